@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
+namespace PlushWorks.Engine;
+
+/// <summary>Runs every continuation on the main thread: posts are queued and pumped once or twice a frame.</summary>
+public sealed class EngineSynchronizationContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> _queue = new();
+    private int _threadId = -1;
+
+    internal void BindToCurrentThread() => _threadId = Environment.CurrentManagedThreadId;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (Environment.CurrentManagedThreadId == _threadId) d(state);
+        else throw new NotSupportedException("Synchronous sends to the main thread are not supported; post instead.");
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    public int Pending => _queue.Count;
+
+    /// <summary>Runs what is queued, including what those callbacks queue, up to a safety bound.</summary>
+    public void Pump()
+    {
+        int budget = 100_000;
+        while (budget-- > 0 && _queue.TryDequeue(out var item))
+        {
+            try { item.cb(item.state); }
+            catch (Exception e) { Runtime.Current.Log.Exception(e, "main-thread callback"); }
+        }
+    }
+}
+
+/// <summary>Engine-clock timers behind the engine's delays.</summary>
+internal sealed class TimerQueue
+{
+    private readonly List<(double due, TaskCompletionSource tcs)> _timers = new();
+
+    public Task Add(double due)
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _timers.Add((due, tcs));
+        return tcs.Task;
+    }
+
+    public void Advance(double now)
+    {
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            if (_timers[i].due > now + 1e-9) continue;
+            var t = _timers[i].tcs;
+            _timers.RemoveAt(i); i--;
+            t.TrySetResult();
+        }
+    }
+
+    public int Count => _timers.Count;
+    public void Clear() { foreach (var t in _timers) t.tcs.TrySetCanceled(); _timers.Clear(); }
+}
+
+/// <summary>
+/// The engine's waits. They complete when the engine clock passes the due time, so a fixed-step test
+/// clock runs a ten-second time-out in milliseconds. Game code uses these, never Task.Delay.
+/// </summary>
+public static class Wait
+{
+    public static Task Milliseconds(int ms) => Seconds(ms / 1000.0);
+
+    public static Task Seconds(double seconds)
+    {
+        var rt = Runtime.Current;
+        return rt.Timers.Add(rt.Time + Math.Max(0, seconds));
+    }
+
+    /// <summary>Completes on the next frame.</summary>
+    public static Task NextFrame()
+    {
+        var rt = Runtime.Current;
+        return rt.Timers.Add(rt.Time + 1e-7);
+    }
+}
+
+/// <summary>Logs the failure of a task that nobody awaits.</summary>
+public static class TaskExtensions
+{
+    public static void Forget(this Task task, string? what = null)
+    {
+        if (task.IsCompleted) { Report(task, what); return; }
+        task.ContinueWith(t => Report(t, what), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void Report(Task t, string? what)
+    {
+        if (!t.IsFaulted || !Runtime.HasCurrent) return;
+        var e = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
+        Runtime.Current.Log.Exception(e, what ?? "unobserved task");
+    }
+}
+
+// ---- frame-stepped routines ----
+
+/// <summary>Yield from a routine to wait for seconds of engine time.</summary>
+public sealed class WaitForSeconds
+{
+    public float Seconds { get; }
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+}
+
+/// <summary>Yield from a routine to resume at the end of the frame (after drawing).</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Yield from a routine to wait until a condition holds.</summary>
+public sealed class WaitUntil
+{
+    public Func<bool> Condition { get; }
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+}
+
+/// <summary>A running routine; yield it from another routine to wait for it.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal Behaviour? Owner;
+    internal double ResumeAt;
+    internal bool EndOfFrame;
+    internal Func<bool>? Until;
+    internal Coroutine? WaitingFor;
+    internal Task? WaitingTask;
+    public bool IsDone { get; internal set; }
+    /// <summary>The exception that ended the routine, if any.</summary>
+    public Exception? Error { get; internal set; }
+}
+
+internal sealed class CoroutineRunner
+{
+    private readonly List<Coroutine> _running = new();
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine { Owner = owner };
+        c.Stack.Push(routine);
+        _running.Add(c);
+        Advance(c, Runtime.Current.Time); // runs to the first yield at once
+        return c;
+    }
+
+    public void Stop(Coroutine c) { c.IsDone = true; _running.Remove(c); }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_running[i].Owner, owner)) { _running[i].IsDone = true; _running.RemoveAt(i); }
+    }
+
+    public void Clear() => _running.Clear();
+
+    public void StepFrame(double now, bool endOfFrame)
+    {
+        if (_running.Count == 0) return;
+        var snapshot = _running.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.IsDone) continue;
+            if (c.EndOfFrame != endOfFrame) continue;
+            if (c.ResumeAt > now + 1e-9) continue;
+            if (c.Until is not null && !c.Until()) continue;
+            if (c.WaitingFor is { IsDone: false }) continue;
+            if (c.WaitingTask is { IsCompleted: false }) continue;
+            Advance(c, now);
+        }
+    }
+
+    private void Advance(Coroutine c, double now)
+    {
+        c.ResumeAt = 0; c.EndOfFrame = false; c.Until = null;
+        if (c.WaitingFor is { Error: not null } failed)
+        {
+            c.WaitingFor = null;
+            Fail(c, failed.Error!);
+            return;
+        }
+        c.WaitingFor = null; c.WaitingTask = null;
+        while (c.Stack.Count > 0)
+        {
+            var top = c.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                // An error in a nested routine ends the routine that waits on it too.
+                c.Stack.Pop();
+                if (c.Stack.Count > 0) UnwindWithError(c, e);
+                else Fail(c, e);
+                return;
+            }
+            if (!moved) { c.Stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null: c.ResumeAt = now + 1e-7; return;
+                case WaitForSeconds w: c.ResumeAt = now + w.Seconds; return;
+                case WaitForEndOfFrame: c.EndOfFrame = true; return;
+                case WaitUntil u: c.Until = u.Condition; return;
+                case IEnumerator nested: c.Stack.Push(nested); continue;
+                case Coroutine other: c.WaitingFor = other; return;
+                case Task t: c.WaitingTask = t; return;
+                default: c.ResumeAt = now + 1e-7; return;
+            }
+        }
+        c.IsDone = true;
+        _running.Remove(c);
+    }
+
+    private void UnwindWithError(Coroutine c, Exception e)
+    {
+        // Unwind the whole routine: frame-stepped routines have no catch across yields.
+        c.Stack.Clear();
+        Fail(c, e);
+    }
+
+    private void Fail(Coroutine c, Exception e)
+    {
+        c.Error = e;
+        c.IsDone = true;
+        _running.Remove(c);
+        // A routine waited on by another reports through that one; otherwise log it.
+        bool awaited = false;
+        foreach (var r in _running) if (ReferenceEquals(r.WaitingFor, c)) awaited = true;
+        if (!awaited) Runtime.Current.Log.Exception(e, $"routine on '{c.Owner?.GameObject.Name}'");
+    }
+}

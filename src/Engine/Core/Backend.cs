@@ -1,0 +1,27 @@
+namespace PlushWorks.Engine;
+
+/// <summary>
+/// What draws the world and feeds it input. The window backend draws with Raylib; the null backend draws
+/// nothing and makes no native call, so the same scenes run headless.
+/// </summary>
+public interface IBackend
+{
+    void Attach(Runtime runtime);
+    RawInput PollInput();
+    void Render(Runtime runtime);
+    void Detach();
+    /// <summary>True when the user closed the window (the host turns it into a quit request).</summary>
+    bool CloseRequested { get; }
+    /// <summary>Saves what is on screen as a PNG; false when this backend cannot.</summary>
+    bool Screenshot(string path);
+}
+
+public sealed class NullBackend : IBackend
+{
+    public void Attach(Runtime runtime) { }
+    public RawInput PollInput() => default;
+    public void Render(Runtime runtime) { }
+    public void Detach() { }
+    public bool CloseRequested => false;
+    public bool Screenshot(string path) => false;
+}

@@ -1,0 +1,30 @@
+namespace PlushWorks.Engine;
+
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+
+    public Transform Transform => GameObject.Transform;
+
+    public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public List<T> GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    internal virtual void DestroyNow(bool fromObject = false)
+    {
+        if (_destroyed) return;
+        if (this is Transform && !fromObject) { GameObject.DestroyNow(); return; }
+        if (this is Behaviour b) b.RunDestroyed(fromObject);
+        _destroyed = true;
+        if (!fromObject) _gameObject?.RemoveComponent(this);
+        if (_gameObject is not null && !_gameObject._isAsset) Runtime.Current.OnComponentRemoved(this);
+    }
+}

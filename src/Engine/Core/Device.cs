@@ -1,0 +1,150 @@
+using System.Net.NetworkInformation;
+using System.Numerics;
+
+namespace PlushWorks.Engine;
+
+public enum ScreenOrientation { Portrait, Landscape }
+
+/// <summary>Device services: vibration, reachability, screen and safe area, seeded random numbers.</summary>
+public sealed class Device
+{
+    private readonly RuntimeOptions _options;
+    private System.Random _random;
+
+    public Device(RuntimeOptions options)
+    {
+        _options = options;
+        _random = options.Seed is int s ? new System.Random(s) : new System.Random();
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+    }
+
+    /// <summary>How many times the device was asked to vibrate.</summary>
+    public int VibrationCount { get; private set; }
+    /// <summary>Raised on every vibration, for the window to shake the screen.</summary>
+    public event Action? Vibrated;
+
+    public void Vibrate()
+    {
+        VibrationCount++;
+        Vibrated?.Invoke();
+    }
+
+    public bool ForcedOffline { get => _options.Offline; set => _options.Offline = value; }
+
+    /// <summary>True when a network interface other than loopback is up with an address (false with --offline).</summary>
+    public bool InternetReachable
+    {
+        get
+        {
+            if (_options.Offline) return false;
+            try
+            {
+                foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+                {
+                    if (ni.OperationalStatus != OperationalStatus.Up && ni.OperationalStatus != OperationalStatus.Unknown) continue;
+                    if (ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                    if (ni.GetIPProperties().UnicastAddresses.Count > 0) return true;
+                }
+            }
+            catch (NetworkInformationException) { }
+            return false;
+        }
+    }
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+
+    public ScreenOrientation Orientation => ScreenHeight >= ScreenWidth ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+
+    /// <summary>The part of the screen free of notches and rounded corners, in pixels from the bottom-left.</summary>
+    public RectF SafeArea
+    {
+        get
+        {
+            if (_options.SafeArea is RectF r) return r;
+            return new RectF(0, 0, ScreenWidth, ScreenHeight);
+        }
+    }
+
+    internal void SetScreenSize(int w, int h) { ScreenWidth = Math.Max(1, w); ScreenHeight = Math.Max(1, h); }
+
+    /// <summary>Uniform in [0, 1).</summary>
+    public float Value() => (float)_random.NextDouble();
+    /// <summary>Uniform integer in [min, max); min when max &lt;= min.</summary>
+    public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    /// <summary>Uniform float in [min, max].</summary>
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+
+    public void Reseed(int seed) => _random = new System.Random(seed);
+}
+
+/// <summary>Seeded uniform random numbers of the current world.</summary>
+public static class Rng
+{
+    public static float Value => Runtime.Current.Device.Value();
+    public static int Range(int minInclusive, int maxExclusive) => Runtime.Current.Device.Range(minInclusive, maxExclusive);
+    public static float Range(float min, float max) => Runtime.Current.Device.Range(min, max);
+}
+
+/// <summary>The screen of the current world.</summary>
+public static class Screen
+{
+    public static int Width => Runtime.Current.Device.ScreenWidth;
+    public static int Height => Runtime.Current.Device.ScreenHeight;
+    public static RectF SafeArea => Runtime.Current.Device.SafeArea;
+    public static ScreenOrientation Orientation => Runtime.Current.Device.Orientation;
+    public static Vector2 Size => new(Width, Height);
+}
+
+/// <summary>The engine clock of the current world.</summary>
+public static class Time
+{
+    /// <summary>Seconds of engine time since the world started.</summary>
+    public static float Now => (float)Runtime.Current.Time;
+    public static double NowPrecise => Runtime.Current.Time;
+    /// <summary>Length of the current frame in seconds.</summary>
+    public static float DeltaTime => Runtime.Current.DeltaTime;
+    public static long FrameCount => Runtime.Current.FrameCount;
+    public static float Realtime => (float)Runtime.Current.RealtimeSinceStartup;
+}
+
+/// <summary>Application-level services: the quit request with its veto hook, pause, and the data folder.</summary>
+public sealed class Application
+{
+    private readonly List<Func<bool>> _wantsToQuit = new();
+
+    /// <summary>Listeners asked when the application wants to quit; any that returns false vetoes it.</summary>
+    public event Func<bool> WantsToQuit
+    {
+        add { if (!_wantsToQuit.Contains(value)) _wantsToQuit.Add(value); }
+        remove => _wantsToQuit.Remove(value);
+    }
+
+    public int QuitListenerCount => _wantsToQuit.Count;
+
+    /// <summary>True once a quit request went through; the host then ends the loop.</summary>
+    public bool IsQuitting { get; private set; }
+
+    public int ExitCode { get; set; }
+
+    /// <summary>Asks every listener; quits when none vetoes. Returns whether the quit goes ahead.</summary>
+    public bool RequestQuit()
+    {
+        if (IsQuitting) return true;
+        bool ok = true;
+        foreach (var l in _wantsToQuit.ToArray())
+        {
+            try { ok &= l(); }
+            catch (Exception e) { Runtime.Current.Log.Exception(e, "quit-request listener"); }
+        }
+        if (ok) { IsQuitting = true; Quitting?.Invoke(); }
+        return ok;
+    }
+
+    /// <summary>Raised once when the quit goes ahead.</summary>
+    public event Action? Quitting;
+
+    public static Application Current => Runtime.Current.App;
+    public static string DataPath => Runtime.Current.Options.DataDir;
+}

@@ -1,0 +1,204 @@
+namespace PlushWorks.Engine;
+
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    internal SceneData? _scene;
+    internal bool _isAsset;
+
+    /// <summary>Creates an object in the active scene (or the scene being built).</summary>
+    public GameObject(string name = "GameObject") : this(name, asset: false) { }
+
+    private GameObject(string name, bool asset)
+    {
+        Name = name;
+        _isAsset = asset;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        if (!asset)
+        {
+            var rt = Runtime.Current;
+            rt.Register(this);
+            rt.Scenes.AddRoot(rt.Scenes.SceneForNewObjects, this);
+            _activeInHierarchy = true;
+        }
+    }
+
+    /// <summary>An object outside every scene: a template that is cloned by Instantiate and never runs.</summary>
+    public static GameObject CreateTemplate(string name) => new(name, asset: true);
+
+    public override string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>Physics and camera layer (0..31).</summary>
+    public int Layer { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Hidden objects are left out of hierarchy listings and never saved.</summary>
+    public bool Hidden { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed;
+
+    public bool IsTemplate => _isAsset;
+
+    public Scene Scene => _scene is null ? default : new Scene(_scene);
+
+    internal IReadOnlyList<Component> ComponentList => _components;
+
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    /// <summary>Turns a template copy into a live object of the world (its components are announced).</summary>
+    internal void MakeLive(Runtime rt)
+    {
+        _isAsset = false;
+        rt.Register(this);
+        foreach (var c in _components) if (c is not PlushWorks.Engine.Transform) rt.OnComponentAdded(c);
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        if (_destroyed) return;
+        var parent = Transform.Parent;
+        bool should = _activeSelf && !_isAsset && (parent is null ? true : parent.GameObject._activeInHierarchy);
+        if (should == _activeInHierarchy) return;
+        _activeInHierarchy = should;
+        // Snapshot: handlers may add or remove components.
+        var comps = _components.ToArray();
+        foreach (var c in comps)
+            if (c is Behaviour b && !b.IsDestroyed) b.OnHierarchyActiveChanged(should);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.RefreshActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+            throw new ArgumentException($"'{type.Name}' cannot be added as a component.");
+        var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        AttachComponent(c);
+        return c;
+    }
+
+    /// <summary>Attaches a constructed component without running its creation handling (used by cloning and content).</summary>
+    internal void AttachComponentSilently(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        AttachComponentSilently(c);
+        if (!_isAsset) Runtime.Current.OnComponentAdded(c);
+        if (c is Behaviour b && ActiveInHierarchy) b.OnHierarchyActiveChanged(true);
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c._destroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (!c._destroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (!c._destroyed && c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first T on this object or its ancestors (active objects only unless includeInactive).</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.GameObject.ActiveInHierarchy && !_isAsset) continue;
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first T on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !_isAsset) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var c = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !_isAsset) return;
+        foreach (var c in _components)
+            if (!c._destroyed && c is T t) list.Add(t);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    internal void DestroyNow()
+    {
+        if (_destroyed) return;
+        // Children first, as a tree goes down together.
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+            Transform.GetChild(i).GameObject.DestroyNow();
+        if (_activeInHierarchy)
+        {
+            _activeInHierarchy = false;
+            foreach (var c in _components.ToArray())
+                if (c is Behaviour b && !b.IsDestroyed) b.OnHierarchyActiveChanged(false);
+        }
+        foreach (var c in _components.ToArray())
+            c.DestroyNow(fromObject: true);
+        _destroyed = true;
+        Transform.DetachFromParentOnDestroy();
+        if (_scene is not null) _scene.Roots.Remove(this);
+        _scene = null;
+        if (!_isAsset) Runtime.Current.Unregister(this);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace PlushWorks.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Keys the game and the window care about.</summary>
+public enum Key { None, Escape, Space, Enter, Left, Right, Up, Down, F12, P, S }
+
+/// <summary>The raw state of the input devices for one frame, as a backend or a script reports it.</summary>
+public struct RawInput
+{
+    /// <summary>Pointer position in pixels, origin at the bottom-left (y grows upwards).</summary>
+    public Vector2 Pointer;
+    public bool PointerDown;
+    public float Scroll;
+    /// <summary>Active touches (finger id and position); null or empty when none.</summary>
+    public List<(int id, Vector2 pos)>? Touches;
+    public HashSet<Key>? Keys;
+    /// <summary>New window size when it changed this frame.</summary>
+    public (int w, int h)? Resized;
+}
+
+/// <summary>A source of raw input, polled once a frame.</summary>
+public interface IInputSource
+{
+    RawInput Poll();
+}
+
+/// <summary>The engine's input state: primary pointer, touches, scroll wheel and keys, with edges per frame.</summary>
+public sealed class InputSystem
+{
+    private RawInput _now, _prev;
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _lastTouch = new();
+    private static readonly HashSet<Key> NoKeys = new();
+
+    /// <summary>When set, replaces the backend's input (tests and the autoplay bot).</summary>
+    public IInputSource? Override { get; set; }
+
+    internal void BeginFrame(RawInput fromBackend, Device device)
+    {
+        _prev = _now;
+        _now = Override is not null ? Override.Poll() : fromBackend;
+        if (_now.Resized is (int w, int h)) device.SetScreenSize(w, h);
+        else if (fromBackend.Resized is (int bw, int bh)) device.SetScreenSize(bw, bh);
+        _touches.Clear();
+        var seen = new HashSet<int>();
+        if (_now.Touches is { Count: > 0 } ts)
+        {
+            foreach (var (id, pos) in ts)
+            {
+                seen.Add(id);
+                if (_lastTouch.TryGetValue(id, out var last))
+                    _touches.Add(new Touch(id, pos, pos - last, pos == last ? TouchPhase.Stationary : TouchPhase.Moved));
+                else
+                    _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+                _lastTouch[id] = pos;
+            }
+        }
+        foreach (var id in _lastTouch.Keys.ToArray())
+        {
+            if (seen.Contains(id)) continue;
+            _touches.Add(new Touch(id, _lastTouch[id], Vector2.Zero, TouchPhase.Ended));
+            _lastTouch.Remove(id);
+        }
+    }
+
+    public Vector2 PointerPosition => _now.Pointer;
+    public Vector2 PointerDelta => _now.Pointer - _prev.Pointer;
+    public bool PointerHeld => _now.PointerDown;
+    public bool PointerWentDown => _now.PointerDown && !_prev.PointerDown;
+    public bool PointerWentUp => !_now.PointerDown && _prev.PointerDown;
+    public float Scroll => _now.Scroll;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int i) => _touches[i];
+    public bool KeyHeld(Key k) => (_now.Keys ?? NoKeys).Contains(k);
+    public bool KeyWentDown(Key k) => KeyHeld(k) && !(_prev.Keys ?? NoKeys).Contains(k);
+}
+
+/// <summary>Static access to the current world's input, in the shape game code expects.</summary>
+public static class Input
+{
+    private static InputSystem S => Runtime.Current.Input;
+
+    public static Vector2 MousePosition => S.PointerPosition;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerWentDown;
+    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerWentUp;
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool GetKey(Key k) => S.KeyHeld(k);
+    public static bool GetKeyDown(Key k) => S.KeyWentDown(k);
+
+    /// <summary>Named axes; only "Mouse ScrollWheel" exists.</summary>
+    public static float GetAxis(string name) => name == "Mouse ScrollWheel" ? S.Scroll : 0f;
+}
+
+/// <summary>
+/// Scripted input: a queue of frames of pointer state. Taps, holds and drags are turned into frames; when
+/// the queue runs dry the pointer stays up where it was. Drives the same paths as a real mouse.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly Queue<RawInput> _frames = new();
+    private Vector2 _last;
+    private readonly float _step;
+
+    public ScriptedInput(float frameStep = 1f / 60f) => _step = frameStep;
+
+    public bool Idle => _frames.Count == 0;
+    public int QueuedFrames => _frames.Count;
+    public Vector2 Position => _last;
+
+    public RawInput Poll()
+    {
+        if (_frames.Count > 0) { var f = _frames.Dequeue(); _last = f.Pointer; return f; }
+        return new RawInput { Pointer = _last };
+    }
+
+    private void Frame(Vector2 p, bool down, float scroll = 0) =>
+        _frames.Enqueue(new RawInput { Pointer = p, PointerDown = down, Scroll = scroll, Touches = null });
+
+    private int Frames(float seconds) => Math.Max(1, (int)MathF.Round(seconds / _step));
+
+    /// <summary>Moves the pointer (up) to a point for one frame.</summary>
+    public ScriptedInput MoveTo(float x, float y) { Frame(new(x, y), false); return this; }
+
+    /// <summary>Press and release at a point (down one frame, up the next).</summary>
+    public ScriptedInput Tap(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        Frame(p, false); Frame(p, true); Frame(p, false);
+        return this;
+    }
+
+    /// <summary>Press, keep held for the given seconds, release.</summary>
+    public ScriptedInput Hold(float x, float y, float seconds)
+    {
+        var p = new Vector2(x, y);
+        Frame(p, false);
+        for (int i = 0, n = Frames(seconds); i < n; i++) Frame(p, true);
+        Frame(p, false);
+        return this;
+    }
+
+    /// <summary>Press at one point, move to another over the given seconds, release.</summary>
+    public ScriptedInput Drag(float x0, float y0, float x1, float y1, float seconds)
+    {
+        var a = new Vector2(x0, y0); var b = new Vector2(x1, y1);
+        Frame(a, false); Frame(a, true);
+        int n = Frames(seconds);
+        for (int i = 1; i <= n; i++) Frame(Vector2.Lerp(a, b, i / (float)n), true);
+        Frame(b, false);
+        return this;
+    }
+
+    /// <summary>A path of points dragged through in order, each segment over the given seconds.</summary>
+    public ScriptedInput DragPath(IReadOnlyList<Vector2> points, float secondsPerSegment)
+    {
+        if (points.Count == 0) return this;
+        Frame(points[0], false); Frame(points[0], true);
+        for (int s = 1; s < points.Count; s++)
+        {
+            int n = Frames(secondsPerSegment);
+            for (int i = 1; i <= n; i++) Frame(Vector2.Lerp(points[s - 1], points[s], i / (float)n), true);
+        }
+        Frame(points[^1], false);
+        return this;
+    }
+
+    public ScriptedInput ScrollAt(float x, float y, float amount) { Frame(new(x, y), false, amount); return this; }
+
+    /// <summary>Waits the given seconds with the pointer up.</summary>
+    public ScriptedInput Pause(float seconds)
+    {
+        for (int i = 0, n = Frames(seconds); i < n; i++) Frame(_frames.Count > 0 ? _frames.Last().Pointer : _last, false);
+        return this;
+    }
+
+    public void Clear() => _frames.Clear();
+}

@@ -1,0 +1,78 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace PlushWorks.Engine;
+
+/// <summary>
+/// Built-in resources: settings assets shipped with the program as JSON files named after the asset
+/// ("resources/AdsSettings.json"). Fields and properties bind by name; a missing asset yields null.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, object> _overrides = new();
+
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(), new ColorJsonConverter() },
+    };
+
+    static Resources() => Runtime.Started += () => { lock (_overrides) _overrides.Clear(); };
+
+    /// <summary>Loads the named settings asset; null when there is none. A malformed file is an error naming it.</summary>
+    public static T? Load<T>(string name) where T : class
+    {
+        lock (_overrides)
+            if (_overrides.TryGetValue(name, out var o)) return o as T;
+        var dir = Runtime.Current.Options.ResourcesDir;
+        if (name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..")) return null;
+        var path = Path.Combine(dir, name + ".json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"Settings asset '{name}' ({path}) is malformed: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Puts an asset in place of the shipped one for this world (tests, command-line switches).</summary>
+    public static void Override(string name, object? asset)
+    {
+        lock (_overrides)
+        {
+            if (asset is null) _overrides.Remove(name);
+            else _overrides[name] = asset;
+        }
+    }
+}
+
+/// <summary>Colours in JSON as "#RRGGBB" / "#RRGGBBAA" or [r, g, b, a].</summary>
+public sealed class ColorJsonConverter : JsonConverter<Color>
+{
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            try { return Color.FromHex(reader.GetString()!); }
+            catch (FormatException e) { throw new JsonException(e.Message); }
+        }
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("A colour is \"#RRGGBB\" or [r, g, b, a].");
+        var v = new List<float>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) v.Add(reader.GetSingle());
+        if (v.Count is < 3 or > 4) throw new JsonException("A colour array has 3 or 4 numbers.");
+        return new Color(v[0], v[1], v[2], v.Count == 4 ? v[3] : 1f);
+    }
+
+    public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
+    {
+        static int B(float f) => (int)MathF.Round(MathX.Clamp01(f) * 255);
+        writer.WriteStringValue($"#{B(value.R):X2}{B(value.G):X2}{B(value.B):X2}{B(value.A):X2}");
+    }
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+
+namespace PlushWorks.Engine;
+
+/// <summary>Start-up options of a world; the command line fills them in.</summary>
+public sealed class RuntimeOptions
+{
+    public string DataDir { get; set; } = DefaultDataDir();
+    public int? Seed { get; set; }
+    public bool Offline { get; set; }
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+    /// <summary>Simulated safe area in pixels (x, y from the bottom-left, w, h); null for the whole screen.</summary>
+    public RectF? SafeArea { get; set; }
+    /// <summary>Folder with the built-in settings resources (JSON); defaults to "resources" next to the program.</summary>
+    public string ResourcesDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "resources");
+    /// <summary>Remote content location: a folder or an http(s) URL.</summary>
+    public string? ContentUrl { get; set; }
+    public bool LogToConsole { get; set; } = true;
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "plushworks");
+    }
+}
+
+/// <summary>
+/// One world: objects, scenes, the clock, input and the frame loop. There is one current world at a time;
+/// the engine's static facades (Time, Input, SceneManager, Prefs...) speak to it.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    private static Runtime? _current;
+
+    /// <summary>Raised when a new world starts, so static state of a previous world can be cleared.</summary>
+    public static event Action? Started;
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static bool HasCurrent => _current is not null;
+
+    public RuntimeOptions Options { get; }
+    public IBackend Backend { get; private set; }
+    public EngineSynchronizationContext SyncContext { get; } = new();
+    internal SceneSystem Scenes { get; }
+    internal CoroutineRunner Coroutines { get; } = new();
+    internal TimerQueue Timers { get; } = new();
+    public InputSystem Input { get; } = new();
+    public PreferenceStore Prefs { get; }
+    public EngineLog Log { get; }
+    public Device Device { get; }
+    public Application App { get; } = new();
+
+    // clock
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    public double RealtimeSinceStartup => _wall.Elapsed.TotalSeconds;
+
+    // objects
+    private readonly HashSet<GameObject> _objects = new();
+    private readonly List<Behaviour?> _updates = new();
+    private readonly List<Behaviour?> _lateUpdates = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private int _updateHoles;
+    private readonly List<Component> _typed = new(); // every live component, for type queries
+    private bool _typedDirty;
+
+    private SynchronizationContext? _previousContext;
+
+    public Runtime(RuntimeOptions options, IBackend? backend = null)
+    {
+        if (_current is not null) throw new InvalidOperationException("Another engine runtime is still running; dispose it first.");
+        Options = options;
+        Backend = backend ?? new NullBackend();
+        _current = this;
+        Directory.CreateDirectory(options.DataDir);
+        Log = new EngineLog(Path.Combine(options.DataDir, "logs"), options.LogToConsole);
+        Prefs = new PreferenceStore(Path.Combine(options.DataDir, "prefs.db"), Log);
+        Device = new Device(options);
+        SceneManager.ResetEvents();
+        Scenes = new SceneSystem(this);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        SyncContext.BindToCurrentThread();
+        Backend.Attach(this);
+        Started?.Invoke();
+    }
+
+    public int LiveObjectCount => _objects.Count;
+
+    internal void Register(GameObject go) => _objects.Add(go);
+    internal void Unregister(GameObject go) => _objects.Remove(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        _typed.Add(c);
+        if (c is Behaviour b)
+        {
+            var o = Behaviour.OverridesOf(b.GetType());
+            b._wantsUpdate = o.update; b._wantsLateUpdate = o.late; b._wantsPause = o.pause;
+        }
+        ComponentAdded?.Invoke(c);
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        _typedDirty = true;
+        ComponentRemoved?.Invoke(c);
+    }
+
+    /// <summary>For backends and systems that keep their own lists (renderers, colliders, canvases).</summary>
+    public event Action<Component>? ComponentAdded;
+    public event Action<Component>? ComponentRemoved;
+
+    internal void SetLive(Behaviour b, bool live)
+    {
+        if (live)
+        {
+            if (!b._started) _startQueue.Add(b);
+            if (b._wantsUpdate || b._wantsLateUpdate)
+            {
+                if (b._updateSlot < 0) { b._updateSlot = _updates.Count; _updates.Add(b); _lateUpdates.Add(b._wantsLateUpdate ? b : null); }
+            }
+        }
+        else if (b._updateSlot >= 0)
+        {
+            _updates[b._updateSlot] = null;
+            _lateUpdates[b._updateSlot] = null;
+            b._updateSlot = -1;
+            _updateHoles++;
+        }
+    }
+
+    internal void Guard(Action a, Behaviour b, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on '{b.GameObject.Name}'"); }
+    }
+
+    internal void QueueDestroy(EngineObject o) { if (!_destroyQueue.Contains(o)) _destroyQueue.Add(o); }
+
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        CompactTyped();
+        foreach (var c in _typed)
+            if (c is T t && !c._destroyed && c.GameObject.ActiveInHierarchy && c.GameObject._scene is { Loaded: true }) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : Component
+    {
+        CompactTyped();
+        var list = new List<T>();
+        foreach (var c in _typed)
+            if (c is T t && !c._destroyed && c.GameObject.ActiveInHierarchy && c.GameObject._scene is { Loaded: true }) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Live components of a type, active or not (for backends).</summary>
+    public IEnumerable<Component> AllComponents { get { CompactTyped(); return _typed; } }
+
+    private void CompactTyped()
+    {
+        if (!_typedDirty) return;
+        _typed.RemoveAll(c => c._destroyed);
+        _typedDirty = false;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of dt seconds of engine time.</summary>
+    public void Tick(float dt)
+    {
+        if (_disposed) return;
+        DeltaTime = dt;
+        Time += dt;
+        FrameCount++;
+        Input.BeginFrame(Backend.PollInput(), Device);
+
+        Scenes.ProcessPending(FrameCount);
+        Timers.Advance(Time);
+        SyncContext.Pump();
+
+        RunStarts();
+        for (int i = 0; i < _updates.Count; i++)
+        {
+            var b = _updates[i];
+            if (b is null || !b._wantsUpdate || !b.IsLive) continue;
+            if (!b._started) { b.CallStart(); if (!b.IsLive) continue; }
+            try { b.CallUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.Update on '{b.GameObject.Name}'"); }
+        }
+        Coroutines.StepFrame(Time, endOfFrame: false);
+        Timers.Advance(Time);
+        SyncContext.Pump();
+        RunStarts();
+        for (int i = 0; i < _lateUpdates.Count; i++)
+        {
+            var b = _lateUpdates[i];
+            if (b is null || !b.IsLive) continue;
+            try { b.CallLateUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.LateUpdate on '{b.GameObject.Name}'"); }
+        }
+        BeforeRender?.Invoke();
+        Backend.Render(this);
+        Coroutines.StepFrame(Time, endOfFrame: true);
+        FlushDestroys();
+        CompactUpdates();
+        AfterFrame?.Invoke();
+    }
+
+    /// <summary>Raised after LateUpdate, before the backend draws (UI layout and the camera brain hook in here).</summary>
+    public event Action? BeforeRender;
+    /// <summary>Raised at the very end of every frame.</summary>
+    public event Action? AfterFrame;
+
+    private void RunStarts()
+    {
+        // Start runs before the first Update, for components that became live since the last pass.
+        while (_startQueue.Count > 0)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var b in batch)
+            {
+                if (b._started || !b.IsLive) continue;
+                b._started = true;
+                Guard(b.CallStartBody, b, "Start");
+            }
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) EngineObject.DestroyImmediate(o);
+        }
+    }
+
+    private void CompactUpdates()
+    {
+        if (_updateHoles < 64 && _updateHoles * 4 < _updates.Count) return;
+        int w = 0;
+        for (int r = 0; r < _updates.Count; r++)
+        {
+            var b = _updates[r];
+            if (b is null) continue;
+            _updates[w] = b; _lateUpdates[w] = b._wantsLateUpdate ? b : null; b._updateSlot = w; w++;
+        }
+        _updates.RemoveRange(w, _updates.Count - w);
+        _lateUpdates.RemoveRange(w, _lateUpdates.Count - w);
+        _updateHoles = 0;
+    }
+
+    /// <summary>Sends the application pause notice to every live behaviour.</summary>
+    public void SetPaused(bool paused)
+    {
+        CompactTyped();
+        foreach (var c in _typed.ToArray())
+            if (c is Behaviour { IsLive: true, _wantsPause: true } b) Guard(() => b.CallPause(paused), b, "OnApplicationPause");
+    }
+
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Backend.Detach(); } catch (Exception e) { Log.Exception(e, "backend shutdown"); }
+        foreach (var go in _objects.ToArray()) go._destroyed = true;
+        foreach (var c in _typed) c._destroyed = true;
+        _objects.Clear(); _typed.Clear(); _updates.Clear(); _lateUpdates.Clear();
+        Coroutines.Clear();
+        Timers.Clear();
+        Prefs.Dispose();
+        Log.Dispose();
+        if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace PlushWorks.Engine;
+
+/// <summary>Placement in the world: parent, children and local position, rotation and scale.</summary>
+public class Transform : Component
+{
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _dirty = true;
+    private int _version;
+
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
+    public int SiblingIndex => _parent is null ? 0 : _parent._children.IndexOf(this);
+
+    /// <summary>Bumped whenever this transform or an ancestor moves; renderers use it to skip work.</summary>
+    public int Version { get { _ = LocalToWorld; return _version; } }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+
+    /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(_localRotation);
+        set => LocalRotation = MathX.FromEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Row-vector convention (System.Numerics): world = local * LocalToWorld.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_dirty || (_parent is not null && _parent.IsDirtyChain()))
+            {
+                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+                _dirty = false;
+                _version++;
+            }
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    private bool IsDirtyChain()
+    {
+        for (var t = this; t is not null; t = t._parent) if (t._dirty) return true;
+        return false;
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) { MarkChildren(); return; }
+        _dirty = true;
+        MarkChildren();
+    }
+
+    private void MarkChildren()
+    {
+        foreach (var c in _children) if (!c._dirty) c.MarkDirty();
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, Rotation));
+    public Vector3 Right => Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Rotation));
+    public Vector3 Up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Rotation));
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r) { _localPosition = p; _localRotation = Quaternion.Normalize(r); MarkDirty(); }
+
+    public void Rotate(Vector3 axis, float degrees) =>
+        LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+
+    /// <summary>Turns so that Forward points at the target.</summary>
+    public void LookAt(Vector3 target)
+    {
+        var pos = Position;
+        var dir = target - pos;
+        if (dir.LengthSquared() < 1e-8f) return;
+        var view = Matrix4x4.CreateLookAt(pos, target, MathF.Abs(Vector3.Normalize(dir).Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY);
+        Matrix4x4.Invert(view, out var world);
+        Rotation = Quaternion.CreateFromRotationMatrix(world);
+    }
+
+    /// <summary>Re-parents; with worldPositionStays the world placement is kept, else the local values are.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
+        var go = GameObject;
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        if (_parent is not null) _parent._children.Remove(this);
+        else go._scene?.Roots.Remove(go);
+
+        _parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            go._scene = parent.GameObject._scene;
+            SetSceneRecursive(go, go._scene);
+            if (parent.GameObject._isAsset != go._isAsset && !go._isAsset)
+                throw new InvalidOperationException("A live object cannot be parented under a template.");
+        }
+        else if (!go._isAsset)
+        {
+            var rt = Runtime.Current;
+            var scene = go._scene ?? rt.Scenes.SceneForNewObjects;
+            rt.Scenes.AddRoot(scene, go);
+        }
+        if (worldPositionStays)
+        {
+            Position = wp; Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        MarkDirty();
+        go.RefreshActive();
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    internal static void SetSceneRecursive(GameObject go, SceneData? scene)
+    {
+        go._scene = scene;
+        foreach (var c in go.Transform._children) SetSceneRecursive(c.GameObject, scene);
+    }
+
+    /// <summary>Links a template child under a template parent (no scene bookkeeping).</summary>
+    internal void SetParentTemplate(Transform parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+        MarkDirty();
+    }
+
+    internal void DetachFromParentOnDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children) if (c.GameObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>"a/b/c" path of this transform below the given root.</summary>
+    public string PathFrom(Transform root)
+    {
+        var parts = new List<string>();
+        for (var t = this; t is not null && !ReferenceEquals(t, root); t = t._parent) parts.Add(t.GameObject.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+}

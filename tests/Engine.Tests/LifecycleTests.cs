@@ -1,0 +1,190 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.Hosting;
+
+namespace PlushWorks.Engine.Tests;
+
+/// <summary>Records the lifecycle calls of every instance into a shared journal.</summary>
+public sealed class Recorder : Behaviour
+{
+    public static readonly List<string> Journal = new();
+    private int _updates;
+    private string Tag => Name;
+
+    protected override void Awake() => Journal.Add($"{Tag}:awake");
+    protected override void OnEnable() => Journal.Add($"{Tag}:enable");
+    protected override void Start() => Journal.Add($"{Tag}:start");
+    protected override void Update() { if (_updates++ == 0) Journal.Add($"{Tag}:update"); }
+    protected override void OnDisable() => Journal.Add($"{Tag}:disable");
+    protected override void OnDestroy() => Journal.Add($"{Tag}:destroy");
+}
+
+public class LifecycleTests
+{
+    private static void RegisterScenes()
+    {
+        SceneManager.Register(40, "A", _ => new GameObject("a").AddComponent<Recorder>());
+        SceneManager.Register(41, "B", _ => new GameObject("b").AddComponent<Recorder>());
+    }
+
+    [Fact]
+    public void Additive_loads_and_an_unload_give_notices_lifecycle_order_and_null_objects()
+    {
+        RegisterScenes();
+        using var host = new TestHost();
+        Recorder.Journal.Clear();
+        var notices = new List<string>();
+        SceneManager.SceneLoaded += (s, m) => notices.Add($"loaded {s.BuildIndex} {m}");
+        SceneManager.SceneUnloaded += s => notices.Add($"unloaded {s.BuildIndex}");
+
+        var opA = SceneManager.LoadSceneAsync(40, LoadSceneMode.Additive);
+        var opB = SceneManager.LoadSceneAsync(41, LoadSceneMode.Additive);
+        bool completed = false;
+        opB.Completed += _ => completed = true;
+        Assert.False(opA.IsDone); // never in the same frame
+        host.StepFrames(1);
+        Assert.True(opA.IsDone && opB.IsDone && completed);
+        Assert.True(SceneManager.IsLoaded(40) && SceneManager.IsLoaded(41));
+        host.StepFrames(1);
+
+        var b = SceneManager.GetSceneByBuildIndex(41).GetRootGameObjects()[0];
+        var rec = b.GetComponent<Recorder>()!;
+        var unload = SceneManager.UnloadSceneAsync(41)!;
+        host.StepFrames(1);
+        Assert.True(unload.IsDone);
+        Assert.False(SceneManager.IsLoaded(41));
+        Assert.True(SceneManager.IsLoaded(40));
+
+        Assert.Equal(new[] { "loaded 40 Additive", "loaded 41 Additive", "unloaded 41" }, notices);
+        Assert.Equal(new[]
+        {
+            "a:awake", "a:enable", "b:awake", "b:enable",
+            "a:start", "b:start", "a:update", "b:update",
+            "b:disable", "b:destroy",
+        }, Recorder.Journal);
+        Assert.True(rec.Equals(null));
+        Assert.True(b == null);
+        Assert.True(rec == null);
+        Assert.False(b);
+    }
+
+    [Fact]
+    public void Inactive_objects_wait_with_awake_and_deactivation_disables_children()
+    {
+        using var host = new TestHost();
+        Recorder.Journal.Clear();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Recorder>();
+        Assert.Empty(Recorder.Journal);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c:awake", "c:enable" }, Recorder.Journal);
+        parent.SetActive(false);
+        Assert.Equal("c:disable", Recorder.Journal[^1]);
+        Assert.Null(EngineObject.FindObjectOfType<Recorder>());
+        parent.SetActive(true);
+        Assert.NotNull(EngineObject.FindObjectOfType<Recorder>());
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_immediate_does_not()
+    {
+        using var host = new TestHost();
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        EngineObject.Destroy(a);
+        Assert.True(a != null);
+        EngineObject.DestroyImmediate(b);
+        Assert.True(b == null);
+        host.StepFrames(1);
+        Assert.True(a == null);
+    }
+
+    [Fact]
+    public void Persistent_objects_survive_a_single_load_and_new_objects_land_in_the_active_scene()
+    {
+        SceneManager.Register(42, "C", _ => new GameObject("c"));
+        using var host = new TestHost();
+        var keep = new GameObject("keep");
+        var lose = new GameObject("lose");
+        EngineObject.DontDestroyOnLoad(keep);
+        SceneManager.LoadSceneAsync(42, LoadSceneMode.Single);
+        host.StepFrames(1);
+        Assert.True(keep != null);
+        Assert.True(lose == null);
+        Assert.Equal(42, SceneManager.GetActiveScene().BuildIndex);
+        var fresh = new GameObject("fresh");
+        Assert.Equal(42, fresh.Scene.BuildIndex);
+
+        var empty = SceneManager.CreateScene("Mine");
+        SceneManager.MoveGameObjectToScene(fresh, empty);
+        Assert.Equal("Mine", fresh.Scene.Name);
+        Assert.True(SceneManager.SceneCountInBuildSettings >= 43);
+    }
+
+    [Fact]
+    public void Components_are_found_among_ancestors_and_children()
+    {
+        using var host = new TestHost();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid"); mid.Transform.SetParent(root.Transform);
+        var leaf = new GameObject("leaf"); leaf.Transform.SetParent(mid.Transform);
+        var top = root.AddComponent<Recorder>();
+        var low = leaf.AddComponent<BoxCollider>();
+        Assert.Same(top, leaf.GetComponentInParent<Recorder>());
+        Assert.Same(low, root.GetComponentInChildren<BoxCollider>());
+        leaf.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<BoxCollider>());
+        Assert.Same(low, root.GetComponentInChildren<BoxCollider>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Instantiate_copies_fields_and_remaps_references_inside_the_tree()
+    {
+        using var host = new TestHost();
+        var template = GameObject.CreateTemplate("bear");
+        var part = GameObject.CreateTemplate("arm");
+        part.Transform.SetParentTemplate(template.Transform);
+        var linker = template.AddComponent<Linker>();
+        linker.Target = part.Transform;
+        linker.Values.Add(3);
+        linker.Count = 7;
+
+        var copy = EngineObject.Instantiate(template);
+        var l2 = copy.GetComponent<Linker>()!;
+        Assert.Equal(7, l2.Count);
+        Assert.Same(copy.Transform.GetChild(0), l2.Target);
+        Assert.NotSame(linker.Values, l2.Values);
+        Assert.Equal(1, l2.Awakes);
+        Assert.Equal(0, linker.Awakes); // templates never run
+    }
+
+    public sealed class Linker : Behaviour
+    {
+        public Transform? Target;
+        public List<int> Values = new();
+        public int Count;
+        [NonSerializedRuntime] public int Awakes;
+        protected override void Awake() => Awakes++;
+    }
+
+    [Fact]
+    public void World_placement_follows_parents()
+    {
+        using var host = new TestHost();
+        var p = new GameObject("p");
+        p.Transform.LocalPosition = new(1, 2, 3);
+        p.Transform.LocalScale = new(2, 2, 2);
+        var c = new GameObject("c");
+        c.Transform.SetParent(p.Transform, worldPositionStays: false);
+        c.Transform.LocalPosition = new(1, 0, 0);
+        Assert.Equal(new System.Numerics.Vector3(3, 2, 3), c.Transform.Position);
+        c.Transform.SetParent(null, worldPositionStays: true);
+        Assert.Equal(new System.Numerics.Vector3(3, 2, 3), c.Transform.Position);
+        Assert.Throws<InvalidOperationException>(() => p.Transform.SetParent(p.Transform));
+    }
+}
+
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class NonSerializedRuntimeAttribute : Attribute { }

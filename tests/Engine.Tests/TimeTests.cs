@@ -1,0 +1,105 @@
+using System.Collections;
+using PlushWorks.Engine;
+using PlushWorks.Engine.Hosting;
+
+namespace PlushWorks.Engine.Tests;
+
+public class TimeTests
+{
+    [Fact]
+    public void Awaits_resume_on_the_main_thread_when_the_engine_clock_passes()
+    {
+        using var host = new TestHost();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        double resumedAt = -1;
+        async Task Run()
+        {
+            await Wait.Seconds(10);
+            threads.Add(Environment.CurrentManagedThreadId);
+            resumedAt = Runtime.Current.Time;
+        }
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var t = Run();
+        host.RunFor(9.9);
+        Assert.False(t.IsCompleted);
+        host.RunUntil(() => t.IsCompleted, 1);
+        Assert.True(t.IsCompletedSuccessfully);
+        Assert.Equal(new[] { mainThread }, threads);
+        Assert.InRange(resumedAt, 10.0, 10.05);
+    }
+
+    [Fact]
+    public void A_failing_fire_and_forget_task_reaches_the_log_with_its_message()
+    {
+        using var host = new TestHost();
+        var lines = new List<string>();
+        host.Runtime.Log.Logged += e => lines.Add(e.Message);
+        async Task Fail() { await Wait.Milliseconds(100); throw new InvalidOperationException("the stuffing ran out"); }
+        Fail().Forget();
+        host.RunFor(0.5);
+        Assert.Contains(lines, l => l.Contains("the stuffing ran out"));
+    }
+
+    private sealed class Runner : Behaviour
+    {
+        public readonly List<string> Steps = new();
+        public IEnumerator Inner()
+        {
+            Steps.Add("inner");
+            yield return new WaitForSeconds(1f);
+            throw new TimeoutException("late");
+        }
+        public IEnumerator Outer()
+        {
+            Steps.Add("outer start");
+            yield return null;
+            Steps.Add("outer frame");
+            yield return Inner();
+            Steps.Add("never");
+        }
+        public IEnumerator EndOfFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Steps.Add($"eof {Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Routines_step_by_frames_and_seconds_and_nested_failures_end_them()
+    {
+        using var host = new TestHost();
+        var lines = new List<string>();
+        host.Runtime.Log.Logged += e => lines.Add(e.Message);
+        var r = new GameObject("r").AddComponent<Runner>();
+        var co = r.StartCoroutine(r.Outer());
+        Assert.Equal(new[] { "outer start" }, r.Steps);
+        host.StepFrames(1);
+        Assert.Equal(new[] { "outer start", "outer frame", "inner" }, r.Steps);
+        host.RunFor(1.1);
+        Assert.True(co.IsDone);
+        Assert.IsType<TimeoutException>(co.Error);
+        Assert.DoesNotContain("never", r.Steps);
+        Assert.Contains(lines, l => l.Contains("late"));
+
+        r.StartCoroutine(r.EndOfFrame());
+        long frame = Time.FrameCount + 1;
+        host.StepFrames(1);
+        Assert.Contains($"eof {frame}", r.Steps);
+    }
+
+    [Fact]
+    public void Quit_requests_ask_every_listener_and_a_veto_stops_the_quit()
+    {
+        using var host = new TestHost();
+        bool allow = false;
+        int asked = 0;
+        Application.Current.WantsToQuit += () => { asked++; return allow; };
+        Assert.False(Application.Current.RequestQuit());
+        Assert.False(Application.Current.IsQuitting);
+        allow = true;
+        Assert.True(Application.Current.RequestQuit());
+        Assert.True(Application.Current.IsQuitting);
+        Assert.Equal(2, asked);
+    }
+}

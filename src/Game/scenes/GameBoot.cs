@@ -3,11 +3,18 @@ using PlushWorks.Engine;
 namespace Tellwick.PlushWorks;
 
 /// <summary>Starts the game in a fresh world: registers every scene by build index and opens the intro.</summary>
-public static class GameBoot
+public static partial class GameBoot
 {
-    /// <summary>Registers the scenes. Each scene definition adds itself here.</summary>
+    /// <summary>Registers the scenes of the start-up flow, the game scene, the store and the first two steps.</summary>
+    static partial void RegisterFlowScenes();
+
+    /// <summary>Registers the workshop station scenes (fill, clean, clothing, view).</summary>
+    static partial void RegisterStationScenes();
+
     public static void RegisterScenes()
     {
+        RegisterFlowScenes();
+        RegisterStationScenes();
     }
 
     public static void Start(Runtime runtime)

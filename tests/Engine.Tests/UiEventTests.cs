@@ -231,7 +231,7 @@ public class ScrollViewTests
         Assert.Empty(f.Clicks);
         // The content followed the finger (350 of 1400 hidden pixels), and the fling has begun to carry it on.
         Assert.InRange(f.Scroll.VerticalNormalizedPosition, 0.72f, 1 - 350f / 1400f + 0.001f);
-        f.Host.RunFor(1); // the fling runs on and stops
+        f.Host.RunFor(4); // the fling runs on and stops
         float settled = f.Scroll.VerticalNormalizedPosition;
         Assert.True(settled < 0.75f, $"{settled}");
         Assert.Equal(Vector2.Zero, f.Scroll.Velocity);

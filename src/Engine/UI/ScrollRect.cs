@@ -98,6 +98,6 @@ public sealed class ScrollRect : UiBehaviour
         var before = _normalized;
         MoveBy(_velocityPx * dt);
         _velocityPx *= MathF.Pow(Math.Clamp(DecelerationRate, 0, 1), dt);
-        if (_velocityPx.LengthSquared() < 1f || _normalized == before) _velocityPx = Vector2.Zero;
+        if (_velocityPx.LengthSquared() < 25f || _normalized == before) _velocityPx = Vector2.Zero;
     }
 }

@@ -40,6 +40,8 @@ public sealed class InputSystem
     /// <summary>When set, replaces the backend's input (tests and the autoplay bot).</summary>
     public IInputSource? Override { get; set; }
 
+    private readonly HashSet<int> _seenTouches = new();
+
     internal void BeginFrame(RawInput fromBackend, Device device)
     {
         _prev = _now;
@@ -47,7 +49,8 @@ public sealed class InputSystem
         if (_now.Resized is (int w, int h)) device.SetScreenSize(w, h);
         else if (fromBackend.Resized is (int bw, int bh)) device.SetScreenSize(bw, bh);
         _touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = _seenTouches;
+        seen.Clear();
         if (_now.Touches is { Count: > 0 } ts)
         {
             foreach (var (id, pos) in ts)
@@ -60,11 +63,14 @@ public sealed class InputSystem
                 _lastTouch[id] = pos;
             }
         }
-        foreach (var id in _lastTouch.Keys.ToArray())
+        if (_lastTouch.Count > seen.Count)
         {
-            if (seen.Contains(id)) continue;
-            _touches.Add(new Touch(id, _lastTouch[id], Vector2.Zero, TouchPhase.Ended));
-            _lastTouch.Remove(id);
+            foreach (var id in _lastTouch.Keys.ToArray())
+            {
+                if (seen.Contains(id)) continue;
+                _touches.Add(new Touch(id, _lastTouch[id], Vector2.Zero, TouchPhase.Ended));
+                _lastTouch.Remove(id);
+            }
         }
     }
 

@@ -1,0 +1,42 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.Hosting;
+
+namespace PlushWorks.App;
+
+/// <summary>Picks the host (window or headless) and runs the world in it.</summary>
+public static class Launcher
+{
+    public static int Run(AppOptions options, Action<Runtime> boot)
+    {
+        if (options.Headless)
+        {
+            if (options.ScreenshotDir is not null) Console.Error.WriteLine("plushworks: --screenshot-dir has no effect with --headless");
+            return HeadlessHost.Run(options.Runtime, boot, options.QuitAfter);
+        }
+        return RunWindow(options, boot);
+    }
+
+    private static int RunWindow(AppOptions options, Action<Runtime> boot)
+    {
+        Console.Error.WriteLine("plushworks: the window is not available in this build; use --headless");
+        return 1;
+    }
+
+    public static int CheckContent(AppOptions options)
+    {
+        Console.Error.WriteLine("plushworks: content checking is not available in this build");
+        return 3;
+    }
+
+    public static int Bench(AppOptions options)
+    {
+        Console.Error.WriteLine("plushworks: benchmarks are not available in this build");
+        return 1;
+    }
+}
+
+/// <summary>The engine's rendering showcase (filled in by the window backend).</summary>
+public static class Showcase
+{
+    public static void Build(Runtime runtime) => runtime.Log.Info("showcase: nothing to show yet");
+}

@@ -151,6 +151,10 @@ internal sealed class FlowWorld : IDisposable
     public Button? FindButton(string name) =>
         EngineObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == name && b.GameObject.ActiveInHierarchy);
 
+    /// <summary>True when an interface element of the name is shown.</summary>
+    public bool Visible(string name) =>
+        EngineObject.FindObjectsOfType<RectTransform>().Any(r => r.Name == name && r.GameObject.ActiveInHierarchy);
+
     /// <summary>Taps an interface element through the pointer, at the centre of its rectangle.</summary>
     public void TapButton(string name)
     {

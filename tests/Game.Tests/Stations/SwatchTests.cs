@@ -108,3 +108,33 @@ public class SwatchTests
         Assert.Equal(4, names.Count);
     }
 }
+
+public class SwatchTagTests
+{
+    [Fact]
+    public void Tagged_images_keep_their_colour_until_a_swatch_is_active_then_follow_it()
+    {
+        using var host = new TestHost();
+        var canvas = SceneKit.MakeCanvas("Canvas");
+        var early = SceneKit.MakePanel("Early", canvas.Transform, Palette.Coral);
+        SwatchTag.On(early, "Button");
+        var unknown = SceneKit.MakePanel("Unknown", canvas.Transform, Palette.Coral);
+        SwatchTag.On(unknown, "Nope");
+        Assert.Equal(Palette.Coral, early.Color);
+
+        var settings = new SwatchSettings { Entries = new[] { new SwatchSet("only", new SwatchEntry("Button", Palette.Mint)) } };
+        GlobalSwatch.ActiveSwatch = new Swatch(settings);
+        Assert.Equal(Palette.Mint, early.Color);
+        Assert.Equal(new Color(0, 0, 0, 1), unknown.Color);
+
+        var late = SceneKit.MakePanel("Late", canvas.Transform, Palette.Coral);
+        SwatchTag.On(late, "Button");
+        Assert.Equal(Palette.Mint, late.Color);
+
+        // A hidden image does not listen.
+        late.GameObject.SetActive(false);
+        GlobalSwatch.ActiveSwatch = new Swatch(new SwatchSettings { Entries = new[] { new SwatchSet("b", new SwatchEntry("Button", Palette.Sky)) } });
+        Assert.Equal(Palette.Mint, late.Color);
+        Assert.Equal(Palette.Sky, early.Color);
+    }
+}

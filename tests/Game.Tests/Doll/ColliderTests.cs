@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
 using Tellwick.PlushWorks.Doll;
 
 namespace PlushWorks.Game.Tests.Doll;
@@ -111,6 +112,58 @@ public class ColliderTests
         Assert.Equal(2, rec.Count("click"));
         // Each press starts from infinity again: the first move of each drag is a jump, the second a 15-pixel drag.
         Assert.Equal(new[] { 15f, 15f }, rec.Drags.Select(d => MathF.Round(d, 3)));
+    }
+
+    /// <summary>A button over the left part of the belly (60 x 60 pixels, its right edge 20 pixels left of the centre).</summary>
+    private static Button ButtonOverBelly(Instance bear, int layer = LayerMask.UI)
+    {
+        EventSystem.EnsureExists();
+        var canvas = Ui.CreateCanvas("Canvas");
+        var button = Ui.CreateButton(canvas, "Fill", null, Color.White, Color.Black);
+        var p = bear.ScreenOf(BodyPartType.Belly);
+        float scale = 1080f / Screen.Width; // reference units per pixel
+        button.RectTransform.Place(Vector2.Zero, new Vector2(p.X - 80, p.Y - 30) * scale, new Vector2(60, 60) * scale);
+        foreach (var go in button.GetComponentsInChildren<Transform>(includeInactive: true)) go.GameObject.Layer = layer;
+        return button;
+    }
+
+    [Fact]
+    public void A_press_that_starts_on_a_button_over_the_bear_never_clicks_the_part_but_holds_and_drags_once_off_it()
+    {
+        var (w, bear, rec) = Setup();
+        using var _ = w;
+        var button = ButtonOverBelly(bear);
+        var p = bear.ScreenOf(BodyPartType.Belly);
+        int pressed = 0;
+        button.OnPress += () => pressed++;
+        w.Host.StepFrames(1);
+        w.Host.Input.DragPath(new[] { p + new Vector2(-50, 0), p + new Vector2(-40, 0), p, p + new Vector2(30, 0), p + new Vector2(60, 0) }, 1 / 60f);
+        w.Host.RunInput();
+
+        Assert.Equal(1, pressed);
+        Assert.Equal(0, rec.Count("click"));
+        Assert.Equal(3, rec.Count("hold"));                         // the three frames off the button
+        Assert.Equal(new[] { 30f, 30f }, rec.Drags.Select(d => MathF.Round(d, 3)));
+
+        // A tap on the button where it covers the belly leaves the bear alone.
+        rec.Events.Clear();
+        w.Host.Input.Tap(p.X - 50, p.Y);
+        w.Host.RunInput();
+        Assert.Empty(rec.Events);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void An_element_on_another_layer_than_UI_does_not_hide_the_bear()
+    {
+        var (w, bear, rec) = Setup();
+        using var _ = w;
+        ButtonOverBelly(bear, layer: LayerMask.Default);
+        var p = bear.ScreenOf(BodyPartType.Belly);
+        w.Host.StepFrames(1);
+        w.Host.Input.Tap(p.X - 50, p.Y);
+        w.Host.RunInput();
+        Assert.Equal(1, rec.Count("click"));
     }
 
     [Fact]

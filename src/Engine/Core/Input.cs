@@ -40,6 +40,8 @@ public sealed class InputSystem
     /// <summary>When set, replaces the backend's input (tests and the autoplay bot).</summary>
     public IInputSource? Override { get; set; }
 
+    private readonly HashSet<int> _seenTouches = new();
+
     internal void BeginFrame(RawInput fromBackend, Device device)
     {
         _prev = _now;
@@ -47,7 +49,8 @@ public sealed class InputSystem
         if (_now.Resized is (int w, int h)) device.SetScreenSize(w, h);
         else if (fromBackend.Resized is (int bw, int bh)) device.SetScreenSize(bw, bh);
         _touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = _seenTouches;
+        seen.Clear();
         if (_now.Touches is { Count: > 0 } ts)
         {
             foreach (var (id, pos) in ts)
@@ -60,11 +63,14 @@ public sealed class InputSystem
                 _lastTouch[id] = pos;
             }
         }
-        foreach (var id in _lastTouch.Keys.ToArray())
+        if (_lastTouch.Count > seen.Count)
         {
-            if (seen.Contains(id)) continue;
-            _touches.Add(new Touch(id, _lastTouch[id], Vector2.Zero, TouchPhase.Ended));
-            _lastTouch.Remove(id);
+            foreach (var id in _lastTouch.Keys.ToArray())
+            {
+                if (seen.Contains(id)) continue;
+                _touches.Add(new Touch(id, _lastTouch[id], Vector2.Zero, TouchPhase.Ended));
+                _lastTouch.Remove(id);
+            }
         }
     }
 
@@ -100,12 +106,14 @@ public static class Input
 
 /// <summary>
 /// Scripted input: a queue of frames of pointer state. Taps, holds and drags are turned into frames; when
-/// the queue runs dry the pointer stays up where it was. Drives the same paths as a real mouse.
+/// the queue runs dry the pointer stays where it was, up unless <see cref="Press"/> left it held. Drives the
+/// same paths as a real mouse.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly Queue<RawInput> _frames = new();
     private Vector2 _last;
+    private bool _lastDown;
     private readonly float _step;
 
     public ScriptedInput(float frameStep = 1f / 60f) => _step = frameStep;
@@ -116,8 +124,8 @@ public sealed class ScriptedInput : IInputSource
 
     public RawInput Poll()
     {
-        if (_frames.Count > 0) { var f = _frames.Dequeue(); _last = f.Pointer; return f; }
-        return new RawInput { Pointer = _last };
+        if (_frames.Count > 0) { var f = _frames.Dequeue(); _last = f.Pointer; _lastDown = f.PointerDown; return f; }
+        return new RawInput { Pointer = _last, PointerDown = _lastDown };
     }
 
     private void Frame(Vector2 p, bool down, float scroll = 0) =>
@@ -170,6 +178,24 @@ public sealed class ScriptedInput : IInputSource
         Frame(points[^1], false);
         return this;
     }
+
+    /// <summary>Presses at a point and keeps the pointer held until <see cref="Release"/>.</summary>
+    public ScriptedInput Press(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        Frame(p, false); Frame(p, true);
+        return this;
+    }
+
+    /// <summary>Lets go of a pointer held by <see cref="Press"/>, where it is.</summary>
+    public ScriptedInput Release()
+    {
+        Frame(_frames.Count > 0 ? _frames.Last().Pointer : _last, false);
+        return this;
+    }
+
+    /// <summary>True while the pointer is held after the queue ran dry.</summary>
+    public bool Held => _frames.Count == 0 && _lastDown;
 
     public ScriptedInput ScrollAt(float x, float y, float amount) { Frame(new(x, y), false, amount); return this; }
 

@@ -1,0 +1,30 @@
+namespace PlushWorks.Engine.Hosting;
+
+/// <summary>
+/// Runs a world without a window: a fixed-step clock as fast as the machine allows, until the
+/// application quits or the engine-time limit passes. Used by --headless, the bot and benchmarks.
+/// </summary>
+public static class HeadlessHost
+{
+    /// <summary>Boots the world and runs it; returns the application's exit code.</summary>
+    /// <param name="quitAfter">Engine seconds after which a quit is requested; null runs until something quits.</param>
+    /// <param name="perFrame">Called after every frame (the bot's hook); may be null.</param>
+    public static int Run(RuntimeOptions options, Action<Runtime> boot, double? quitAfter = null, float step = 1f / 60f, Action<Runtime>? perFrame = null)
+    {
+        using var runtime = new Runtime(options);
+        boot(runtime);
+        bool asked = false;
+        while (!runtime.App.IsQuitting)
+        {
+            runtime.Tick(step);
+            perFrame?.Invoke(runtime);
+            if (quitAfter is double limit && runtime.Time >= limit && !asked)
+            {
+                asked = true;
+                if (!runtime.App.RequestQuit()) runtime.Log.Warning("the quit after the time limit was refused by a listener; forcing it");
+                if (!runtime.App.IsQuitting) break;
+            }
+        }
+        return runtime.App.ExitCode;
+    }
+}

@@ -1,0 +1,67 @@
+namespace PlushWorks.Engine.UI;
+
+/// <summary>Base of the interface components: gives access to the element's rectangle.</summary>
+public abstract class UiBehaviour : Behaviour
+{
+    /// <summary>The element's rectangle; one that fills the parent is added when the object has none.</summary>
+    public RectTransform RectTransform
+    {
+        get
+        {
+            var rt = GameObject.GetComponent<RectTransform>();
+            if (rt is null)
+            {
+                rt = GameObject.AddComponent<RectTransform>();
+                rt.Stretch();
+            }
+            return rt;
+        }
+    }
+}
+
+/// <summary>Something the interface draws: an image or a text. Only graphics can be hit by the pointer.</summary>
+public abstract class Graphic : UiBehaviour
+{
+    public Color Color = Color.White;
+    /// <summary>Whether the pointer can hit this element (and what lies behind it is then covered).</summary>
+    public bool RaycastTarget = true;
+    /// <summary>Hidden by a toggle that shows this graphic only while on.</summary>
+    [NonCopied] internal bool _hiddenByToggle;
+}
+
+/// <summary>
+/// A coloured rectangle, optionally textured by a sprite and rounded, optionally drawn partly filled
+/// (bars, radial timers).
+/// </summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite;
+    public UiFillMethod FillMethod = UiFillMethod.None;
+    private float _fillAmount = 1f;
+    /// <summary>Horizontal/vertical: 0 = from left/bottom, 1 = from right/top. Radial: 0 = from the top, clockwise.</summary>
+    public int FillOrigin;
+    /// <summary>Corner radius in reference pixels (0 = square).</summary>
+    public float CornerRadius;
+    /// <summary>Draws the sprite at its own aspect ratio, centred in the rectangle.</summary>
+    public bool PreserveAspect;
+
+    /// <summary>How much is shown, 0..1 (values outside are clamped, so an overfull bar shows full).</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0 : MathX.Clamp01(value);
+    }
+}
+
+/// <summary>A line or block of text in the interface's rounded typeface.</summary>
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    private string _value = "";
+    /// <summary>The text shown; null is shown as empty.</summary>
+    public string Value { get => _value; set => _value = value ?? ""; }
+    /// <summary>Font size in reference pixels.</summary>
+    public float FontSize = 48;
+    public UiTextAlign Align = UiTextAlign.MiddleCenter;
+}

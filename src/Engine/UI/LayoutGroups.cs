@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace PlushWorks.Engine.UI;
+
+/// <summary>Inner margins of a layout group, in reference pixels.</summary>
+public struct Padding
+{
+    public float Left, Right, Top, Bottom;
+    public Padding(float all) { Left = Right = Top = Bottom = all; }
+    public Padding(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+}
+
+/// <summary>Base of the layout groups: places the active children of its object.</summary>
+public abstract class LayoutGroup : UiBehaviour
+{
+    public Padding Padding;
+    /// <summary>When set, the group's own height follows its content (for scroll view content).</summary>
+    public bool FitHeightToContent;
+    /// <summary>Horizontal placement of children narrower than the group (Left, Center or Right of the values).</summary>
+    public UiTextAlign ChildAlignment = UiTextAlign.UpperCenter;
+
+    internal static float AlignX(UiTextAlign a, float free) => a switch
+    {
+        UiTextAlign.UpperLeft or UiTextAlign.MiddleLeft or UiTextAlign.LowerLeft => 0,
+        UiTextAlign.UpperRight or UiTextAlign.MiddleRight or UiTextAlign.LowerRight => free,
+        _ => free / 2,
+    };
+
+    /// <summary>Children that take part: active, with a rectangle.</summary>
+    internal static bool Participates(Transform child, out RectTransform rt)
+    {
+        rt = null!;
+        if (!child.GameObject.ActiveSelf) return false;
+        var r = child.GameObject.GetComponent<RectTransform>();
+        if (r is null) return false;
+        rt = r;
+        return true;
+    }
+
+    /// <summary>Height the content needs for a given width (reference units).</summary>
+    internal abstract float PreferredHeight(float width);
+
+    /// <summary>Height an element asks for inside a layout: its content height when it fits to it, else its size.</summary>
+    internal static float PreferredHeightOf(RectTransform rt, float width)
+    {
+        var g = rt.GameObject.GetComponent<LayoutGroup>();
+        if (g is not null && g.IsActiveAndEnabled && g.FitHeightToContent) return g.PreferredHeight(width);
+        return rt.SizeDelta.Y;
+    }
+}
+
+/// <summary>Stacks the children from the top down, each at its own height, Spacing apart.</summary>
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    public float Spacing;
+    /// <summary>Children take the group's inner width; otherwise their own width, placed by ChildAlignment.</summary>
+    public bool ControlChildWidth = true;
+
+    internal override float PreferredHeight(float width)
+    {
+        float inner = width - Padding.Left - Padding.Right;
+        float h = Padding.Top + Padding.Bottom;
+        int n = 0;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (!Participates(t.GetChild(i), out var rt)) continue;
+            h += PreferredHeightOf(rt, ControlChildWidth ? inner : rt.SizeDelta.X);
+            n++;
+        }
+        if (n > 1) h += Spacing * (n - 1);
+        return h;
+    }
+}
+
+/// <summary>Arranges the children in cells of one size, row by row from the top left.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public Vector2 CellSize = new(200, 200);
+    public Vector2 Spacing;
+    /// <summary>Number of columns; 0 = as many as fit the width.</summary>
+    public int ColumnCount;
+
+    internal int ColumnsFor(float width)
+    {
+        if (ColumnCount > 0) return ColumnCount;
+        float inner = width - Padding.Left - Padding.Right;
+        return Math.Max(1, (int)MathF.Floor((inner + Spacing.X) / MathF.Max(1e-3f, CellSize.X + Spacing.X)));
+    }
+
+    internal static int CountParticipants(Transform t)
+    {
+        int n = 0;
+        for (int i = 0; i < t.ChildCount; i++) if (Participates(t.GetChild(i), out _)) n++;
+        return n;
+    }
+
+    internal override float PreferredHeight(float width)
+    {
+        int n = CountParticipants(Transform);
+        int cols = ColumnsFor(width);
+        int rows = n == 0 ? 0 : (n + cols - 1) / cols;
+        return Padding.Top + Padding.Bottom + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
+    }
+}

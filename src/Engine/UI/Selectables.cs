@@ -1,0 +1,142 @@
+namespace PlushWorks.Engine.UI;
+
+/// <summary>
+/// Base of the controls the pointer operates (buttons, toggles). A control that is not interactable (itself
+/// or through a canvas group above it) ignores the pointer and is drawn dimmed, with everything under it.
+/// </summary>
+public abstract class Selectable : UiBehaviour
+{
+    public bool Interactable = true;
+    /// <summary>Colour multiplied into the control's subtree while it is not interactable.</summary>
+    public Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.55f);
+    /// <summary>Colour multiplied into the control's own image while pressed.</summary>
+    public Color PressedTint = new(0.9f, 0.9f, 0.9f, 1f);
+    /// <summary>Scale the control eases to while pressed (1 = no press animation).</summary>
+    public float PressedScale = 0.93f;
+    /// <summary>Seconds of the press and release ease.</summary>
+    public float PressDuration = 0.08f;
+
+    [NonCopied] private bool _pressed;
+    [NonCopied] private float _press; // 0 = up, 1 = fully pressed
+
+    /// <summary>True between a pointer press on the control and its release.</summary>
+    public bool IsPressed => _pressed;
+
+    /// <summary>Interactable, and not made inert by a canvas group above it.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.IsActiveAndEnabled)
+            {
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) break;
+            }
+            if (t.GameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+        }
+        return true;
+    }
+
+    internal void PointerDown() { _pressed = true; OnPointerDown(); }
+    internal void PointerUp() { if (!_pressed) return; _pressed = false; OnPointerUp(); }
+    internal void PointerClick() => OnPointerClick();
+
+    protected virtual void OnPointerDown() { }
+    protected virtual void OnPointerUp() { }
+    protected virtual void OnPointerClick() { }
+
+    protected override void OnDisable()
+    {
+        if (_pressed) { _pressed = false; OnPointerUp(); }
+        _press = 0;
+        ApplyEffectScale();
+    }
+
+    protected override void Update()
+    {
+        float target = _pressed ? 1 : 0;
+        if (_press == target) return;
+        float step = PressDuration > 0 ? Time.DeltaTime / PressDuration : 1;
+        _press = MathX.MoveTowards(_press, target, step);
+        ApplyEffectScale();
+    }
+
+    private void ApplyEffectScale()
+    {
+        var rt = GameObject.GetComponent<RectTransform>();
+        if (rt is null) return;
+        // Ease out into the press and back out with a small overshoot on release.
+        float e = _pressed ? 1 - (1 - _press) * (1 - _press) : MathX.EaseOutBack(1 - _press);
+        rt._effectScale = _pressed ? MathX.LerpUnclamped(1, PressedScale, e) : MathX.LerpUnclamped(PressedScale, 1, e);
+        if (_press == 0) rt._effectScale = 1;
+    }
+
+    internal float EffectPress => _press;
+}
+
+/// <summary>
+/// A push button: OnPress when the pointer goes down on it, OnRelease when that press ends (wherever the
+/// pointer is), OnClick when it is released over the button without having been dragged.
+/// </summary>
+public sealed class Button : Selectable
+{
+    public event Action? OnClick;
+    public event Action? OnPress;
+    public event Action? OnRelease;
+
+    /// <summary>Clicks the button from code, as a press and release over it would (only when interactable).</summary>
+    public void Click()
+    {
+        if (IsInteractable()) OnClick?.Invoke();
+    }
+
+    protected override void OnPointerDown() => OnPress?.Invoke();
+    protected override void OnPointerUp() => OnRelease?.Invoke();
+    protected override void OnPointerClick() => OnClick?.Invoke();
+}
+
+/// <summary>An on/off switch. Its Graphic (a check mark) is shown only while it is on.</summary>
+public sealed class Toggle : Selectable
+{
+    private bool _isOn;
+    private Graphic? _graphic;
+
+    /// <summary>Raised with the new state whenever IsOn changes.</summary>
+    public event Action<bool>? OnValueChanged;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            SetIsOnWithoutNotify(value);
+            OnValueChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Changes the state without raising OnValueChanged.</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        _isOn = value;
+        if (_graphic is not null) _graphic._hiddenByToggle = !value;
+    }
+
+    /// <summary>The check mark, shown while on.</summary>
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            if (_graphic is not null) _graphic._hiddenByToggle = false;
+            _graphic = value;
+            if (_graphic is not null) _graphic._hiddenByToggle = !_isOn;
+        }
+    }
+
+    protected override void Awake() { if (_graphic is not null) _graphic._hiddenByToggle = !_isOn; }
+
+    protected override void OnPointerClick() => IsOn = !IsOn;
+}

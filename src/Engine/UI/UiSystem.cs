@@ -1,0 +1,361 @@
+using System.Numerics;
+
+namespace PlushWorks.Engine.UI;
+
+/// <summary>
+/// Lays out every live canvas for a window size and turns it into draw items (for the window backend) and
+/// hit areas (for the event system). Both come from the same pass, so what the pointer hits is what is
+/// drawn. Layout works in reference pixels with y upwards; results are kept in window pixels with y upwards
+/// (like the pointer) and flipped to the draw list's top-left origin only when draw items are made.
+/// </summary>
+public static class UiSystem
+{
+    /// <summary>One drawn graphic of the last layout pass, in draw order (back to front).</summary>
+    internal struct Node
+    {
+        public Graphic Graphic;
+        public RectF World;      // window pixels, origin bottom-left
+        public RectF Clip;       // window pixels, origin bottom-left
+        public bool HasClip;
+        public float Alpha;
+        public Color Tint;
+        public bool Blocks;
+        public int SortOrder;
+        public float Rotation;   // degrees, counter-clockwise (y up)
+        public float Scale;      // window pixels per reference pixel at this element
+    }
+
+    private struct Frame
+    {
+        public RectF Local;      // the parent's rectangle in local reference units
+        public Vector2 S, O;     // local units -> window pixels: O + S * p
+        public float Alpha;
+        public Color Tint;
+        public bool Interactable, Blocks;
+        public RectF Clip;
+        public bool HasClip;
+        public float Rotation;
+        public ScrollRect? Scroll;
+        public int SortOrder;
+    }
+
+    private struct GroupCursor
+    {
+        public LayoutGroup? Group;
+        public float Y;
+        public int Index;
+        public int Columns;
+        public float GridX0;
+    }
+
+    private static Node[] _nodes = new Node[256];
+    private static int _count;
+    private static readonly List<Canvas> _roots = new();
+    private static long _pass;
+    private static long _layoutFrame = -1;
+    private static int _layoutW, _layoutH;
+
+    static UiSystem() => Runtime.Started += () => { _count = 0; _roots.Clear(); _layoutFrame = -1; Array.Clear(_nodes); };
+
+    internal static int NodeCount => _count;
+    internal static ref Node NodeAt(int i) => ref _nodes[i];
+
+    /// <summary>Lays out all live canvases for the window size and appends their draw items, back to front.</summary>
+    public static void Collect(UiDrawList list, int windowWidth, int windowHeight)
+    {
+        Layout(windowWidth, windowHeight);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var n = ref _nodes[i];
+            if (MakeItem(in n, windowHeight, out var item)) list.Add(item);
+        }
+    }
+
+    /// <summary>Every raycast target under a window position (pixels, origin bottom-left), nearest first.</summary>
+    public static void Raycast(Vector2 position, int windowWidth, int windowHeight, List<RaycastResult> results)
+    {
+        Layout(windowWidth, windowHeight);
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            ref var n = ref _nodes[i];
+            if (!n.Graphic.RaycastTarget || !n.Blocks) continue;
+            if (!n.World.Contains(position)) continue;
+            if (n.HasClip && !n.Clip.Contains(position)) continue;
+            results.Add(new RaycastResult(n.Graphic.GameObject, n.SortOrder, i));
+        }
+    }
+
+    /// <summary>Lays out again unless this frame already did at the current screen size.</summary>
+    public static void EnsureLayout()
+    {
+        if (!Runtime.HasCurrent) return;
+        if (_layoutFrame == Runtime.Current.FrameCount && _layoutW == Screen.Width && _layoutH == Screen.Height) return;
+        Layout(Screen.Width, Screen.Height);
+    }
+
+    /// <summary>Lays out every live canvas for a window size (pixels).</summary>
+    public static void Layout(int windowWidth, int windowHeight)
+    {
+        _count = 0;
+        _pass++;
+        _layoutFrame = Runtime.HasCurrent ? Runtime.Current.FrameCount : -1;
+        _layoutW = windowWidth; _layoutH = windowHeight;
+        if (windowWidth <= 0 || windowHeight <= 0) return;
+
+        // Root canvases by sort order, then the order they came to life (stable insertion sort, no garbage).
+        _roots.Clear();
+        foreach (var c in Canvas.Live)
+        {
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            int at = _roots.Count;
+            while (at > 0 && (_roots[at - 1].SortOrder > c.SortOrder || _roots[at - 1].SortOrder == c.SortOrder && _roots[at - 1]._seq > c._seq)) at--;
+            _roots.Insert(at, c);
+        }
+
+        foreach (var canvas in _roots)
+        {
+            float s = canvas.ScaleFactorFor(windowWidth, windowHeight);
+            var f = new Frame
+            {
+                Local = new RectF(0, 0, windowWidth / s, windowHeight / s),
+                S = new Vector2(s, s),
+                O = Vector2.Zero,
+                Alpha = 1, Tint = Color.White, Interactable = true, Blocks = true,
+                SortOrder = canvas.SortOrder,
+            };
+            var cursor = default(GroupCursor);
+            Visit(canvas.Transform, in f, ref cursor, root: true);
+        }
+    }
+
+    private static void Visit(Transform node, in Frame parent, ref GroupCursor cursor, bool root)
+    {
+        var go = node.GameObject;
+        RectTransform? rt = null; Canvas? canvas = null; CanvasGroup? group = null; Image? image = null; Text? text = null;
+        Selectable? sel = null; ScrollRect? scroll = null; LayoutGroup? layout = null;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case RectTransform r: rt ??= r; break;
+                case Canvas c: canvas ??= c; break;
+                case CanvasGroup g: group ??= g; break;
+                case Image im: image ??= im; break;
+                case Text tx: text ??= tx; break;
+                case Selectable se: sel ??= se; break;
+                case ScrollRect sr: scroll ??= sr; break;
+                case LayoutGroup lg: layout ??= lg; break;
+            }
+        }
+        if (canvas is not null && !canvas.IsActiveAndEnabled) return;
+        if (layout is not null && !layout.IsActiveAndEnabled) layout = null;
+
+        // The rectangle in the parent's local units.
+        RectF rect;
+        Vector2 pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
+        if (root) rect = parent.Local;
+        else if (rt is not null && cursor.Group is not null) rect = PlaceInGroup(ref cursor, rt, parent.Local);
+        else if (rt is not null) rect = rt.Compute(parent.Local);
+        else rect = parent.Local;
+        if (!root && layout is { FitHeightToContent: true } && cursor.Group is null)
+        {
+            float h = layout.PreferredHeight(rect.Width);
+            float py = rect.Y + pivot.Y * rect.Height;
+            rect = new RectF(rect.X, py - pivot.Y * h, rect.Width, h);
+        }
+
+        // Scale about the pivot (the object's scale times any press effect).
+        var S = parent.S; var O = parent.O;
+        var ls = node.LocalScale;
+        float ex = ls.X, ey = ls.Y;
+        if (rt is not null) { ex *= rt._effectScale; ey *= rt._effectScale; }
+        if (!root && (ex != 1 || ey != 1))
+        {
+            var p = new Vector2(rect.X + pivot.X * rect.Width, rect.Y + pivot.Y * rect.Height);
+            O += S * p * new Vector2(1 - ex, 1 - ey);
+            S *= new Vector2(ex, ey);
+        }
+        var world = ToWorld(rect, S, O);
+
+        // Scroll view content slides inside its viewport.
+        if (parent.Scroll is { } sv && rt is not null && ReferenceEquals(rt, sv.Content))
+        {
+            var vr = sv.ViewRect;
+            if (vr._layoutStamp == _pass)
+            {
+                var v = vr._worldRect;
+                var shift = Vector2.Zero;
+                var hidden = new Vector2(MathF.Max(0, world.Width - v.Width), MathF.Max(0, world.Height - v.Height));
+                if (sv.Vertical) shift.Y = v.YMax + (1 - sv.VerticalNormalizedPosition) * hidden.Y - world.YMax;
+                if (sv.Horizontal) shift.X = v.X - sv.HorizontalNormalizedPosition * hidden.X - world.X;
+                sv._hiddenPx = hidden;
+                sv._scale = MathF.Abs(S.Y);
+                O += shift;
+                world = world with { X = world.X + shift.X, Y = world.Y + shift.Y };
+            }
+        }
+
+        if (rt is not null) { rt._localRect = rect; rt._worldRect = world; rt._layoutStamp = _pass; }
+
+        // What the subtree inherits.
+        var f = parent;
+        f.Local = rect; f.S = S; f.O = O;
+        if (group is not null && group.IsActiveAndEnabled)
+        {
+            if (group.IgnoreParentGroups) { f.Alpha = group.Alpha; f.Interactable = group.Interactable; f.Blocks = group.BlocksRaycasts; }
+            else { f.Alpha *= group.Alpha; f.Interactable &= group.Interactable; f.Blocks &= group.BlocksRaycasts; }
+        }
+        if (sel is not null && sel.IsActiveAndEnabled && (!sel.Interactable || !f.Interactable)) f.Tint *= sel.DisabledTint;
+        var q = node.LocalRotation;
+        if (!root && (q.X != 0 || q.Y != 0 || q.Z != 0)) f.Rotation += MathX.ToEuler(q).Z;
+
+        if (image is not null && image.IsActiveAndEnabled && !image._hiddenByToggle)
+        {
+            var tint = f.Tint;
+            if (sel is not null && sel.IsPressed && sel.IsActiveAndEnabled) tint *= sel.PressedTint;
+            Add(image, world, in f, tint, S);
+        }
+        if (text is not null && text.IsActiveAndEnabled && !text._hiddenByToggle) Add(text, world, in f, f.Tint, S);
+
+        if (scroll is not null && scroll.IsActiveAndEnabled)
+        {
+            f.Scroll = scroll;
+            if (scroll.Viewport is null) Clip(ref f, world);
+        }
+        else if (parent.Scroll is { } ps && rt is not null && ReferenceEquals(rt, ps.Viewport)) Clip(ref f, world);
+
+        // Children, placed by this object's layout group when it has one.
+        var childCursor = default(GroupCursor);
+        if (layout is not null) StartGroup(ref childCursor, layout, rect);
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (!child.GameObject.ActiveInHierarchy) continue;
+            Visit(child, in f, ref childCursor, root: false);
+        }
+    }
+
+    private static void Clip(ref Frame f, RectF world)
+    {
+        f.Clip = f.HasClip ? Intersect(f.Clip, world) : world;
+        f.HasClip = true;
+    }
+
+    private static RectF ToWorld(RectF r, Vector2 s, Vector2 o)
+    {
+        float x0 = o.X + s.X * r.X, x1 = o.X + s.X * r.XMax;
+        float y0 = o.Y + s.Y * r.Y, y1 = o.Y + s.Y * r.YMax;
+        return new RectF(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+    }
+
+    internal static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static void StartGroup(ref GroupCursor c, LayoutGroup g, RectF rect)
+    {
+        c.Group = g;
+        c.Index = 0;
+        c.Y = rect.YMax - g.Padding.Top;
+        if (g is GridLayoutGroup grid)
+        {
+            c.Columns = grid.ColumnsFor(rect.Width);
+            int n = GridLayoutGroup.CountParticipants(g.Transform);
+            int used = Math.Max(1, Math.Min(c.Columns, n));
+            float gridW = used * grid.CellSize.X + (used - 1) * grid.Spacing.X;
+            float inner = rect.Width - g.Padding.Left - g.Padding.Right;
+            c.GridX0 = rect.X + g.Padding.Left + LayoutGroup.AlignX(g.ChildAlignment, inner - gridW);
+        }
+    }
+
+    private static RectF PlaceInGroup(ref GroupCursor c, RectTransform rt, RectF parent)
+    {
+        var g = c.Group!;
+        float innerX = parent.X + g.Padding.Left;
+        float innerW = parent.Width - g.Padding.Left - g.Padding.Right;
+        if (g is VerticalLayoutGroup v)
+        {
+            float w = v.ControlChildWidth ? innerW : rt.SizeDelta.X;
+            float h = LayoutGroup.PreferredHeightOf(rt, w);
+            float x = innerX + (v.ControlChildWidth ? 0 : LayoutGroup.AlignX(v.ChildAlignment, innerW - w));
+            var r = new RectF(x, c.Y - h, w, h);
+            c.Y -= h + v.Spacing;
+            c.Index++;
+            return r;
+        }
+        var grid = (GridLayoutGroup)g;
+        int row = c.Index / c.Columns, col = c.Index % c.Columns;
+        c.Index++;
+        return new RectF(c.GridX0 + col * (grid.CellSize.X + grid.Spacing.X),
+            parent.YMax - g.Padding.Top - row * (grid.CellSize.Y + grid.Spacing.Y) - grid.CellSize.Y,
+            grid.CellSize.X, grid.CellSize.Y);
+    }
+
+    private static void Add(Graphic g, RectF world, in Frame f, Color tint, Vector2 s)
+    {
+        if (_count == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+        _nodes[_count++] = new Node
+        {
+            Graphic = g, World = world, Clip = f.Clip, HasClip = f.HasClip, Alpha = f.Alpha, Tint = tint,
+            Blocks = f.Blocks, SortOrder = f.SortOrder, Rotation = f.Rotation, Scale = MathF.Abs(s.Y),
+        };
+    }
+
+    private static bool MakeItem(in Node n, int windowHeight, out UiDrawItem item)
+    {
+        item = default;
+        var c = n.Graphic.Color * n.Tint;
+        c = c with { A = c.A * n.Alpha };
+        if (c.A <= 0.002f || n.World.Width <= 0 || n.World.Height <= 0) return false;
+        var world = n.World;
+        if (n.HasClip)
+        {
+            var vis = Intersect(world, n.Clip);
+            if (vis.Width <= 0 || vis.Height <= 0) return false;
+            item.Clip = FlipY(n.Clip, windowHeight);
+        }
+        item.Color = c;
+        item.Rotation = -n.Rotation; // clockwise on screen
+        switch (n.Graphic)
+        {
+            case Image img:
+                if (img.Sprite is { } sp)
+                {
+                    item.Kind = UiDrawKind.Sprite;
+                    item.Sprite = sp;
+                    if (img.PreserveAspect && sp.Rect.Width > 0 && sp.Rect.Height > 0) world = Fit(world, sp.Rect.Width / sp.Rect.Height);
+                }
+                else item.Kind = UiDrawKind.Rect;
+                item.CornerRadius = MathF.Min(img.CornerRadius * n.Scale, MathF.Min(world.Width, world.Height) / 2);
+                item.FillMethod = img.FillMethod;
+                item.FillAmount = img.FillAmount;
+                item.FillOrigin = img.FillOrigin;
+                if (img.FillMethod != UiFillMethod.None && img.FillAmount <= 0) return false;
+                break;
+            case Text txt:
+                if (txt.Value.Length == 0) return false;
+                item.Kind = UiDrawKind.Text;
+                item.Text = txt.Value;
+                item.FontSize = txt.FontSize * n.Scale;
+                item.Align = txt.Align;
+                break;
+            default:
+                return false;
+        }
+        item.Rect = FlipY(world, windowHeight);
+        return true;
+    }
+
+    private static RectF FlipY(RectF r, int windowHeight) => r with { Y = windowHeight - r.YMax };
+
+    private static RectF Fit(RectF r, float aspect)
+    {
+        if (r.Width / r.Height > aspect) { float w = r.Height * aspect; return new RectF(r.X + (r.Width - w) / 2, r.Y, w, r.Height); }
+        float h = r.Width / aspect;
+        return new RectF(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+}

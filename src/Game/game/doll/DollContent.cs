@@ -1,0 +1,53 @@
+using PlushWorks.Engine;
+using Tellwick.Assets;
+
+namespace Tellwick.PlushWorks.Doll;
+
+/// <summary>
+/// Everything a bear asks of the content catalogs: clothing by location or reference, icons and dirt
+/// textures, and the release of clothing it no longer wears.
+/// </summary>
+public interface IDollContent
+{
+    /// <summary>Instantiates the template at a location under a parent (local placement kept); the callback gets the new object.</summary>
+    Task<GameObject?> InstantiateAsync(IResourceLocation location, Transform parent, Action<GameObject?>? onInstantiate);
+
+    /// <summary>Instantiates the template an asset reference points at under a parent.</summary>
+    Task<GameObject?> InstantiateAsync(AssetReference reference, Transform parent);
+
+    /// <summary>Loads a typed asset (sprite, texture, material) through an asset reference.</summary>
+    Task<T?> LoadAsync<T>(AssetReference reference) where T : class;
+
+    /// <summary>The asset id of a reference; empty when it is unset.</summary>
+    string AssetId(AssetReference? reference);
+
+    /// <summary>Releases an instance made by one of the instantiations.</summary>
+    void Destroy(GameObject instance);
+}
+
+/// <summary>The content source bears use; the game's asset handler unless a test put another in place.</summary>
+public static class DollContent
+{
+    private static IDollContent? _override;
+
+    static DollContent() => Runtime.Started += () => _override = null;
+
+    public static IDollContent Current => _override ?? CatalogContent.Instance;
+
+    /// <summary>Puts another content source in place for the current world (tests); null restores the catalogs.</summary>
+    public static void Use(IDollContent? content) => _override = content;
+}
+
+/// <summary>The content catalogs as the bear sees them.</summary>
+internal sealed class CatalogContent : IDollContent
+{
+    public static readonly CatalogContent Instance = new();
+
+    private static NotSupportedException NotYet() => new("The content catalogs are not available in this build.");
+
+    public Task<GameObject?> InstantiateAsync(IResourceLocation location, Transform parent, Action<GameObject?>? onInstantiate) => throw NotYet();
+    public Task<GameObject?> InstantiateAsync(AssetReference reference, Transform parent) => throw NotYet();
+    public Task<T?> LoadAsync<T>(AssetReference reference) where T : class => throw NotYet();
+    public string AssetId(AssetReference? reference) => reference?.AssetGUID ?? "";
+    public void Destroy(GameObject instance) => EngineObject.Destroy(instance);
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+using PlushWorks.Engine;
+
+namespace PlushWorks.App;
+
+/// <summary>Everything the command line can ask for.</summary>
+public sealed class AppOptions
+{
+    public RuntimeOptions Runtime { get; } = new();
+    public bool Headless;
+    public int Autoplay;
+    public bool AutoplayExtras;
+    public string? ScreenshotDir;
+    public double? ScreenshotEvery;
+    public double? QuitAfter;
+    public bool Showcase;
+    public bool CheckContent;
+    public bool Bench;
+    public bool Help;
+}
+
+/// <summary>Thrown for a command line we cannot use; the message says which option and why.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Parses the command line of plushworks.</summary>
+public static class CommandLine
+{
+    public const string HelpText = """
+        Plush Works - a teddy-bear workshop game.
+
+        usage: plushworks [options]
+
+          --data-dir D          where progress, the content cache, analytics and logs are kept
+                                (default: $XDG_DATA_HOME/plushworks, or ~/.local/share/plushworks)
+          --content-url U       where the content catalogs come from: a folder or an http(s) URL
+                                (default: the content built next to the program)
+          --offline             behave as if there were no network (skips log-in and services)
+          --seed N              seed the random numbers (orders, dirt) for a repeatable game
+          --size WxH            window size in pixels (default 540x960, portrait)
+          --safe-area x,y,w,h   simulate a phone's safe area (pixels, from the bottom-left)
+          --headless            run without a window, on a fixed 60 Hz clock, as fast as possible
+          --autoplay N          let the bot play N levels through the real input, print one JSON
+                                line per level and a summary, then quit
+          --autoplay-extras     the bot also presses double (rewarded video) and share
+          --screenshot-dir D    write a PNG of the window on every scene load (window only)
+          --screenshot-every S  ...and every S seconds as well
+          --quit-after S        quit after S seconds (engine time)
+          --showcase            open the engine's rendering showcase instead of the game
+          --check-content       check the content at --content-url (or the built-in one) and quit
+          --bench               measure frame cost, allocations, start-up and level throughput
+          --help                show this text
+
+        Exit code 0 on a clean quit; 2 on bad arguments; 3 when the content cannot be used.
+        """;
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--data-dir": o.Runtime.DataDir = Path.GetFullPath(NonEmpty(a, Value())); break;
+                case "--content-url": o.Runtime.ContentUrl = ContentLocation(a, Value()); break;
+                case "--offline": o.Runtime.Offline = true; break;
+                case "--seed": o.Runtime.Seed = Int(a, Value(), int.MinValue); break;
+                case "--size":
+                    var (w, h) = Size(a, Value());
+                    o.Runtime.ScreenWidth = w; o.Runtime.ScreenHeight = h;
+                    break;
+                case "--safe-area": o.Runtime.SafeArea = Rect(a, Value()); break;
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = Int(a, Value(), 1); break;
+                case "--autoplay-extras": o.AutoplayExtras = true; break;
+                case "--screenshot-dir": o.ScreenshotDir = Path.GetFullPath(NonEmpty(a, Value())); break;
+                case "--screenshot-every": o.ScreenshotEvery = Seconds(a, Value()); break;
+                case "--quit-after": o.QuitAfter = Seconds(a, Value()); break;
+                case "--showcase": o.Showcase = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--bench": o.Bench = true; break;
+                default:
+                    throw new UsageException(a.StartsWith('-') ? $"unknown option {a} (see --help)" : $"unexpected argument '{a}' (see --help)");
+            }
+        }
+        if (o.AutoplayExtras && o.Autoplay == 0) throw new UsageException("--autoplay-extras needs --autoplay N");
+        if (o.ScreenshotEvery is not null && o.ScreenshotDir is null) throw new UsageException("--screenshot-every needs --screenshot-dir");
+        if (o.SafeAreaOutside()) throw new UsageException($"--safe-area {o.Runtime.SafeArea} does not fit in the {o.Runtime.ScreenWidth}x{o.Runtime.ScreenHeight} screen");
+        return o;
+    }
+
+    private static bool SafeAreaOutside(this AppOptions o) =>
+        o.Runtime.SafeArea is RectF r && (r.X < 0 || r.Y < 0 || r.XMax > o.Runtime.ScreenWidth || r.YMax > o.Runtime.ScreenHeight);
+
+    private static string NonEmpty(string opt, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{opt} needs a non-empty value") : v;
+
+    private static int Int(string opt, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            throw new UsageException($"{opt} expects a whole number, not '{v}'");
+        if (n < min) throw new UsageException($"{opt} must be at least {min}, not {n}");
+        return n;
+    }
+
+    private static double Seconds(string opt, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0)
+            throw new UsageException($"{opt} expects a positive number of seconds, not '{v}'");
+        return s;
+    }
+
+    private static (int, int) Size(string opt, string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h))
+            throw new UsageException($"{opt} expects WIDTHxHEIGHT such as 540x960, not '{v}'");
+        if (w < 200 || h < 200 || w > 8192 || h > 8192)
+            throw new UsageException($"{opt} {v}: width and height must be between 200 and 8192 pixels");
+        return (w, h);
+    }
+
+    private static RectF Rect(string opt, string v)
+    {
+        var parts = v.Split(',');
+        var n = new float[4];
+        if (parts.Length != 4 || !parts.Select((p, k) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out n[k])).All(ok => ok))
+            throw new UsageException($"{opt} expects x,y,w,h in pixels such as 0,40,540,880, not '{v}'");
+        if (n[2] <= 0 || n[3] <= 0) throw new UsageException($"{opt} {v}: width and height must be positive");
+        return new RectF(n[0], n[1], n[2], n[3]);
+    }
+
+    private static string ContentLocation(string opt, string v)
+    {
+        NonEmpty(opt, v);
+        if (Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return uri.ToString();
+        if (v.Contains("://", StringComparison.Ordinal))
+            throw new UsageException($"{opt} '{v}': only folders and http(s) URLs are supported");
+        var full = Path.GetFullPath(v);
+        if (!Directory.Exists(full)) throw new UsageException($"{opt} '{v}': no such folder");
+        return full;
+    }
+}

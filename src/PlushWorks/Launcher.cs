@@ -1,0 +1,52 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.Hosting;
+using PlushWorks.Engine.RaylibBackend;
+
+namespace PlushWorks.App;
+
+/// <summary>Picks the host (window or headless) and runs the world in it.</summary>
+public static class Launcher
+{
+    public static int Run(AppOptions options, Action<Runtime> boot)
+    {
+        if (options.Headless)
+        {
+            if (options.ScreenshotDir is not null) Console.Error.WriteLine("plushworks: --screenshot-dir has no effect with --headless");
+            return HeadlessHost.Run(options.Runtime, boot, options.QuitAfter);
+        }
+        return RunWindow(options, boot);
+    }
+
+    private static int RunWindow(AppOptions options, Action<Runtime> boot)
+    {
+        var window = new WindowOptions
+        {
+            Width = options.Runtime.ScreenWidth,
+            Height = options.Runtime.ScreenHeight,
+            ScreenshotDir = options.ScreenshotDir,
+            ScreenshotEvery = options.ScreenshotEvery,
+            QuitAfter = options.QuitAfter,
+        };
+        try
+        {
+            return WindowHost.Run(options.Runtime, window, boot);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"plushworks: {e.Message}");
+            return 1;
+        }
+    }
+
+    public static int CheckContent(AppOptions options)
+    {
+        Console.Error.WriteLine("plushworks: content checking is not available in this build");
+        return 3;
+    }
+
+    public static int Bench(AppOptions options)
+    {
+        Console.Error.WriteLine("plushworks: benchmarks are not available in this build");
+        return 1;
+    }
+}

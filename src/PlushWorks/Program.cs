@@ -1,0 +1,37 @@
+using PlushWorks.App;
+using PlushWorks.Engine;
+using PlushWorks.Engine.Hosting;
+using Tellwick.PlushWorks;
+
+AppOptions options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine($"plushworks: {e.Message}");
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.HelpText);
+    return 0;
+}
+
+try
+{
+    Directory.CreateDirectory(options.Runtime.DataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"plushworks: --data-dir '{options.Runtime.DataDir}' cannot be used: {e.Message}");
+    return 2;
+}
+
+if (options.CheckContent) return Launcher.CheckContent(options);
+if (options.Bench) return Launcher.Bench(options);
+
+Action<Runtime> boot = options.Showcase ? Showcase.Build : GameBoot.Start;
+return Launcher.Run(options, boot);

@@ -1,6 +1,7 @@
 // Stand-in for the asset handler until the content-loading module lands; this file goes then.
 // It serves templates registered in memory by label, with the handler's waits and completion order.
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 
 namespace Tellwick.Assets;
 
@@ -68,7 +69,7 @@ public static class AssetHandler
     public static async Task<T?> LoadAssetAsync<T>(AssetReference reference) where T : class
     {
         await Wait.NextFrame();
-        return _assets.TryGetValue(reference.AssetGUID, out var a) ? a as T : null;
+        return _assets.TryGetValue(reference.AssetId, out var a) ? a as T : null;
     }
 
     public static async Task<GameObject?> InstantiateAsync(IResourceLocation resourceLocation, Transform? parent, OnAssetInstantiateHandler? onInstantiate = null)
@@ -83,7 +84,7 @@ public static class AssetHandler
     public static async Task<GameObject?> InstantiateAsync(AssetReference reference, Transform? parent)
     {
         await Wait.NextFrame();
-        var t = _assets.TryGetValue(reference.AssetGUID, out var a) ? a as GameObject : null;
+        var t = _assets.TryGetValue(reference.AssetId, out var a) ? a as GameObject : null;
         return t is null ? null : EngineObject.Instantiate(t, parent);
     }
 

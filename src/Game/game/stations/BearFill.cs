@@ -38,6 +38,8 @@ public sealed class BearFill : Station
     public bool IsFilling => _isFilling;
     /// <summary>The worked bear.</summary>
     public Doll.Instance? Bear => _doll;
+    /// <summary>The order bear, whose fills are the target.</summary>
+    public Doll.Instance? OrderBear => _orderBear;
     /// <summary>The preview bear showing the order's fill (until the station is done).</summary>
     public GameObject? Preview => _mockInstance;
 

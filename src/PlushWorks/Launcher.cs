@@ -1,5 +1,6 @@
 using PlushWorks.Engine;
 using PlushWorks.Engine.Hosting;
+using PlushWorks.Engine.RaylibBackend;
 
 namespace PlushWorks.App;
 
@@ -18,8 +19,23 @@ public static class Launcher
 
     private static int RunWindow(AppOptions options, Action<Runtime> boot)
     {
-        Console.Error.WriteLine("plushworks: the window is not available in this build; use --headless");
-        return 1;
+        var window = new WindowOptions
+        {
+            Width = options.Runtime.ScreenWidth,
+            Height = options.Runtime.ScreenHeight,
+            ScreenshotDir = options.ScreenshotDir,
+            ScreenshotEvery = options.ScreenshotEvery,
+            QuitAfter = options.QuitAfter,
+        };
+        try
+        {
+            return WindowHost.Run(options.Runtime, window, boot);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"plushworks: {e.Message}");
+            return 1;
+        }
     }
 
     public static int CheckContent(AppOptions options)
@@ -33,10 +49,4 @@ public static class Launcher
         Console.Error.WriteLine("plushworks: benchmarks are not available in this build");
         return 1;
     }
-}
-
-/// <summary>The engine's rendering showcase (filled in by the window backend).</summary>
-public static class Showcase
-{
-    public static void Build(Runtime runtime) => runtime.Log.Info("showcase: nothing to show yet");
 }

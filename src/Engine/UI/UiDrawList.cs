@@ -35,7 +35,7 @@ public struct UiDrawItem
     public UiTextAlign Align;
     /// <summary>Scissor rectangle in window pixels (scroll views); null = no clipping.</summary>
     public RectF? Clip;
-    /// <summary>Rotation in degrees about the rect's centre (spinning effects, pointers).</summary>
+    /// <summary>Rotation in degrees about the rect's centre, clockwise on screen (spinning effects, pointers).</summary>
     public float Rotation;
 }
 

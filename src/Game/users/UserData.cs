@@ -12,12 +12,13 @@ public class GameData
 /// </summary>
 public partial struct UserData : IEquatable<UserData>
 {
-    public readonly string UserId;
-    public string DisplayName { get; private set; }
+    /// <summary>The user's id; null in the empty record.</summary>
+    public readonly string? UserId;
+    public string? DisplayName { get; private set; }
     /// <summary>True for every record built by the constructors; false only for the empty record (no user).</summary>
     public readonly bool IsLogged;
-    public string Email { get; private set; }
-    public string PhotoUrl { get; private set; }
+    public string? Email { get; private set; }
+    public string? PhotoUrl { get; private set; }
     /// <summary>The game's own data; null until <see cref="User.UpdateGameData"/> sets it.</summary>
     internal GameData? GameData { get; private set; }
 

@@ -1,0 +1,267 @@
+using System.Numerics;
+using PlushWorks.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace PlushWorks.Engine.RaylibBackend;
+
+/// <summary>
+/// The window backend: a Raylib window that draws the world's renderers through the main camera and the
+/// interface on top, feeds mouse, touch, wheel and keys to the engine (origin bottom-left), shakes the
+/// picture when the device vibrates, and writes PNG screenshots.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    /// <summary>How long a vibration shakes the screen, in seconds.</summary>
+    public const float ShakeDuration = 0.32f;
+    /// <summary>Strongest shake offset, in pixels of a 960-pixel-high window.</summary>
+    public const float ShakeAmplitude = 9f;
+
+    private readonly WindowOptions _options;
+    private Runtime? _runtime;
+    private bool _open;
+    private TextureCache? _textures;
+    private SceneRenderer? _scene;
+    private FontLibrary? _fonts;
+    private UiRenderer? _ui;
+    private readonly UiDrawList _uiList = new();
+
+    // input, double-buffered so the engine's previous frame keeps its own collections
+    private readonly HashSet<Key>[] _keys = { new(), new() };
+    private readonly List<(int, Vector2)>[] _touches = { new(), new() };
+    private int _flip;
+    private int _width, _height;
+
+    // screenshots
+    private readonly List<(string path, int frames)> _pending = new();
+    private int _shotNumber;
+    private double _nextTimedShot = double.PositiveInfinity;
+
+    private double _shakeUntil = double.NegativeInfinity;
+
+    public RaylibBackend(WindowOptions options)
+    {
+        _options = options;
+        _width = options.Width;
+        _height = options.Height;
+    }
+
+    public WindowOptions Options => _options;
+
+    /// <summary>True in the frame in which Escape went down.</summary>
+    public bool EscapePressed => _open && Raylib.IsKeyPressed(KeyboardKey.Escape);
+
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    public bool IsOpen => _open;
+
+    /// <summary>Renderers drawn in the last frame (opaque and transparent).</summary>
+    public int DrawnLastFrame => _scene?.DrawnLastFrame ?? 0;
+    /// <summary>Interface items drawn in the last frame.</summary>
+    public int InterfaceItemsLastFrame => _ui?.ItemsLastFrame ?? 0;
+    /// <summary>Renderers whose blend shapes were re-blended and uploaded in the last frame.</summary>
+    public int BlendsLastFrame => _scene?.BlendsLastFrame ?? 0;
+
+    /// <summary>Opens the window and the graphics context. Throws when no display can be opened.</summary>
+    public void OpenWindow()
+    {
+        if (_open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Vsync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("could not open a window (is a display available? set DISPLAY, or use --headless)");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape goes through the application's quit request instead
+        Raylib.SetWindowMinSize(200, 200);
+        // Displays without a refresh to wait for (a virtual frame buffer) would otherwise spin.
+        if (_options.Vsync) Raylib.SetTargetFPS(60);
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+    }
+
+    public void Attach(Runtime runtime)
+    {
+        if (!_open) OpenWindow();
+        _runtime = runtime;
+        _textures = new TextureCache(runtime.Log);
+        _scene = new SceneRenderer(_textures, runtime.Log);
+        _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log);
+        _ui = new UiRenderer(_textures, _fonts);
+        foreach (var c in runtime.AllComponents) if (c is MeshRenderer r) _scene.Add(r);
+        runtime.ComponentAdded += OnComponentAdded;
+        runtime.ComponentRemoved += OnComponentRemoved;
+        runtime.Device.Vibrated += OnVibrated;
+        if (_options.ScreenshotDir is string dir)
+        {
+            Directory.CreateDirectory(dir);
+            SceneManager.SceneLoaded += OnSceneLoaded;
+            QueueNumbered("start", frames: 3);
+            if (_options.ScreenshotEvery is double every) _nextTimedShot = every;
+        }
+    }
+
+    private void OnComponentAdded(Component c) { if (c is MeshRenderer r) _scene?.Add(r); }
+    private void OnComponentRemoved(Component c) { if (c is MeshRenderer r) _scene?.Remove(r); }
+    private void OnVibrated() => _shakeUntil = (_runtime?.Time ?? 0) + ShakeDuration;
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => QueueNumbered("scene-" + SafeName(scene.Name), frames: 3);
+
+    /// <summary>Letters, digits, '-' and '_' only, so a scene name can never leave the screenshot folder.</summary>
+    internal static string SafeName(string name)
+    {
+        Span<char> buf = stackalloc char[Math.Min(name.Length, 60)];
+        int n = 0;
+        foreach (char ch in name)
+        {
+            if (n == buf.Length) break;
+            buf[n++] = char.IsAsciiLetterOrDigit(ch) || ch == '-' || ch == '_' ? ch : '_';
+        }
+        return n == 0 ? "unnamed" : new string(buf[..n]);
+    }
+
+    private void QueueNumbered(string what, int frames)
+    {
+        if (_options.ScreenshotDir is not string dir) return;
+        _shotNumber++;
+        _pending.Add((Path.Combine(dir, $"{_shotNumber:D4}-{what}.png"), frames));
+    }
+
+    /// <summary>Queues a PNG of the window; it is written at the end of the current frame's drawing.</summary>
+    public bool Screenshot(string path)
+    {
+        if (!_open || string.IsNullOrWhiteSpace(path)) return false;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _pending.Add((full, 0));
+        return true;
+    }
+
+    public RawInput PollInput()
+    {
+        if (!_open) return default;
+        _flip ^= 1;
+        var keys = _keys[_flip]; keys.Clear();
+        var touches = _touches[_flip]; touches.Clear();
+        var raw = new RawInput();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != _width || h != _height || Raylib.IsWindowResized())
+        {
+            _width = w; _height = h;
+            raw.Resized = (w, h);
+        }
+        var m = Raylib.GetMousePosition();
+        raw.Pointer = new Vector2(m.X, h - m.Y);
+        raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        raw.Scroll = Raylib.GetMouseWheelMove();
+        int count = Raylib.GetTouchPointCount();
+        for (int i = 0; i < count; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            // On desktops the mouse doubles as touch point 0; the engine already has it as the pointer.
+            if (count == 1 && raw.PointerDown && Vector2.DistanceSquared(p, m) < 1f) break;
+            touches.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y)));
+        }
+        if (touches.Count > 0) raw.Touches = touches;
+        AddKey(keys, KeyboardKey.Escape, Key.Escape);
+        AddKey(keys, KeyboardKey.Space, Key.Space);
+        AddKey(keys, KeyboardKey.Enter, Key.Enter);
+        AddKey(keys, KeyboardKey.Left, Key.Left);
+        AddKey(keys, KeyboardKey.Right, Key.Right);
+        AddKey(keys, KeyboardKey.Up, Key.Up);
+        AddKey(keys, KeyboardKey.Down, Key.Down);
+        AddKey(keys, KeyboardKey.F12, Key.F12);
+        AddKey(keys, KeyboardKey.P, Key.P);
+        AddKey(keys, KeyboardKey.S, Key.S);
+        if (keys.Count > 0) raw.Keys = keys;
+        return raw;
+    }
+
+    private static void AddKey(HashSet<Key> keys, KeyboardKey k, Key key) { if (Raylib.IsKeyDown(k)) keys.Add(key); }
+
+    public void Render(Runtime runtime)
+    {
+        if (!_open || _scene is null || _ui is null || _textures is null) return;
+        long frame = runtime.FrameCount;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var shake = ShakeOffset(runtime.Time, h);
+
+        var camera = Camera.Main;
+        var bg = camera?.Background ?? new PlushWorks.Engine.Color(0.98f, 0.93f, 0.88f);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(UiRenderer.ToColor(bg));
+        // A soft light from above: the top of the backdrop a little lighter than the bottom.
+        Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToColor(Lighten(bg, 0.35f)), UiRenderer.ToColor(Darken(bg, 0.06f)));
+        if (camera is not null) _scene.Draw(camera, w, h, shake, frame);
+
+        _uiList.Clear();
+        UiSystem.Collect(_uiList, w, h);
+        _ui.Draw(_uiList, shake, frame);
+        Rlgl.DrawRenderBatchActive();
+
+        TakeDueScreenshots(runtime);
+        Raylib.EndDrawing();
+
+        if ((frame & 511) == 0) { _textures.Sweep(frame); _scene.Sweep(frame); }
+    }
+
+    private Vector2 ShakeOffset(double now, int height)
+    {
+        double left = _shakeUntil - now;
+        if (left <= 0) return Vector2.Zero;
+        float k = (float)(left / ShakeDuration);
+        float amp = ShakeAmplitude * height / 960f * k * k;
+        float t = (float)now;
+        return new Vector2(MathF.Sin(t * 91f) * amp, MathF.Cos(t * 73f + 1.3f) * amp * 0.8f);
+    }
+
+    private static PlushWorks.Engine.Color Lighten(PlushWorks.Engine.Color c, float k) =>
+        new(c.R + (1 - c.R) * k, c.G + (1 - c.G) * k, c.B + (1 - c.B) * k, 1);
+
+    private static PlushWorks.Engine.Color Darken(PlushWorks.Engine.Color c, float k) => new(c.R * (1 - k), c.G * (1 - k), c.B * (1 - k), 1);
+
+    private void TakeDueScreenshots(Runtime runtime)
+    {
+        if (runtime.Time >= _nextTimedShot && _options.ScreenshotEvery is double every)
+        {
+            QueueNumbered($"time-{_nextTimedShot:0.0}s".Replace(',', '.'), frames: 0);
+            _nextTimedShot += every;
+            if (_nextTimedShot <= runtime.Time) _nextTimedShot = runtime.Time + every;
+        }
+        if (_pending.Count == 0) return;
+        Raylib_cs.Image image = default;
+        bool captured = false;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var (path, frames) = _pending[i];
+            if (frames > 0) { _pending[i] = (path, frames - 1); continue; }
+            if (!captured) { image = Raylib.LoadImageFromScreen(); captured = true; }
+            if (!Raylib.ExportImage(image, path)) runtime.Log.Warning($"could not write the screenshot '{path}'");
+            _pending.RemoveAt(i--);
+        }
+        if (captured) Raylib.UnloadImage(image);
+    }
+
+    public void Detach()
+    {
+        if (_runtime is not null)
+        {
+            _runtime.ComponentAdded -= OnComponentAdded;
+            _runtime.ComponentRemoved -= OnComponentRemoved;
+            _runtime.Device.Vibrated -= OnVibrated;
+            SceneManager.SceneLoaded -= OnSceneLoaded;
+            _runtime = null;
+        }
+        if (!_open) return;
+        _ui = null;
+        _fonts?.Dispose(); _fonts = null;
+        _scene?.Dispose(); _scene = null;
+        _textures?.Dispose(); _textures = null;
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}

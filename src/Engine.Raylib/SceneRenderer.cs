@@ -1,0 +1,268 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace PlushWorks.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the world's mesh renderers through the main camera: opaque ones first, then transparent ones
+/// back to front with alpha blending and no depth writes.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly int DirtLevelId = PlushWorks.Engine.Material.PropertyToID("_DirtLevel");
+    private static readonly int SaturationId = PlushWorks.Engine.Material.PropertyToID("_Saturation");
+    private static readonly int DirtTextureId = PlushWorks.Engine.Material.PropertyToID("_DirtTexture");
+
+    /// <summary>A compiled program with the locations and last values of our own uniforms.</summary>
+    private sealed class Program
+    {
+        public RMaterial Material;
+        public int DirtLevel, Saturation, DirtTextured, ViewPos;
+        public float LastDirt = float.NaN, LastSaturation = float.NaN, LastDirtTextured = float.NaN;
+        public Vector3 LastViewPos = new(float.NaN);
+
+        public Program(string fragment)
+        {
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
+            if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("a world shader did not compile (see the log above)");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            DirtLevel = Raylib.GetShaderLocation(shader, "dirtLevel");
+            Saturation = Raylib.GetShaderLocation(shader, "saturation");
+            DirtTextured = Raylib.GetShaderLocation(shader, "dirtTextured");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        }
+
+        public void Set(int loc, float value, ref float last)
+        {
+            if (loc < 0 || value == last) return;
+            last = value;
+            Raylib.SetShaderValue(Material.Shader, loc, value, ShaderUniformDataType.Float);
+        }
+
+        public void SetViewPos(Vector3 p)
+        {
+            if (ViewPos < 0 || p == LastViewPos) return;
+            LastViewPos = p;
+            Raylib.SetShaderValue(Material.Shader, ViewPos, p, ShaderUniformDataType.Vec3);
+        }
+
+        public void Unload()
+        {
+            Raylib.UnloadShader(Material.Shader);
+            // The maps array belongs to the material; the textures in it belong to the texture cache.
+            Raylib.MemFree(Material.Maps);
+        }
+    }
+
+    private struct DrawCall
+    {
+        public MeshRenderer Renderer;
+        public GpuMesh Mesh;
+        public Matrix4x4 World;
+        public float Depth;
+    }
+
+    private sealed class DepthOrder : IComparer<DrawCall>
+    {
+        public int Compare(DrawCall a, DrawCall b) => a.Depth.CompareTo(b.Depth); // most negative view z (farthest) first
+    }
+
+    private readonly TextureCache _textures;
+    private readonly EngineLog? _log;
+    private readonly Program _plush, _glass, _unlit;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly Dictionary<MeshRenderer, GpuMesh> _own = new();
+    private readonly Dictionary<PlushWorks.Engine.Mesh, GpuMesh> _shared = new();
+    private readonly HashSet<PlushWorks.Engine.Mesh> _broken = new();
+    private readonly List<DrawCall> _transparent = new();
+    private readonly List<PlushWorks.Engine.Mesh> _stale = new();
+    private readonly DepthOrder _depthOrder = new();
+    private readonly PlushWorks.Engine.Material _fallback = new() { Name = "Default" };
+
+    public int DrawnLastFrame { get; private set; }
+    public int BlendsLastFrame { get; private set; }
+    public int RendererCount => _renderers.Count;
+
+    public SceneRenderer(TextureCache textures, EngineLog? log)
+    {
+        _textures = textures;
+        _log = log;
+        _plush = new Program(Shaders.PlushFragment);
+        _glass = new Program(Shaders.GlassFragment);
+        _unlit = new Program(Shaders.UnlitFragment);
+    }
+
+    public void Add(MeshRenderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+
+    public void Remove(MeshRenderer r)
+    {
+        _renderers.Remove(r);
+        if (_own.Remove(r, out var m)) m.Dispose();
+    }
+
+    /// <summary>Draws every visible renderer as seen by the camera. Call between BeginDrawing and the interface.</summary>
+    public void Draw(Camera camera, int width, int height, Vector2 shakePixels, long frame)
+    {
+        var view = camera.View;
+        var proj = Perspective(camera.FieldOfView, width / (float)Math.Max(1, height), camera.NearClip, camera.FarClip);
+        if (shakePixels != Vector2.Zero)
+        {
+            var shift = Matrix4x4.Identity;
+            shift.M41 = 2 * shakePixels.X / Math.Max(1, width);
+            shift.M42 = -2 * shakePixels.Y / Math.Max(1, height);
+            proj *= shift;
+        }
+        var eye = camera.Transform.Position;
+
+        Raylib.BeginMode3D(new Camera3D { Position = eye, Target = eye + camera.Transform.Forward, Up = Vector3.UnitY, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective });
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        _plush.SetViewPos(eye); _glass.SetViewPos(eye);
+
+        _transparent.Clear();
+        int drawn = 0, blends = 0;
+        int mask = camera.CullingMask;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r.SharedMesh;
+            if (mesh is null || mesh.VertexCount == 0 || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var gpu = Resolve(r, mesh, frame, ref blends);
+            if (gpu is null) continue;
+            var mat = r.DrawMaterial ?? _fallback;
+            var world = r.Transform.LocalToWorld;
+            if (mat.Mode == RenderMode.Transparent || mat.Shader == "Glass")
+            {
+                var (min, max) = mesh.Bounds;
+                var center = Vector3.Transform((min + max) * 0.5f, world);
+                _transparent.Add(new DrawCall { Renderer = r, Mesh = gpu, World = world, Depth = Vector3.Transform(center, view).Z });
+                continue;
+            }
+            Submit(gpu, mat, world, frame);
+            drawn++;
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(_depthOrder);
+            Rlgl.DisableDepthMask();
+            foreach (var d in _transparent)
+            {
+                var mat = d.Renderer.DrawMaterial ?? _fallback;
+                if (mat.Shader == "Glass")
+                {
+                    // Inside faces first, so the far wall of a glass shape shows through its near wall.
+                    Rlgl.SetCullFace(0);
+                    Submit(d.Mesh, mat, d.World, frame);
+                    Rlgl.SetCullFace(1);
+                }
+                Submit(d.Mesh, mat, d.World, frame);
+                drawn++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        DrawnLastFrame = drawn;
+        BlendsLastFrame = blends;
+    }
+
+    private GpuMesh? Resolve(MeshRenderer r, PlushWorks.Engine.Mesh mesh, long frame, ref int blends)
+    {
+        if (_broken.Contains(mesh)) return null;
+        try
+        {
+            if (mesh.BlendShapeCount > 0)
+            {
+                if (!_own.TryGetValue(r, out var own) || !ReferenceEquals(own.Source, mesh) || own.SourceVersion != mesh.Version)
+                {
+                    own?.Dispose();
+                    own = Create(mesh, dynamic: true);
+                    _own[r] = own;
+                }
+                if (own.WeightsVersion != r.WeightsVersion)
+                {
+                    own.Blend(r.BlendShapeWeights);
+                    own.WeightsVersion = r.WeightsVersion;
+                    blends++;
+                }
+                own.LastUsed = frame;
+                return own;
+            }
+            if (!_shared.TryGetValue(mesh, out var shared) || shared.SourceVersion != mesh.Version)
+            {
+                shared?.Dispose();
+                shared = Create(mesh, dynamic: false);
+                _shared[mesh] = shared;
+            }
+            shared.LastUsed = frame;
+            return shared;
+        }
+        catch (InvalidDataException e)
+        {
+            _broken.Add(mesh);
+            _log?.Error($"mesh '{mesh.Name}' of '{r.GameObject.Name}' cannot be drawn: {e.Message}");
+            return null;
+        }
+    }
+
+    private static GpuMesh Create(PlushWorks.Engine.Mesh mesh, bool dynamic)
+    {
+        mesh.Validate($"mesh '{mesh.Name}'");
+        return new GpuMesh(mesh, dynamic);
+    }
+
+    private void Submit(GpuMesh gpu, PlushWorks.Engine.Material mat, in Matrix4x4 world, long frame)
+    {
+        var program = mat.Shader switch { "Unlit" => _unlit, "Glass" => _glass, _ => _plush };
+        var maps = program.Material.Maps;
+        maps[0].Texture = _textures.Get(mat.MainTexture, frame);
+        var c = mat.Color;
+        maps[0].Color = new RColor(GpuMesh.Byte(c.R), GpuMesh.Byte(c.G), GpuMesh.Byte(c.B), GpuMesh.Byte(c.A));
+        if (program != _unlit)
+        {
+            var dirt = mat.GetTexture(DirtTextureId);
+            maps[1].Texture = dirt is null ? _textures.White : _textures.Get(dirt, frame);
+            program.Set(program.DirtTextured, dirt is null ? 0f : 1f, ref program.LastDirtTextured);
+            program.Set(program.DirtLevel, Math.Clamp(mat.GetFloat(DirtLevelId), 0f, 1f), ref program.LastDirt);
+            program.Set(program.Saturation, mat.HasProperty(SaturationId) ? Math.Clamp(mat.GetFloat(SaturationId), 0f, 1f) : 1f, ref program.LastSaturation);
+        }
+        bool mirrored = world.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Transpose(world));
+        if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>An OpenGL perspective projection (depth -1..1) in row-vector form.</summary>
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        near = MathF.Max(near, 1e-4f);
+        far = MathF.Max(far, near * 2);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>Releases shared meshes no renderer drew for a while.</summary>
+    public void Sweep(long frame)
+    {
+        _stale.Clear();
+        foreach (var kv in _shared) if (frame - kv.Value.LastUsed > TextureCache.KeepFrames) _stale.Add(kv.Key);
+        foreach (var m in _stale) { _shared[m].Dispose(); _shared.Remove(m); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _own.Values) m.Dispose();
+        foreach (var m in _shared.Values) m.Dispose();
+        _own.Clear(); _shared.Clear(); _renderers.Clear();
+        _plush.Unload(); _glass.Unload(); _unlit.Unload();
+    }
+}

@@ -1,0 +1,32 @@
+namespace PlushWorks.Engine.RaylibBackend;
+
+/// <summary>How the window host opens and records its window.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Window width in pixels (portrait phone proportions by default).</summary>
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Plush Works";
+    /// <summary>Folder for automatic screenshots (one per scene load, one at start, and every <see cref="ScreenshotEvery"/> seconds); null for none.</summary>
+    public string? ScreenshotDir { get; set; }
+    /// <summary>Seconds between periodic screenshots (needs <see cref="ScreenshotDir"/>); null for none.</summary>
+    public double? ScreenshotEvery { get; set; }
+    /// <summary>Engine seconds after which the host asks the application to quit; null to run until the user quits.</summary>
+    public double? QuitAfter { get; set; }
+    /// <summary>Waits for the display's refresh (and caps the frame rate at 60 where the display cannot).</summary>
+    public bool Vsync { get; set; } = true;
+    /// <summary>Smooths polygon edges with 4x multisampling.</summary>
+    public bool Antialias { get; set; } = true;
+
+    /// <summary>Checks the values; throws naming the bad one.</summary>
+    public void Validate()
+    {
+        if (Width < 1 || Height < 1) throw new ArgumentException($"window size {Width}x{Height} must be positive");
+        if (ScreenshotEvery is double s && (!double.IsFinite(s) || s <= 0)) throw new ArgumentException($"screenshot interval {s} must be a positive number of seconds");
+        if (QuitAfter is double q && (!double.IsFinite(q) || q < 0)) throw new ArgumentException($"quit-after {q} must be a non-negative number of seconds");
+        if (ScreenshotEvery is not null && ScreenshotDir is null) throw new ArgumentException("a screenshot interval needs a screenshot folder");
+    }
+}
+
+/// <summary>No window could be opened (no display, no graphics driver).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

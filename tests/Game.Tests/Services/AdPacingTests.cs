@@ -16,6 +16,20 @@ public class AdPacingTests
         SceneManager.Register((int)Scenes.Select, "Select", _ => { });
     }
 
+    /// <summary>
+    /// A result view outside a level: it stays inert, but its DoubleEXP adds the level's EXP to the
+    /// progression, which is what the tests count. The score is set as the view sets it after scoring.
+    /// </summary>
+    private static BearView View(int score)
+    {
+        var view = new GameObject("View").AddComponent<BearView>();
+        typeof(BearView).GetField("_progressionScore", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(view, score);
+        return view;
+    }
+
+    private static int Exp => Tellwick.PlushWorks.Game.Progression;
+
     private static AdsManager Pacing(int min, int max)
     {
         var go = new GameObject("AdsManager");
@@ -115,7 +129,7 @@ public class AdPacingTests
         using var w = new ServiceWorld();
         InitAds(w);
         var m = Pacing(1, 3);
-        var view = new GameObject("View").AddComponent<BearView>();
+        View(30);
         for (int i = 0; i < 5; i++)
         {
             m.Enabled = false;
@@ -125,7 +139,8 @@ public class AdPacingTests
         m.GameObject.SetActive(false);
         m.GameObject.SetActive(true);
         AdsInstance.TriggerRewardAdFinished(result);
-        Assert.Equal(doubled, view.DoubledTimes);
+        w.Run(1);
+        Assert.Equal(30 * doubled, Exp);
     }
 
     [Fact]
@@ -135,7 +150,7 @@ public class AdPacingTests
         AnalyticsInstance.Touch();
         InitAds(w);
         var m = Pacing(1, 2);
-        var view = new GameObject("View").AddComponent<BearView>();
+        View(30);
         w.Run(0.1);
         m.ShowRewardVideo();
         Assert.Equal(2, m.LevelsToAd); // a draw of 1, plus one order further away
@@ -144,8 +159,8 @@ public class AdPacingTests
         Assert.Equal(AdCardKind.RewardedVideo, card.Kind);
         w.Run(5.05);
         Assert.True(card.Close());
-        w.Run(0.5);
-        Assert.Equal(1, view.DoubledTimes);
+        w.Run(1);
+        Assert.Equal(30, Exp);
     }
 
     [Fact]

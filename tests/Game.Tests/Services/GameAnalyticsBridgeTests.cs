@@ -9,6 +9,16 @@ namespace PlushWorks.Game.Tests.Services;
 /// <summary>The bridge that starts analytics after log-in and forwards the controller's level events.</summary>
 public class GameAnalyticsBridgeTests
 {
+    /// <summary>Raises the controller's level events the way its level loop does (the loop itself needs the full game).</summary>
+    private static void Raise(Controller game, string list, int level)
+    {
+        var f = typeof(Controller).GetField(list, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        ((Delegate?)f.GetValue(game))?.DynamicInvoke(level);
+    }
+
+    private static void Started(Controller game, int level) => Raise(game, "_onLevelStarted", level);
+    private static void Completed(Controller game, int level) => Raise(game, "_onLevelCompleted", level);
+
     private static (Controller game, Bridge bridge) GameScene()
     {
         var go = new GameObject("Game");
@@ -39,8 +49,8 @@ public class GameAnalyticsBridgeTests
         w.Run(0.5);
         var (game, bridge) = GameScene();
         long before = w.LastEventId;
-        game.RaiseLevelStarted(4);
-        game.RaiseLevelCompleted(4);
+        Started(game, 4);
+        Completed(game, 4);
         w.Run(0.1);
         var engine = AnalyticsStore.Current.ReadAll(AnalyticsStore.Engine).Where(e => e.Id > before).ToList();
         Assert.Equal(new[] { "level_start", "level_complete" }, engine.Select(e => e.Name));
@@ -50,7 +60,7 @@ public class GameAnalyticsBridgeTests
 
         bridge.Enabled = false;
         long later = w.LastEventId;
-        game.RaiseLevelStarted(5);
+        Started(game, 5);
         w.Run(0.1);
         Assert.Empty(w.EventsAfter(later));
     }
@@ -64,12 +74,12 @@ public class GameAnalyticsBridgeTests
         var (game, _) = GameScene();
         long before = w.LastEventId;
         w.Online = false;
-        game.RaiseLevelStarted(6);
+        Started(game, 6);
         w.Run(1);
         w.Online = true;
-        game.RaiseLevelCompleted(6);
+        Completed(game, 6);
         w.Run(0.5);
-        game.RaiseLevelStarted(7);
+        Started(game, 7);
         w.Run(0.1);
         var names = AnalyticsStore.Current.ReadAll(AnalyticsStore.Engine).Where(e => e.Id > before).Select(e => e.Name).ToList();
         Assert.Equal(new[] { "level_complete", "level_start" }, names);

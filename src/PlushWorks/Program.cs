@@ -34,4 +34,12 @@ if (options.CheckContent) return Launcher.CheckContent(options);
 if (options.Bench) return Launcher.Bench(options);
 
 Action<Runtime> boot = options.Showcase ? Showcase.Build : GameBoot.Start;
+if (options.Autoplay > 0 && !options.Showcase)
+{
+    boot = runtime =>
+    {
+        GameBoot.Start(runtime);
+        _ = new Autoplay(runtime, options.Autoplay, options.AutoplayExtras, Console.Out);
+    };
+}
 return Launcher.Run(options, boot);

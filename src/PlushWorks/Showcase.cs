@@ -21,8 +21,8 @@ public static class Showcase
     public static readonly Vector3 CameraTarget = new(0.05f, 0.3f, 0);
     public const float FieldOfView = 34f;
 
-    /// <summary>The centre of the main bear's belly in the world.</summary>
-    public static readonly Vector3 BellyPosition = new(-0.12f, 0.68f, 0.35f);
+    /// <summary>The centre of the main bear's belly in the world (the bear turns about it).</summary>
+    public static readonly Vector3 BellyPosition = new(-0.12f, 0.68f, 0.1f);
 
     /// <summary>The "Stuff" button on the reference layout (top-left origin).</summary>
     public static readonly RectF StuffButton = new(90, 1610, 420, 150);
@@ -64,7 +64,7 @@ public static class Showcase
         shadow.Transform.LocalScale = new Vector3(0.95f, 1, 0.75f);
 
         var main = BuildBear("Bear", dirt, motion, translucent: false);
-        main.Transform.LocalPosition = new Vector3(-0.12f, 0, 0.1f);
+        main.Transform.LocalPosition = BellyPosition with { Y = 0 };
 
         var ghost = BuildBear("Bear Copy", dirt, motion, translucent: true);
         ghost.Transform.LocalPosition = new Vector3(0.62f, 0.05f, -0.85f);

@@ -18,7 +18,7 @@ public class OrderTests
     {
         using var host = new PlushWorks.Engine.Hosting.TestHost();
         var locations = levels.Select((_, i) => (IResourceLocation)new TestLocation($"bear-{i}")).ToList();
-        var templates = levels.Select((l, i) => ShelfBears.Template($"Bear{i}", l)).ToList();
+        var templates = levels.Select((l, i) => Bears.Template($"Bear{i}", unlockLevel: l)).ToList();
         var active = BearOrder.ActiveBears(locations, templates, progression);
         Assert.Equal(expected.Select(i => locations[i]), active);
     }
@@ -74,7 +74,7 @@ public class OrderTests
         w.TapButton("NextButton");
         var (bear, loc) = Assert.Single(handed);
         Assert.Same(order.OrderBear, bear);
-        Assert.Contains(w.Bears, b => ReferenceEquals(b, loc));
+        Assert.StartsWith("bears/bear-", loc.PrimaryKey);
         Assert.Same(bear, w.Game!.OrderBear);
         Assert.Equal("OrderBear", bear.Name);
         Assert.Same(loc, w.Game.OrderBearResource);

@@ -80,7 +80,7 @@ public class SelectionTests
         Assert.Same(atLevel, select.SelectedItem);
 
         string Material(BearSelectItem i) => i.GetComponentsInChildren<SkinnedMeshRenderer>(true).First().DrawMaterial!.Name;
-        Assert.Equal("Locked", Material(higher));
+        Assert.StartsWith("Locked", Material(higher));
 
         // Finish this level with enough EXP to reach level 2: the shelf refreshes without being rebuilt.
         w.TapButton("SelectNextButton");
@@ -90,7 +90,7 @@ public class SelectionTests
         w.RunUntil(() => w.Loaded(Scenes.View) && !w.Loaded(Scenes.Clothing), what: "the result");
         w.Station<TestResult>(Scenes.View).Finish(200);
         w.RunUntil(() => GameController.ProgressionLevel == 2, what: "level 2");
-        Assert.NotEqual("Locked", Material(higher));
+        Assert.DoesNotContain("Locked", Material(higher));
         Assert.Same(higher, w.ShelfBears().Single(i => i.UnlockLevel == 2));
     }
 

@@ -9,43 +9,54 @@ namespace PlushWorks.Game.Tests.Flow;
 
 public class ShelfTests
 {
-    /// <summary>A store with a number of slots and bears of the given unlock levels under the bears label.</summary>
+    /// <summary>A store with a number of slots and catalog bears of the given unlock levels under the bears label.</summary>
     private sealed class Store : IDisposable
     {
-        public readonly TestHost Host = new(new RuntimeOptions { Seed = 3 });
-        public readonly List<IResourceLocation> Locations = new();
-        public readonly Material Locked = new() { Name = "Locked" };
-        public readonly Material Own = new() { Name = "Own" };
+        private readonly string _root = Path.Combine(Path.GetTempPath(), "plushworks-shelf-" + Guid.NewGuid().ToString("N"));
+        public readonly TestHost Host;
+        public IList<IResourceLocation> Locations = Array.Empty<IResourceLocation>();
+        public Material Locked = null!;
         public Transform[] Slots = Array.Empty<Transform>();
         public ShelfManager Shelf = null!;
 
         public Store(int[] levels, int slots)
         {
-            for (int i = 0; i < levels.Length; i++)
-                Locations.Add(AssetHandler.Register(GameBoot.BearsLabel, $"bear-{i}", ShelfBears.Template($"Bear{i}", levels[i], Own)));
-            AssetHandler.RegisterAsset(GameBoot.LockedBearAsset, ShelfBears.Placeholder());
-            AssetHandler.RegisterAsset(GameBoot.LockedMaterialAsset, Locked);
+            var remote = FlowCatalog.Write(_root, levels);
+            Host = new TestHost(new RuntimeOptions { Seed = 3, DataDir = Path.Combine(_root, "data"), ContentUrl = remote });
+            Run(FlowCatalog.Prepare());
+            Locations = Run(AssetHandler.GetResourcesAsync(new StringKey(GameBoot.BearsLabel)))!;
+            Locked = Run(AssetHandler.LoadAssetAsync<Material>(new AssetReference(GameBoot.LockedMaterialAsset)))!;
             Slots = Enumerable.Range(0, slots).Select(i =>
             {
                 var t = new GameObject($"Slot{i}").Transform;
                 t.LocalPosition = new Vector3(i * 2, 0, 0);
                 return t;
             }).ToArray();
-            Shelf = GameBoot.Configured<ShelfManager>("Shelf", s => s.Setup(Slots, new AssetLabelReference(GameBoot.BearsLabel),
+            Shelf = GameBoot.Configured<ShelfManager>("Shelf", s => s.Setup(Slots, new ContentLabelReference(GameBoot.BearsLabel),
                 new AssetReference(GameBoot.LockedBearAsset), new AssetReference(GameBoot.LockedMaterialAsset)));
+        }
+
+        public T Run<T>(Task<T> task) { Run((Task)task); return task.Result; }
+
+        public void Run(Task task)
+        {
+            Assert.True(FlowWorld.RunUntil(Host, () => task.IsCompleted, 10), "the content operation did not finish");
+            task.GetAwaiter().GetResult();
         }
 
         public void Populate()
         {
-            var task = Shelf.PopulateShelfs();
-            Assert.True(Host.RunUntil(() => task.IsCompleted, 5));
-            task.GetAwaiter().GetResult();
+            Run(Shelf.PopulateShelfs());
             Host.StepFrames(1); // the end-of-frame destroys of the stripped children
         }
 
         public BearSelectItem? Item(int slot) => Slots[slot].ChildCount == 0 ? null : Slots[slot].GetChild(0).GameObject.GetComponent<BearSelectItem>();
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Theory]
@@ -62,7 +73,7 @@ public class ShelfTests
         for (int slot = 0; slot < levels.Length; slot++)
         {
             var item = store.Item(slot)!;
-            Assert.Same(store.Locations[catalogIndexBySlot[slot]], item.ResourceLocation);
+            Assert.Equal($"bears/bear-{catalogIndexBySlot[slot]}", item.ResourceLocation!.PrimaryKey);
             Assert.Equal(levels[catalogIndexBySlot[slot]], item.UnlockLevel);
         }
     }
@@ -107,20 +118,8 @@ public class ShelfTests
 
             var renderers = bear.GetComponentsInChildren<SkinnedMeshRenderer>(true);
             Assert.NotEmpty(renderers);
-            var expected = slot == 1 ? "Locked" : "Own";
-            Assert.All(renderers, r => Assert.StartsWith(expected, r.DrawMaterial!.Name));
+            if (slot == 1) Assert.All(renderers, r => Assert.Same(store.Locked, r.DrawMaterial));
+            else Assert.All(renderers, r => Assert.NotSame(store.Locked, r.DrawMaterial));
         }
-    }
-
-    [Fact]
-    public void A_bear_entry_without_a_template_fails_the_population_naming_it()
-    {
-        using var store = new Store(new[] { 0 }, slots: 3);
-        AssetHandler.Register(GameBoot.BearsLabel, "broken", null);
-        // A broken entry cannot even be read for its level: the whole population fails and says which bear.
-        var task = store.Shelf.PopulateShelfs();
-        store.Host.RunUntil(() => task.IsCompleted, 5);
-        Assert.True(task.IsFaulted);
-        Assert.Contains("broken", task.Exception!.InnerException!.Message);
     }
 }

@@ -55,6 +55,9 @@ public sealed class ContentSystem : IDisposable
     public IReadOnlyCollection<string> Labels => _byLabel.Keys;
 
     /// <summary>Every location of the installed catalogs, in catalog order.</summary>
+    /// <summary>What kind of asset a location names.</summary>
+    public AssetKind KindOf(ResourceLocation location) => location.Kind;
+
     public IReadOnlyList<ResourceLocation> AllLocations => _catalogs.SelectMany(c => c.Assets.Select(a => _byAddress[a.Address])).ToArray();
 
     // ---------------------------------------------------------------- plumbing

@@ -51,9 +51,9 @@ public static class Stage
     /// <summary>Camera 0's dolly along the shelves: the order framing first, then the length of the shelves.</summary>
     public static readonly Vector3[] DollyPath =
     {
-        new(-0.72f, 2.0f, 6.6f),
-        new(1.6f, 2.55f, 7.2f),
-        new(ShelfRight - 1.6f, 2.55f, 7.2f),
+        new(-0.35f, 2.85f, 9.3f),
+        new(1.9f, 3.0f, 9.0f),
+        new(ShelfRight - 1.9f, 3.0f, 9.0f),
     };
 
     /// <summary>The fixed look direction of camera 0 (a little downwards).</summary>

@@ -206,11 +206,11 @@ public static partial class GameBoot
     private static void BuildSelect(Scene scene)
     {
         var canvas = SceneKit.MakeCanvas("SelectCanvas", sortOrder: 10);
-        var hint = SceneKit.MakeCard("SelectHint", canvas.Transform).At(0.5f, 1, -95, -300, 790, 210);
+        var hint = SceneKit.MakeCard("SelectHint", canvas.Transform).At(0.5f, 1, 0, -300, 900, 210);
         hint.RaycastTarget = false;
         SceneKit.MakeIcon("SwipeIcon", hint.Transform, Icons.Swipe, Palette.Coral).At(0, 0.5f, 34, 4, 100, 100);
         SceneKit.MakeText("SelectHintText", hint.Transform, "Swipe to browse the shelves,\ntap a bear to pick it", 42, Palette.Cocoa, UiTextAlign.MiddleLeft)
-            .Fill(150, 16, 24, 12);
+            .Fill(160, 16, 30, 12);
 
         var next = SceneKit.MakeButton("SelectNextButton", canvas.Transform, "Use this bear", Icons.Check, Palette.Mint, new Vector2(700, SceneKit.ButtonHeight))
             .At(0.5f, 0, 0, 200, 700, SceneKit.ButtonHeight);
@@ -229,7 +229,8 @@ public static partial class GameBoot
     private static void BuildPhotoView(Scene scene)
     {
         var small = SceneKit.MakeCanvas("PhotoSmallCanvas", sortOrder: 20);
-        var frame = SceneKit.MakePanel("PhotoFrame", small.Transform, Palette.Paper.WithAlpha(0.85f), 40).At(1, 1, -30, -300, 150, 150);
+        // On the right edge below the hint cards of the steps, clear of the bear in the middle.
+        var frame = SceneKit.MakePanel("PhotoFrame", small.Transform, Palette.Paper.WithAlpha(0.85f), 40).At(1, 1, -30, -470, 150, 150);
         var photoButton = SceneKit.MakeRoundButton("PhotoButton", frame.Transform, Icons.Camera, Palette.Sky, 120).At(0.5f, 0.5f, 0, 0, 120, 120);
 
         var big = SceneKit.MakeCanvas("PhotoBigCanvas", sortOrder: 30);

@@ -59,10 +59,10 @@ public static class Stage
     /// <summary>The fixed look direction of camera 0 (a little downwards).</summary>
     public static readonly Vector3 DollyLook = Vector3.Normalize(new Vector3(0, -0.1f, -1));
 
-    public static readonly Vector3 FillCameraPosition = new(-7.5f, 2.25f, 4.9f);
-    public static readonly Vector3 FillCameraTarget = new(-7.5f, 1.35f, 0.5f);
-    public static readonly Vector3 CleanCameraPosition = new(-7.3f, 2.15f, 4.3f);
-    public static readonly Vector3 CleanCameraTarget = new(-7.5f, 1.35f, 0.5f);
-    public static readonly Vector3 ClothingCameraPosition = new(-6.6f, 2.3f, 4.8f);
-    public static readonly Vector3 ClothingCameraTarget = new(-7.5f, 1.3f, 0.5f);
+    public static readonly Vector3 FillCameraPosition = new(-7.5f, 2.9f, 6.6f);
+    public static readonly Vector3 FillCameraTarget = new(-7.5f, 1.9f, 0.5f);
+    public static readonly Vector3 CleanCameraPosition = new(-7.0f, 2.8f, 6.3f);
+    public static readonly Vector3 CleanCameraTarget = new(-7.5f, 1.9f, 0.5f);
+    public static readonly Vector3 ClothingCameraPosition = new(-6.4f, 3.0f, 6.6f);
+    public static readonly Vector3 ClothingCameraTarget = new(-7.4f, 1.6f, 0.5f);
 }

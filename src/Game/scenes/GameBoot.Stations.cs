@@ -286,7 +286,7 @@ public static class StationScenes
         {
             s._nextButton = next.GameObject;
             s._clothingItemUi = entry;
-            s._accessories = new AssetLabelReference(AccessoriesLabel);
+            s._accessories = new ContentLabelReference(AccessoriesLabel);
             s._tutorial = hint;
             s._title = title;
             s._rect = scroll;
@@ -440,7 +440,7 @@ public static class StationScenes
             v._unlockTitle = unlockTitle;
             v._unlockText = unlockText;
             v._demoBear = new AssetReference(DemoBearAddress);
-            v._accessories = new AssetLabelReference(AccessoriesLabel);
+            v._accessories = new ContentLabelReference(AccessoriesLabel);
         });
         next.OnClick += view.Done;
         doubleButton.OnClick += view.DoubleAd;

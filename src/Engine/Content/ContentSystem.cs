@@ -194,11 +194,13 @@ public sealed class ContentSystem : IDisposable
     {
         CheckMainThread();
         var installed = _installed.Catalogs.ToDictionary(c => c.Name, c => c.Hash);
-        return RunBackground("Check for catalog updates", async ct =>
+        var op = RunBackground("Check for catalog updates", async ct =>
         {
             var remote = await FetchRemoteIndex(ct).ConfigureAwait(false);
             return remote.Catalogs.Where(c => !installed.TryGetValue(c.Name, out var h) || h != c.Hash).Select(c => c.Name).ToList();
         }, failResult: new List<string>());
+        op.Completed += o => _lastCatalogError = o.Error?.Message;
+        return op;
     }
 
     private async Task<CatalogIndex> FetchRemoteIndex(CancellationToken ct)
@@ -343,8 +345,11 @@ public sealed class ContentSystem : IDisposable
         return result;
     }
 
-    private ContentException UnknownKey(object? key) =>
-        new($"No content is known for '{KeyText(key)}': no installed catalog lists it as an address or a label.", KeyText(key));
+    private ContentException UnknownKey(object? key) => _catalogs.Count == 0 && _lastCatalogError is not null
+        ? new($"No content is known for '{KeyText(key)}': no catalog is installed, and the catalogs could not be fetched ({_lastCatalogError}).", KeyText(key))
+        : new($"No content is known for '{KeyText(key)}': no installed catalog lists it as an address or a label.", KeyText(key));
+
+    private string? _lastCatalogError;
 
     /// <summary>Bytes still to download for a key: the bundles it needs that are not in the cache.</summary>
     public ContentOperation<long> GetDownloadSizeAsync(object? key)

@@ -390,6 +390,17 @@ public sealed class ContentSystem : IDisposable
         return result;
     }
 
+    /// <summary>Downloads every bundle of the installed catalogs that is not in the cache (tools and checks).</summary>
+    public ContentOperation<bool> DownloadEverythingAsync()
+    {
+        CheckMainThread();
+        var missing = BundlesFor(AllLocations).Where(b => !_cache.HasBundle(b.bundle)).ToList();
+        long total = missing.Sum(b => b.bundle.Size), done = 0;
+        var op = Track("Download all content", DownloadAll(missing, n => Interlocked.Add(ref done, n)), false);
+        op.SetProgress(() => total == 0 ? 1f : Interlocked.Read(ref done) / (float)total);
+        return op;
+    }
+
     private async Task<bool> DownloadAll(List<(BundleInfo bundle, List<AssetInfo> assets)> missing, Action<int> onBytes)
     {
         foreach (var (bundle, assets) in missing)

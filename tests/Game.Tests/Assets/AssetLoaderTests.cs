@@ -155,7 +155,7 @@ public class AssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void The_screen_shows_the_running_part_its_percentage_and_bar_and_a_part_of_0_bytes_changes_nothing()
+    public void The_screen_shows_the_running_part_its_percentage_and_bar_and_stops_once_destroyed()
     {
         using var host = AssetFixture.Host(_data, AssetFixture.BuiltContent);
         var screen = AssetFixture.Screen();

@@ -40,8 +40,8 @@ public static class Launcher
 
     public static int CheckContent(AppOptions options)
     {
-        Console.Error.WriteLine("plushworks: content checking is not available in this build");
-        return 3;
+        var location = string.IsNullOrEmpty(options.Runtime.ContentUrl) ? PlushWorks.Engine.Content.ContentCatalogs.DefaultRemoteLocation : options.Runtime.ContentUrl!;
+        return Tellwick.Assets.ContentCheck.Run(location, Console.Out);
     }
 
     public static int Bench(AppOptions options)

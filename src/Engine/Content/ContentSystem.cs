@@ -55,6 +55,9 @@ public sealed class ContentSystem : IDisposable
     public IReadOnlyCollection<string> Labels => _byLabel.Keys;
 
     /// <summary>Every location of the installed catalogs, in catalog order.</summary>
+    /// <summary>What kind of asset a location names.</summary>
+    public AssetKind KindOf(ResourceLocation location) => location.Kind;
+
     public IReadOnlyList<ResourceLocation> AllLocations => _catalogs.SelectMany(c => c.Assets.Select(a => _byAddress[a.Address])).ToArray();
 
     // ---------------------------------------------------------------- plumbing
@@ -191,11 +194,13 @@ public sealed class ContentSystem : IDisposable
     {
         CheckMainThread();
         var installed = _installed.Catalogs.ToDictionary(c => c.Name, c => c.Hash);
-        return RunBackground("Check for catalog updates", async ct =>
+        var op = RunBackground("Check for catalog updates", async ct =>
         {
             var remote = await FetchRemoteIndex(ct).ConfigureAwait(false);
             return remote.Catalogs.Where(c => !installed.TryGetValue(c.Name, out var h) || h != c.Hash).Select(c => c.Name).ToList();
         }, failResult: new List<string>());
+        op.Completed += o => _lastCatalogError = o.Error?.Message;
+        return op;
     }
 
     private async Task<CatalogIndex> FetchRemoteIndex(CancellationToken ct)
@@ -340,8 +345,11 @@ public sealed class ContentSystem : IDisposable
         return result;
     }
 
-    private ContentException UnknownKey(object? key) =>
-        new($"No content is known for '{KeyText(key)}': no installed catalog lists it as an address or a label.", KeyText(key));
+    private ContentException UnknownKey(object? key) => _catalogs.Count == 0 && _lastCatalogError is not null
+        ? new($"No content is known for '{KeyText(key)}': no catalog is installed, and the catalogs could not be fetched ({_lastCatalogError}).", KeyText(key))
+        : new($"No content is known for '{KeyText(key)}': no installed catalog lists it as an address or a label.", KeyText(key));
+
+    private string? _lastCatalogError;
 
     /// <summary>Bytes still to download for a key: the bundles it needs that are not in the cache.</summary>
     public ContentOperation<long> GetDownloadSizeAsync(object? key)
@@ -380,6 +388,17 @@ public sealed class ContentSystem : IDisposable
         var result = Track(name, DownloadAll(missing, n => Interlocked.Add(ref done, n)), false);
         result.SetProgress(() => total == 0 ? 1f : Interlocked.Read(ref done) / (float)total);
         return result;
+    }
+
+    /// <summary>Downloads every bundle of the installed catalogs that is not in the cache (tools and checks).</summary>
+    public ContentOperation<bool> DownloadEverythingAsync()
+    {
+        CheckMainThread();
+        var missing = BundlesFor(AllLocations).Where(b => !_cache.HasBundle(b.bundle)).ToList();
+        long total = missing.Sum(b => b.bundle.Size), done = 0;
+        var op = Track("Download all content", DownloadAll(missing, n => Interlocked.Add(ref done, n)), false);
+        op.SetProgress(() => total == 0 ? 1f : Interlocked.Read(ref done) / (float)total);
+        return op;
     }
 
     private async Task<bool> DownloadAll(List<(BundleInfo bundle, List<AssetInfo> assets)> missing, Action<int> onBytes)

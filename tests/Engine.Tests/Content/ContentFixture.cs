@@ -22,8 +22,6 @@ public sealed class TestProbe : Behaviour
     public Texture2D? Texture;
     public Sprite? Sprite;
     public float Weight => _weight;
-    public static int Awakened;
-    protected override void Awake() => Awakened++;
 }
 
 /// <summary>Small content written into a folder: two catalogs' worth of bundles with meshes, textures, materials and templates.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using Tellwick.PlushWorks.Doll;
 
 namespace PlushWorks.Game.Tests.Doll;
@@ -106,7 +107,7 @@ public class ClothingTests
         using var w = new BearWorld();
         var sprite = new Sprite { Name = "bow icon" };
         var withIcon = Clothes.Item("Bow", BodyPartType.Head, icon: w.Content.Reference("bow icon", sprite));
-        var without = Clothes.Item("Plain", BodyPartType.Head, icon: new Tellwick.Assets.AssetReference(""));
+        var without = Clothes.Item("Plain", BodyPartType.Head, icon: new AssetReference(""));
 
         var a = withIcon.GetComponent<BodyPartAccessory>()!.GetIcon();
         var b = without.GetComponent<BodyPartAccessory>()!.GetIcon();

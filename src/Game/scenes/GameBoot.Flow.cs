@@ -2,6 +2,7 @@ using System.Numerics;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Cameras;
 using PlushWorks.Engine.UI;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using Tellwick.PlushWorks.Doll;
 
@@ -11,9 +12,9 @@ namespace Tellwick.PlushWorks;
 public static partial class GameBoot
 {
     /// <summary>The content label of every bear template.</summary>
-    public const string BearsLabel = "bears";
+    public const string BearsLabel = ContentLabels.Bears;
     /// <summary>The content label of every clothing template.</summary>
-    public const string AccessoriesLabel = "accessories";
+    public const string AccessoriesLabel = ContentLabels.Accessories;
 
     static partial void RegisterFlowScenes()
     {
@@ -92,6 +93,8 @@ public static partial class GameBoot
         controller.Setup(brain, intro, new[] { cam0, cam1, cam2, cam3 }, bearParent.Transform, orderParent.Transform);
         rig.SetActive(true);
 
+        new GameObject("AdsManager").AddComponent<AdsManager>();
+        new GameObject("GameAnalytics").AddComponent<GameAnalytics>();
         BuildMessageCanvas();
     }
 
@@ -310,9 +313,9 @@ public static partial class GameBoot
     }
 
     /// <summary>The asset id of the placeholder put into spare shelf slots.</summary>
-    public const string LockedBearAsset = "shelf/locked-bear";
+    public const string LockedBearAsset = ContentLabels.LockedBear;
     /// <summary>The asset id of the material of bears still locked.</summary>
-    public const string LockedMaterialAsset = "shelf/locked-material";
+    public const string LockedMaterialAsset = ContentLabels.LockedMaterial;
 
     private static Transform[] BuildShelves(Transform room)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Animation;
 using PlushWorks.Engine.UI;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using Tellwick.ColorSwatch;
 using Tellwick.Platforms.Mobile.MouseView.Animations;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Hosting;
 using PlushWorks.Engine.UI;
@@ -34,56 +35,82 @@ internal sealed class TestResult : ResultStation
     public void Finish(int score) => DoneEvent(score);
 }
 
-/// <summary>Stands for the start-up: opens the game scene and makes it active, as the intro does once it is done.</summary>
+/// <summary>Stands for the start-up: prepares the content, opens the game scene and makes it active.</summary>
 internal sealed class TestIntro : Behaviour
 {
-    protected override void Start()
+    protected override void Start() => _Run().Forget("test start-up");
+
+    private async Task _Run()
     {
+        await FlowCatalog.Prepare();
         var load = SceneManager.LoadSceneAsync((int)Scenes.Game, LoadSceneMode.Additive);
         load.Completed += _ => SceneManager.SetActiveScene(SceneManager.GetSceneByBuildIndex((int)Scenes.Game));
     }
 }
 
-/// <summary>Bear templates in the shape the shelf expects: the model first, then the colliders, then the dirt.</summary>
-internal static class ShelfBears
+/// <summary>
+/// Test content written as real catalogs: bears of given unlock levels under the bears label, shaped as the
+/// shelf expects (the model first, then the colliders, then the dirt), the locked placeholder and material,
+/// and a bear under the "broken" label whose template cannot be built.
+/// </summary>
+internal static class FlowCatalog
 {
+    public const string BrokenLabel = "broken";
+
     public static readonly BodyPartType[] Scored =
         { BodyPartType.Head, BodyPartType.Belly, BodyPartType.LeftHand, BodyPartType.RightHand, BodyPartType.LeftLeg, BodyPartType.RightLeg };
 
-    public static GameObject Template(string name, int unlockLevel, Material? material = null)
+    private const string Renderer = """{ "type": "SkinnedMeshRenderer", "settings": { "SharedMesh": "meshes/part", "SharedMaterial": "materials/fur" } }""";
+
+    private static string C(string type, string settings = "") => $$"""{ "type": "{{type}}", "settings": { {{settings}} } }""";
+
+    public static string Bear(string name, int level)
     {
-        var root = GameObject.CreateTemplate(name);
-        root.AddComponent<Instance>().With("unlockLevel", unlockLevel);
-        var model = Bears.Child(root, "Model");
-        var colliders = Bears.Child(root, "Colliders");
-        var dirt = Bears.Child(root, "Dirt");
-        float y = 0.2f;
-        foreach (var part in Scored)
-        {
-            var partName = part.ToString().ToLowerInvariant();
-            var mesh = Bears.Child(model, partName, new Vector3(0, y += 0.25f, 0));
-            Bears.Mesh(mesh, material ?? Bears.Plush(name));
-            mesh.AddComponent<BodyPartRenderer>().With("_bodyPart", part);
-            mesh.AddComponent<BodyPartFillRange>().With("_bodyPart", part);
-            mesh.AddComponent<BodyPartDirtRenderer>().With("_bodyPart", part);
-            var over = Bears.Child(mesh, partName + "_over");
-            Bears.Mesh(over);
-            over.AddComponent<BodyPartFillRenderer>().With("_bodyPart", part);
-            var col = Bears.Child(colliders, partName, new Vector3(0, y, 0));
-            col.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
-            col.AddComponent<BodyPartCollider>().With("_bodyPart", part);
-            Bears.Child(dirt, partName).AddComponent<BodyPartDirtLevel>().With("_bodyPart", part);
-        }
-        return root;
+        string Parts(Func<BodyPartType, string, string> node) =>
+            string.Join(",\n", Scored.Select((p, i) => node(p, $"\"position\": [0, {0.3f + i * 0.25f:0.00}, 0]")));
+        string model = Parts((p, pos) => $$"""
+            { "name": "{{p.ToString().ToLowerInvariant()}}", {{pos}}, "components": [ {{Renderer}},
+                {{C("BodyPartRenderer", $"\"_bodyPart\": \"{p}\"")}}, {{C("BodyPartFillRange", $"\"_bodyPart\": \"{p}\"")}},
+                {{C("BodyPartDirtRenderer", $"\"_bodyPart\": \"{p}\"")}} ],
+              "children": [ { "name": "over", "components": [ {{Renderer}}, {{C("BodyPartFillRenderer", $"\"_bodyPart\": \"{p}\"")}} ] } ] }
+            """);
+        string colliders = Parts((p, pos) => $$"""
+            { "name": "{{p}}", {{pos}}, "components": [ {{C("BoxCollider", "\"Size\": [0.2, 0.2, 0.2]")}}, {{C("BodyPartCollider", $"\"_bodyPart\": \"{p}\"")}} ] }
+            """);
+        string dirt = Parts((p, pos) => $$"""{ "name": "{{p}}", "components": [ {{C("BodyPartDirtLevel", $"\"_bodyPart\": \"{p}\"")}} ] }""");
+        return $$"""
+            { "name": "{{name}}", "components": [ {{C("Doll.Instance", $"\"unlockLevel\": {level}")}} ],
+              "children": [ { "name": "Model", "children": [ {{model}} ] },
+                            { "name": "Colliders", "children": [ {{colliders}} ] },
+                            { "name": "Dirt", "children": [ {{dirt}} ] } ] }
+            """;
     }
 
-    /// <summary>The placeholder put into spare slots.</summary>
-    public static GameObject Placeholder()
+    /// <summary>Writes the catalogs into a folder and returns it (the remote location).</summary>
+    public static string Write(string root, int[] levels)
     {
-        var root = GameObject.CreateTemplate("LockedBear");
-        Bears.Mesh(Bears.Child(root, "Model"));
-        return root;
+        ContentTypes.Register();
+        var remote = Path.Combine(root, "remote");
+        var p = new ContentPackage("flow");
+        var mesh = Doll.Bears.ShapedMesh("part");
+        mesh.Normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        mesh.UVs = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY };
+        p.Add("meshes/part", AssetKind.Mesh, "base", GlbWriter.Write(mesh));
+        p.Add("materials/fur", AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Fur", "shader": "Plush", "floats": { "_DirtLevel": 0, "_Saturation": 1 } }"""));
+        p.Add(GameBoot.LockedMaterialAsset, AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Locked", "shader": "Plush", "color": "#999999" }"""));
+        string[] deps = { "meshes/part", "materials/fur" };
+        for (int i = 0; i < levels.Length; i++)
+            p.Add($"bears/bear-{i}", AssetKind.Template, "bears", Encoding.UTF8.GetBytes(Bear($"Bear{i}", levels[i])), new[] { GameBoot.BearsLabel }, deps);
+        p.Add(GameBoot.LockedBearAsset, AssetKind.Template, "bears", Encoding.UTF8.GetBytes(
+            $$"""{ "name": "LockedBear", "children": [ { "name": "Model", "components": [ {{Renderer}} ] } ] }"""), null, deps);
+        p.Add("broken/bear", AssetKind.Template, "broken", Encoding.UTF8.GetBytes(
+            """{ "name": "Broken", "components": [ { "type": "NoSuchComponent", "settings": { } } ] }"""), new[] { BrokenLabel }, deps);
+        ContentPackage.WriteIndex(remote, new[] { p.Write(remote) });
+        return remote;
     }
+
+    /// <summary>Brings the catalogs up and downloads everything, as the start-up does behind its progress screen.</summary>
+    public static Task Prepare() => ContentCatalogs.PrepareAllAsync();
 }
 
 /// <summary>
@@ -95,14 +122,13 @@ internal sealed class FlowWorld : IDisposable
     public readonly TestHost Host;
     public readonly List<LogEntry> Log = new();
     public readonly List<(string what, int scene, double time)> Events = new();
-    public readonly List<IResourceLocation> Bears = new();
-    public readonly Material LockedMaterial = new() { Name = "Locked" };
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "plushworks-flow-" + Guid.NewGuid().ToString("N"));
     public readonly List<(int level, int order)> Started = new(), Completed = new();
 
     public FlowWorld(int[]? bearLevels = null, int seed = 7, string? dataDir = null)
     {
-        var options = new RuntimeOptions { Seed = seed };
-        if (dataDir is not null) options.DataDir = dataDir;
+        var remote = FlowCatalog.Write(_root, bearLevels ?? new[] { 0, 1, 2 });
+        var options = new RuntimeOptions { Seed = seed, DataDir = dataDir ?? Path.Combine(_root, "data"), ContentUrl = remote };
         Host = new TestHost(options);
         Host.Runtime.Log.Logged += e => Log.Add(e);
 
@@ -116,14 +142,6 @@ internal sealed class FlowWorld : IDisposable
         SceneManager.SceneLoaded += (s, _) => { Events.Add(("load", s.BuildIndex, Host.Runtime.Time)); _HookGame(s); };
         SceneManager.SceneUnloaded += s => Events.Add(("unload", s.BuildIndex, Host.Runtime.Time));
 
-        int i = 0;
-        foreach (var level in bearLevels ?? new[] { 0, 1, 2 })
-        {
-            Bears.Add(AssetHandler.Register(GameBoot.BearsLabel, $"bear-{i}", Flow.ShelfBears.Template($"Bear{i}", level)));
-            i++;
-        }
-        AssetHandler.RegisterAsset(GameBoot.LockedBearAsset, Flow.ShelfBears.Placeholder());
-        AssetHandler.RegisterAsset(GameBoot.LockedMaterialAsset, LockedMaterial);
     }
 
     private void _HookGame(Scene s)
@@ -145,11 +163,38 @@ internal sealed class FlowWorld : IDisposable
     public bool Loaded(Scenes s) => SceneManager.IsLoaded((int)s);
 
     public void RunUntil(Func<bool> condition, double seconds = 20, string? what = null) =>
-        Assert.True(Host.RunUntil(condition, seconds), $"timed out waiting for {what ?? "the condition"}; errors: {string.Join(" | ", Errors)}");
+        Assert.True(RunUntil(Host, condition, seconds), $"timed out waiting for {what ?? "the condition"}; errors: {string.Join(" | ", Errors)}");
+
+    /// <summary>Steps until the condition holds, giving file work of the catalogs a moment now and then.</summary>
+    public static bool RunUntil(TestHost host, Func<bool> condition, double seconds = 20)
+    {
+        double end = host.Runtime.Time + seconds;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        int n = 0;
+        while (!condition())
+        {
+            if (host.Runtime.Time >= end || wall.Elapsed.TotalSeconds > 60 || host.Runtime.App.IsQuitting) return condition();
+            host.StepFrames(1);
+            if (++n % 8 == 0) Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>The content locations of a label, in catalog order.</summary>
+    public IList<IResourceLocation> Locations(string label)
+    {
+        var task = AssetHandler.GetResourcesAsync(new StringKey(label));
+        RunUntil(() => task.IsCompleted, what: $"the locations of '{label}'");
+        return task.Result ?? throw new InvalidOperationException($"no locations for '{label}'");
+    }
 
     /// <summary>The live, active button of a name.</summary>
     public Button? FindButton(string name) =>
         EngineObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == name && b.GameObject.ActiveInHierarchy);
+
+    /// <summary>True when an interface element of the name is shown.</summary>
+    public bool Visible(string name) =>
+        EngineObject.FindObjectsOfType<RectTransform>().Any(r => r.Name == name && r.GameObject.ActiveInHierarchy);
 
     /// <summary>Taps an interface element through the pointer, at the centre of its rectangle.</summary>
     public void TapButton(string name)
@@ -221,5 +266,9 @@ internal sealed class FlowWorld : IDisposable
         Station<TestStep>(scene).Finish();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 }

@@ -162,15 +162,15 @@ public class LevelLoopTests
         w.TapButton("NextButton");
         w.WaitForSelect();
         var item = w.ShelfBears().First(b => b.IsUnlocked);
-        // The shelf bear points at content that is gone.
-        item.Setup(Tellwick.Assets.AssetHandler.Register("nowhere", "missing-bear", null), item.UnlockLevel, null, null);
+        // The shelf bear points at content that cannot be built.
+        item.Setup(w.Locations(FlowCatalog.BrokenLabel).Single(), item.UnlockLevel, null, null);
         w.TapWorld(FlowWorld.TapPoint(item));
         int mark = w.Events.Count;
         w.TapButton("SelectNextButton");
 
         w.RunUntil(() => w.Events.Skip(mark).Any(e => e.what == "load" && e.scene == (int)Scenes.Order), what: "a new order");
         Assert.DoesNotContain(w.Events.Skip(mark), e => e.what == "load" && e.scene == (int)Scenes.Fill);
-        Assert.Contains(w.Errors, e => e.Contains("could not be made"));
+        Assert.Contains(w.Errors, e => e.Contains("The selected bear could not be made"));
         Assert.Contains("new order", EngineObject.FindObjectOfType<ScreenMessage>()!.Current);
         Assert.Null(w.Game!.OrderBear);
         Assert.Empty(EngineObject.FindObjectsOfType<Tellwick.PlushWorks.Doll.Instance>());

@@ -44,7 +44,7 @@ public static class ContentCatalogs
     public static ContentOperation<bool> DownloadDependenciesAsync(object? key) => System.DownloadDependenciesAsync(key);
     public static ContentOperation<List<ResourceLocation>> LoadResourceLocationsAsync(object? key, Type? type = null) => System.LoadResourceLocationsAsync(key, type);
     public static ContentOperation<T> LoadAssetAsync<T>(object? key) where T : class => System.LoadAssetAsync<T>(key);
-    public static ContentOperation<List<T>> LoadAssetsAsync<T>(IList<ResourceLocation> locations, Action<T>? perItem = null) where T : class => System.LoadAssetsAsync(locations, perItem);
+    public static ContentOperation<List<T>> LoadAssetsAsync<T>(IEnumerable<IResourceLocation> locations, Action<T>? perItem = null) where T : class => System.LoadAssetsAsync(locations, perItem);
     public static ContentOperation<GameObject> InstantiateAsync(object? key, Transform? parent = null, bool instantiateInWorldSpace = false, bool trackHandle = true)
         => System.InstantiateAsync(key, parent, instantiateInWorldSpace, trackHandle);
     public static bool ReleaseInstance(GameObject? instance) => System.ReleaseInstance(instance);

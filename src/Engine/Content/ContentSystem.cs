@@ -269,6 +269,7 @@ public sealed class ContentSystem : IDisposable
         {
             case null: return null;
             case ResourceLocation l: return new() { l };
+            case IResourceLocation other: return _byAddress.TryGetValue(other.PrimaryKey, out var known) ? new() { known } : new();
             case IContentKey k: return k.RuntimeKeyIsValid() ? Resolve(k.RuntimeKey) : null;
             case string s:
                 if (s.Length == 0) return null;
@@ -427,17 +428,19 @@ public sealed class ContentSystem : IDisposable
     }
 
     /// <summary>Loads many assets; the result holds them in the order of the locations, whatever order they finish in.</summary>
-    public ContentOperation<List<T>> LoadAssetsAsync<T>(IList<ResourceLocation> locations, Action<T>? perItem = null) where T : class
+    public ContentOperation<List<T>> LoadAssetsAsync<T>(IEnumerable<IResourceLocation> locations, Action<T>? perItem = null) where T : class
     {
         CheckMainThread();
-        var tasks = locations.Select(l => LoadTyped<T>(l)).ToArray();
+        var list = locations.ToList();
+        var tasks = list.Select(l => Resolve(l) is [var found] ? LoadTyped<T>(found)
+            : Task.FromException<T>(new ContentException($"No installed catalog lists '{l.PrimaryKey}'.", l.PrimaryKey))).ToArray();
         async Task<List<T>> All()
         {
             var items = await Task.WhenAll(tasks);
             if (perItem is not null) foreach (var i in items) perItem(i);
             return items.ToList();
         }
-        return Track($"Load {locations.Count} assets", All());
+        return Track($"Load {list.Count} assets", All());
     }
 
     private async Task<T> LoadTyped<T>(ResourceLocation loc) where T : class

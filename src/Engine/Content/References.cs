@@ -7,11 +7,18 @@ public interface IContentKey
     bool RuntimeKeyIsValid();
 }
 
+/// <summary>An opaque handle naming one loadable asset; the catalogs give out <see cref="ResourceLocation"/>s.</summary>
+public interface IResourceLocation
+{
+    /// <summary>The asset's address, for logs and messages.</summary>
+    string PrimaryKey { get; }
+}
+
 /// <summary>
 /// An opaque handle naming one loadable asset of the catalogs. Callers keep it and hand it back to load or
 /// instantiate; they never look inside.
 /// </summary>
-public sealed class ResourceLocation
+public sealed class ResourceLocation : IResourceLocation
 {
     internal ResourceLocation(string catalog, AssetInfo asset) { Catalog = catalog; Asset = asset; }
 

@@ -150,17 +150,17 @@ internal sealed class TestContent : IDollContent
     public async Task<GameObject?> InstantiateAsync(AssetReference reference, Transform parent)
     {
         await Wait.NextFrame();
-        return _assets.TryGetValue(reference.AssetGUID, out var t) && t is GameObject template ? EngineObject.Instantiate(template, parent) : null;
+        return _assets.TryGetValue(reference.AssetId, out var t) && t is GameObject template ? EngineObject.Instantiate(template, parent) : null;
     }
 
     public async Task<T?> LoadAsync<T>(AssetReference reference) where T : class
     {
         Loads++;
         await Wait.NextFrame();
-        return _assets.TryGetValue(reference.AssetGUID, out var a) ? (T)a : throw new KeyNotFoundException(reference.AssetGUID);
+        return _assets.TryGetValue(reference.AssetId, out var a) ? (T)a : throw new KeyNotFoundException(reference.AssetId);
     }
 
-    public string AssetId(AssetReference? reference) => reference?.AssetGUID ?? "";
+    public string AssetId(AssetReference? reference) => reference?.AssetId ?? "";
 
     public void Destroy(GameObject instance) { Released.Add(instance); EngineObject.Destroy(instance); }
 }

@@ -106,7 +106,7 @@ public class ClothingTests
         using var w = new BearWorld();
         var sprite = new Sprite { Name = "bow icon" };
         var withIcon = Clothes.Item("Bow", BodyPartType.Head, icon: w.Content.Reference("bow icon", sprite));
-        var without = Clothes.Item("Plain", BodyPartType.Head, icon: new Tellwick.Assets.AssetReference(""));
+        var without = Clothes.Item("Plain", BodyPartType.Head, icon: new AssetReference(""));
 
         var a = withIcon.GetComponent<BodyPartAccessory>()!.GetIcon();
         var b = without.GetComponent<BodyPartAccessory>()!.GetIcon();

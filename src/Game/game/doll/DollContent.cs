@@ -43,11 +43,10 @@ internal sealed class CatalogContent : IDollContent
 {
     public static readonly CatalogContent Instance = new();
 
-    private static NotSupportedException NotYet() => new("The content catalogs are not available in this build.");
-
-    public Task<GameObject?> InstantiateAsync(IResourceLocation location, Transform parent, Action<GameObject?>? onInstantiate) => throw NotYet();
-    public Task<GameObject?> InstantiateAsync(AssetReference reference, Transform parent) => throw NotYet();
-    public Task<T?> LoadAsync<T>(AssetReference reference) where T : class => throw NotYet();
-    public string AssetId(AssetReference? reference) => reference?.AssetGUID ?? "";
-    public void Destroy(GameObject instance) => EngineObject.Destroy(instance);
+    public Task<GameObject?> InstantiateAsync(IResourceLocation location, Transform parent, Action<GameObject?>? onInstantiate) =>
+        AssetHandler.InstantiateAsync(location, parent, onInstantiate is null ? null : go => onInstantiate(go));
+    public Task<GameObject?> InstantiateAsync(AssetReference reference, Transform parent) => AssetHandler.InstantiateAsync(reference, parent);
+    public Task<T?> LoadAsync<T>(AssetReference reference) where T : class => AssetHandler.LoadAssetAsync<T>(reference);
+    public string AssetId(AssetReference? reference) => reference?.AssetId ?? "";
+    public void Destroy(GameObject instance) => AssetHandler.Destroy(instance);
 }

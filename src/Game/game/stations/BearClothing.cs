@@ -22,7 +22,7 @@ public sealed class BearClothing : Station
     [NonCopied] private bool _isReady;
     internal GameObject? _nextButton;
     internal ClothingItemUI? _clothingItemUi;
-    internal AssetLabelReference? _accessories;
+    internal ContentLabelReference? _accessories;
     internal GameObject? _tutorial;
     internal Text? _title;
     internal ScrollRect? _rect;

@@ -29,8 +29,8 @@ public sealed class BearOrder : StationBase
     private GameObject? _playButton;
     private GameObject? _orderView;
     private GameObject? _nextButton;
-    private AssetLabelReference? _bears;
-    private AssetLabelReference? _accessories;
+    private ContentLabelReference? _bears;
+    private ContentLabelReference? _accessories;
     private bool _isReady;
     private OnDoneHandler? _onDone;
 
@@ -51,7 +51,7 @@ public sealed class BearOrder : StationBase
     public event Action<Doll.Instance>? OrderReady;
 
     /// <summary>Scene set-up: the buttons, the order card and the content labels of bears and clothing.</summary>
-    internal void Setup(GameObject? playButton, GameObject? orderView, GameObject? nextButton, AssetLabelReference bears, AssetLabelReference accessories)
+    internal void Setup(GameObject? playButton, GameObject? orderView, GameObject? nextButton, ContentLabelReference bears, ContentLabelReference accessories)
     {
         _playButton = playButton;
         _orderView = orderView;

@@ -39,7 +39,7 @@ public sealed class BearView : ResultStation
     internal Text? _unlockTitle;
     internal Text? _unlockText;
     internal AssetReference? _demoBear;
-    internal AssetLabelReference? _accessories;
+    internal ContentLabelReference? _accessories;
     /// <summary>The game's page in the application store, shared with the post.</summary>
     internal string _shareUrl = "https://play.google.com/store/apps/details?id=com.tellwick.plushworks";
     /// <summary>The preview picture shown with the post.</summary>

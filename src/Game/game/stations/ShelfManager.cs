@@ -14,7 +14,7 @@ namespace Tellwick.PlushWorks;
 public sealed class ShelfManager : Behaviour
 {
     private Transform[] _slots = Array.Empty<Transform>();
-    private AssetLabelReference? _dolls;
+    private ContentLabelReference? _dolls;
     private AssetReference? _lockedBear;
     private AssetReference? _lockedMaterial;
 
@@ -22,7 +22,7 @@ public sealed class ShelfManager : Behaviour
     public IReadOnlyList<Transform> Slots => _slots;
 
     /// <summary>Scene set-up: the slots in display order, the bears' label, the placeholder and the locked material.</summary>
-    internal void Setup(Transform[] slots, AssetLabelReference dolls, AssetReference? lockedBear, AssetReference? lockedMaterial)
+    internal void Setup(Transform[] slots, ContentLabelReference dolls, AssetReference? lockedBear, AssetReference? lockedMaterial)
     {
         _slots = slots;
         _dolls = dolls;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using PlushWorks.Engine.Cameras;
 using PlushWorks.Engine.UI;
 using Tellwick.Assets;
@@ -143,7 +144,7 @@ public static partial class GameBoot
             .At(0.5f, 0, 0, 200, 700, SceneKit.ButtonHeight);
 
         var order = Configured<BearOrder>("BearOrder", o =>
-            o.Setup(playPanel.GameObject, orderView.GameObject, next.GameObject, new AssetLabelReference(BearsLabel), new AssetLabelReference(AccessoriesLabel)));
+            o.Setup(playPanel.GameObject, orderView.GameObject, next.GameObject, new ContentLabelReference(BearsLabel), new ContentLabelReference(AccessoriesLabel)));
         play.OnClick += order.Play;
         next.OnClick += order.Done;
 
@@ -306,7 +307,7 @@ public static partial class GameBoot
 
         var slots = BuildShelves(room);
         Configured<ShelfManager>("ShelfManager", s =>
-            s.Setup(slots, new AssetLabelReference(BearsLabel), new AssetReference(LockedBearAsset), new AssetReference(LockedMaterialAsset)));
+            s.Setup(slots, new ContentLabelReference(BearsLabel), new AssetReference(LockedBearAsset), new AssetReference(LockedMaterialAsset)));
     }
 
     /// <summary>The asset id of the placeholder put into spare shelf slots.</summary>

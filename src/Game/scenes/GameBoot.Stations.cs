@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using PlushWorks.Engine.Animation;
 using PlushWorks.Engine.UI;
 using Tellwick.Assets;
@@ -286,7 +287,7 @@ public static class StationScenes
         {
             s._nextButton = next.GameObject;
             s._clothingItemUi = entry;
-            s._accessories = new AssetLabelReference(AccessoriesLabel);
+            s._accessories = new ContentLabelReference(AccessoriesLabel);
             s._tutorial = hint;
             s._title = title;
             s._rect = scroll;
@@ -440,7 +441,7 @@ public static class StationScenes
             v._unlockTitle = unlockTitle;
             v._unlockText = unlockText;
             v._demoBear = new AssetReference(DemoBearAddress);
-            v._accessories = new AssetLabelReference(AccessoriesLabel);
+            v._accessories = new ContentLabelReference(AccessoriesLabel);
         });
         next.OnClick += view.Done;
         doubleButton.OnClick += view.DoubleAd;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using PlushWorks.Engine.Animation;
 using PlushWorks.Engine.UI;
 using PlushWorks.Engine.Content;
@@ -319,8 +320,8 @@ public static class StationScenes
 
     // ---- view (7) ----
 
-    /// <summary>Where the turntable stands relative to the order bear's anchor (beside it, in front of camera 0).</summary>
-    internal static readonly Vector3 TurntableOffset = new(1.25f, 0, 0);
+    /// <summary>Where the turntable stands relative to the order bear's anchor: beside it on the counter, in camera 0's picture.</summary>
+    internal static Vector3 TurntableOffset => Stage.ResultBearSpot - Stage.OrderBearSpot;
 
     public static void BuildView(Scene scene)
     {

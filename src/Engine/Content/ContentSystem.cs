@@ -78,7 +78,7 @@ public sealed class ContentSystem : IDisposable
     {
         var op = new ContentOperation<TResult>(name);
         var token = _cts.Token;
-        Task.Run(() => work(token), token).ContinueWith(t => Post(() =>
+        BackgroundWork.Track(Task.Run(() => work(token), token)).ContinueWith(t => Post(() =>
         {
             if (t.IsCompletedSuccessfully)
             {
@@ -419,7 +419,7 @@ public sealed class ContentSystem : IDisposable
             return running.ContinueWith(t => { if (t.IsCompletedSuccessfully) onBytes?.Invoke((int)bundle.Size); return t; }, TaskScheduler.Default).Unwrap();
         }
         var token = _cts.Token;
-        var task = Task.Run(() => BundleDownloader.DownloadAsync(_remote, _cache, bundle, assets, onBytes, token), token);
+        var task = BackgroundWork.Track(Task.Run(() => BundleDownloader.DownloadAsync(_remote, _cache, bundle, assets, onBytes, token), token));
         _transfers[key] = task;
         task.ContinueWith(_ => Post(() => _transfers.Remove(key)), TaskScheduler.Default);
         return task;
@@ -511,7 +511,7 @@ public sealed class ContentSystem : IDisposable
         var zip = _cache.BundlePath(bundle);
         var token = _cts.Token;
         byte[] bytes;
-        try { bytes = await Task.Run(() => _reader.Read(zip, a.Entry, bundle.Name, a.Address), token); }
+        try { bytes = await BackgroundWork.Track(Task.Run(() => _reader.Read(zip, a.Entry, bundle.Name, a.Address), token)); }
         catch (ContentException e) when (e.Field is null && e.Address == bundle.Name)
         {
             _reader.Close(zip);
@@ -521,18 +521,18 @@ public sealed class ContentSystem : IDisposable
 
         switch (a.Type)
         {
-            case AssetKind.Mesh: return await Task.Run(() => GlbReader.Read(bytes, a.Address), token);
-            case AssetKind.Texture: return await Task.Run(() => PngReader.Read(bytes, a.Address), token);
+            case AssetKind.Mesh: return await BackgroundWork.Track(Task.Run(() => GlbReader.Read(bytes, a.Address), token));
+            case AssetKind.Texture: return await BackgroundWork.Track(Task.Run(() => PngReader.Read(bytes, a.Address), token));
             case AssetKind.Material:
-                return await Task.Run(() => MaterialReader.Read(bytes, a.Address, (addr, field) =>
+                return await BackgroundWork.Track(Task.Run(() => MaterialReader.Read(bytes, a.Address, (addr, field) =>
                 {
                     if (addr.Length == 0) return null;
                     if (!deps.TryGetValue(addr, out var o))
                         throw new ContentException($"Material '{a.Address}', field '{field}': '{addr}' is not among the material's dependencies in the catalog.", a.Address, field);
                     return o as Texture2D ?? throw new ContentException($"Material '{a.Address}', field '{field}': '{addr}' is not a texture.", a.Address, field);
-                }), token);
+                }), token));
             case AssetKind.Template:
-                using (var doc = await Task.Run(() => TemplateReader.Parse(bytes, a.Address), token))
+                using (var doc = await BackgroundWork.Track(Task.Run(() => TemplateReader.Parse(bytes, a.Address), token)))
                 {
                     return TemplateReader.Build(doc.RootElement, a.Address, (addr, wanted, field) =>
                     {

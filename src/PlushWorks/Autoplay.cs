@@ -64,11 +64,11 @@ public sealed class Autoplay
 
     private static int TotalExp() => TotalExp(Game.ProgressionLevel, Game.Progression);
 
-    /// <summary>All EXP ever earned, from a progression level and the EXP within it.</summary>
+    /// <summary>All EXP ever earned, from a progression level (a new player is at level 1) and the EXP within it.</summary>
     public static int TotalExp(int level, int progression)
     {
         int total = progression;
-        for (int l = 0; l < level; l++) total += Game.GetRequireProgression(l);
+        for (int l = 1; l < level; l++) total += Game.GetRequireProgression(l);
         return total;
     }
 

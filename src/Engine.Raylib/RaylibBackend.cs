@@ -48,12 +48,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public WindowOptions Options => _options;
 
-    /// <summary>
-    /// Adds interface items after the engine's own (for overlays drawn by other layers). Called once per frame
-    /// with the list, the window width and height.
-    /// </summary>
-    public event Action<UiDrawList, int, int>? CollectInterface;
-
     /// <summary>True in the frame in which Escape went down.</summary>
     public bool EscapePressed => _open && Raylib.IsKeyPressed(KeyboardKey.Escape);
 
@@ -205,7 +199,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (camera is not null) _scene.Draw(camera, w, h, shake, frame);
 
         _uiList.Clear();
-        CollectInterface?.Invoke(_uiList, w, h);
+        UiSystem.Collect(_uiList, w, h);
         _ui.Draw(_uiList, shake, frame);
         Rlgl.DrawRenderBatchActive();
 

@@ -71,7 +71,7 @@ internal sealed unsafe class UiRenderer
             var c = it.Rect.Center;
             Rlgl.PushMatrix();
             Rlgl.Translatef(c.X, c.Y, 0);
-            Rlgl.Rotatef(-it.Rotation, 0, 0, 1); // positive turns counter-clockwise on screen, as in the engine's y-up space
+            Rlgl.Rotatef(it.Rotation, 0, 0, 1); // positive turns clockwise on screen
             Rlgl.Translatef(-c.X, -c.Y, 0);
         }
         switch (it.Kind)

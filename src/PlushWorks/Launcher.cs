@@ -46,7 +46,6 @@ public static class Launcher
 
     public static int Bench(AppOptions options)
     {
-        Console.Error.WriteLine("plushworks: benchmarks are not available in this build");
-        return 1;
+        return App.Bench.Run(options);
     }
 }

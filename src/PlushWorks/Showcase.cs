@@ -1,6 +1,5 @@
 using System.Numerics;
 using PlushWorks.Engine;
-using PlushWorks.Engine.RaylibBackend;
 using PlushWorks.Engine.UI;
 using Color = PlushWorks.Engine.Color;
 
@@ -18,12 +17,12 @@ public static class Showcase
     public const float ReferenceWidth = 1080, ReferenceHeight = 1920;
 
     /// <summary>Where the camera stands and what it looks at.</summary>
-    public static readonly Vector3 CameraPosition = new(0, 1.9f, 7.0f);
-    public static readonly Vector3 CameraTarget = new(0, 0.42f, 0);
-    public const float FieldOfView = 36f;
+    public static readonly Vector3 CameraPosition = new(0, 2.3f, 8.4f);
+    public static readonly Vector3 CameraTarget = new(0.05f, 0.3f, 0);
+    public const float FieldOfView = 34f;
 
-    /// <summary>The centre of the main bear's belly in the world.</summary>
-    public static readonly Vector3 BellyPosition = new(-0.12f, 0.68f, 0.35f);
+    /// <summary>The centre of the main bear's belly in the world (the bear turns about it).</summary>
+    public static readonly Vector3 BellyPosition = new(-0.12f, 0.68f, 0.1f);
 
     /// <summary>The "Stuff" button on the reference layout (top-left origin).</summary>
     public static readonly RectF StuffButton = new(90, 1610, 420, 150);
@@ -65,7 +64,7 @@ public static class Showcase
         shadow.Transform.LocalScale = new Vector3(0.95f, 1, 0.75f);
 
         var main = BuildBear("Bear", dirt, motion, translucent: false);
-        main.Transform.LocalPosition = new Vector3(-0.12f, 0, 0.1f);
+        main.Transform.LocalPosition = BellyPosition with { Y = 0 };
 
         var ghost = BuildBear("Bear Copy", dirt, motion, translucent: true);
         ghost.Transform.LocalPosition = new Vector3(0.62f, 0.05f, -0.85f);
@@ -73,8 +72,79 @@ public static class Showcase
         motion.Roots.Add(main.Transform);
         motion.Roots.Add(ghost.Transform);
 
-        if (runtime.Backend is RaylibBackend window) window.CollectInterface += motion.DrawInterface;
-        motion.Sprites = (Sprite.FromTexture(Disc(128)), Sprite.FromTexture(Ring(128)));
+        BuildInterface(runtime, motion);
+    }
+
+    /// <summary>Places a rectangle by its top-left corner on the reference layout (y down), like a design mock-up.</summary>
+    private static RectTransform At(RectTransform rt, RectF r) =>
+        rt.Place(new Vector2(0, 1), new Vector2(r.X, -r.Y), new Vector2(r.Width, r.Height));
+
+    private static void BuildInterface(Runtime runtime, ShowcaseMotion motion)
+    {
+        EventSystem.EnsureExists();
+        var disc = Sprite.FromTexture(Disc(128));
+        var ring = Sprite.FromTexture(Ring(128));
+        var canvas = Ui.CreateCanvas("Showcase Interface");
+        var white = Color.White;
+
+        At(Ui.CreateText(canvas, "Title", "Plush Works", 92, Ink).RectTransform, new RectF(60, 70, 960, 110));
+        At(Ui.CreateText(canvas, "Subtitle", "renderer showcase", 44, Ink.WithAlpha(0.7f)).RectTransform, new RectF(60, 175, 960, 60));
+
+        // The progress bar with its percentage.
+        var bar = Ui.CreateImage(canvas, "Progress", Color.FromHex("#F3DDD2"), cornerRadius: 35);
+        At(bar.RectTransform, new RectF(90, 1290, 900, 70));
+        motion.BarFill = Ui.CreateImage(bar, "Fill", Peach, cornerRadius: 35);
+        motion.BarFill.FillMethod = UiFillMethod.Horizontal;
+        motion.Percent = Ui.CreateText(bar, "Percent", "50%", 44, white);
+
+        At(Ui.CreateImage(canvas, "Panel", white.WithAlpha(0.78f), cornerRadius: 56).RectTransform, new RectF(60, 1400, 960, 460));
+
+        // Buttons: one to press (it shakes the screen), one disabled.
+        var shadow = Ui.CreateImage(canvas, "Stuff Shadow", Color.FromHex("#D9826A"), cornerRadius: 48);
+        At(shadow.RectTransform, StuffButton with { Y = StuffButton.Y + 10 });
+        shadow.RaycastTarget = false;
+        var stuff = Ui.CreateButton(canvas, "Stuff", "Stuff", Peach, white, 60, 48);
+        At(stuff.RectTransform, StuffButton);
+        stuff.OnClick += () => runtime.Device.Vibrate();
+        var clean = Ui.CreateButton(canvas, "Clean", "Clean", Mint, Color.FromHex("#3F7A63"), 60, 48);
+        At(clean.RectTransform, new RectF(90, 1440, 420, 150));
+        clean.Interactable = false;
+
+        // A radial timer with its seconds.
+        var timer = new RectF(560, 1450, 170, 170);
+        var track = Ui.CreateImage(canvas, "Timer", Color.FromHex("#F3DDD2"), ring);
+        At(track.RectTransform, timer);
+        motion.TimerFill = Ui.CreateImage(track, "Fill", Butter, ring);
+        motion.TimerFill.FillMethod = UiFillMethod.Radial360;
+        var face = Ui.CreateImage(track, "Face", Color.FromHex("#FFF4E0"), disc);
+        face.RectTransform.Stretch(35, 35, 35, 35);
+        motion.Seconds = Ui.CreateText(track, "Seconds", "4", 56, Ink);
+
+        // A switch with its caption.
+        motion.Vibrate = Ui.CreateToggle(canvas, "Vibrate", Color.FromHex("#E3D6D0"), Mint, isOn: true);
+        At(motion.Vibrate.RectTransform, new RectF(820, 1475, 120, 120));
+        At(Ui.CreateText(canvas, "Vibrate Caption", "vibrate", 34, Ink.WithAlpha(0.8f)).RectTransform, new RectF(760, 1595, 240, 40));
+
+        // A list scrolled inside its viewport.
+        var holder = Ui.CreateRect(canvas, "List Holder");
+        At(holder, new RectF(560, 1650, 420, 180));
+        motion.List = Ui.CreateScrollView(holder, "List", Color.FromHex("#FBEFE8"), spacing: 10);
+        motion.List.GameObject.GetComponent<Image>()!.CornerRadius = 28;
+        motion.List.Content!.GameObject.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(12, 12, 10, 10);
+        string[] rows = { "Teddy", "Bunny", "Kitty", "Puppy", "Panda", "Lamb" };
+        Color[] dots = { Peach, Mint, Butter, Blush, Color.FromHex("#B9A6E8"), Color.FromHex("#9CC9F0") };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = Ui.CreateRect(motion.List.Content, rows[i]);
+            row.SizeDelta = new Vector2(0, 60);
+            var bg = row.GameObject.AddComponent<Image>();
+            bg.Color = white; bg.CornerRadius = 22;
+            var dot = Ui.CreateImage(row, "Dot", dots[i], disc);
+            dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(36, 36));
+            dot.RectTransform.Pivot = new Vector2(0, 0.5f);
+            var label = Ui.CreateText(row, "Name", rows[i], 38, Ink, UiTextAlign.MiddleLeft);
+            label.RectTransform.Stretch(left: 70);
+        }
     }
 
     private static GameObject BuildBear(string name, Texture2D dirt, ShowcaseMotion motion, bool translucent)
@@ -284,7 +354,12 @@ public static class Showcase
     {
         public readonly List<MeshRenderer> Stuffed = new(), Swelling = new(), Dirty = new(), Fading = new();
         public readonly List<Transform> Roots = new();
-        public (Sprite disc, Sprite ring) Sprites;
+        public Image? BarFill, TimerFill;
+        public Text? Percent, Seconds;
+        public Toggle? Vibrate;
+        public ScrollRect? List;
+        private static readonly string[] PercentText = Enumerable.Range(0, 101).Select(i => $"{i}%").ToArray();
+        private static readonly string[] SecondText = Enumerable.Range(0, 10).Select(i => i.ToString()).ToArray();
         private static readonly int DirtId = Material.PropertyToID("_DirtLevel");
         private static readonly int SaturationId = Material.PropertyToID("_Saturation");
         private float _t;
@@ -301,83 +376,15 @@ public static class Showcase
             foreach (var r in Fading) r.Material!.SetFloat(SaturationId, sat);
             for (int i = 0; i < Roots.Count; i++)
                 Roots[i].LocalEulerAngles = new Vector3(0, 22 * MathF.Sin(_t * 0.6f + i * 1.9f), 0);
-        }
 
-        private UiDrawItem Box(RectF r, int w, int h, Color c, float radius)
-        {
-            float s = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
-            return new UiDrawItem { Kind = UiDrawKind.Rect, Rect = ToWindow(r, w, h), Color = c, CornerRadius = radius * s };
-        }
-
-        private static UiDrawItem Label(RectF r, int w, int h, string text, float size, Color c, UiTextAlign align = UiTextAlign.MiddleCenter)
-        {
-            float s = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
-            return new UiDrawItem { Kind = UiDrawKind.Text, Rect = ToWindow(r, w, h), Color = c, Text = text, FontSize = size * s, Align = align };
-        }
-
-        /// <summary>The interface, laid out by hand on the reference layout.</summary>
-        public void DrawInterface(UiDrawList list, int w, int h)
-        {
-            if (!IsActiveAndEnabled) return;
-            float s = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
-            var white = Color.White;
-            list.Add(Label(new RectF(60, 70, 960, 110), w, h, "Plush Works", 92, Ink));
-            list.Add(Label(new RectF(60, 175, 960, 60), w, h, "renderer showcase", 44, Ink.WithAlpha(0.7f)));
-
-            // The progress bar with its percentage.
             float fill = 0.5f + 0.45f * MathF.Sin(_t * 0.9f);
-            list.Add(Box(new RectF(90, 1290, 900, 70), w, h, Color.FromHex("#F3DDD2"), 35));
-            var bar = Box(new RectF(90, 1290, 900, 70), w, h, Peach, 35);
-            bar.FillMethod = UiFillMethod.Horizontal; bar.FillAmount = fill;
-            list.Add(bar);
-            list.Add(Label(new RectF(90, 1290, 900, 70), w, h, $"{MathF.Round(fill * 100)}%", 44, white));
-
-            // The panel with the buttons, the radial timer, the toggle and the list.
-            list.Add(Box(new RectF(60, 1400, 960, 460), w, h, white.WithAlpha(0.78f), 56));
-            float press = 1 - 0.04f * MathX.Clamp01(MathF.Sin(_t * 3f) * 3 - 2);
-            var btn = StuffButton;
-            var pressed = new RectF(btn.X + btn.Width * (1 - press) / 2, btn.Y + btn.Height * (1 - press) / 2, btn.Width * press, btn.Height * press);
-            list.Add(Box(new RectF(pressed.X, pressed.Y + 10, pressed.Width, pressed.Height), w, h, Color.FromHex("#D9826A"), 48));
-            list.Add(Box(pressed, w, h, Peach, 48));
-            list.Add(Label(pressed, w, h, "Stuff", 60, white));
-            var clean = new RectF(90, 1440, 420, 150);
-            list.Add(Box(clean, w, h, Color.FromHex("#D8D0CC"), 48));
-            list.Add(Label(clean, w, h, "Clean", 60, white.WithAlpha(0.85f)));
-
-            // Radial timer with its seconds.
-            var timer = new RectF(560, 1450, 170, 170);
+            if (BarFill is not null) BarFill.FillAmount = fill;
+            if (Percent is not null) Percent.Value = PercentText[(int)MathF.Round(fill * 100)];
             float left = 1 - (_t * 0.25f % 1f);
-            if (Sprites.ring is not null)
-            {
-                list.Add(new UiDrawItem { Kind = UiDrawKind.Sprite, Sprite = Sprites.ring, Rect = ToWindow(timer, w, h), Color = Color.FromHex("#F3DDD2") });
-                list.Add(new UiDrawItem { Kind = UiDrawKind.Sprite, Sprite = Sprites.ring, Rect = ToWindow(timer, w, h), Color = Butter, FillMethod = UiFillMethod.Radial360, FillAmount = left });
-                list.Add(new UiDrawItem { Kind = UiDrawKind.Sprite, Sprite = Sprites.disc, Rect = ToWindow(new RectF(595, 1485, 100, 100), w, h), Color = Color.FromHex("#FFF4E0") });
-            }
-            list.Add(Label(timer, w, h, $"{MathF.Ceiling(left * 4)}", 56, Ink));
-
-            // A toggle that flips every two seconds.
-            bool on = (int)(_t / 2) % 2 == 0;
-            var track = new RectF(790, 1490, 180, 90);
-            list.Add(Box(track, w, h, on ? Mint : Color.FromHex("#E3D6D0"), 45));
-            list.Add(new UiDrawItem { Kind = UiDrawKind.Sprite, Sprite = Sprites.disc, Rect = ToWindow(new RectF(on ? 885 : 800, 1500, 70, 70), w, h), Color = white });
-            list.Add(Label(new RectF(760, 1590, 240, 40), w, h, on ? "vibrate on" : "vibrate off", 34, Ink.WithAlpha(0.8f)));
-
-            // A list scrolled inside a clip.
-            var view = new RectF(560, 1650, 420, 180);
-            var clip = ToWindow(view, w, h);
-            list.Add(Box(view, w, h, Color.FromHex("#FBEFE8"), 28));
-            float scroll = (MathF.Sin(_t * 0.7f) * 0.5f + 0.5f) * 240;
-            string[] rows = { "Teddy", "Bunny", "Kitty", "Puppy", "Panda", "Lamb" };
-            Color[] dots = { Peach, Mint, Butter, Blush, Color.FromHex("#B9A6E8"), Color.FromHex("#9CC9F0") };
-            for (int i = 0; i < rows.Length; i++)
-            {
-                float y = view.Y + 10 + i * 70 - scroll;
-                var row = Box(new RectF(view.X + 12, y, view.Width - 24, 60), w, h, white, 22); row.Clip = clip; list.Add(row);
-                var dot = new UiDrawItem { Kind = UiDrawKind.Sprite, Sprite = Sprites.disc, Rect = ToWindow(new RectF(view.X + 28, y + 12, 36, 36), w, h), Color = dots[i], Clip = clip };
-                list.Add(dot);
-                var label = Label(new RectF(view.X + 80, y, 300, 60), w, h, rows[i], 38, Ink, UiTextAlign.MiddleLeft); label.Clip = clip; list.Add(label);
-            }
-            _ = s;
+            if (TimerFill is not null) TimerFill.FillAmount = left;
+            if (Seconds is not null) Seconds.Value = SecondText[(int)MathF.Ceiling(left * 4)];
+            if (Vibrate is not null) Vibrate.IsOn = (int)(_t / 2) % 2 == 0;
+            if (List is not null && !List.IsDragging) List.VerticalNormalizedPosition = MathF.Sin(_t * 0.7f) * 0.5f + 0.5f;
         }
     }
 }

@@ -39,6 +39,7 @@ public sealed class Instance : SettingsManager<Instance, AdsSettings>
         _onInterstitialAdFinished = null;
         _onRewardAdFinished = null;
         AD_TIMEOUT = 4.0f;
+        ProviderFactory = null;
     };
 
     internal static event OnInitHandler OnInit { add => HandlerList.Add(ref _onInit, value); remove => HandlerList.Remove(ref _onInit, value); }

@@ -141,6 +141,28 @@ public static class Icons
         new(-0.3f, 0.62f), new(-0.72f, 0.36f), new(-0.52f, 0.02f), new(-0.36f, 0.12f), new(-0.36f, -0.64f),
         new(0.36f, -0.64f), new(0.36f, 0.12f), new(0.52f, 0.02f), new(0.72f, 0.36f), new(0.3f, 0.62f), new(0, 0.44f)));
 
+    /// <summary>A bear's head with its ears.</summary>
+    public static Sprite Head => Get("head", d => d.Custom(p => MathF.Min(Sdf.Circle(p - new Vector2(0, -0.1f), 0.56f),
+        MathF.Min(Sdf.Circle(p - new Vector2(-0.46f, 0.42f), 0.22f), Sdf.Circle(p - new Vector2(0.46f, 0.42f), 0.22f)))));
+    /// <summary>A round belly.</summary>
+    public static Sprite Belly => Get("belly", d => d.Custom(p =>
+    {
+        var q = p / new Vector2(0.6f, 0.78f);
+        return (q.Length() - 1) * 0.6f;
+    }));
+    public static Sprite LeftArm => Get("arm-left", d => d.Stroke(0.24f, new(0.42f, 0.46f), new(-0.36f, -0.34f)));
+    public static Sprite RightArm => Get("arm-right", d => d.Stroke(0.24f, new(-0.42f, 0.46f), new(0.36f, -0.34f)));
+    public static Sprite LeftLeg => Get("leg-left", d =>
+    {
+        d.Stroke(0.26f, new(0.06f, 0.56f), new(0.06f, -0.28f));
+        d.Custom(p => { var q = (p - new Vector2(-0.1f, -0.5f)) / new Vector2(0.42f, 0.24f); return (q.Length() - 1) * 0.24f; });
+    });
+    public static Sprite RightLeg => Get("leg-right", d =>
+    {
+        d.Stroke(0.26f, new(-0.06f, 0.56f), new(-0.06f, -0.28f));
+        d.Custom(p => { var q = (p - new Vector2(0.1f, -0.5f)) / new Vector2(0.42f, 0.24f); return (q.Length() - 1) * 0.24f; });
+    });
+
     private static Sprite Get(string name, Action<IconDrawing> draw)
     {
         lock (_cache)

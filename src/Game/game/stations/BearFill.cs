@@ -30,6 +30,10 @@ public sealed class BearFill : Station
     private readonly float _vibrateIntervals = 0.5f;
     [NonCopied] private float _vibrateTime;
     [NonCopied] private bool _subscribed;
+    [NonCopied] private int _pulseCount;
+
+    /// <summary>How many pulses the pacing has given, whether or not the device vibrated.</summary>
+    internal int PulseCount => _pulseCount;
 
     /// <summary>The part being stuffed, or None.</summary>
     public BodyPartType SelectedType => _selectedType;
@@ -38,6 +42,8 @@ public sealed class BearFill : Station
     public bool IsFilling => _isFilling;
     /// <summary>The worked bear.</summary>
     public Doll.Instance? Bear => _doll;
+    /// <summary>The order bear, whose fills are the target.</summary>
+    public Doll.Instance? OrderBear => _orderBear;
     /// <summary>The preview bear showing the order's fill (until the station is done).</summary>
     public GameObject? Preview => _mockInstance;
 
@@ -159,6 +165,7 @@ public sealed class BearFill : Station
         if (current < cap && (next >= cap || !_vibrated))
         {
             if (VibrateButton.Vibrate) Runtime.Current.Device.Vibrate();
+            _pulseCount++;
             _vibrateTime = 0f;
             _vibrated = true;
         }

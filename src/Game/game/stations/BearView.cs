@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using PlushWorks.Engine.UI;
 using Tellwick.PlushWorks.Doll;
@@ -35,6 +36,9 @@ public sealed class BearView : ResultStation
     internal GameObject? _shareButton;
     internal Canvas? _unlockScreen;
     internal GameObject? _unlockEffect;
+    /// <summary>Title and line of the unlock screen, telling a new bear from new clothes.</summary>
+    internal Text? _unlockTitle;
+    internal Text? _unlockText;
     internal AssetReference? _demoBear;
     internal ContentLabelReference? _accessories;
     /// <summary>The game's page in the application store, shared with the post.</summary>
@@ -176,7 +180,7 @@ public sealed class BearView : ResultStation
                     unlocked = true;
                     demoBear?.AddAccessory(accessory.Type, locations[i], BodyPartType.None);
                 }
-                if (unlocked) _ShowUnlock();
+                if (unlocked) _ShowUnlock("New clothes unlocked!", "Dress your bears in something new");
                 else demo.SetActive(false); // nothing to present: keep it out of sight of the order bear it would cover
             }
         }
@@ -199,14 +203,20 @@ public sealed class BearView : ResultStation
         _unlockBear = bear;
         bear.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         ShelfManager.CleanBear(bear);
-        _ShowUnlock();
+        _ShowUnlock("New bear unlocked!", "A new bear is waiting on the shelf");
     }
 
-    private void _ShowUnlock()
+    private void _ShowUnlock(string title, string line)
     {
         _mockBear?.GameObject.SetActive(false);
+        if (_unlockTitle != null) _unlockTitle.Value = title;
+        if (_unlockText != null) _unlockText.Value = line;
         if (_unlockScreen != null) _unlockScreen.Enabled = true;
-        _unlockEffect?.SetActive(true);
+        if (_unlockEffect != null)
+        {
+            _unlockEffect.SetActive(true);
+            foreach (var flash in _unlockEffect.GetComponentsInChildren<Tellwick.ResultsCanvas.AutoFlash>()) flash.Restart();
+        }
         _isReady = true;
     }
 

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace PlushWorks.EndToEnd.Tests;
+
+/// <summary>
+/// Starts plushworks in a real window: on the test's own display when DISPLAY is set, else inside a
+/// fresh virtual frame buffer through xvfb-run.
+/// </summary>
+public static class WindowProcess
+{
+    public const string XvfbScreen = "-screen 0 1280x2000x24";
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    /// <summary>Why a window cannot be opened here, or null when it can.</summary>
+    public static string? Unavailable =>
+        HasDisplay || XvfbRun is not null ? null : "no display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb)";
+
+    public static string Program => Path.Combine(AppContext.BaseDirectory, "plushworks.dll");
+
+    public sealed record Result(int ExitCode, string Output, TimeSpan Elapsed);
+
+    /// <summary>Runs plushworks with the arguments; kills it after the time limit.</summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan limit)
+    {
+        ProcessStartInfo psi;
+        if (HasDisplay)
+        {
+            psi = new ProcessStartInfo("dotnet");
+        }
+        else
+        {
+            psi = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(Unavailable));
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add(XvfbScreen);
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(Program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        var output = new StringBuilder();
+        var sw = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"plushworks did not quit within {limit.TotalSeconds} s; output:\n{output}");
+        }
+        p.WaitForExit();
+        lock (output) return new Result(p.ExitCode, output.ToString(), sw.Elapsed);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a real window; skipped, saying why, where none can be opened.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowProcess.Unavailable is string why) Skip = why;
+    }
+}

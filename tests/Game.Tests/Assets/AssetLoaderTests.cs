@@ -178,3 +178,19 @@ public class AssetLoaderTests : IDisposable
         Assert.Equal("46%", screen.ProgressText);
     }
 }
+
+public class DownloadScreenTests
+{
+    [Fact]
+    public void The_built_screen_starts_hidden_and_shows_the_download_it_is_set_up_with()
+    {
+        using var host = new PlushWorks.Engine.Hosting.TestHost();
+        var screen = DownloadScreen.Create();
+        Assert.False(screen.Screen!.Enabled);
+        var loader = new AssetLoader();
+        screen.Setup(loader);
+        typeof(AssetLoaderBase).GetMethod("StartEvent", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(loader, new object[] { 3 });
+        Assert.True(screen.Screen.Enabled);
+        Assert.Equal(("1 / 3", "0%"), (screen.PartsText, screen.ProgressText));
+    }
+}

@@ -32,7 +32,7 @@ public static class StationScenes
     /// <summary>Content label of all accessories.</summary>
     public const string AccessoriesLabel = "accessories";
     /// <summary>Content address of the bear that wears newly unlocked accessories on the unlock screen.</summary>
-    public const string DemoBearAddress = "bears/demo";
+    public const string DemoBearAddress = "shared/demo-bear";
 
     // Swatch tags of the interface (see the built-in colour swatch settings).
     public const string TagButton = "Button";

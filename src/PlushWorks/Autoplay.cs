@@ -64,11 +64,11 @@ public sealed class Autoplay
 
     private static int TotalExp() => TotalExp(Game.ProgressionLevel, Game.Progression);
 
-    /// <summary>All EXP ever earned, from a progression level and the EXP within it.</summary>
+    /// <summary>All EXP ever earned, from a progression level (a new player is at level 1) and the EXP within it.</summary>
     public static int TotalExp(int level, int progression)
     {
         int total = progression;
-        for (int l = 0; l < level; l++) total += Game.GetRequireProgression(l);
+        for (int l = 1; l < level; l++) total += Game.GetRequireProgression(l);
         return total;
     }
 
@@ -83,7 +83,10 @@ public sealed class Autoplay
         if (_rt.App.IsQuitting) return;
         if (_rt.Time - _lastProgress > StallLimit)
         {
-            _rt.Log.Error($"autoplay: no progress for {StallLimit:0} s after '{_lastStep}'; giving up");
+            var scenes = string.Join(", ", Enumerable.Range(0, SceneManager.SceneCount).Select(i => SceneManager.GetSceneAt(i).Name));
+            var buttons = string.Join(", ", EngineObject.FindObjectsOfType<Button>().Where(b => b.GameObject.ActiveInHierarchy)
+                .Select(b => b.GameObject.Name + (b.IsInteractable() ? "" : " (inert)") + " top=" + _TopName(b.RectTransform.WorldRect.Center)));
+            _rt.Log.Error($"autoplay: no progress for {StallLimit:0} s after '{_lastStep}'; giving up. Scenes: {scenes}. Buttons: {buttons}.");
             _rt.App.ExitCode = 4;
             _rt.App.RequestQuit();
             return;
@@ -367,6 +370,12 @@ public sealed class Autoplay
             return true;
         }
         return _TapButton(name);
+    }
+
+    private string _TopName(Vector2 at)
+    {
+        UiSystem.Raycast(at, Screen.Width, Screen.Height, _hits);
+        return _hits.Count == 0 ? "-" : _hits[0].GameObject.Transform.PathFrom(null!);
     }
 
     private bool _IsTopmost(GameObject target, Vector2 at)

@@ -34,7 +34,15 @@ if (options.CheckContent) return Launcher.CheckContent(options);
 if (options.Bench) return Launcher.Bench(options);
 
 Action<Runtime> boot = options.Showcase ? Showcase.Build : GameBoot.Start;
-if (options.Autoplay > 0 && !options.Showcase)
+if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == "1" && !options.Showcase)
+{
+    boot = runtime =>
+    {
+        GameBoot.Start(runtime);
+        Bench.AttachProbe(runtime);
+    };
+}
+else if (options.Autoplay > 0 && !options.Showcase)
 {
     boot = runtime =>
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using PlushWorks.Engine.Cameras;
 using PlushWorks.Engine.UI;
 using PlushWorks.Engine.Content;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using PlushWorks.Engine.Animation;
 using PlushWorks.Engine.UI;
 using PlushWorks.Engine.Content;
@@ -31,7 +32,7 @@ public static class StationScenes
     /// <summary>Content label of all accessories.</summary>
     public const string AccessoriesLabel = "accessories";
     /// <summary>Content address of the bear that wears newly unlocked accessories on the unlock screen.</summary>
-    public const string DemoBearAddress = "bears/demo";
+    public const string DemoBearAddress = "shared/demo-bear";
 
     // Swatch tags of the interface (see the built-in colour swatch settings).
     public const string TagButton = "Button";
@@ -319,8 +320,8 @@ public static class StationScenes
 
     // ---- view (7) ----
 
-    /// <summary>Where the turntable stands relative to the order bear's anchor (beside it, in front of camera 0).</summary>
-    internal static readonly Vector3 TurntableOffset = new(1.25f, 0, 0);
+    /// <summary>Where the turntable stands relative to the order bear's anchor: beside it on the counter, in camera 0's picture.</summary>
+    internal static Vector3 TurntableOffset => Stage.ResultBearSpot - Stage.OrderBearSpot;
 
     public static void BuildView(Scene scene)
     {

@@ -103,7 +103,7 @@ internal sealed class MediationOverlay : Behaviour
         var creative = Panel(root, "Creative", Honey, 64);
         creative.RectTransform.Stretch(80, rewarded ? 420 : 330, 80, 250);
         creative.RaycastTarget = false;
-        var art = Ui.CreateRect(creative, "Bear").Place(V(0.5f, 1), V(0, -90), V(560, 560));
+        var art = Ui.CreateRect(creative, "Bear").Place(V(0.5f, 1), V(0, -190), V(560, 560));
         Circle(art, "EarL", Caramel, V(-190, 200), 190);
         Circle(art, "EarR", Caramel, V(190, 200), 190);
         Circle(art, "InnerL", Cream, V(-190, 200), 100);

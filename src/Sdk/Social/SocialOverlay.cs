@@ -44,7 +44,7 @@ internal sealed class SocialOverlay : Behaviour
         var scrim = Panel(_canvas, "Scrim", SdkUi.Scrim, 0);
         scrim.RaycastTarget = true;
 
-        float height = login ? 980 : 1380;
+        float height = login ? 900 : 1460;
         var card = Panel(_canvas, "Dialog", Paper, 48);
         card.RectTransform.Place(V(0.5f, 0.5f), V(0, 0), V(920, height));
         card.RaycastTarget = true;
@@ -65,13 +65,13 @@ internal sealed class SocialOverlay : Behaviour
 
         var app = SocialSdk.Settings.AppName;
         if (string.IsNullOrWhiteSpace(app)) app = "This game";
-        var body = Ui.CreateRect(card, "Body").Stretch(60, 250, 60, 210);
+        var body = Ui.CreateRect(card, "Body").Stretch(60, 330, 60, 210);
 
         if (login) BuildLogin(body, d, app);
         else BuildShare(body, d, app);
 
         string ok = login ? "Continue" : "Post";
-        AcceptButton = SdkUi.Button(card, "Accept", ok, SdkUi.Social, SocialDeep, Paper, V(0.5f, 0), V(0, 150), V(780, 130));
+        AcceptButton = SdkUi.Button(card, "Accept", ok, SdkUi.Social, SocialDeep, Paper, V(0.5f, 0), V(0, 176), V(780, 130));
         AcceptButton.OnClick += d.Accept;
         CancelButton = SdkUi.Button(card, "Cancel", "Cancel", Mist, Line, Ink, V(0.5f, 0), V(0, 40), V(780, 100));
         CancelButton.OnClick += d.Cancel;

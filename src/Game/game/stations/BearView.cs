@@ -165,7 +165,8 @@ public sealed class BearView : ResultStation
                     throw new InvalidOperationException("The result view has no accessories label or no demonstration bear.");
                 var locations = await AssetHandler.GetResourcesAsync(_accessories)
                     ?? throw new InvalidOperationException($"The accessories label '{_accessories}' of the result view is not usable.");
-                var templates = await AssetHandler.LoadAsync(locations);
+                var templates = await AssetHandler.LoadAsync(locations)
+            ?? throw new InvalidOperationException("The accessories of the result view could not be loaded.");
                 var demo = await AssetHandler.InstantiateAsync(_demoBear, container);
                 if (demo == null) throw new InvalidOperationException("The demonstration bear could not be created.");
                 // A presentation left from an earlier decision (after a share) makes way for this one.

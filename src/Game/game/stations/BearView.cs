@@ -53,6 +53,10 @@ public sealed class BearView : ResultStation
     [NonCopied] private bool _shared;
     [NonCopied] private GameObject? _unlockBear;
     [NonCopied] private bool _linkRefreshSubscribed;
+    [NonCopied] private int _doubledTimes;
+
+    /// <summary>How many times the level's EXP was added once more (video or share).</summary>
+    internal int DoubledTimes => _doubledTimes;
 
     public bool IsReady => _isReady;
     public int ProgressionScore => _progressionScore;
@@ -260,6 +264,7 @@ public sealed class BearView : ResultStation
     /// <summary>Adds the level's EXP once more and replays the progression bar (and the unlock decision).</summary>
     public async Task DoubleEXP()
     {
+        _doubledTimes++;
         Game.AddProgressionEXP(_progressionScore);
         await Wait.Milliseconds(500);
         if (this == null) return;

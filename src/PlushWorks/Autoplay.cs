@@ -80,6 +80,17 @@ public sealed class Autoplay
 
     private void _Step()
     {
+        try { _StepSafe(); }
+        catch (Exception e)
+        {
+            _rt.Log.Exception(e, "autoplay");
+            _rt.App.ExitCode = 4;
+            _rt.App.RequestQuit();
+        }
+    }
+
+    private void _StepSafe()
+    {
         if (_rt.App.IsQuitting) return;
         if (_rt.Time - _lastProgress > StallLimit)
         {
@@ -243,9 +254,9 @@ public sealed class Autoplay
     {
         var bear = polish.Bear;
         if (bear == null) return;
-        foreach (var part in bear.Parts)
+        foreach (var part in _scored)
         {
-            if (bear.GetOverFill(part) <= 0.01f) continue;
+            if (!bear.Parts.Contains(part) || bear.GetOverFill(part) <= 0.01f) continue;
             if (polish.CurrentTool != BearPolish.Tool.Wire) { if (_TapToggle("WireToggle")) _Progress("polish: wire"); return; }
             if (_ScrubPart(bear, part)) _Progress($"polish: wire {part}");
             return;
@@ -374,12 +385,14 @@ public sealed class Autoplay
 
     private string _TopName(Vector2 at)
     {
+        _hits.Clear();
         UiSystem.Raycast(at, Screen.Width, Screen.Height, _hits);
         return _hits.Count == 0 ? "-" : _hits[0].GameObject.Transform.PathFrom(null!);
     }
 
     private bool _IsTopmost(GameObject target, Vector2 at)
     {
+        _hits.Clear();
         UiSystem.Raycast(at, Screen.Width, Screen.Height, _hits);
         if (_hits.Count == 0) return true;
         for (var t = _hits[0].GameObject.Transform; t != null; t = t.Parent)

@@ -205,6 +205,7 @@ internal sealed class FlowWorld : IDisposable
     public void TapButton(string name)
     {
         var b = FindButton(name) ?? throw new InvalidOperationException($"no active button '{name}'");
+        if (b.RectTransform.WorldRect.Width <= 0) Host.StepFrames(1); // shown this frame: laid out with the next one
         var c = b.RectTransform.WorldRect.Center;
         Host.Input.Tap(c.X, c.Y);
         Host.RunInput();

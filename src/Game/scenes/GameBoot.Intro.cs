@@ -12,7 +12,6 @@ public static partial class GameBoot
     private static void BuildIntro(Scene scene)
     {
         EnsureEventSystem();
-        ContentTypes.Register();
         var splash = SceneKit.MakeCanvas("IntroCanvas", sortOrder: 50);
         var bg = SceneKit.MakePanel("IntroBackground", splash.Transform, Palette.Cream, 0);
         bg.Fill();
@@ -20,6 +19,10 @@ public static partial class GameBoot
         SceneKit.MakeText("IntroTitle", splash.Transform, "Plush Works", 120, Palette.Coral).At(0.5f, 0.5f, 0, 40, 1000, 160);
         SceneKit.MakeText("IntroTagline", splash.Transform, "A teddy-bear workshop", SceneKit.LabelSize, Palette.CocoaSoft).At(0.5f, 0.5f, 0, -70, 1000, 90);
 
-        new GameObject("Intro").AddComponent<Intro>();
+        // The download screen first: the content loader looks for it when it comes to life.
+        DownloadScreen.Create();
+        var intro = new GameObject("Intro");
+        intro.AddComponent<AssetManager>();
+        intro.AddComponent<Intro>();
     }
 }

@@ -97,12 +97,17 @@ internal static class FlowCatalog
         mesh.UVs = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY };
         p.Add("meshes/part", AssetKind.Mesh, "base", GlbWriter.Write(mesh));
         p.Add("materials/fur", AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Fur", "shader": "Plush", "floats": { "_DirtLevel": 0, "_Saturation": 1 } }"""));
-        p.Add(GameBoot.LockedMaterialAsset, AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Locked", "shader": "Plush", "color": "#999999" }"""));
+        p.Add(GameBoot.LockedMaterialAsset, AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Locked", "shader": "Plush", "color": "#999999" }"""),
+            new[] { ContentLabels.Startup });
         string[] deps = { "meshes/part", "materials/fur" };
         for (int i = 0; i < levels.Length; i++)
             p.Add($"bears/bear-{i}", AssetKind.Template, "bears", Encoding.UTF8.GetBytes(Bear($"Bear{i}", levels[i])), new[] { GameBoot.BearsLabel }, deps);
         p.Add(GameBoot.LockedBearAsset, AssetKind.Template, "bears", Encoding.UTF8.GetBytes(
             $$"""{ "name": "LockedBear", "children": [ { "name": "Model", "components": [ {{Renderer}} ] } ] }"""), null, deps);
+        // A clothing item that random orders never use (its unlock level is negative).
+        p.Add("clothes/hat", AssetKind.Template, "clothes", Encoding.UTF8.GetBytes(
+            $$"""{ "name": "Hat", "components": [ {{Renderer}}, {{C("BodyPartAccessory", "\"_bodyPart\": \"Head\", \"_unlockLevel\": -1")}} ] }"""),
+            new[] { GameBoot.AccessoriesLabel }, deps);
         p.Add("broken/bear", AssetKind.Template, "broken", Encoding.UTF8.GetBytes(
             """{ "name": "Broken", "components": [ { "type": "NoSuchComponent", "settings": { } } ] }"""), new[] { BrokenLabel }, deps);
         ContentPackage.WriteIndex(remote, new[] { p.Write(remote) });
@@ -125,15 +130,15 @@ internal sealed class FlowWorld : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "plushworks-flow-" + Guid.NewGuid().ToString("N"));
     public readonly List<(int level, int order)> Started = new(), Completed = new();
 
-    public FlowWorld(int[]? bearLevels = null, int seed = 7, string? dataDir = null)
+    public FlowWorld(int[]? bearLevels = null, int seed = 7, string? dataDir = null, bool realIntro = false, bool offline = false, string? contentUrl = null)
     {
         var remote = FlowCatalog.Write(_root, bearLevels ?? new[] { 0, 1, 2 });
-        var options = new RuntimeOptions { Seed = seed, DataDir = dataDir ?? Path.Combine(_root, "data"), ContentUrl = remote };
+        var options = new RuntimeOptions { Seed = seed, DataDir = dataDir ?? Path.Combine(_root, "data"), ContentUrl = contentUrl ?? remote, Offline = offline };
         Host = new TestHost(options);
         Host.Runtime.Log.Logged += e => Log.Add(e);
 
         GameBoot.RegisterScenes();
-        SceneManager.Register((int)Scenes.Intro, "Intro", _ => new GameObject("Intro").AddComponent<TestIntro>());
+        if (!realIntro) SceneManager.Register((int)Scenes.Intro, "Intro", _ => new GameObject("Intro").AddComponent<TestIntro>());
         SceneManager.Register((int)Scenes.Fill, "Fill", _ => new GameObject("Fill").AddComponent<TestStep>());
         SceneManager.Register((int)Scenes.Clean, "Clean", _ => new GameObject("Clean").AddComponent<TestStep>());
         SceneManager.Register((int)Scenes.Clothing, "Clothing", _ => new GameObject("Clothing").AddComponent<TestStep>());
@@ -200,6 +205,7 @@ internal sealed class FlowWorld : IDisposable
     public void TapButton(string name)
     {
         var b = FindButton(name) ?? throw new InvalidOperationException($"no active button '{name}'");
+        if (b.RectTransform.WorldRect.Width <= 0) Host.StepFrames(1); // shown this frame: laid out with the next one
         var c = b.RectTransform.WorldRect.Center;
         Host.Input.Tap(c.X, c.Y);
         Host.RunInput();

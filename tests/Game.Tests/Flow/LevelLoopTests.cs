@@ -201,3 +201,52 @@ public class LevelLoopTests
         Assert.False(w.Loaded(Scenes.Clothing));
     }
 }
+
+public class PhotoOverlayTests
+{
+    [Fact]
+    public void The_small_overlay_shows_from_the_order_to_the_clothing_step_and_the_photo_mode_swaps_with_it()
+    {
+        using var w = new FlowWorld();
+        var shown = new List<(string step, bool small)>();
+        PhotoView Photo() => EngineObject.FindObjectOfType<PhotoView>()!;
+        bool Small() => Photo().ViewCanvas!.Enabled;
+
+        var order = w.PlayToOrder();
+        shown.Add(("order", Small()));
+        w.TapButton("NextButton");
+        w.WaitForSelect();
+        shown.Add(("select", Small()));
+
+        w.TapButton("PhotoButton");
+        Assert.True(Photo().ViewCanvasBig!.Enabled);
+        Assert.False(Small());
+        w.TapButton("SavePhotoButton");
+        w.Host.StepFrames(5);
+        // Without a window there is nothing to take a picture of: the player is told, and nothing is written.
+        Assert.Contains("could not be saved", EngineObject.FindObjectOfType<ScreenMessage>()!.Current);
+        Assert.False(Directory.Exists(Path.Combine(w.Host.DataDir, "photos")) && Directory.EnumerateFiles(Path.Combine(w.Host.DataDir, "photos")).Any());
+        // The other screens and the photo controls are back after the attempt.
+        Assert.True(EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Canvas>().Single(c => c.Name == "SelectCanvas").Enabled);
+        Assert.Equal(1, EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.CanvasGroup>().Single(g => g.Name == "PhotoControls").Alpha);
+        w.TapButton("ClosePhotoButton");
+        Assert.False(Photo().ViewCanvasBig!.Enabled);
+        Assert.True(Small());
+
+        w.TapWorld(FlowWorld.TapPoint(w.ShelfBears().First(b => b.IsUnlocked)));
+        w.TapButton("SelectNextButton");
+        foreach (var step in new[] { Scenes.Fill, Scenes.Clean })
+        {
+            w.FinishStep(step);
+            shown.Add((step.ToString(), Small()));
+        }
+        w.FinishStep(Scenes.Clothing);
+        w.RunUntil(() => w.Loaded(Scenes.View) && !w.Loaded(Scenes.Clothing), what: "the result");
+        shown.Add(("view", Small()));
+        w.Station<TestResult>(Scenes.View).Finish(10);
+        w.RunUntil(() => w.Loaded(Scenes.Order) && !w.Loaded(Scenes.View), what: "the next order");
+        shown.Add(("next order", Small()));
+
+        Assert.Equal(new[] { ("order", false), ("select", true), ("Fill", true), ("Clean", true), ("view", false), ("next order", false) }, shown);
+    }
+}

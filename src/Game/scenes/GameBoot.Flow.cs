@@ -94,6 +94,7 @@ public static partial class GameBoot
         rig.SetActive(true);
 
         BuildMessageCanvas();
+        Hud.Build();
     }
 
     private static VirtualCamera VirtualCam(string name, Transform parent, Vector3 position, Vector3? target)

@@ -72,7 +72,10 @@ namespace PlushWorks.ContentBuilder
             for (int i = 0; i < Addresses.DirtCount; i++)
                 p.Add(dirt[i], AssetKind.Texture, "startup", Images.Dirt(i), new[] { Addresses.StartupLabel });
             p.Add(Addresses.Fabric, AssetKind.Texture, "startup", Images.Fabric(), new[] { Addresses.StartupLabel });
-            AddMaterial(p, Addresses.LockedMaterial, "startup", J.Material("Plush", new Color(0.56f, 0.55f, 0.62f), Addresses.Fabric, dirt[0]), new[] { Addresses.StartupLabel });
+            // Locked bears keep their shape but lose their colours (their meshes carry the fur colour).
+            var locked = J.Material("Plush", new Color(0.56f, 0.55f, 0.62f), Addresses.Fabric, dirt[0]);
+            locked["floats"]!["_Saturation"] = 0;
+            AddMaterial(p, Addresses.LockedMaterial, "startup", locked, new[] { Addresses.StartupLabel });
             AddLockedBear(p);
             if (src.DemoBear is { } demo) AddBear(p, demo, Addresses.DemoBear, "startup", new[] { Addresses.StartupLabel }, dirt);
 

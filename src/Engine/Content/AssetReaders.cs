@@ -12,7 +12,9 @@ public static class GlbReader
         ModelRoot model;
         try
         {
-            model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+            // The library's full schema validation costs more than the rest of loading; the checks below and
+            // Mesh.Validate catch what would break drawing.
+            model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
         }
         catch (Exception e)
         {

@@ -63,9 +63,7 @@ public static class ContentCatalogs
         var updates = s.CheckForCatalogUpdates();
         await Expect(updates);
         if (updates.Result!.Count > 0) await Expect(s.UpdateCatalogs(updates.Result));
-        foreach (var label in s.Labels.ToList()) await Expect(s.DownloadDependenciesAsync(label));
-        var unlabelled = s.AllLocations.ToList();
-        foreach (var l in unlabelled) await Expect(s.DownloadDependenciesAsync(l));
+        await Expect(s.DownloadEverythingAsync());
     }
 
     private static async Task Expect<T>(ContentOperation<T> op)

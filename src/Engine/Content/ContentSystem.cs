@@ -55,6 +55,9 @@ public sealed class ContentSystem : IDisposable
     public IReadOnlyCollection<string> Labels => _byLabel.Keys;
 
     /// <summary>Every location of the installed catalogs, in catalog order.</summary>
+    /// <summary>What kind of asset a location names.</summary>
+    public AssetKind KindOf(ResourceLocation location) => location.Kind;
+
     public IReadOnlyList<ResourceLocation> AllLocations => _catalogs.SelectMany(c => c.Assets.Select(a => _byAddress[a.Address])).ToArray();
 
     // ---------------------------------------------------------------- plumbing
@@ -75,7 +78,7 @@ public sealed class ContentSystem : IDisposable
     {
         var op = new ContentOperation<TResult>(name);
         var token = _cts.Token;
-        Task.Run(() => work(token), token).ContinueWith(t => Post(() =>
+        BackgroundWork.Track(Task.Run(() => work(token), token)).ContinueWith(t => Post(() =>
         {
             if (t.IsCompletedSuccessfully)
             {
@@ -191,11 +194,13 @@ public sealed class ContentSystem : IDisposable
     {
         CheckMainThread();
         var installed = _installed.Catalogs.ToDictionary(c => c.Name, c => c.Hash);
-        return RunBackground("Check for catalog updates", async ct =>
+        var op = RunBackground("Check for catalog updates", async ct =>
         {
             var remote = await FetchRemoteIndex(ct).ConfigureAwait(false);
             return remote.Catalogs.Where(c => !installed.TryGetValue(c.Name, out var h) || h != c.Hash).Select(c => c.Name).ToList();
         }, failResult: new List<string>());
+        op.Completed += o => _lastCatalogError = o.Error?.Message;
+        return op;
     }
 
     private async Task<CatalogIndex> FetchRemoteIndex(CancellationToken ct)
@@ -340,8 +345,11 @@ public sealed class ContentSystem : IDisposable
         return result;
     }
 
-    private ContentException UnknownKey(object? key) =>
-        new($"No content is known for '{KeyText(key)}': no installed catalog lists it as an address or a label.", KeyText(key));
+    private ContentException UnknownKey(object? key) => _catalogs.Count == 0 && _lastCatalogError is not null
+        ? new($"No content is known for '{KeyText(key)}': no catalog is installed, and the catalogs could not be fetched ({_lastCatalogError}).", KeyText(key))
+        : new($"No content is known for '{KeyText(key)}': no installed catalog lists it as an address or a label.", KeyText(key));
+
+    private string? _lastCatalogError;
 
     /// <summary>Bytes still to download for a key: the bundles it needs that are not in the cache.</summary>
     public ContentOperation<long> GetDownloadSizeAsync(object? key)
@@ -382,6 +390,17 @@ public sealed class ContentSystem : IDisposable
         return result;
     }
 
+    /// <summary>Downloads every bundle of the installed catalogs that is not in the cache (tools and checks).</summary>
+    public ContentOperation<bool> DownloadEverythingAsync()
+    {
+        CheckMainThread();
+        var missing = BundlesFor(AllLocations).Where(b => !_cache.HasBundle(b.bundle)).ToList();
+        long total = missing.Sum(b => b.bundle.Size), done = 0;
+        var op = Track("Download all content", DownloadAll(missing, n => Interlocked.Add(ref done, n)), false);
+        op.SetProgress(() => total == 0 ? 1f : Interlocked.Read(ref done) / (float)total);
+        return op;
+    }
+
     private async Task<bool> DownloadAll(List<(BundleInfo bundle, List<AssetInfo> assets)> missing, Action<int> onBytes)
     {
         foreach (var (bundle, assets) in missing)
@@ -400,7 +419,7 @@ public sealed class ContentSystem : IDisposable
             return running.ContinueWith(t => { if (t.IsCompletedSuccessfully) onBytes?.Invoke((int)bundle.Size); return t; }, TaskScheduler.Default).Unwrap();
         }
         var token = _cts.Token;
-        var task = Task.Run(() => BundleDownloader.DownloadAsync(_remote, _cache, bundle, assets, onBytes, token), token);
+        var task = BackgroundWork.Track(Task.Run(() => BundleDownloader.DownloadAsync(_remote, _cache, bundle, assets, onBytes, token), token));
         _transfers[key] = task;
         task.ContinueWith(_ => Post(() => _transfers.Remove(key)), TaskScheduler.Default);
         return task;
@@ -492,7 +511,7 @@ public sealed class ContentSystem : IDisposable
         var zip = _cache.BundlePath(bundle);
         var token = _cts.Token;
         byte[] bytes;
-        try { bytes = await Task.Run(() => _reader.Read(zip, a.Entry, bundle.Name, a.Address), token); }
+        try { bytes = await BackgroundWork.Track(Task.Run(() => _reader.Read(zip, a.Entry, bundle.Name, a.Address), token)); }
         catch (ContentException e) when (e.Field is null && e.Address == bundle.Name)
         {
             _reader.Close(zip);
@@ -502,18 +521,18 @@ public sealed class ContentSystem : IDisposable
 
         switch (a.Type)
         {
-            case AssetKind.Mesh: return await Task.Run(() => GlbReader.Read(bytes, a.Address), token);
-            case AssetKind.Texture: return await Task.Run(() => PngReader.Read(bytes, a.Address), token);
+            case AssetKind.Mesh: return await BackgroundWork.Track(Task.Run(() => GlbReader.Read(bytes, a.Address), token));
+            case AssetKind.Texture: return await BackgroundWork.Track(Task.Run(() => PngReader.Read(bytes, a.Address), token));
             case AssetKind.Material:
-                return await Task.Run(() => MaterialReader.Read(bytes, a.Address, (addr, field) =>
+                return await BackgroundWork.Track(Task.Run(() => MaterialReader.Read(bytes, a.Address, (addr, field) =>
                 {
                     if (addr.Length == 0) return null;
                     if (!deps.TryGetValue(addr, out var o))
                         throw new ContentException($"Material '{a.Address}', field '{field}': '{addr}' is not among the material's dependencies in the catalog.", a.Address, field);
                     return o as Texture2D ?? throw new ContentException($"Material '{a.Address}', field '{field}': '{addr}' is not a texture.", a.Address, field);
-                }), token);
+                }), token));
             case AssetKind.Template:
-                using (var doc = await Task.Run(() => TemplateReader.Parse(bytes, a.Address), token))
+                using (var doc = await BackgroundWork.Track(Task.Run(() => TemplateReader.Parse(bytes, a.Address), token)))
                 {
                     return TemplateReader.Build(doc.RootElement, a.Address, (addr, wanted, field) =>
                     {

@@ -39,6 +39,8 @@ public sealed class AdsManager : Behaviour
     internal static void Init()
     {
         if (!_Online) return;
+        // A second start-up (after a reset) must not subscribe twice.
+        Events.OnInit -= _OnInit;
         Events.OnInit += _OnInit;
         AdsInstance.Touch();
     }
@@ -47,7 +49,7 @@ public sealed class AdsManager : Behaviour
     {
         Events.OnInit -= _OnInit;
         AdsHandler.LoadInterstitialAd();
-        Events.OnRewardAdFinished += _OnRewardAdFinished;
+        if (!_eventRegistered) Events.OnRewardAdFinished += _OnRewardAdFinished;
         _init = true;
         _eventRegistered = true;
     }

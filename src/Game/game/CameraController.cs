@@ -109,6 +109,8 @@ public sealed class CameraController : Behaviour
             case Scenes.Order:
                 _dolly = _cameras.Length > 0 ? _cameras[0].Dolly : null;
                 if (_dolly != null) _dolly.PathPosition = 0;
+                // Start measuring gestures now, so the first press of the selection already reports its swipe.
+                TouchHandler.GetSwipe();
                 break;
             case Scenes.Select:
                 active = 1;

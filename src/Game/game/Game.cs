@@ -30,6 +30,14 @@ public partial class Game
     /// <summary>True from the controller's creation until the first level of the session is completed.</summary>
     public bool FirstSessionLevel { get; private set; }
 
+    /// <summary>
+    /// Whether the next order waits for the play button: only on the first level of a session, and not
+    /// after a level was given up (the player has pressed play already).
+    /// </summary>
+    public bool OrderWaitsForPlay => FirstSessionLevel && !_levelGivenUp;
+
+    private bool _levelGivenUp;
+
     private LevelActionHandler? _onLevelCompleted;
     private LevelActionHandler? _onLevelStarted;
 
@@ -323,6 +331,7 @@ public partial class Game
     private async Task _GiveUpLevel(string reason)
     {
         Log.Error(reason);
+        _levelGivenUp = true;
         ScreenMessage.Show("That bear could not be made. Here is a new order!");
         _DestroyBears();
         if (_cameraController != null) _cameraController.ShowOrderView();

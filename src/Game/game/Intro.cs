@@ -21,6 +21,7 @@ public sealed class Intro : Behaviour
     private async Task _LoadGame()
     {
         if (_wantsToQuit) return;
+        await ContentCatalogs.PrepareAllAsync();
         await Wait.Milliseconds(500);
         var load = SceneManager.LoadSceneAsync((int)Scenes.Game, LoadSceneMode.Additive);
         load.Completed += _ => SceneManager.SetActiveScene(SceneManager.GetSceneByBuildIndex((int)Scenes.Game));

@@ -103,6 +103,10 @@ public sealed class PhotoView : Behaviour
     {
         _saving = true;
         if (_photoControls != null) _photoControls.Alpha = 0;
+        // The picture shows the bear in its frame, without the buttons and panels of the other screens.
+        var hidden = new List<Canvas>();
+        foreach (var c in FindObjectsOfType<Canvas>())
+            if (c != _viewCanvasBig && c.Enabled && c.IsRootCanvas) { c.Enabled = false; hidden.Add(c); }
         yield return null; // one frame drawn without the controls
         yield return WaitForEndOfFrame.Instance;
         string? path = null;
@@ -118,6 +122,7 @@ public sealed class PhotoView : Behaviour
             path = null;
         }
         if (_photoControls != null) _photoControls.Alpha = 1;
+        foreach (var c in hidden) if (c != null) c.Enabled = true;
         _saving = false;
         if (path is null)
         {

@@ -3,6 +3,7 @@ using PlushWorks.Engine;
 using PlushWorks.Engine.Content;
 using PlushWorks.Engine.Cameras;
 using PlushWorks.Engine.UI;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using Tellwick.PlushWorks.Doll;
 
@@ -12,9 +13,9 @@ namespace Tellwick.PlushWorks;
 public static partial class GameBoot
 {
     /// <summary>The content label of every bear template.</summary>
-    public const string BearsLabel = "bears";
+    public const string BearsLabel = ContentLabels.Bears;
     /// <summary>The content label of every clothing template.</summary>
-    public const string AccessoriesLabel = "accessories";
+    public const string AccessoriesLabel = ContentLabels.Accessories;
 
     static partial void RegisterFlowScenes()
     {
@@ -93,6 +94,8 @@ public static partial class GameBoot
         controller.Setup(brain, intro, new[] { cam0, cam1, cam2, cam3 }, bearParent.Transform, orderParent.Transform);
         rig.SetActive(true);
 
+        new GameObject("AdsManager").AddComponent<AdsManager>();
+        new GameObject("GameAnalytics").AddComponent<GameAnalytics>();
         BuildMessageCanvas();
         Hud.Build();
     }
@@ -174,12 +177,13 @@ public static partial class GameBoot
                 var line = SceneKit.MakePanel("Line", row.Transform, Palette.Track, 2, blocksPointer: false);
                 line.At(0.5f, 1, 0, 8, width - 96, 4);
             }
-            SceneKit.MakeIcon("PartIcon", row.Transform, PartIcon(part), Palette.Peach).At(0, 0.5f, 0, 0, 76, 76);
+            SceneKit.MakeIcon("PartIcon", row.Transform, PartIcon(part), Palette.Coral).At(0, 0.5f, 0, 0, 76, 76);
             SceneKit.MakeText("PartName", row.Transform, OrderCard.PartName(part), 42, Palette.Cocoa, UiTextAlign.MiddleLeft)
                 .At(0, 1, 92, -10, 250, 58);
             var percent = SceneKit.MakeText("FillPercent", row.Transform, "", 36, Palette.CocoaSoft, UiTextAlign.MiddleRight)
                 .At(0, 1, 262, -12, 118, 56);
-            var bar = SceneKit.MakeBar("FillBar", row.Transform, Palette.Honey).At(0, 0, 92, 22, 288, 34);
+            var bar = SceneKit.MakeBar("FillBar", row.Transform, Palette.Honey);
+            bar.Transform.Parent!.GameObject.GetComponent<Image>()!.At(0, 0, 92, 22, 288, 34);
             var slot = SceneKit.MakePanel("ClothingSlot", row.Transform, Palette.Cream, 26, blocksPointer: false).At(1, 0.5f, 0, 0, 112, 112);
             var icon = SceneKit.MakeIcon("ClothingIcon", slot.Transform, Icons.Check, Palette.White).At(0.5f, 0.5f, 0, 0, 92, 92);
             icon.GameObject.SetActive(false);
@@ -206,13 +210,19 @@ public static partial class GameBoot
         var canvas = SceneKit.MakeCanvas("SelectCanvas", sortOrder: 10);
         var hint = SceneKit.MakeCard("SelectHint", canvas.Transform).At(0.5f, 1, 0, -300, 900, 210);
         hint.RaycastTarget = false;
-        SceneKit.MakeIcon("SwipeIcon", hint.Transform, Icons.Swipe, Palette.Coral).At(0, 0.5f, 40, 4, 110, 110);
-        SceneKit.MakeText("SelectHintText", hint.Transform, "Swipe to browse the shelves,\ntap a bear to pick it", 44, Palette.Cocoa, UiTextAlign.MiddleLeft)
-            .Fill(170, 16, 30, 12);
+        SceneKit.MakeIcon("SwipeIcon", hint.Transform, Icons.Swipe, Palette.Coral).At(0, 0.5f, 34, 4, 100, 100);
+        SceneKit.MakeText("SelectHintText", hint.Transform, "Swipe to browse the shelves,\ntap a bear to pick it", 42, Palette.Cocoa, UiTextAlign.MiddleLeft)
+            .Fill(160, 16, 30, 12);
 
         var next = SceneKit.MakeButton("SelectNextButton", canvas.Transform, "Use this bear", Icons.Check, Palette.Mint, new Vector2(700, SceneKit.ButtonHeight))
             .At(0.5f, 0, 0, 200, 700, SceneKit.ButtonHeight);
-        var select = Configured<BearSelect>("BearSelect", s => s.Setup(next.GameObject, hint.GameObject));
+        // A warm halo on the shelf's back behind the chosen bear, and a glow on the board under it.
+        var marker = new GameObject("SelectionGlow");
+        SceneShapes.Solid("Halo", marker.Transform, SceneShapes.Cylinder, new Vector3(0, 1.15f, -0.62f), new Vector3(1.35f, 0.01f, 1.6f),
+            Palette.Honey.WithAlpha(1), new Vector3(90, 0, 0), shader: "Unlit");
+        SceneShapes.Solid("Glow", marker.Transform, SceneShapes.Cylinder, new Vector3(0, 0.015f, 1.0f), new Vector3(1.2f, 0.02f, 0.7f), Palette.Honey, shader: "Unlit");
+        marker.SetActive(false);
+        var select = Configured<BearSelect>("BearSelect", s => s.Setup(next.GameObject, hint.GameObject, marker: marker.Transform));
         next.OnClick += select.Select;
     }
 
@@ -221,28 +231,27 @@ public static partial class GameBoot
     private static void BuildPhotoView(Scene scene)
     {
         var small = SceneKit.MakeCanvas("PhotoSmallCanvas", sortOrder: 20);
-        var frame = SceneKit.MakePanel("PhotoFrame", small.Transform, Palette.Paper.WithAlpha(0.85f), 40).At(1, 1, -30, -300, 150, 150);
+        // On the right edge below the hint cards of the steps, clear of the bear in the middle.
+        var frame = SceneKit.MakePanel("PhotoFrame", small.Transform, Palette.Paper.WithAlpha(0.85f), 40).At(1, 1, -30, -470, 150, 150);
         var photoButton = SceneKit.MakeRoundButton("PhotoButton", frame.Transform, Icons.Camera, Palette.Sky, 120).At(0.5f, 0.5f, 0, 0, 120, 120);
 
         var big = SceneKit.MakeCanvas("PhotoBigCanvas", sortOrder: 30);
         // Taps inside the frame do not reach the bear.
         var blocker = SceneKit.MakePanel("PhotoBlocker", big.Transform, Color.Clear, 0);
         blocker.Fill();
-        const float border = 56;
+        const float border = 48, bottomBand = 380;
         Edge(big.Transform, "FrameTop", new(0, 1), new(1, 1), new(0.5f, 1), new(0, border));
-        Edge(big.Transform, "FrameBottom", new(0, 0), new(1, 0), new(0.5f, 0), new(0, border));
+        Edge(big.Transform, "FrameBottom", new(0, 0), new(1, 0), new(0.5f, 0), new(0, bottomBand));
         Edge(big.Transform, "FrameLeft", new(0, 0), new(0, 1), new(0, 0.5f), new(border, 0));
         Edge(big.Transform, "FrameRight", new(1, 0), new(1, 1), new(1, 0.5f), new(border, 0));
-        var caption = SceneKit.MakeCard("PhotoCaption", big.Transform).At(0.5f, 1, 0, -110, 560, 130);
-        caption.RaycastTarget = false;
-        SceneKit.MakeText("PhotoCaptionText", caption.Transform, "Say cheese!", 58, Palette.Coral).Fill(20, 12, 20, 6);
+        SceneKit.MakeText("PhotoCaptionText", big.Transform, "Say cheese!", 64, Palette.Coral).At(0.5f, 0, 0, 285, 900, 90);
 
         var controls = SceneKit.MakeRect("PhotoControls", big.Transform);
         var group = controls.GameObject.AddComponent<CanvasGroup>();
-        var save = SceneKit.MakeButton("SavePhotoButton", controls.Transform, "Save photo", Icons.Save, Palette.Mint, new Vector2(600, SceneKit.ButtonHeight))
-            .At(0.5f, 0, -80, 170, 600, SceneKit.ButtonHeight);
+        var save = SceneKit.MakeButton("SavePhotoButton", controls.Transform, "Save photo", Icons.Save, Palette.Mint, new Vector2(560, SceneKit.ButtonHeight))
+            .At(0.5f, 0, -95, 130, 560, SceneKit.ButtonHeight);
         var close = SceneKit.MakeRoundButton("ClosePhotoButton", controls.Transform, Icons.Close, Palette.Coral, SceneKit.ButtonHeight)
-            .At(0.5f, 0, 330, 170, SceneKit.ButtonHeight, SceneKit.ButtonHeight);
+            .At(0.5f, 0, 300, 130, SceneKit.ButtonHeight, SceneKit.ButtonHeight);
 
         var view = Configured<PhotoView>("PhotoView", p => p.Setup(small, big, group));
         photoButton.OnClick += view.ShowBigCanvas;
@@ -252,7 +261,7 @@ public static partial class GameBoot
 
     private static void Edge(Transform parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size)
     {
-        var img = SceneKit.MakePanel(name, parent, Palette.Peach, 0, false);
+        var img = SceneKit.MakePanel(name, parent, Palette.Paper, 0, true);
         var rt = img.RectTransform;
         rt.AnchorMin = min; rt.AnchorMax = max; rt.Pivot = pivot;
         rt.SizeDelta = size; rt.AnchoredPosition = Vector2.Zero;
@@ -312,9 +321,9 @@ public static partial class GameBoot
     }
 
     /// <summary>The asset id of the placeholder put into spare shelf slots.</summary>
-    public const string LockedBearAsset = "shelf/locked-bear";
+    public const string LockedBearAsset = ContentLabels.LockedBear;
     /// <summary>The asset id of the material of bears still locked.</summary>
-    public const string LockedMaterialAsset = "shelf/locked-material";
+    public const string LockedMaterialAsset = ContentLabels.LockedMaterial;
 
     private static Transform[] BuildShelves(Transform room)
     {
@@ -323,7 +332,9 @@ public static partial class GameBoot
         var box = SceneShapes.Box;
         float x0 = Stage.FirstColumnX - Stage.ColumnSpacing / 2, x1 = Stage.ShelfRight;
         float width = x1 - x0, midX = (x0 + x1) / 2;
-        float depth = 1.3f, z = Stage.ShelfZ + 0.05f;
+        // Deep enough that a chosen bear, one unit forward of its slot, still stands on its board.
+        float front = Stage.ShelfZ + 1.25f, back = Stage.ShelfZ - 0.7f;
+        float depth = front - back, z = (front + back) / 2;
         float topY = Stage.RowHeights[^1] + 2.35f;
 
         SceneShapes.Solid("ShelfBack", shelves, box, new(midX, topY / 2, z - depth / 2 - 0.04f), new(width, topY, 0.08f), WoodBack);

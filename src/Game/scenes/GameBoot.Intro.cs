@@ -1,6 +1,7 @@
 using System.Numerics;
 using PlushWorks.Engine;
 using PlushWorks.Engine.UI;
+using Tellwick.Assets;
 
 namespace Tellwick.PlushWorks;
 
@@ -11,6 +12,7 @@ public static partial class GameBoot
     private static void BuildIntro(Scene scene)
     {
         EnsureEventSystem();
+        ContentTypes.Register();
         var splash = SceneKit.MakeCanvas("IntroCanvas", sortOrder: 50);
         var bg = SceneKit.MakePanel("IntroBackground", splash.Transform, Palette.Cream, 0);
         bg.Fill();

@@ -3,6 +3,7 @@ using PlushWorks.Engine;
 using PlushWorks.Engine.Content;
 using PlushWorks.Engine.Animation;
 using PlushWorks.Engine.UI;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using Tellwick.ColorSwatch;
 using Tellwick.Platforms.Mobile.MouseView.Animations;

@@ -51,18 +51,18 @@ public static class Stage
     /// <summary>Camera 0's dolly along the shelves: the order framing first, then the length of the shelves.</summary>
     public static readonly Vector3[] DollyPath =
     {
-        new(-0.72f, 2.0f, 6.6f),
-        new(1.6f, 2.55f, 7.2f),
-        new(ShelfRight - 1.6f, 2.55f, 7.2f),
+        new(-0.35f, 2.85f, 9.3f),
+        new(1.9f, 3.0f, 9.0f),
+        new(ShelfRight - 1.9f, 3.0f, 9.0f),
     };
 
     /// <summary>The fixed look direction of camera 0 (a little downwards).</summary>
     public static readonly Vector3 DollyLook = Vector3.Normalize(new Vector3(0, -0.1f, -1));
 
-    public static readonly Vector3 FillCameraPosition = new(-7.5f, 2.25f, 4.9f);
-    public static readonly Vector3 FillCameraTarget = new(-7.5f, 1.35f, 0.5f);
-    public static readonly Vector3 CleanCameraPosition = new(-7.3f, 2.15f, 4.3f);
-    public static readonly Vector3 CleanCameraTarget = new(-7.5f, 1.35f, 0.5f);
-    public static readonly Vector3 ClothingCameraPosition = new(-6.6f, 2.3f, 4.8f);
-    public static readonly Vector3 ClothingCameraTarget = new(-7.5f, 1.3f, 0.5f);
+    public static readonly Vector3 FillCameraPosition = new(-7.5f, 2.9f, 6.6f);
+    public static readonly Vector3 FillCameraTarget = new(-7.5f, 1.9f, 0.5f);
+    public static readonly Vector3 CleanCameraPosition = new(-7.0f, 2.8f, 6.3f);
+    public static readonly Vector3 CleanCameraTarget = new(-7.5f, 1.9f, 0.5f);
+    public static readonly Vector3 ClothingCameraPosition = new(-6.4f, 3.0f, 6.6f);
+    public static readonly Vector3 ClothingCameraTarget = new(-7.4f, 1.6f, 0.5f);
 }

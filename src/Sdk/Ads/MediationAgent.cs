@@ -318,9 +318,3 @@ public sealed class AdCard
     /// <summary>Clicks the ad itself.</summary>
     public void Click() => MediationAgent.Click(this);
 }
-
-/// <summary>Runs the ad cards' countdowns on the engine clock; the overlay drawing hangs off it too.</summary>
-internal sealed class MediationOverlay : Behaviour
-{
-    protected override void Update() => MediationAgent.Advance(Time.DeltaTime);
-}

@@ -231,7 +231,7 @@ public static class SocialSdk
     private static void Open(SocialDialog dialog)
     {
         _dialog = dialog;
-        SdkWorld.Component<SocialOverlay>();
+        SdkWorld.Component<SocialOverlay>().Sync();
     }
 
     private static void Deliver(Action a)
@@ -281,9 +281,4 @@ public sealed class SocialDialog
         IsAnswered = true;
         Answered?.Invoke(ok);
     }
-}
-
-/// <summary>Hosts the social dialogs' drawing on the SDK object.</summary>
-internal sealed class SocialOverlay : Behaviour
-{
 }

@@ -33,6 +33,11 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>The next request of this path sends its headers and only this many body bytes, then drops the connection.</summary>
     public void CutOnce(string path, long bytes) => _cutAfter[path] = bytes;
 
+    private readonly ConcurrentDictionary<string, bool> _hang = new();
+
+    /// <summary>Requests of this path are read and never answered (a server that does not respond).</summary>
+    public void Hang(string path) => _hang[path] = true;
+
     public int CountOf(string path) => Requests.Count(r => r == path);
 
     private async Task AcceptLoop()
@@ -61,6 +66,11 @@ public sealed class LoopbackServer : IDisposable
                 var parts = requestLine.Split(' ');
                 var path = Uri.UnescapeDataString(parts[1].TrimStart('/'));
                 Requests.Enqueue(path);
+                if (_hang.ContainsKey(path))
+                {
+                    try { await Task.Delay(Timeout.Infinite, _cts.Token); } catch (OperationCanceledException) { }
+                    return;
+                }
                 var file = Path.GetFullPath(Path.Combine(_root, path));
                 if (!file.StartsWith(_root + Path.DirectorySeparatorChar) || !File.Exists(file))
                 {

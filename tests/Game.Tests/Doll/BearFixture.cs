@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Hosting;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using Tellwick.PlushWorks.Doll;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using Tellwick.PlushWorks.Doll;
 
 namespace PlushWorks.Game.Tests.Doll;

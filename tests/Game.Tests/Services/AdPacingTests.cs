@@ -144,6 +144,20 @@ public class AdPacingTests
     }
 
     [Fact]
+    public void Starting_advertising_twice_before_it_is_ready_still_doubles_a_finished_video_once()
+    {
+        using var w = new ServiceWorld();
+        AdsManager.Init();
+        AdsManager.Init();
+        Assert.True(w.RunUntil(() => AdsManager.EventRegistered, 2));
+        Pacing(1, 3);
+        View(30);
+        AdsInstance.TriggerRewardAdFinished(AdResult.Completed);
+        w.Run(1);
+        Assert.Equal(30, Exp);
+    }
+
+    [Fact]
     public void Pressing_double_shows_the_rewarded_card_and_closing_it_after_the_countdown_doubles_the_exp_once()
     {
         using var w = new ServiceWorld();

@@ -98,7 +98,9 @@ public class AdsReadinessTests
         AdsInstance.Touch();
         w.Run(0.2);
         AdsInstance.AD_TIMEOUT = timeout;
+        double start = w.Now;
         var t = w.Finish(AdsInstance.WaitForRewardedAsync());
+        Assert.InRange(w.Now - start, polls * 0.1 - 1e-6, polls * 0.12); // each wait lasts whole frames of 10 ms
         Assert.Equal("Rewarded Advertisement Ready Timeout", Assert.IsType<TimeoutException>(t.Exception!.InnerException).Message);
         Assert.Equal(polls + 1, p.RewardedQueries); // one query before each wait and a last one
     }

@@ -1,4 +1,5 @@
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 
 namespace Tellwick.PlushWorks.Doll;

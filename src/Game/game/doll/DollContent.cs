@@ -1,4 +1,5 @@
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 
 namespace Tellwick.PlushWorks.Doll;
@@ -15,7 +16,7 @@ public interface IDollContent
     /// <summary>Instantiates the template an asset reference points at under a parent.</summary>
     Task<GameObject?> InstantiateAsync(AssetReference reference, Transform parent);
 
-    /// <summary>Loads a typed asset (sprite, texture, material) through an asset reference.</summary>
+    /// <summary>Loads a typed asset (sprite, texture, material) through an asset reference; a failed load fails the task.</summary>
     Task<T?> LoadAsync<T>(AssetReference reference) where T : class;
 
     /// <summary>The asset id of a reference; empty when it is unset.</summary>
@@ -25,7 +26,7 @@ public interface IDollContent
     void Destroy(GameObject instance);
 }
 
-/// <summary>The content source bears use; the game's asset handler unless a test put another in place.</summary>
+/// <summary>The content source bears use: the asset handler and the catalogs, unless a test put another in place.</summary>
 public static class DollContent
 {
     private static IDollContent? _override;
@@ -38,15 +39,27 @@ public static class DollContent
     public static void Use(IDollContent? content) => _override = content;
 }
 
-/// <summary>The content catalogs as the bear sees them.</summary>
+/// <summary>The content catalogs as the bear sees them: locations through the asset handler, references straight to the catalogs.</summary>
 internal sealed class CatalogContent : IDollContent
 {
     public static readonly CatalogContent Instance = new();
 
     public Task<GameObject?> InstantiateAsync(IResourceLocation location, Transform parent, Action<GameObject?>? onInstantiate) =>
         AssetHandler.InstantiateAsync(location, parent, onInstantiate is null ? null : go => onInstantiate(go));
-    public Task<GameObject?> InstantiateAsync(AssetReference reference, Transform parent) => AssetHandler.InstantiateAsync(reference, parent);
-    public Task<T?> LoadAsync<T>(AssetReference reference) where T : class => AssetHandler.LoadAssetAsync<T>(reference);
+
+    public async Task<GameObject?> InstantiateAsync(AssetReference reference, Transform parent) =>
+        await reference.InstantiateAsync(parent).Task;
+
+    public async Task<T?> LoadAsync<T>(AssetReference reference) where T : class
+    {
+        var op = reference.LoadAssetAsync<T>();
+        var result = await op.Task;
+        if (op.Status == OperationStatus.Failed)
+            throw op.Error ?? new ContentException($"Loading '{reference.AssetId}' failed.", reference.AssetId);
+        return result;
+    }
+
     public string AssetId(AssetReference? reference) => reference?.AssetId ?? "";
+
     public void Destroy(GameObject instance) => AssetHandler.Destroy(instance);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 
 namespace Tellwick.PlushWorks.Doll;

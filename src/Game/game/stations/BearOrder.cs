@@ -67,7 +67,7 @@ public sealed class BearOrder : StationBase
         if (_nextButton != null) _nextButton.SetActive(false);
         if (_orderView != null) _orderView.SetActive(false);
         _game = FindGame();
-        if (_game == null || !_game.FirstSessionLevel) Play();
+        if (_game == null || !_game.OrderWaitsForPlay) Play();
     }
 
     /// <summary>The play button (and later levels at once): starts making the order.</summary>

@@ -21,6 +21,7 @@ public sealed class BearSelect : StationBase
     private Camera? _camera;
     private BearSelectItem? _lastItem;
     private OnSelectHandler? _onSelect;
+    private Transform? _marker;
 
     /// <summary>Raised when the player commits a selection, with the chosen bear's location.</summary>
     public event OnSelectHandler OnSelect
@@ -33,11 +34,12 @@ public sealed class BearSelect : StationBase
     public BearSelectItem? SelectedItem => _lastItem;
 
     /// <summary>Scene set-up: the next button, the hint and the camera taps are cast through (null: the main camera).</summary>
-    internal void Setup(GameObject? nextButton, GameObject? tutorial, Camera? camera = null)
+    internal void Setup(GameObject? nextButton, GameObject? tutorial, Camera? camera = null, Transform? marker = null)
     {
         _nextButton = nextButton;
         _tutorial = tutorial;
         _camera = camera;
+        _marker = marker;
     }
 
     protected override void Awake()
@@ -46,6 +48,21 @@ public sealed class BearSelect : StationBase
         Tellwick.Platforms.Mobile.TouchControls.TouchHandler.MinDrag = 30;
         if (_nextButton != null) _nextButton.SetActive(false);
         _isReady = true;
+    }
+
+    /// <summary>Keeps the glow behind the chosen bear (the marker belongs to this scene, the bears to the store).</summary>
+    protected override void LateUpdate()
+    {
+        if (_marker is null) return;
+        bool show = _lastItem != null && _lastItem.Transform.LocalPosition != System.Numerics.Vector3.Zero;
+        if (_marker.GameObject.ActiveSelf != show) _marker.GameObject.SetActive(show);
+        if (show)
+        {
+            // The marker stands where the bear's slot is; the scene places its own offset in the marker's children.
+            var slot = _lastItem!.Transform.Parent ?? _lastItem.Transform;
+            _marker.Position = slot.Position;
+            _marker.Rotation = slot.Rotation;
+        }
     }
 
     protected override void Update()

@@ -158,3 +158,38 @@ public class WidgetTests
         Assert.Equal(4f, Vector3.Distance(camera.Transform.Position, go.Transform.Position), 3);
     }
 }
+
+public class VibrateSettingTests
+{
+    [Fact]
+    public void A_logged_in_player_keeps_the_setting_in_the_player_data_and_the_preference_is_left_alone()
+    {
+        using var host = new TestHost();
+        host.Runtime.Device.ReachabilityOverride = true;
+        bool ready = false;
+        Tellwick.UniversalUsers.Connection.OnReady += () => ready = true;
+        Tellwick.UniversalUsers.Connection.Connect();
+        Assert.True(host.RunUntil(() => ready, 2));
+        if (!Tellwick.UniversalUsers.User.Current.IsLogged) Tellwick.UniversalUsers.User.OfflineUser(null);
+        var update = Tellwick.UniversalUsers.User.UpdateGameData(new PlayerData { vibrate = false });
+        Assert.True(host.RunUntil(() => update.IsCompleted, 1));
+
+        var canvas = SceneKit.MakeCanvas("Canvas");
+        var go = SceneKit.MakeRect("VibrateToggle", canvas.Transform).GameObject;
+        var toggle = go.AddComponent<Toggle>();
+        go.AddComponent<VibrateButton>();
+        host.StepFrames(1);
+        Assert.True(toggle.IsOn); // vibration off in the player's data
+        Assert.False(VibrateButton.Vibrate);
+
+        toggle.IsOn = false;
+        Assert.True(Tellwick.UniversalUsers.User.Current.GetGameData<PlayerData>()!.vibrate);
+        Assert.False(Prefs.HasKey("Player:Vibrate"));
+
+        // Offline the preference takes over.
+        host.Runtime.Device.ReachabilityOverride = false;
+        toggle.IsOn = true;
+        Assert.Equal(0, Prefs.GetInt("Player:Vibrate", 1));
+        Assert.True(Tellwick.UniversalUsers.User.Current.GetGameData<PlayerData>()!.vibrate);
+    }
+}

@@ -46,6 +46,21 @@ public sealed class Autoplay
     private readonly HashSet<BodyPartType> _dressTried = new();
     private int _dressAttempts;
 
+    /// <summary>Where the tour pictures go (one per screen once it is ready); null for none.</summary>
+    public string? TourDir { get; init; }
+    private readonly HashSet<string> _toured = new();
+    private (string, double)? _tourPending;
+    private int _tourCount;
+    private double _viewReadyAt = -1;
+
+    /// <summary>Takes the tour picture of a screen the first time the bot sees it ready.</summary>
+    private void _Tour(string screen)
+    {
+        if (TourDir is null || !_toured.Add(screen)) return;
+        _tourCount++;
+        _rt.Backend.Screenshot(Path.Combine(TourDir, $"tour-{_tourCount:00}-{screen}.png"));
+    }
+
     /// <summary>Engine seconds without any progress after which the bot gives up.</summary>
     public double StallLimit { get; init; } = 90;
 
@@ -80,6 +95,17 @@ public sealed class Autoplay
 
     private void _Step()
     {
+        try { _StepSafe(); }
+        catch (Exception e)
+        {
+            _rt.Log.Exception(e, "autoplay");
+            _rt.App.ExitCode = 4;
+            _rt.App.RequestQuit();
+        }
+    }
+
+    private void _StepSafe()
+    {
         if (_rt.App.IsQuitting) return;
         if (_rt.Time - _lastProgress > StallLimit)
         {
@@ -92,6 +118,7 @@ public sealed class Autoplay
             return;
         }
         _HookGame();
+        if (_tourPending is (string shot, double at) && _rt.Time >= at) { _tourPending = null; _Tour(shot); }
         if (!_input.Idle || _rt.Time < _busyUntil) return;
         if (_filling) { _ContinueFill(); return; }
         if (_HandleOverlays()) return;
@@ -99,7 +126,7 @@ public sealed class Autoplay
         var view = EngineObject.FindObjectOfType<BearView>();
         if (view != null && view.IsReady) { _PlayView(view); return; }
         var clothing = EngineObject.FindObjectOfType<BearClothing>();
-        if (clothing != null && clothing.IsReady) { _PlayClothing(clothing); return; }
+        if (clothing != null && clothing.IsReady) { if (clothing.IsListOpen) _Tour("dress"); _PlayClothing(clothing); return; }
         var polish = EngineObject.FindObjectOfType<BearPolish>();
         if (polish != null && polish.IsReady) { _PlayPolish(polish); return; }
         var fill = EngineObject.FindObjectOfType<BearFill>();
@@ -108,6 +135,7 @@ public sealed class Autoplay
         if (select != null) { _PlaySelect(select); return; }
         var order = EngineObject.FindObjectOfType<BearOrder>();
         if (order != null) { _PlayOrder(); return; }
+        if (EngineObject.FindObjectOfType<Game>() == null && _rt.FrameCount > 5) _Tour("download");
     }
 
     private void _HookGame()
@@ -128,6 +156,7 @@ public sealed class Autoplay
         _viewStep = 0;
         _dressTried.Clear();
         _dressAttempts = 0;
+        _viewReadyAt = -1;
         _Progress($"level {order} started");
     }
 
@@ -170,12 +199,15 @@ public sealed class Autoplay
 
     private void _PlayOrder()
     {
-        if (_TapButton("PlayButton")) { _Progress("order: play"); return; }
+        if (_FindButton("PlayButton") != null) _Tour("start");
+        if (_TapButton("PlayButton")) { _Progress("order: play"); _busyUntil = _rt.Time + 1.0; return; }
+        if (_FindButton("NextButton") != null) _Tour("order");
         if (_TapButton("NextButton")) { _Progress("order: next"); _busyUntil = _rt.Time + 0.5; }
     }
 
     private void _PlaySelect(BearSelect select)
     {
+        if (_FindButton("SelectNextButton") != null) _Tour("shelf");
         if (_TapButton("SelectNextButton")) { _Progress("select: next"); _busyUntil = _rt.Time + 0.5; return; }
         // Tap the first unlocked shelf bear in view.
         var cam = Camera.Main;
@@ -230,6 +262,7 @@ public sealed class Autoplay
         var fill = EngineObject.FindObjectOfType<BearFill>();
         var bear = fill?.Bear;
         // Let go half a step early: the last frame's stuffing lands on the target.
+        if (fill != null && bear != null && bear.GetFill(_fillPart) >= _fillTarget / 2) _Tour("stuff");
         if (fill == null || bear == null || bear.GetFill(_fillPart) >= _fillTarget - fill._fillSpeed / 120f)
         {
             _input.Release();
@@ -243,9 +276,9 @@ public sealed class Autoplay
     {
         var bear = polish.Bear;
         if (bear == null) return;
-        foreach (var part in bear.Parts)
+        foreach (var part in _scored)
         {
-            if (bear.GetOverFill(part) <= 0.01f) continue;
+            if (!bear.Parts.Contains(part) || bear.GetOverFill(part) <= 0.01f) continue;
             if (polish.CurrentTool != BearPolish.Tool.Wire) { if (_TapToggle("WireToggle")) _Progress("polish: wire"); return; }
             if (_ScrubPart(bear, part)) _Progress($"polish: wire {part}");
             return;
@@ -254,7 +287,11 @@ public sealed class Autoplay
         {
             if (bear.GetDirt(part) <= 0.001f) continue;
             if (polish.CurrentTool != BearPolish.Tool.Brush) { if (_TapToggle("BrushToggle")) _Progress("polish: brush"); return; }
-            if (_ScrubPart(bear, part)) _Progress($"polish: brush {part}");
+            if (_ScrubPart(bear, part))
+            {
+                _Progress($"polish: brush {part}");
+                if (!_toured.Contains("clean") && _tourPending is null) _tourPending = ("clean", _rt.Time + 0.25);
+            }
             return;
         }
         if (_TapButton("DoneButton")) { _Progress("polish: done"); _busyUntil = _rt.Time + 0.5; }
@@ -299,6 +336,10 @@ public sealed class Autoplay
     private void _PlayView(BearView view)
     {
         _scores = (view.FillScore, view.PolishScore, view.ClothingScore);
+        // Let the score bars run up before the result picture and the buttons.
+        if (_viewReadyAt < 0) { _viewReadyAt = _rt.Time; _busyUntil = _rt.Time + 3.5; return; }
+        _Tour("result");
+        if (view.IsUnlockShown) _Tour("unlock");
         if (view.IsUnlockShown) { if (_TapButton("CloseUnlockButton")) { _Progress("view: close unlock"); _busyUntil = _rt.Time + 0.5; } return; }
         if (_extras && _viewStep == 0)
         {
@@ -374,12 +415,14 @@ public sealed class Autoplay
 
     private string _TopName(Vector2 at)
     {
+        _hits.Clear();
         UiSystem.Raycast(at, Screen.Width, Screen.Height, _hits);
         return _hits.Count == 0 ? "-" : _hits[0].GameObject.Transform.PathFrom(null!);
     }
 
     private bool _IsTopmost(GameObject target, Vector2 at)
     {
+        _hits.Clear();
         UiSystem.Raycast(at, Screen.Width, Screen.Height, _hits);
         if (_hits.Count == 0) return true;
         for (var t = _hits[0].GameObject.Transform; t != null; t = t.Parent)

@@ -47,7 +47,7 @@ else if (options.Autoplay > 0 && !options.Showcase)
     boot = runtime =>
     {
         GameBoot.Start(runtime);
-        _ = new Autoplay(runtime, options.Autoplay, options.AutoplayExtras, Console.Out);
+        _ = new Autoplay(runtime, options.Autoplay, options.AutoplayExtras, Console.Out) { TourDir = options.ScreenshotDir };
     };
 }
 return Launcher.Run(options, boot);

@@ -97,6 +97,7 @@ public static partial class GameBoot
         new GameObject("AdsManager").AddComponent<AdsManager>();
         new GameObject("GameAnalytics").AddComponent<GameAnalytics>();
         BuildMessageCanvas();
+        Hud.Build();
     }
 
     private static VirtualCamera VirtualCam(string name, Transform parent, Vector3 position, Vector3? target)

@@ -105,7 +105,7 @@ public static class StationScenes
     {
         var card = SceneKit.MakeCard(name, parent);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(900, 150));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(900, 150));
         var t = SceneKit.MakeText("Text", card.Transform, text, SceneKit.LabelSize - 6, Palette.Cocoa);
         t.RectTransform.Stretch(40, 10, 40, 6);
         if (hand != HandMotion.None) PointingHand(card.Transform, hand);

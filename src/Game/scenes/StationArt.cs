@@ -89,6 +89,23 @@ public static class StationIcons
         return MathF.Min(MathF.Min(hook, stem), MathF.Min(MathF.Min(left, right), bar));
     });
 
+    /// <summary>A phone with little waves at its sides.</summary>
+    public static Sprite Vibrate => Get("vibrate", p =>
+    {
+        float phone = MathF.Abs(RoundBox(p, new(0.3f, 0.52f), 0.1f)) - 0.07f;
+        float button = Circle(p - new Vector2(0, -0.38f), 0.05f);
+        float waves = float.MaxValue;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            waves = MathF.Min(waves, Segment(p, new(side * 0.5f, 0.22f), new(side * 0.5f, -0.22f)) - 0.045f);
+            waves = MathF.Min(waves, Segment(p, new(side * 0.66f, 0.12f), new(side * 0.66f, -0.12f)) - 0.045f);
+        }
+        return MathF.Min(MathF.Min(phone, button), waves);
+    });
+
+    /// <summary>A diagonal bar across an icon (the "off" mark).</summary>
+    public static Sprite Slash => Get("slash", p => Segment(p, new(-0.7f, 0.7f), new(0.7f, -0.7f)) - 0.09f);
+
     private static Sprite Get(string name, Func<Vector2, float> sdf)
     {
         lock (_cache)

@@ -28,7 +28,7 @@ internal sealed class StationWorld : IDisposable
     public StationWorld(bool online = true, Action<Instance>? order = null)
     {
         World = new BearWorld();
-        Host.Runtime.Device.ForcedOffline = !online;
+        Host.Runtime.Device.ReachabilityOverride = online;
         GameBoot.RegisterScenes();
         GameController? game = null;
         Transform? bearParent = null, orderParent = null;
@@ -91,7 +91,12 @@ internal sealed class StationWorld : IDisposable
         ?? throw new InvalidOperationException($"no live interface object named '{name}'");
 
     /// <summary>Screen position of the centre of an interface element.</summary>
-    public static Vector2 Centre(string name) => Named(name).GetComponent<RectTransform>()!.WorldRect.Center;
+    public static Vector2 Centre(string name)
+    {
+        var go = Named(name);
+        UiSystem.Layout(Screen.Width, Screen.Height); // what was shown this frame has not been laid out yet
+        return go.GetComponent<RectTransform>()!.WorldRect.Center;
+    }
 
     public void Tap(string name) { var p = Centre(name); Host.Input.Tap(p.X, p.Y); Host.RunInput(); }
 

@@ -99,7 +99,8 @@ public sealed class BearClothing : Station
             throw new InvalidOperationException("The clothing station has no entry template or no accessories label.");
         var locations = await AssetHandler.GetResourcesAsync(_accessories)
             ?? throw new InvalidOperationException($"The accessories label '{_accessories}' of the clothing station is not usable.");
-        var templates = await AssetHandler.LoadAsync(locations);
+        var templates = await AssetHandler.LoadAsync(locations)
+            ?? throw new InvalidOperationException("The accessories of the clothing station could not be loaded.");
         if (this == null) return;
         var content = _clothingItemUi.Transform.Parent
             ?? throw new InvalidOperationException("The clothing entry template has no list panel above it.");

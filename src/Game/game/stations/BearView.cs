@@ -53,6 +53,10 @@ public sealed class BearView : ResultStation
     [NonCopied] private bool _shared;
     [NonCopied] private GameObject? _unlockBear;
     [NonCopied] private bool _linkRefreshSubscribed;
+    [NonCopied] private int _doubledTimes;
+
+    /// <summary>How many times the level's EXP was added once more (video or share).</summary>
+    internal int DoubledTimes => _doubledTimes;
 
     public bool IsReady => _isReady;
     public int ProgressionScore => _progressionScore;
@@ -165,7 +169,8 @@ public sealed class BearView : ResultStation
                     throw new InvalidOperationException("The result view has no accessories label or no demonstration bear.");
                 var locations = await AssetHandler.GetResourcesAsync(_accessories)
                     ?? throw new InvalidOperationException($"The accessories label '{_accessories}' of the result view is not usable.");
-                var templates = await AssetHandler.LoadAsync(locations);
+                var templates = await AssetHandler.LoadAsync(locations)
+            ?? throw new InvalidOperationException("The accessories of the result view could not be loaded.");
                 var demo = await AssetHandler.InstantiateAsync(_demoBear, container);
                 if (demo == null) throw new InvalidOperationException("The demonstration bear could not be created.");
                 // A presentation left from an earlier decision (after a share) makes way for this one.
@@ -259,6 +264,7 @@ public sealed class BearView : ResultStation
     /// <summary>Adds the level's EXP once more and replays the progression bar (and the unlock decision).</summary>
     public async Task DoubleEXP()
     {
+        _doubledTimes++;
         Game.AddProgressionEXP(_progressionScore);
         await Wait.Milliseconds(500);
         if (this == null) return;

@@ -18,7 +18,8 @@ public sealed class ClothingItemUI : Behaviour
     /// <summary>The accessory template of this entry; none for the take-off entry and the locked ones.</summary>
     public BodyPartAccessory? Accessory => _accessory;
     public IResourceLocation? Resource => _resource;
-    public bool IsLocked => _locked != null && _locked.ActiveInHierarchy;
+    /// <summary>True for the entries that stand for what is still to come.</summary>
+    public bool IsLocked => _locked != null && _locked.ActiveSelf;
 
     // Every copy of the entry binds its own button (handlers are not carried over to copies).
     [NonCopied] private Button? _button;

@@ -40,13 +40,12 @@ public static class Launcher
 
     public static int CheckContent(AppOptions options)
     {
-        Console.Error.WriteLine("plushworks: content checking is not available in this build");
-        return 3;
+        var location = string.IsNullOrEmpty(options.Runtime.ContentUrl) ? PlushWorks.Engine.Content.ContentCatalogs.DefaultRemoteLocation : options.Runtime.ContentUrl!;
+        return Tellwick.Assets.ContentCheck.Run(location, Console.Out);
     }
 
     public static int Bench(AppOptions options)
     {
-        Console.Error.WriteLine("plushworks: benchmarks are not available in this build");
-        return 1;
+        return App.Bench.Run(options);
     }
 }

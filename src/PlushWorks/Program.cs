@@ -34,4 +34,20 @@ if (options.CheckContent) return Launcher.CheckContent(options);
 if (options.Bench) return Launcher.Bench(options);
 
 Action<Runtime> boot = options.Showcase ? Showcase.Build : GameBoot.Start;
+if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == "1" && !options.Showcase)
+{
+    boot = runtime =>
+    {
+        GameBoot.Start(runtime);
+        Bench.AttachProbe(runtime);
+    };
+}
+else if (options.Autoplay > 0 && !options.Showcase)
+{
+    boot = runtime =>
+    {
+        GameBoot.Start(runtime);
+        _ = new Autoplay(runtime, options.Autoplay, options.AutoplayExtras, Console.Out) { TourDir = options.ScreenshotDir };
+    };
+}
 return Launcher.Run(options, boot);

@@ -236,3 +236,29 @@ internal sealed class CoroutineRunner
         if (!awaited) Runtime.Current.Log.Exception(e, $"routine on '{c.Owner?.GameObject.Name}'");
     }
 }
+
+/// <summary>
+/// Work running off the main thread (file and network I/O, decoding) that the world is waiting for. The
+/// headless host keeps the engine clock at real-time pace while any is pending, so engine-time time-outs
+/// do not fire merely because a fast fixed-step loop outran the disk or the network.
+/// </summary>
+public static class BackgroundWork
+{
+    private static int _pending;
+
+    public static int Pending => Volatile.Read(ref _pending);
+
+    public static Task<T> Track<T>(Task<T> task)
+    {
+        Interlocked.Increment(ref _pending);
+        return task.ContinueWith(t => { Interlocked.Decrement(ref _pending); return t; },
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
+
+    public static Task Track(Task task)
+    {
+        Interlocked.Increment(ref _pending);
+        return task.ContinueWith(t => { Interlocked.Decrement(ref _pending); return t; },
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
+}

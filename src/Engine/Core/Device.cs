@@ -32,12 +32,16 @@ public sealed class Device
 
     public bool ForcedOffline { get => _options.Offline; set => _options.Offline = value; }
 
+    /// <summary>When set, stands in for the network check (tests and the bot); --offline still wins.</summary>
+    public bool? ReachabilityOverride { get; set; }
+
     /// <summary>True when a network interface other than loopback is up with an address (false with --offline).</summary>
     public bool InternetReachable
     {
         get
         {
             if (_options.Offline) return false;
+            if (ReachabilityOverride is bool forced) return forced;
             try
             {
                 foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())

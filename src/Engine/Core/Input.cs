@@ -106,12 +106,14 @@ public static class Input
 
 /// <summary>
 /// Scripted input: a queue of frames of pointer state. Taps, holds and drags are turned into frames; when
-/// the queue runs dry the pointer stays up where it was. Drives the same paths as a real mouse.
+/// the queue runs dry the pointer stays where it was, up unless <see cref="Press"/> left it held. Drives the
+/// same paths as a real mouse.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly Queue<RawInput> _frames = new();
     private Vector2 _last;
+    private bool _lastDown;
     private readonly float _step;
 
     public ScriptedInput(float frameStep = 1f / 60f) => _step = frameStep;
@@ -122,8 +124,8 @@ public sealed class ScriptedInput : IInputSource
 
     public RawInput Poll()
     {
-        if (_frames.Count > 0) { var f = _frames.Dequeue(); _last = f.Pointer; return f; }
-        return new RawInput { Pointer = _last };
+        if (_frames.Count > 0) { var f = _frames.Dequeue(); _last = f.Pointer; _lastDown = f.PointerDown; return f; }
+        return new RawInput { Pointer = _last, PointerDown = _lastDown };
     }
 
     private void Frame(Vector2 p, bool down, float scroll = 0) =>
@@ -176,6 +178,24 @@ public sealed class ScriptedInput : IInputSource
         Frame(points[^1], false);
         return this;
     }
+
+    /// <summary>Presses at a point and keeps the pointer held until <see cref="Release"/>.</summary>
+    public ScriptedInput Press(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        Frame(p, false); Frame(p, true);
+        return this;
+    }
+
+    /// <summary>Lets go of a pointer held by <see cref="Press"/>, where it is.</summary>
+    public ScriptedInput Release()
+    {
+        Frame(_frames.Count > 0 ? _frames.Last().Pointer : _last, false);
+        return this;
+    }
+
+    /// <summary>True while the pointer is held after the queue ran dry.</summary>
+    public bool Held => _frames.Count == 0 && _lastDown;
 
     public ScriptedInput ScrollAt(float x, float y, float amount) { Frame(new(x, y), false, amount); return this; }
 

@@ -14,8 +14,18 @@ public static class HeadlessHost
         using var runtime = new Runtime(options);
         boot(runtime);
         bool asked = false;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double lastTick = 0;
         while (!runtime.App.IsQuitting)
         {
+            // While the world waits on the disk or the network, the clock goes at real-time pace, as it
+            // would on a device; otherwise frames run back to back.
+            if (BackgroundWork.Pending > 0 && wall.Elapsed.TotalSeconds - lastTick < step)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            lastTick = wall.Elapsed.TotalSeconds;
             runtime.Tick(step);
             perFrame?.Invoke(runtime);
             if (quitAfter is double limit && runtime.Time >= limit && !asked)

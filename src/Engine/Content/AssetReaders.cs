@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Text.Json;
+using SharpGLTF.Schema2;
+
+namespace PlushWorks.Engine.Content;
+
+/// <summary>glTF 2.0 binaries (.glb) to engine meshes. Morph target 0 is the stuffed shape (blend shape 0).</summary>
+public static class GlbReader
+{
+    public static Mesh Read(byte[] bytes, string address)
+    {
+        ModelRoot model;
+        try
+        {
+            // The library's full schema validation costs more than the rest of loading; the checks below and
+            // Mesh.Validate catch what would break drawing.
+            model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        }
+        catch (Exception e)
+        {
+            throw new ContentException($"Mesh '{address}' is not a valid glTF binary: {e.Message}", address, inner: e);
+        }
+        var gm = model.LogicalMeshes.Count > 0 ? model.LogicalMeshes[0]
+            : throw new ContentException($"Mesh '{address}': the glTF file holds no mesh.", address, "meshes");
+
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var colors = new List<Color>();
+        var indices = new List<int>();
+        List<(List<Vector3> pos, List<Vector3> nrm)>? shapes = null;
+        bool hasNormals = true, hasUv = true, hasColors = true;
+
+        for (int p = 0; p < gm.Primitives.Count; p++)
+        {
+            var prim = gm.Primitives[p];
+            string at = $"Mesh '{address}', primitive {p}";
+            if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES)
+                throw new ContentException($"{at}: draws {prim.DrawPrimitiveType}; only triangles are supported.", address, "mode");
+            var posAcc = prim.GetVertexAccessor("POSITION") ?? throw new ContentException($"{at} has no POSITION attribute.", address, "POSITION");
+            int baseVertex = positions.Count;
+            int n;
+            try
+            {
+                var pos = posAcc.AsVector3Array();
+                n = pos.Count;
+                positions.AddRange(pos);
+                var nrm = prim.GetVertexAccessor("NORMAL");
+                if (nrm is null) hasNormals = false; else normals.AddRange(nrm.AsVector3Array());
+                var uv = prim.GetVertexAccessor("TEXCOORD_0");
+                if (uv is null) hasUv = false; else uvs.AddRange(uv.AsVector2Array());
+                var col = prim.GetVertexAccessor("COLOR_0");
+                if (col is null) hasColors = false; else foreach (var c in col.AsColorArray(1f)) colors.Add(new Color(c.X, c.Y, c.Z, c.W));
+                var idx = prim.GetIndexAccessor() is null ? null : prim.GetIndices();
+                if (idx is null) for (int i = 0; i < n; i++) indices.Add(baseVertex + i);
+                else foreach (var i in idx)
+                    {
+                        if (i >= n) throw new ContentException($"{at}: index {i} is outside its {n} vertices.", address, "indices");
+                        indices.Add(baseVertex + (int)i);
+                    }
+                int targets = prim.MorphTargetsCount;
+                if (shapes is null)
+                {
+                    shapes = new();
+                    for (int t = 0; t < targets; t++) shapes.Add((new(), new()));
+                }
+                else if (shapes.Count != targets)
+                    throw new ContentException($"{at} has {targets} morph targets, the first primitive {shapes.Count}.", address, "targets");
+                for (int t = 0; t < targets; t++)
+                {
+                    var acc = prim.GetMorphTargetAccessors(t);
+                    if (acc.TryGetValue("POSITION", out var tp)) shapes[t].pos.AddRange(tp.AsVector3Array());
+                    else shapes[t].pos.AddRange(new Vector3[n]);
+                    if (acc.TryGetValue("NORMAL", out var tn)) shapes[t].nrm.AddRange(tn.AsVector3Array());
+                    else shapes[t].nrm.AddRange(new Vector3[n]);
+                }
+            }
+            catch (ContentException) { throw; }
+            catch (Exception e)
+            {
+                throw new ContentException($"{at} cannot be read: {e.Message}", address, inner: e);
+            }
+        }
+
+        var mesh = new Mesh
+        {
+            Name = string.IsNullOrEmpty(gm.Name) ? address : gm.Name,
+            Positions = positions.ToArray(),
+            Normals = hasNormals ? normals.ToArray() : Array.Empty<Vector3>(),
+            UVs = hasUv ? uvs.ToArray() : Array.Empty<Vector2>(),
+            Colors = hasColors ? colors.ToArray() : Array.Empty<Color>(),
+            Indices = indices.ToArray(),
+        };
+        if (!hasNormals) mesh.Normals = SmoothNormals(mesh.Positions, mesh.Indices);
+        if (shapes is not null)
+            for (int t = 0; t < shapes.Count; t++)
+                mesh.BlendShapes.Add(new BlendShape { Name = t == 0 ? "Stuffed" : $"Shape{t}", DeltaPositions = shapes[t].pos.ToArray(), DeltaNormals = shapes[t].nrm.ToArray() });
+        try { mesh.Validate($"Mesh '{address}'"); }
+        catch (InvalidDataException e) { throw new ContentException(e.Message, address, inner: e); }
+        return mesh;
+    }
+
+    private static Vector3[] SmoothNormals(Vector3[] p, int[] idx)
+    {
+        var n = new Vector3[p.Length];
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var f = Vector3.Cross(p[idx[i + 1]] - p[idx[i]], p[idx[i + 2]] - p[idx[i]]);
+            n[idx[i]] += f; n[idx[i + 1]] += f; n[idx[i + 2]] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+}
+
+/// <summary>PNG images to textures, decoded on the CPU (no graphics context needed).</summary>
+public static class PngReader
+{
+    private static readonly byte[] _signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
+    public static Texture2D Read(byte[] bytes, string address)
+    {
+        if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(_signature))
+            throw new ContentException($"Texture '{address}' is not a PNG file (its signature is wrong).", address);
+        StbImageSharp.ImageResult img;
+        try { img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) { throw new ContentException($"Texture '{address}' is not a readable PNG image: {e.Message}", address, inner: e); }
+        if (img is null || img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length != img.Width * img.Height * 4)
+            throw new ContentException($"Texture '{address}' is not a readable PNG image.", address);
+        return new Texture2D { Name = address, Width = img.Width, Height = img.Height, Pixels = img.Data };
+    }
+}
+
+/// <summary>
+/// Materials as JSON: { "shader", "mode", "color", "mainTexture", "floats": {..}, "colors": {..}, "textures": {..} };
+/// textures are addresses of the material's dependencies.
+/// </summary>
+public static class MaterialReader
+{
+    public static Material Read(byte[] bytes, string address, Func<string, string, Texture2D?> texture)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException($"Material '{address}' is not valid JSON: {e.Message}", address, inner: e); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"Material '{address}' must be a JSON object.", address);
+            var m = new Material { Name = address };
+            foreach (var p in root.EnumerateObject())
+            {
+                try
+                {
+                    switch (p.Name)
+                    {
+                        case "name": m.Name = p.Value.GetString() ?? address; break;
+                        case "shader":
+                            m.Shader = p.Value.GetString() ?? "";
+                            if (m.Shader is not ("Plush" or "Unlit" or "Glass"))
+                                throw new ContentException($"Material '{address}', field 'shader': unknown shader '{m.Shader}' (Plush, Unlit or Glass).", address, "shader");
+                            break;
+                        case "mode": m.Mode = Enum.Parse<RenderMode>(p.Value.GetString() ?? "", ignoreCase: false); break;
+                        case "color": m.Color = ValueReader.ReadColor(p.Value); break;
+                        case "mainTexture": m.MainTexture = texture(p.Value.GetString() ?? "", "mainTexture"); break;
+                        case "floats":
+                            foreach (var f in p.Value.EnumerateObject()) m.SetFloat(f.Name, f.Value.GetSingle());
+                            break;
+                        case "colors":
+                            foreach (var f in p.Value.EnumerateObject()) m.SetColor(f.Name, ValueReader.ReadColor(f.Value));
+                            break;
+                        case "textures":
+                            foreach (var f in p.Value.EnumerateObject()) m.SetTexture(f.Name, texture(f.Value.GetString() ?? "", "textures." + f.Name));
+                            break;
+                        default:
+                            throw new ContentException($"Material '{address}': unknown field '{p.Name}'.", address, p.Name);
+                    }
+                }
+                catch (ContentException) { throw; }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or JsonException)
+                {
+                    throw new ContentException($"Material '{address}', field '{p.Name}': wrong value ({e.Message}).", address, p.Name, e);
+                }
+            }
+            return m;
+        }
+    }
+}
+
+internal static class ValueReader
+{
+    public static Color ReadColor(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.String) return Color.FromHex(v.GetString()!);
+        var f = ReadFloats(v, 3, 4);
+        return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+    }
+
+    public static float[] ReadFloats(JsonElement v, int min, int max)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array of {min} to {max} numbers");
+        var list = new List<float>();
+        foreach (var e in v.EnumerateArray()) list.Add(e.GetSingle());
+        if (list.Count < min || list.Count > max) throw new FormatException($"expected {(min == max ? min.ToString() : $"{min} to {max}")} numbers, got {list.Count}");
+        return list.ToArray();
+    }
+}

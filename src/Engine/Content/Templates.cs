@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace PlushWorks.Engine.Content;
+
+/// <summary>
+/// The allow-list of component types that content may create, by name. Nothing else can be made from a
+/// template: content is data, never code.
+/// </summary>
+public static class ComponentRegistry
+{
+    private static readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    static ComponentRegistry()
+    {
+        Register<MeshRenderer>("MeshRenderer");
+        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
+        Register<BoxCollider>("BoxCollider");
+        Register<SphereCollider>("SphereCollider");
+    }
+
+    /// <summary>Allows content to create T under the given name (default: the type's name).</summary>
+    public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name ?? typeof(T).Name);
+
+    public static void Register(Type type, string name)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+            throw new ArgumentException($"'{type.FullName}' cannot be created from content: it is not a concrete component.");
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A component type needs a name.");
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            throw new ArgumentException($"'{type.FullName}' has no parameterless constructor.");
+        lock (_types)
+        {
+            if (_types.TryGetValue(name, out var existing) && existing != type)
+                throw new InvalidOperationException($"Component name '{name}' is already registered for '{existing.FullName}'.");
+            _types[name] = type;
+        }
+    }
+
+    public static bool TryGet(string name, out Type type)
+    {
+        lock (_types) return _types.TryGetValue(name, out type!);
+    }
+
+    public static IReadOnlyList<string> Names { get { lock (_types) return _types.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray(); } }
+
+    /// <summary>The registered name of a type, or null.</summary>
+    public static string? NameOf(Type type)
+    {
+        lock (_types) foreach (var kv in _types) if (kv.Value == type) return kv.Key;
+        return null;
+    }
+}
+
+/// <summary>
+/// Object templates as JSON: { "name", "active", "layer", "tag", "position", "rotation", "scale",
+/// "components": [ { "type", "enabled", "settings": { field: value } } ], "children": [ ... ] }.
+/// Settings bind to the component's fields (or public settable properties) by exact name.
+/// </summary>
+public static class TemplateReader
+{
+    /// <summary>Finds a loaded dependency: (address, wanted type, field) -> object.</summary>
+    public delegate object? Resolver(string address, Type wanted, string field);
+
+    public static JsonDocument Parse(byte[] bytes, string address)
+    {
+        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 }); }
+        catch (JsonException e) { throw new ContentException($"Template '{address}' is not valid JSON: {e.Message}", address, inner: e); }
+    }
+
+    /// <summary>Builds the template tree (objects outside every scene). Main thread.</summary>
+    public static GameObject Build(JsonElement root, string address, Resolver resolve)
+    {
+        var ctx = new Ctx(address, resolve);
+        return BuildNode(root, ctx, null, "");
+    }
+
+    private sealed record Ctx(string Address, Resolver Resolve);
+
+    private static ContentException Error(Ctx ctx, string path, string? component, string? field, string problem)
+    {
+        var where = $"Template '{ctx.Address}', object '{path}'";
+        if (component is not null) where += $", component '{component}'";
+        if (field is not null) where += $", field '{field}'";
+        return new ContentException($"{where}: {problem}", ctx.Address, field);
+    }
+
+    private static GameObject BuildNode(JsonElement node, Ctx ctx, GameObject? parent, string parentPath)
+    {
+        if (node.ValueKind != JsonValueKind.Object) throw Error(ctx, parentPath + "/?", null, null, "an object must be a JSON object.");
+        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        if (name.Length == 0) throw Error(ctx, path, null, "name", "every object needs a non-empty \"name\".");
+        var go = GameObject.CreateTemplate(name);
+        if (parent is not null) go.Transform.SetParentTemplate(parent.Transform);
+        foreach (var p in node.EnumerateObject())
+        {
+            try
+            {
+                switch (p.Name)
+                {
+                    case "name": break;
+                    case "active": go.SetActiveSilently(p.Value.GetBoolean()); break;
+                    case "layer":
+                        var layer = p.Value.GetInt32();
+                        if (layer is < 0 or > 31) throw new FormatException("a layer is 0 to 31");
+                        go.Layer = layer; break;
+                    case "tag": go.Tag = p.Value.GetString() ?? "Untagged"; break;
+                    case "hidden": go.Hidden = p.Value.GetBoolean(); break;
+                    case "position": go.Transform.LocalPosition = ToVector3(ValueReader.ReadFloats(p.Value, 3, 3)); break;
+                    case "rotation": go.Transform.LocalRotation = ReadRotation(p.Value); break;
+                    case "scale":
+                        go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ToVector3(ValueReader.ReadFloats(p.Value, 3, 3));
+                        break;
+                    case "components": break;
+                    case "children": break;
+                    default: throw Error(ctx, path, null, p.Name, "unknown object field (name, active, layer, tag, hidden, position, rotation, scale, components, children).");
+                }
+            }
+            catch (ContentException) { throw; }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                throw Error(ctx, path, null, p.Name, $"wrong value ({e.Message}).");
+            }
+        }
+        if (node.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw Error(ctx, path, null, "components", "must be an array.");
+            int i = 0;
+            foreach (var c in comps.EnumerateArray()) BuildComponent(c, ctx, go, path, i++);
+        }
+        if (node.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Error(ctx, path, null, "children", "must be an array.");
+            foreach (var c in children.EnumerateArray()) BuildNode(c, ctx, go, path);
+        }
+        return go;
+    }
+
+    private static void BuildComponent(JsonElement c, Ctx ctx, GameObject go, string path, int index)
+    {
+        if (c.ValueKind != JsonValueKind.Object) throw Error(ctx, path, $"#{index}", null, "a component must be a JSON object.");
+        if (!c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(t.GetString()))
+            throw Error(ctx, path, $"#{index}", "type", "every component needs a \"type\".");
+        var typeName = t.GetString()!;
+        if (!ComponentRegistry.TryGet(typeName, out var type))
+            throw Error(ctx, path, typeName, "type", $"unknown component type '{typeName}': content may only create the registered types.");
+        var comp = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        go.AttachComponentSilently(comp);
+        foreach (var p in c.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "type": break;
+                case "enabled":
+                    if (comp is not Behaviour b) throw Error(ctx, path, typeName, "enabled", "this component cannot be disabled.");
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(ctx, path, typeName, "enabled", "wrong value (true or false).");
+                    b.Enabled = p.Value.GetBoolean();
+                    break;
+                case "settings":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Error(ctx, path, typeName, "settings", "must be a JSON object.");
+                    foreach (var s in p.Value.EnumerateObject())
+                    {
+                        var member = Members.Find(type, s.Name)
+                            ?? throw Error(ctx, path, typeName, s.Name, $"unknown field of {type.Name}.");
+                        object? value;
+                        try { value = Convert(s.Value, member.Type, ctx, path, typeName, s.Name); }
+                        catch (ContentException) { throw; }
+                        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException)
+                        {
+                            throw Error(ctx, path, typeName, s.Name, $"wrong value for a {Describe(member.Type)} ({e.Message}).");
+                        }
+                        member.Set(comp, value);
+                    }
+                    break;
+                default:
+                    throw Error(ctx, path, typeName, p.Name, "unknown component field (type, enabled, settings).");
+            }
+        }
+    }
+
+    private static string Describe(Type t) => t.IsArray ? t.GetElementType()!.Name + " array" : t.Name;
+
+    private static Vector3 ToVector3(float[] f) => new(f[0], f[1], f[2]);
+
+    private static Quaternion ReadRotation(JsonElement v)
+    {
+        var f = ValueReader.ReadFloats(v, 3, 4);
+        return f.Length == 3 ? MathX.FromEuler(new Vector3(f[0], f[1], f[2])) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+    }
+
+    private static object? Convert(JsonElement v, Type t, Ctx ctx, string path, string comp, string field)
+    {
+        if (t == typeof(string))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.String) throw new FormatException("expected a string");
+            return v.GetString();
+        }
+        if (t == typeof(bool))
+        {
+            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("expected true or false");
+            return v.GetBoolean();
+        }
+        if (t == typeof(int)) return v.GetInt32();
+        if (t == typeof(long)) return v.GetInt64();
+        if (t == typeof(float))
+        {
+            var f = v.GetSingle();
+            if (!float.IsFinite(f)) throw new FormatException("expected a finite number");
+            return f;
+        }
+        if (t == typeof(double)) return v.GetDouble();
+        if (t.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                var s = v.GetString()!;
+                if (!Enum.GetNames(t).Contains(s)) throw new FormatException($"'{s}' is not one of {string.Join(", ", Enum.GetNames(t))}");
+                return Enum.Parse(t, s);
+            }
+            var i = v.GetInt32();
+            if (!Enum.IsDefined(t, Enum.ToObject(t, i))) throw new FormatException($"{i} is not a value of {t.Name}");
+            return Enum.ToObject(t, i);
+        }
+        if (t == typeof(Vector2)) { var f = ValueReader.ReadFloats(v, 2, 2); return new Vector2(f[0], f[1]); }
+        if (t == typeof(Vector3)) return ToVector3(ValueReader.ReadFloats(v, 3, 3));
+        if (t == typeof(Vector4)) { var f = ValueReader.ReadFloats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (t == typeof(Quaternion)) return ReadRotation(v);
+        if (t == typeof(Color)) return ValueReader.ReadColor(v);
+        if (t == typeof(Mesh) || t == typeof(Material) || t == typeof(Texture2D) || t == typeof(Sprite) || t == typeof(GameObject))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            var address = v.GetString() ?? "";
+            if (address.Length == 0) return null;
+            return ctx.Resolve(address, t, field);
+        }
+        if (typeof(AssetReference).IsAssignableFrom(t))
+        {
+            var r = (AssetReference)Activator.CreateInstance(t)!;
+            r.AssetId = v.ValueKind == JsonValueKind.Null ? "" : v.GetString() ?? "";
+            return r;
+        }
+        if (t == typeof(ContentLabelReference))
+            return new ContentLabelReference(v.ValueKind == JsonValueKind.Null ? "" : v.GetString() ?? "");
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            if (v.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
+            var et = t.GetElementType()!;
+            var arr = Array.CreateInstance(et, v.GetArrayLength());
+            int i = 0;
+            foreach (var e in v.EnumerateArray()) arr.SetValue(Convert(e, et, ctx, path, comp, $"{field}[{i}]"), i++);
+            return arr;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (v.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array");
+            var et = t.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(t)!;
+            int i = 0;
+            foreach (var e in v.EnumerateArray()) list.Add(Convert(e, et, ctx, path, comp, $"{field}[{i++}]"));
+            return list;
+        }
+        if (IsPlainData(t))
+        {
+            if (v.ValueKind != JsonValueKind.Object) throw new FormatException("expected a JSON object");
+            var obj = Activator.CreateInstance(t, nonPublic: true)!;
+            foreach (var p in v.EnumerateObject())
+            {
+                var m = Members.Find(t, p.Name) ?? throw Error(ctx, path, comp, $"{field}.{p.Name}", $"unknown field of {t.Name}.");
+                m.Set(obj, Convert(p.Value, m.Type, ctx, path, comp, $"{field}.{p.Name}"));
+            }
+            return obj;
+        }
+        throw Error(ctx, path, comp, field, $"a field of type {t.Name} cannot be set from content.");
+    }
+
+    /// <summary>Plain data classes and structs of the game (not engine objects, delegates or framework types).</summary>
+    private static bool IsPlainData(Type t) =>
+        !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface
+        && t.Namespace is not null && !t.Namespace.StartsWith("System", StringComparison.Ordinal)
+        && (t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
+
+    internal sealed record Member(string Name, Type Type, Action<object, object?> Set);
+
+    internal static class Members
+    {
+        private static readonly Dictionary<Type, Dictionary<string, Member>> _cache = new();
+
+        public static Member? Find(Type type, string name)
+        {
+            Dictionary<string, Member>? map;
+            lock (_cache)
+            {
+                if (!_cache.TryGetValue(type, out map)) _cache[type] = map = Collect(type);
+            }
+            return map.TryGetValue(name, out var m) ? m : null;
+        }
+
+        private static Dictionary<string, Member> Collect(Type type)
+        {
+            var map = new Dictionary<string, Member>(StringComparer.Ordinal);
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(flags))
+                {
+                    if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonCopiedAttribute)) || f.Name.Contains('<')) continue;
+                    if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    var fi = f;
+                    map.TryAdd(f.Name, new Member(f.Name, f.FieldType, (o, v) => fi.SetValue(o, v)));
+                }
+                foreach (var p in t.GetProperties(flags))
+                {
+                    if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0) continue;
+                    var pi = p;
+                    map.TryAdd(p.Name, new Member(p.Name, p.PropertyType, (o, v) => pi.SetValue(o, v)));
+                }
+            }
+            return map;
+        }
+    }
+}

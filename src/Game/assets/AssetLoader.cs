@@ -1,0 +1,219 @@
+using System.Globalization;
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+
+namespace Tellwick.Assets;
+
+public delegate void OnErrorHandler(string error);
+public delegate void OnStartHandler(int parts);
+/// <summary>Progress of one part: its zero-based index and a fraction from 0 to 1.</summary>
+public delegate void OnProgressHandler(int part, float percent);
+public delegate void OnDoneHandler();
+
+/// <summary>Parts to prepare (content keys, in order, without duplicates) and the events of their preparation.</summary>
+public abstract class AssetLoaderBase
+{
+    private List<OnErrorHandler> _onError = new();
+    private List<OnStartHandler> _onStart = new();
+    private List<OnProgressHandler> _onProgress = new();
+    private List<OnDoneHandler> _onDone = new();
+
+    /// <summary>Set once a download has finished successfully; later downloads return at once.</summary>
+    public bool IsLoaded { get; protected set; }
+
+    /// <summary>The run-time keys of the parts, in the order they were added.</summary>
+    protected List<object> _parts;
+
+    protected AssetLoaderBase() => _parts = new List<object>();
+
+    private static List<T> With<T>(List<T> list, T item) => new(list) { item };
+    private static List<T> Without<T>(List<T> list, T item) { var l = new List<T>(list); l.Remove(item); return l; }
+
+    public event OnErrorHandler OnError { add => _onError = With(_onError, value); remove => _onError = Without(_onError, value); }
+    public event OnStartHandler OnStart { add => _onStart = With(_onStart, value); remove => _onStart = Without(_onStart, value); }
+    public event OnProgressHandler OnProgress { add => _onProgress = With(_onProgress, value); remove => _onProgress = Without(_onProgress, value); }
+    public event OnDoneHandler OnDone { add => _onDone = With(_onDone, value); remove => _onDone = Without(_onDone, value); }
+
+    protected void ErrorEvent(string error) { foreach (var h in _onError) h(error); }
+    protected void StartEvent(int parts) { foreach (var h in _onStart) h(parts); }
+    protected void ProgressEvent(int part, float progress) { foreach (var h in _onProgress) h(part, progress); }
+    protected void DoneEvent() { foreach (var h in _onDone) h(); }
+
+    /// <summary>Adds the key's run-time key; a missing key is not added.</summary>
+    public void AddPart(IContentKey? key)
+    {
+        if (key is not null) AddPart(key.RuntimeKey);
+    }
+
+    public void AddPart(object? key)
+    {
+        if (key is not null && !_parts.Contains(key)) _parts.Add(key);
+    }
+
+    public void RemovePart(IContentKey? key)
+    {
+        if (key is not null) RemovePart(key.RuntimeKey);
+    }
+
+    public void RemovePart(object? key)
+    {
+        if (key is not null) _parts.Remove(key);
+    }
+
+    /// <summary>The parts' run-time keys, in order.</summary>
+    public IReadOnlyList<object> Parts => _parts;
+}
+
+/// <summary>
+/// Brings the catalogs up to date and downloads what the parts need, part by part, polling every 50 ms of
+/// engine time, reporting start, progress, end and errors through the events.
+/// </summary>
+public sealed class AssetLoader : AssetLoaderBase
+{
+    /// <summary>True when catalogs and all parts are ready. A failed run may be started again.</summary>
+    public async Task<bool> DownloadAsync()
+    {
+        if (IsLoaded) return true;
+        int n = _parts.Count;
+        StartEvent(n);
+        if (!await _PrepareCatalogs()) return false;
+        for (int i = 0; i < n; i++)
+            if (!await _PreparePart(i, 0, 1)) return false;
+        DoneEvent();
+        IsLoaded = true;
+        return true;
+    }
+
+    private async Task<bool> _PrepareCatalogs()
+    {
+        // 0 initialising, 1 checking for catalog updates, 2 updating catalogs, 3 finished.
+        int stage = 0;
+        float budget = 10f;
+        var init = ContentCatalogs.InitializeAsync();
+        init.Completed += _ =>
+        {
+            stage = 1;
+            var check = ContentCatalogs.CheckForCatalogUpdates();
+            check.Completed += c =>
+            {
+                stage = 2;
+                var updates = c.Result;
+                if (updates is null || updates.Count == 0) { stage = 3; return; }
+                var update = ContentCatalogs.UpdateCatalogs(updates);
+                update.Completed += _ => stage = 3;
+            };
+        };
+        while (stage <= 2 && budget >= 0)
+        {
+            await Wait.Milliseconds(50);
+            budget -= 0.05f;
+        }
+        if (budget < 0)
+        {
+            ErrorEvent("Catalog Timeout");
+            return false;
+        }
+        return true;
+    }
+
+    private async Task<bool> _PreparePart(int partId, float fromProgress, float toProgress)
+    {
+        var key = _parts[partId];
+        var size = ContentCatalogs.GetDownloadSizeAsync(key);
+        while (!size.IsDone) await Wait.Milliseconds(50);
+        await Wait.Milliseconds(50);
+        if (size.Status != OperationStatus.Succeeded)
+        {
+            ErrorEvent(size.Error?.Message ?? $"The size of '{key}' is unknown.");
+            return false;
+        }
+        if (size.Result <= 0) return true;
+
+        var download = ContentCatalogs.DownloadDependenciesAsync(key);
+        while (!download.IsDone)
+        {
+            ProgressEvent(partId, fromProgress + (toProgress - fromProgress) * download.PercentComplete);
+            await Wait.Milliseconds(50);
+        }
+        ProgressEvent(partId, toProgress);
+        await Wait.Milliseconds(100);
+        if (download.Status == OperationStatus.Succeeded) return true;
+        ErrorEvent(download.Error?.Message ?? $"The download of '{key}' failed.");
+        return false;
+    }
+}
+
+/// <summary>The progress screen of a download: part "n / N", percentage and a bar, shown from start to end or error.</summary>
+public sealed class DownloadCanvas : Behaviour
+{
+    [NonCopied] private Canvas? _downloadCanvas;
+    [NonCopied] private Text? _error;
+    [NonCopied] private Text? _parts;
+    [NonCopied] private Text? _progress;
+    [NonCopied] private Image? _fill;
+    [NonCopied] private AssetLoader? _assetLoader;
+    [NonCopied] private int _partsNumber;
+
+    /// <summary>Wires the screen's elements (scene building). The error text lies outside the canvas, so it stays visible.</summary>
+    internal void Bind(Canvas downloadCanvas, Text? error, Text? parts, Text? progress, Image? fill)
+    {
+        _downloadCanvas = downloadCanvas; _error = error; _parts = parts; _progress = progress; _fill = fill;
+        Hide();
+    }
+
+    protected override void Awake() => Hide();
+
+    protected override void OnDestroy() => _Cleanup();
+
+    public void Setup(AssetLoader assetLoader)
+    {
+        _Cleanup();
+        _assetLoader = assetLoader;
+        assetLoader.OnStart += _OnDownloadStart;
+        assetLoader.OnProgress += _OnDownloadProgress;
+        assetLoader.OnDone += _OnDownloadEnd;
+        assetLoader.OnError += _OnDownloadError;
+    }
+
+    public void Show() { if (_downloadCanvas is not null) _downloadCanvas.Enabled = true; }
+
+    public void Hide() { if (_downloadCanvas is not null) _downloadCanvas.Enabled = false; }
+
+    private void _Cleanup()
+    {
+        if (_assetLoader is null) return;
+        _assetLoader.OnStart -= _OnDownloadStart;
+        _assetLoader.OnProgress -= _OnDownloadProgress;
+        _assetLoader.OnDone -= _OnDownloadEnd;
+        _assetLoader.OnError -= _OnDownloadError;
+    }
+
+    private void _OnDownloadStart(int parts)
+    {
+        _partsNumber = parts;
+        _OnDownloadProgress(0, 0);
+        Show();
+    }
+
+    private void _OnDownloadProgress(int part, float percent)
+    {
+        if (_parts is not null) _parts.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", part + 1, _partsNumber);
+        if (_progress is not null) _progress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", percent * 100);
+        if (_fill is not null) _fill.FillAmount = percent;
+    }
+
+    private void _OnDownloadEnd() => Hide();
+
+    private void _OnDownloadError(string error)
+    {
+        if (_error is not null) _error.Value = error;
+        Hide();
+    }
+
+    // Read by tests and the start-up screen.
+    internal Canvas? Screen => _downloadCanvas;
+    internal string PartsText => _parts?.Value ?? "";
+    internal string ProgressText => _progress?.Value ?? "";
+    internal string ErrorText => _error?.Value ?? "";
+    internal float Fill => _fill?.FillAmount ?? 0;
+}

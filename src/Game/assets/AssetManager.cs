@@ -1,0 +1,60 @@
+using PlushWorks.Engine;
+using Tellwick.Analytics;
+using Tellwick.Assets;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The start-up scene's content loader: prepares the three content parts (start-up content, all bears, all
+/// accessories) behind the download screen and raises <see cref="OnLoaded"/> when everything is on the device.
+/// </summary>
+public sealed class AssetManager : Behaviour
+{
+    public delegate void OnLoadedHandler();
+
+    private ContentLabelReference? _source = new(ContentLabels.Startup);
+    private ContentLabelReference? _bears = new(ContentLabels.Bears);
+    private ContentLabelReference? _accessories = new(ContentLabels.Accessories);
+    private static AssetLoader? _assetLoader;
+    [NonCopied] private List<OnLoadedHandler> _onLoaded = new();
+
+    static AssetManager() => Runtime.Started += () => _assetLoader = null;
+
+    public event OnLoadedHandler OnLoaded
+    {
+        add => _onLoaded = new List<OnLoadedHandler>(_onLoaded) { value };
+        remove { var l = new List<OnLoadedHandler>(_onLoaded); l.Remove(value); _onLoaded = l; }
+    }
+
+    /// <summary>The loader of the last created manager.</summary>
+    public static AssetLoader? Loader => _assetLoader;
+
+    /// <summary>Sets the three labels (scene building); call before the object comes to life, or they are the defaults.</summary>
+    internal void Setup(ContentLabelReference? source, ContentLabelReference? bears, ContentLabelReference? accessories)
+    {
+        _source = source; _bears = bears; _accessories = accessories;
+    }
+
+    protected override void Awake()
+    {
+        ContentTypes.Register();
+        _assetLoader = new AssetLoader();
+        _assetLoader.AddPart(_source);
+        _assetLoader.AddPart(_bears);
+        _assetLoader.AddPart(_accessories);
+        FindObjectOfType<DownloadCanvas>()?.Setup(_assetLoader);
+    }
+
+    /// <summary>Runs the download and reports its outcome; the caller does not wait.</summary>
+    public async Task LoadAll()
+    {
+        var loader = _assetLoader!;
+        if (await loader.DownloadAsync())
+        {
+            foreach (var h in _onLoaded) h();
+            return;
+        }
+        Runtime.Current.Log.Error("Asset Load Failed");
+        AnalyticsHandler.CustomEvent("AssetLoadFailed", new Dictionary<string, object?>());
+    }
+}

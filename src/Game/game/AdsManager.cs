@@ -1,0 +1,107 @@
+using PlushWorks.Engine;
+using Tellwick.Ads;
+using AdsInstance = Tellwick.Ads.Instance;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// Decides when the game shows ads: starts advertising after log-in, shows an interstitial every few
+/// order loads (never with the first order of a session), and runs the rewarded video that doubles a
+/// level's EXP on the result view.
+/// </summary>
+public sealed class AdsManager : Behaviour
+{
+    private int _minBeforeAd = 1;
+    private int _maxBeforeAd = 3;
+    private int _levelsToAd;
+
+    private static bool _init;
+    private static bool _eventRegistered;
+
+    static AdsManager() => Runtime.Started += () =>
+    {
+        _init = false;
+        _eventRegistered = false;
+    };
+
+    /// <summary>Lower bound (included) of the order loads to let pass between interstitials.</summary>
+    public int MinBeforeAd { get => _minBeforeAd; set => _minBeforeAd = value; }
+    /// <summary>Upper bound (excluded) of the order loads to let pass between interstitials.</summary>
+    public int MaxBeforeAd { get => _maxBeforeAd; set => _maxBeforeAd = value; }
+
+    /// <summary>Order loads still to let pass before the next interstitial.</summary>
+    internal int LevelsToAd => _levelsToAd;
+    internal static bool EventRegistered => _eventRegistered;
+
+    private static bool _Online => Runtime.Current.Device.InternetReachable;
+
+    /// <summary>Starts advertising when the device is online; offline, ads stay off for the session.</summary>
+    internal static void Init()
+    {
+        if (!_Online) return;
+        // A second start-up (after a reset) must not subscribe twice.
+        Events.OnInit -= _OnInit;
+        Events.OnInit += _OnInit;
+        AdsInstance.Touch();
+    }
+
+    private static void _OnInit()
+    {
+        Events.OnInit -= _OnInit;
+        AdsHandler.LoadInterstitialAd();
+        if (!_eventRegistered) Events.OnRewardAdFinished += _OnRewardAdFinished;
+        _init = true;
+        _eventRegistered = true;
+    }
+
+    protected override void Start() => _Randomize();
+
+    protected override void OnEnable()
+    {
+        SceneManager.SceneLoaded += _OnSceneLoaded;
+        if (_init && !_eventRegistered)
+        {
+            Events.OnRewardAdFinished += _OnRewardAdFinished;
+            _eventRegistered = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        SceneManager.SceneLoaded -= _OnSceneLoaded;
+        if (_eventRegistered)
+        {
+            Events.OnRewardAdFinished -= _OnRewardAdFinished;
+            _eventRegistered = false;
+        }
+    }
+
+    /// <summary>The result view's double-EXP button.</summary>
+    public void ShowRewardVideo()
+    {
+        if (!_Online) return;
+        AdsHandler.ShowRewardedAd(null);
+        _Randomize();
+        _levelsToAd += 1;
+    }
+
+    private static void _OnRewardAdFinished(AdResult result)
+    {
+        if (result is not (AdResult.Completed or AdResult.Skipped)) return;
+        var view = FindObjectOfType<BearView>();
+        if (view != null) view.DoubleEXP().Forget("BearView.DoubleEXP");
+    }
+
+    private void _OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (mode != LoadSceneMode.Additive || scene.BuildIndex != (int)Scenes.Order) return;
+        _levelsToAd--;
+        if (_levelsToAd < 0 && _Online)
+        {
+            AdsHandler.ShowInterstitialAd(null);
+            _Randomize();
+        }
+    }
+
+    private void _Randomize() => _levelsToAd = Rng.Range(_minBeforeAd, _maxBeforeAd);
+}

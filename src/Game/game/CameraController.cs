@@ -1,0 +1,169 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.Cameras;
+using Tellwick.Platforms.Mobile.TouchControls;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The camera rig of the game scene: one virtual camera per workshop step (order, selection and result on
+/// camera 0, fill, cleaning and clothing on 1 to 3), an intro camera in front until the first order
+/// starts, and a dolly along the store shelves that the player drives with sideways swipes while choosing
+/// a bear. It also holds the two anchors under which the controller keeps the level's bears.
+/// </summary>
+public sealed class CameraController : Behaviour
+{
+    private Game? _game;
+    private bool _wantsToQuit;
+    private CameraBrain? _brain;
+    private VirtualCamera? _introCam;
+    private VirtualCamera[] _cameras = Array.Empty<VirtualCamera>();
+    private Transform? _bearParent;
+    private Transform? _orderBearParent;
+    private float _moveSpeed = 1f;
+    private float _maxSpeed = 2f;
+    private float _slowTime = 0.5f;
+    private TrackedDolly? _dolly;
+    private float _currentSpeed;
+    private float _slowT;
+
+    /// <summary>True while the brain blends from one virtual camera to another.</summary>
+    public bool IsBlending => _brain != null && _brain.IsBlending;
+
+    /// <summary>The anchor of the bear the player works on.</summary>
+    public Transform? BearParent => _bearParent;
+
+    /// <summary>The anchor of the order bear.</summary>
+    public Transform? OrderBearParent => _orderBearParent;
+
+    /// <summary>The dolly the player drives now, or null while driving is off.</summary>
+    public TrackedDolly? Dolly => _dolly;
+
+    /// <summary>The current dolly speed in path units per second.</summary>
+    public float CurrentSpeed => _currentSpeed;
+
+    /// <summary>The step cameras, by index.</summary>
+    public IReadOnlyList<VirtualCamera> Cameras => _cameras;
+
+    public VirtualCamera? IntroCamera => _introCam;
+
+    /// <summary>Scene set-up: the brain, the intro camera, the step cameras and the two bear anchors.</summary>
+    internal void Setup(CameraBrain brain, VirtualCamera introCam, VirtualCamera[] cameras, Transform bearParent, Transform orderBearParent,
+        float moveSpeed = 1f, float maxSpeed = 2f, float slowTime = 0.5f)
+    {
+        _brain = brain;
+        _introCam = introCam;
+        _cameras = cameras;
+        _bearParent = bearParent;
+        _orderBearParent = orderBearParent;
+        _moveSpeed = moveSpeed;
+        _maxSpeed = maxSpeed;
+        _slowTime = slowTime;
+    }
+
+    protected override void Awake()
+    {
+        _game = FindObjectOfType<Game>();
+        _ClearAnchor(_bearParent);
+        _ClearAnchor(_orderBearParent);
+        _currentSpeed = 0;
+        if (_introCam != null) _introCam.Priority = 2;
+    }
+
+    private static void _ClearAnchor(Transform? anchor)
+    {
+        if (anchor is null) return;
+        for (int i = anchor.ChildCount - 1; i >= 0; i--) Destroy(anchor.GetChild(i).GameObject);
+    }
+
+    protected override void OnEnable()
+    {
+        Application.Current.WantsToQuit += _ApplicationWantsToQuit;
+        SceneManager.SceneUnloaded += _OnSceneUnload;
+    }
+
+    protected override void OnDisable()
+    {
+        Application.Current.WantsToQuit -= _ApplicationWantsToQuit;
+        SceneManager.SceneUnloaded -= _OnSceneUnload;
+    }
+
+    private bool _ApplicationWantsToQuit()
+    {
+        _wantsToQuit = true;
+        return true;
+    }
+
+    /// <summary>Lowers the intro camera behind the step cameras, so the view blends to the order.</summary>
+    public void RemoveIntroCamera()
+    {
+        if (_introCam != null) _introCam.Priority = 0;
+    }
+
+    private void _OnSceneUnload(Scene scene)
+    {
+        if (_wantsToQuit) return;
+        int active = 0;
+        switch ((Scenes)scene.BuildIndex)
+        {
+            case Scenes.Order:
+                _dolly = _cameras.Length > 0 ? _cameras[0].Dolly : null;
+                if (_dolly != null) _dolly.PathPosition = 0;
+                // Start measuring gestures now, so the first press of the selection already reports its swipe.
+                TouchHandler.GetSwipe();
+                break;
+            case Scenes.Select:
+                active = 1;
+                _dolly = null;
+                break;
+            case Scenes.Fill:
+                active = 2;
+                break;
+            case Scenes.Clean:
+                active = 3;
+                break;
+            case Scenes.Clothing:
+                if (_cameras.Length > 0 && _cameras[0].Dolly is { } d) d.PathPosition = 0;
+                _dolly = null;
+                break;
+        }
+        _Show(active);
+    }
+
+    /// <summary>Back to the order framing with the dolly at the start and not driveable (a level given up).</summary>
+    internal void ShowOrderView()
+    {
+        if (_cameras.Length > 0 && _cameras[0].Dolly is { } d) d.PathPosition = 0;
+        _dolly = null;
+        _currentSpeed = 0;
+        _Show(0);
+    }
+
+    private void _Show(int active)
+    {
+        for (int i = 0; i < _cameras.Length; i++)
+            if (_cameras[i] != null) _cameras[i].Priority = i == active ? 1 : 0;
+    }
+
+    protected override void Update()
+    {
+        if (_dolly == null) return;
+        float dt = Time.DeltaTime;
+        if (Input.GetMouseButtonDown(0))
+        {
+            _currentSpeed = 0;
+        }
+        else if (!Input.GetMouseButton(0) || Helpers.IsOverUIElement())
+        {
+            _currentSpeed = MathX.LerpUnclamped(_currentSpeed, 0, MathX.Clamp01(_slowTime > 0 ? _slowT / _slowTime : 1));
+            _slowT += dt;
+        }
+        else
+        {
+            _currentSpeed = Math.Clamp(-_moveSpeed * TouchHandler.GetSwipe().X, -_maxSpeed, _maxSpeed);
+            _slowT = 0;
+        }
+        if (MathF.Abs(_currentSpeed) > 0.01f)
+            _dolly.PathPosition = MathX.Clamp01(_dolly.PathPosition + _currentSpeed * dt);
+    }
+}

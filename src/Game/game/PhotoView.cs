@@ -1,0 +1,148 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The photo overlay, loaded once per session. A small canvas (the camera button in its frame) is up during
+/// selection, filling and cleaning; the large canvas is the photo mode: a frame around the bear, and buttons
+/// to save a picture (a PNG in photos/ of the data folder) or to close.
+/// </summary>
+public sealed class PhotoView : Behaviour
+{
+    private bool _wantsToQuit;
+    private Canvas? _viewCanvas;
+    private Canvas? _viewCanvasBig;
+    private CanvasGroup? _photoControls;
+    private bool _saving;
+
+    /// <summary>The small overlay.</summary>
+    public Canvas? ViewCanvas => _viewCanvas;
+
+    /// <summary>The photo mode.</summary>
+    public Canvas? ViewCanvasBig => _viewCanvasBig;
+
+    /// <summary>Where the last photo went; null when none was saved.</summary>
+    public string? LastPhoto { get; private set; }
+
+    /// <summary>Scene set-up: the two canvases and the controls of the photo mode (hidden while a photo is taken).</summary>
+    internal void Setup(Canvas viewCanvas, Canvas viewCanvasBig, CanvasGroup? photoControls)
+    {
+        _viewCanvas = viewCanvas;
+        _viewCanvasBig = viewCanvasBig;
+        _photoControls = photoControls;
+    }
+
+    protected override void Start()
+    {
+        if (_wantsToQuit) return;
+        _SetCanvas(_viewCanvas, false);
+        _SetCanvas(_viewCanvasBig, false);
+    }
+
+    protected override void OnEnable()
+    {
+        Application.Current.WantsToQuit += _ApplicationWantsToQuit;
+        SceneManager.SceneUnloaded += _OnSceneUnload;
+    }
+
+    protected override void OnDisable()
+    {
+        Application.Current.WantsToQuit -= _ApplicationWantsToQuit;
+        SceneManager.SceneUnloaded -= _OnSceneUnload;
+    }
+
+    private bool _ApplicationWantsToQuit()
+    {
+        _wantsToQuit = true;
+        return true;
+    }
+
+    private void _OnSceneUnload(Scene scene)
+    {
+        if (_wantsToQuit || scene.BuildIndex == (int)Scenes.Intro) return;
+        HideBigCanvas();
+        bool show = scene.BuildIndex != (int)Scenes.Clothing && scene.BuildIndex != (int)Scenes.View;
+        _SetCanvas(_viewCanvas, show);
+    }
+
+    /// <summary>Opens the photo mode.</summary>
+    public void ShowBigCanvas()
+    {
+        _SetCanvas(_viewCanvasBig, true);
+        _SetCanvas(_viewCanvas, false);
+    }
+
+    /// <summary>Closes the photo mode.</summary>
+    public void HideBigCanvas()
+    {
+        _SetCanvas(_viewCanvasBig, false);
+        _SetCanvas(_viewCanvas, true);
+    }
+
+    /// <summary>Hides both overlays (a level given up goes back to the order, where none is shown).</summary>
+    internal void HideOverlays()
+    {
+        _SetCanvas(_viewCanvasBig, false);
+        _SetCanvas(_viewCanvas, false);
+    }
+
+    private static void _SetCanvas(Canvas? canvas, bool on)
+    {
+        if (canvas != null) canvas.Enabled = on;
+    }
+
+    /// <summary>The save button of the photo mode: a picture of the screen without the photo controls.</summary>
+    public void SavePhoto()
+    {
+        if (_saving || _wantsToQuit) return;
+        StartCoroutine(_TakePhoto());
+    }
+
+    private System.Collections.IEnumerator _TakePhoto()
+    {
+        _saving = true;
+        if (_photoControls != null) _photoControls.Alpha = 0;
+        // The picture shows the bear in its frame, without the buttons and panels of the other screens.
+        var hidden = new List<Canvas>();
+        foreach (var c in FindObjectsOfType<Canvas>())
+            if (c != _viewCanvasBig && c.Enabled && c.IsRootCanvas) { c.Enabled = false; hidden.Add(c); }
+        yield return null;
+        // Asked for before this frame is drawn, the picture is taken of this frame, already without the controls.
+        string? path = null;
+        try
+        {
+            path = NextPhotoPath(Path.Combine(Application.DataPath, "photos"), DateTime.Now);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Runtime.Current.Backend.Screenshot(path)) path = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The photo could not be saved in '{Path.Combine(Application.DataPath, "photos")}': {e.Message}");
+            path = null;
+        }
+        yield return null; // the picture is written at the end of the frame's drawing
+        if (_photoControls != null) _photoControls.Alpha = 1;
+        foreach (var c in hidden) if (c != null) c.Enabled = true;
+        _saving = false;
+        if (path is null)
+        {
+            ScreenMessage.Show("The photo could not be saved.");
+        }
+        else
+        {
+            LastPhoto = path;
+            Log.Info($"photo saved: {path}");
+            ScreenMessage.Show("Photo saved!", 2.5f);
+        }
+    }
+
+    /// <summary>A file name in the folder for a photo taken at a time, never one that exists already.</summary>
+    internal static string NextPhotoPath(string folder, DateTime when)
+    {
+        string stem = $"bear-{when:yyyyMMdd-HHmmss}";
+        string path = Path.Combine(folder, stem + ".png");
+        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{stem}-{i}.png");
+        return path;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using PlushWorks.Engine;
+
+namespace Tellwick.PlushWorks.Doll;
+
+/// <summary>
+/// Turns the primary pointer into clicks, holds and drags on one part of a bear. Sits on a scene object
+/// with a physics collider and registers with the nearest bear among its ancestors when created.
+/// Every collider of a bear casts its own ray while the pointer is held.
+/// </summary>
+public sealed class BodyPartCollider : Behaviour
+{
+    public delegate void OnPressEvent(BodyPartType type);
+    public delegate void OnDragEvent(BodyPartType type, float delta);
+
+    [NonCopied] private Instance? _instance;
+    [NonCopied] private Collider? _collider;
+    private BodyPartType _bodyPart;
+    [NonCopied] private bool _isClicking;
+    [NonCopied] private Vector2 _lastMousePosition = new(float.PositiveInfinity, float.PositiveInfinity);
+    /// <summary>Smallest pointer movement (pixels) that counts as a drag.</summary>
+    private float _minDragThreshold = 10f;
+    /// <summary>A movement at or above this (pixels) is a jump, not a drag.</summary>
+    private float _maxDragThreshold = 100f;
+
+    private OnPressEvent? _onClick;
+    private OnPressEvent? _onPress;
+    private OnDragEvent? _onDrag;
+
+    public BodyPartType Type => _bodyPart;
+
+    /// <summary>Raised in the frame the pointer goes down over this part.</summary>
+    public event OnPressEvent OnClick { add => _onClick += value; remove => _onClick -= value; }
+
+    /// <summary>Raised every later frame while a held pointer is over this part.</summary>
+    public event OnPressEvent OnHold { add => _onPress += value; remove => _onPress -= value; }
+
+    /// <summary>Raised when a held pointer moved over this part by at least the drag threshold (distance in pixels).</summary>
+    public event OnDragEvent OnDrag { add => _onDrag += value; remove => _onDrag -= value; }
+
+    /// <summary>Authoring: the part from the object's name.</summary>
+    public void Reset() => _bodyPart = BodyPartTypeHelper.Detect(BodyPartType.None, Name);
+
+    protected override void Awake()
+    {
+        _instance = GetComponentInParent<Instance>();
+        _collider = GetComponent<Collider>();
+        if (_instance == null)
+            throw new InvalidOperationException($"Body-part collider '{Name}' ({_bodyPart}) has no bear instance among its ancestors.");
+        _instance.Register(this);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            _HitCheck();
+            _isClicking = true;
+        }
+        else if (Input.GetMouseButtonUp(0))
+        {
+            _lastMousePosition = new Vector2(float.PositiveInfinity, float.PositiveInfinity);
+            _isClicking = false;
+        }
+        else if (_isClicking && Input.GetMouseButton(0))
+        {
+            _HitCheck();
+        }
+    }
+
+    private void _HitCheck()
+    {
+        var p = Input.MousePosition;
+        if (Helpers.IsOverUIElement(p)) return;
+        var camera = Camera.Main;
+        if (camera == null) return;
+        if (!Physics.Raycast(camera.ScreenPointToRay(p), out var hit)) return;
+        if (_collider == null || !ReferenceEquals(hit.Collider, _collider)) return;
+
+        if (!_isClicking)
+        {
+            _onClick?.Invoke(_bodyPart);
+            return;
+        }
+
+        _onPress?.Invoke(_bodyPart);
+
+        float d = Vector2.Distance(_lastMousePosition, p);
+        if (d < _minDragThreshold) return; // small moves add up until they reach the threshold
+        _lastMousePosition = p;
+        if (d >= _maxDragThreshold) return; // a jump (always so right after a press)
+        _onDrag?.Invoke(_bodyPart, d);
+    }
+}

@@ -1,0 +1,191 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
+using Tellwick.Assets;
+using PlushWorks.Engine.UI;
+using Tellwick.PlushWorks.Doll;
+using Tellwick.PlushWorks.UI;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The dressing step. Holding a body part opens the list of its accessories (titled with the part's
+/// name, the rest of the bear dimmed); an entry puts its accessory on, the take-off entry removes the
+/// part's accessory. Only accessories whose unlock level has been reached are listed; three locked
+/// entries close every list.
+/// </summary>
+public sealed class BearClothing : Station
+{
+    /// <summary>Number of locked entries shown at the end of every list.</summary>
+    public const int LockedEntries = 3;
+
+    [NonCopied] private Doll.Instance? _bear;
+    [NonCopied] private GameObject? _container;
+    [NonCopied] private bool _isReady;
+    internal GameObject? _nextButton;
+    internal ClothingItemUI? _clothingItemUi;
+    internal ContentLabelReference? _accessories;
+    internal GameObject? _tutorial;
+    internal Text? _title;
+    internal ScrollRect? _rect;
+    [NonCopied] private BodyPartType _lastType = BodyPartType.None;
+    [NonCopied] private Dictionary<BodyPartType, List<GameObject>> _items = new();
+    [NonCopied] private IReadOnlyDictionary<BodyPartType, List<BodyPartRenderer>>? _renderers;
+    [NonCopied] private bool _subscribed;
+    [NonCopied] private readonly List<ClothingItemUI> _lockedItems = new();
+
+    public bool IsReady => _isReady;
+    /// <summary>The part whose list was opened last (None after a choice).</summary>
+    public BodyPartType LastType => _lastType;
+    /// <summary>True while a part's list is shown.</summary>
+    public bool IsListOpen => _container != null && _container.ActiveSelf;
+    /// <summary>The entries built for each part.</summary>
+    public IReadOnlyDictionary<BodyPartType, List<GameObject>> Items => _items;
+    /// <summary>The three locked entries at the end of every list.</summary>
+    public IReadOnlyList<ClothingItemUI> LockedItems => _lockedItems;
+    /// <summary>The take-off entry.</summary>
+    public ClothingItemUI? TakeOffItem => _clothingItemUi;
+    public Doll.Instance? Bear => _bear;
+
+    /// <summary>The saturation of a part's renderers while another part (or none) is in focus.</summary>
+    public static float FocusSaturation(BodyPartType selected, BodyPartType part)
+    {
+        if (selected == BodyPartType.None || part == selected) return 1f;
+        if (selected == BodyPartType.Belly && part is BodyPartType.LeftHand or BodyPartType.RightHand) return 0.4f;
+        if (selected == BodyPartType.Legs && part is BodyPartType.LeftLeg or BodyPartType.RightLeg) return 0.4f;
+        return 0f;
+    }
+
+    protected override void Awake()
+    {
+        if (!DisableOutsideGame()) return;
+        _bear = FindGame()?.CurrentBear;
+        _container = _clothingItemUi?.Transform.Parent?.Parent?.Parent?.GameObject;
+        if (_title != null) _title.Value = "";
+        _nextButton?.SetActive(true);
+        if (_bear == null)
+        {
+            Runtime.Current.Log.Error("The clothing station found no worked bear; it stays inert.");
+            Enabled = false;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (_bear == null || _subscribed) return;
+        _bear.OnDress += _OnBearDress;
+        _bear.EnableDress();
+        _subscribed = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        if (_bear == null) return;
+        _bear.OnDress -= _OnBearDress;
+        _bear.DisableDress();
+    }
+
+    protected override void Start()
+    {
+        _renderers = _bear!.GetRenderers();
+        Hide();
+        _InitializeItems().Forget("building the clothing lists");
+    }
+
+    private async Task _InitializeItems()
+    {
+        if (_clothingItemUi == null || _accessories == null)
+            throw new InvalidOperationException("The clothing station has no entry template or no accessories label.");
+        var locations = await AssetHandler.GetResourcesAsync(_accessories)
+            ?? throw new InvalidOperationException($"The accessories label '{_accessories}' of the clothing station is not usable.");
+        var templates = await AssetHandler.LoadAsync(locations)
+            ?? throw new InvalidOperationException("The accessories of the clothing station could not be loaded.");
+        if (this == null) return;
+        var content = _clothingItemUi.Transform.Parent
+            ?? throw new InvalidOperationException("The clothing entry template has no list panel above it.");
+        int level = Game.ProgressionLevel;
+        for (int i = 0; i < templates.Count; i++)
+        {
+            var accessory = templates[i]?.GetComponent<BodyPartAccessory>();
+            if (accessory == null || accessory.UnlockLevel < 0 || accessory.UnlockLevel > level) continue;
+            if (!_items.TryGetValue(accessory.Type, out var list)) _items[accessory.Type] = list = new List<GameObject>();
+            var entry = Instantiate(_clothingItemUi, content);
+            entry.Setup(this, accessory, locations[i]).Forget($"clothing entry {accessory.Name}");
+            entry.GameObject.Name = $"{accessory.Type}_{templates[i]!.Name}";
+            entry.GameObject.SetActive(false);
+            list.Add(entry.GameObject);
+        }
+        for (int i = 0; i < LockedEntries; i++)
+        {
+            var locked = Instantiate(_clothingItemUi, content);
+            locked.GameObject.Name = "LockedEntry";
+            locked.SetLocked(null);
+            locked.GameObject.SetActive(true);
+            _lockedItems.Add(locked);
+        }
+        _clothingItemUi.Setup(this, null, null).Forget("the take-off entry");
+        _isReady = true;
+    }
+
+    private void _OnBearDress(BodyPartType type)
+    {
+        _lastType = type;
+        if (_tutorial != null && _tutorial.ActiveInHierarchy) _tutorial.SetActive(false);
+        bool open = false;
+        foreach (var (part, entries) in _items)
+        {
+            bool show = part == type;
+            if (show) open = true;
+            foreach (var e in entries) if (e != null) e.SetActive(show);
+        }
+        if (open && _rect != null) _rect.NormalizedPosition = System.Numerics.Vector2.Zero;
+        _container?.SetActive(open);
+        _nextButton?.SetActive(!open);
+        if (_title != null) _title.Value = open ? _lastType.ToString() : "";
+        _SetFocus(open ? _lastType : BodyPartType.None);
+    }
+
+    private void _SetFocus(BodyPartType selected)
+    {
+        var renderers = _renderers ?? _bear?.GetRenderers();
+        if (renderers is null) return;
+        foreach (var (part, list) in renderers)
+        {
+            float s = FocusSaturation(selected, part);
+            foreach (var r in list) r.UpdateSaturationLevel(s);
+        }
+    }
+
+    /// <summary>Closes the list and restores the bear's colours.</summary>
+    public void Hide()
+    {
+        _nextButton?.SetActive(true);
+        _container?.SetActive(false);
+        if (_title != null) _title.Value = "";
+        _SetFocus(BodyPartType.None);
+    }
+
+    /// <summary>An entry was pressed: put its accessory on its part, or take off the open part's accessory.</summary>
+    public void AddAccessory(BodyPartAccessory? accessory, IResourceLocation? resource)
+    {
+        BodyPartType part;
+        if (accessory != null)
+        {
+            part = accessory.Type;
+            _lastType = part;
+        }
+        else part = _lastType;
+        _bear?.AddAccessory(part, resource, BodyPartType.None);
+        _lastType = BodyPartType.None;
+        Hide();
+    }
+
+    /// <summary>Next button: restores the colours and hands on, dressed or not.</summary>
+    public void Done()
+    {
+        if (!_isReady) return;
+        _SetFocus(BodyPartType.None);
+        DoneEvent();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using Tellwick.Assets;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>An order as data: how full each scored part is and what it wears.</summary>
+public record struct BearOrderData(FillOrderData Fill, ClothingOrderData Clothing);
+
+/// <summary>The fill of each scored part of an order.</summary>
+public record struct FillOrderData(float Head, float Belly, float LeftHand, float RightHand, float LeftLeg, float RightLeg);
+
+/// <summary>The clothing item of each scored part of an order.</summary>
+public record struct ClothingOrderData(string Head, string Belly, string LeftHand, string RightHand, string LeftLeg, string RightLeg);
+
+/// <summary>
+/// The first step of every level: the customer's order. It picks an unlocked bear at random, stuffs and
+/// dresses it at random, and shows it beside the order card; the next button hands the bear and where it
+/// came from to the controller, which keeps it as the order bear for the level.
+/// </summary>
+public sealed class BearOrder : StationBase
+{
+    public delegate void OnDoneHandler(Doll.Instance bear, IResourceLocation resource);
+
+    private Game? _game;
+    private Transform? _mockTransform;
+    private Doll.Instance? _mockDoll;
+    private IResourceLocation? _mockResource;
+    private GameObject? _playButton;
+    private GameObject? _orderView;
+    private GameObject? _nextButton;
+    private ContentLabelReference? _bears;
+    private ContentLabelReference? _accessories;
+    private bool _isReady;
+    private OnDoneHandler? _onDone;
+
+    /// <summary>Raised by the next button once the order bear is ready.</summary>
+    public event OnDoneHandler OnDone
+    {
+        add => _onDone += value;
+        remove => _onDone -= value;
+    }
+
+    /// <summary>True once the order bear is made, dressed and placed.</summary>
+    public bool IsReady => _isReady;
+
+    /// <summary>The order bear, once made.</summary>
+    public Doll.Instance? OrderBear => _mockDoll;
+
+    /// <summary>Raised when the order bear is ready, for the order card to show what it wants.</summary>
+    public event Action<Doll.Instance>? OrderReady;
+
+    /// <summary>Scene set-up: the buttons, the order card and the content labels of bears and clothing.</summary>
+    internal void Setup(GameObject? playButton, GameObject? orderView, GameObject? nextButton, ContentLabelReference bears, ContentLabelReference accessories)
+    {
+        _playButton = playButton;
+        _orderView = orderView;
+        _nextButton = nextButton;
+        _bears = bears;
+        _accessories = accessories;
+    }
+
+    protected override void Start()
+    {
+        if (!DisableOutsideGame()) return;
+        if (_playButton != null) _playButton.SetActive(true);
+        if (_nextButton != null) _nextButton.SetActive(false);
+        if (_orderView != null) _orderView.SetActive(false);
+        _game = FindGame();
+        if (_game == null || !_game.OrderWaitsForPlay) Play();
+    }
+
+    /// <summary>The play button (and later levels at once): starts making the order.</summary>
+    public void Play() => _Play().Forget("making the order");
+
+    /// <summary>The next button: hands the order bear to the controller once it is ready.</summary>
+    public void Done()
+    {
+        if (!_isReady || _mockDoll == null || _mockResource is null) return;
+        _onDone?.Invoke(_mockDoll, _mockResource);
+    }
+
+    private async Task _Play()
+    {
+        var rig = FindObjectOfType<CameraController>();
+        if (rig != null) rig.RemoveIntroCamera();
+        if (_playButton != null) _playButton.SetActive(false);
+
+        var locations = await AssetHandler.GetResourcesAsync(_bears)
+            ?? throw new InvalidOperationException($"The bears of label '{_bears?.RuntimeKey}' could not be listed.");
+        var templates = await AssetHandler.LoadAsync(locations)
+            ?? throw new InvalidOperationException($"The bears of label '{_bears?.RuntimeKey}' could not be loaded.");
+
+        var active = ActiveBears(locations, templates, Game.ProgressionLevel);
+        if (active.Count == 0)
+        {
+            Log.Error($"No bear of label '{_bears?.RuntimeKey}' is unlocked at level {Game.ProgressionLevel}; no order can be made.");
+            return;
+        }
+
+        while (rig != null && rig.IsBlending) await Wait.Milliseconds(100);
+        if (this == null) return; // the order scene went away while waiting
+
+        _mockResource = active[Rng.Range(0, active.Count)];
+        await AssetHandler.InstantiateAsync(_mockResource, null, mock => _HandleMockBear(mock).Forget("dressing the order bear"));
+    }
+
+    /// <summary>The locations whose bear is unlocked (level 0 up to the current level), in catalog order.</summary>
+    internal static List<IResourceLocation> ActiveBears(IList<IResourceLocation> locations, IList<GameObject> templates, int progressionLevel)
+    {
+        var active = new List<IResourceLocation>();
+        for (int i = 0; i < locations.Count && i < templates.Count; i++)
+        {
+            var doll = templates[i]?.GetComponent<Doll.Instance>();
+            if (doll is null) continue;
+            if (doll.UnlockLevel >= 0 && doll.UnlockLevel <= progressionLevel) active.Add(locations[i]);
+        }
+        return active;
+    }
+
+    private async Task _HandleMockBear(GameObject? mockBear)
+    {
+        if (mockBear == null) throw new InvalidOperationException($"The order bear '{_mockResource?.PrimaryKey}' could not be made.");
+        _mockDoll = mockBear.GetComponent<Doll.Instance>()
+            ?? throw new InvalidDataException($"The order bear '{mockBear.Name}' has no bear component.");
+
+        var locations = await AssetHandler.GetResourcesAsync(_accessories) ?? new List<IResourceLocation>();
+        var templates = locations.Count == 0 ? new List<GameObject>() : await AssetHandler.LoadAsync(locations) ?? new List<GameObject>();
+        if (_mockDoll == null) return;
+        _mockDoll.Randomize(locations.ToList(), templates.ToList());
+
+        _mockTransform = mockBear.Transform;
+        var rig = FindObjectOfType<CameraController>();
+        if (rig != null) _mockTransform.SetParent(rig.OrderBearParent, worldPositionStays: false);
+        _mockTransform.LocalPosition = Vector3.Zero;
+        _mockTransform.LocalRotation = Quaternion.Identity;
+
+        if (this == null) return;
+        if (_nextButton != null) _nextButton.SetActive(true);
+        if (_orderView != null) _orderView.SetActive(true);
+        _isReady = true;
+        OrderReady?.Invoke(_mockDoll);
+    }
+}

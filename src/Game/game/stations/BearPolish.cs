@@ -1,0 +1,180 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+using Tellwick.PlushWorks.Doll;
+using Tellwick.PlushWorks.UI;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The cleaning step. Two tools, chosen with two toggle buttons: the brush wipes dirt off the part it is
+/// dragged over, the wire pushes the overfill back. The chosen tool's model follows the pointer while it
+/// is held. The bear starts fully dirty.
+/// </summary>
+public sealed class BearPolish : Station
+{
+    public enum Tool { None = 0, Brush = 1, Wire = 2 }
+
+    private static readonly Vector3 _parked = new(1000, 1000, 1000);
+
+    /// <summary>Distance from the camera at which a held tool floats.</summary>
+    private const float _toolDistance = 2f;
+    /// <summary>Shortest pause between two brushing pulses, in seconds.</summary>
+    private const float _brushPulseInterval = 0.5f;
+
+    [NonCopied] private Doll.Instance? _bear;
+    [NonCopied] private bool _isReady;
+    [NonCopied] private bool _vibrated;
+    internal float _polishSpeed = 1f;
+    internal GameObject? _tutorial1;
+    internal GameObject? _tutorial2;
+    internal Transform? _brush;
+    internal Transform? _wire;
+    internal Image? _brushImage;
+    internal Image? _wireImage;
+    [NonCopied] private Tool _currentTool = Tool.None;
+    [NonCopied] private bool _subscribed;
+    [NonCopied] private double _lastBrushPulse = double.NegativeInfinity;
+
+    public Tool CurrentTool => _currentTool;
+    public bool IsReady => _isReady;
+    public Doll.Instance? Bear => _bear;
+
+    protected override void Awake()
+    {
+        if (!DisableOutsideGame()) return;
+        _Park(_brush);
+        _bear = FindGame()?.CurrentBear;
+        _tutorial2?.SetActive(false);
+        if (_bear == null)
+        {
+            Runtime.Current.Log.Error("The cleaning station found no worked bear; it stays inert.");
+            Enabled = false;
+        }
+    }
+
+    protected override void Start() => _bear?.ChangeDirt(1f);
+
+    protected override void OnEnable()
+    {
+        if (_bear == null || _subscribed) return;
+        _bear.OnPolish += _OnBearPolish;
+        _bear.EnablePolish();
+        _subscribed = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        if (_bear == null) return;
+        _bear.OnPolish -= _OnBearPolish;
+        _bear.DisablePolish();
+    }
+
+    /// <summary>Brush button: chooses the brush, or puts it away when it is already chosen.</summary>
+    public void EnableBrush()
+    {
+        _AdvanceHints();
+        _currentTool = _currentTool == Tool.Brush ? Tool.None : Tool.Brush;
+    }
+
+    /// <summary>Wire button: chooses the wire, or puts it away when it is already chosen.</summary>
+    public void EnableWire()
+    {
+        _AdvanceHints();
+        _currentTool = _currentTool == Tool.Wire ? Tool.None : Tool.Wire;
+    }
+
+    private void _AdvanceHints()
+    {
+        if (_tutorial1 != null && _tutorial1.ActiveSelf)
+        {
+            _tutorial1.SetActive(false);
+            _tutorial2?.SetActive(true);
+        }
+    }
+
+    /// <summary>Done button: hands on, however clean the bear is.</summary>
+    public void Done()
+    {
+        if (_isReady) DoneEvent();
+    }
+
+    protected override void Update()
+    {
+        _isReady = true;
+        _UpdateButtons();
+        _UpdateTool();
+    }
+
+    private void _UpdateButtons()
+    {
+        var dim = new Color(1, 1, 1, 0.5f);
+        if (_brushImage != null) _brushImage.Color = _currentTool == Tool.Brush ? Color.White : dim;
+        if (_wireImage != null) _wireImage.Color = _currentTool == Tool.Wire ? Color.White : dim;
+    }
+
+    private void _UpdateTool()
+    {
+        if (_currentTool == Tool.None) return;
+        var chosen = _currentTool == Tool.Brush ? _brush : _wire;
+        var other = _currentTool == Tool.Brush ? _wire : _brush;
+        if (Input.GetMouseButton(0))
+        {
+            var camera = Camera.Main;
+            if (camera != null && chosen != null)
+            {
+                var ray = camera.ScreenPointToRay(Input.MousePosition);
+                var at = ray.GetPoint(_toolDistance);
+                chosen.Position = at;
+                chosen.LookAt(at + ray.Direction);
+            }
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            _vibrated = false;
+            _Park(chosen);
+        }
+        _Park(other);
+    }
+
+    private static void _Park(Transform? tool)
+    {
+        if (tool != null) tool.Position = _parked;
+    }
+
+    private void _OnBearPolish(BodyPartType bodyPart, float currentDirt, float delta)
+    {
+        if (_tutorial2 != null && _tutorial2.ActiveSelf) _tutorial2.SetActive(false);
+        var bear = _bear;
+        if (bear == null) return;
+        switch (_currentTool)
+        {
+            case Tool.Wire:
+                bear.AddOverFill(bodyPart, -80f * _polishSpeed * delta * Time.DeltaTime);
+                break;
+            case Tool.Brush:
+                float dirt = currentDirt - _polishSpeed * delta * Time.DeltaTime;
+                if (currentDirt > 0)
+                {
+                    _vibrated = true;
+                    _BrushPulse();
+                }
+                bear.ChangeDirt(bodyPart, dirt);
+                break;
+        }
+    }
+
+    /// <summary>A light pulse while a dirty part is brushed, at most one every half second.</summary>
+    private void _BrushPulse()
+    {
+        double now = Time.NowPrecise;
+        if (now - _lastBrushPulse < _brushPulseInterval) return;
+        _lastBrushPulse = now;
+        if (VibrateButton.Vibrate) Runtime.Current.Device.Vibrate();
+    }
+
+    /// <summary>True after a stroke over a dirty part, until the pointer is released.</summary>
+    internal bool Vibrated => _vibrated;
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
+using Tellwick.Assets;
+using PlushWorks.Engine.UI;
+using Tellwick.PlushWorks.Doll;
+using Tellwick.Analytics;
+using Tellwick.Facebook;
+using Tellwick.Platforms.Mobile.TouchControls;
+using Tellwick.PlushWorks.UI;
+using Tellwick.UniversalUsers;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The result step. The finished bear turns on a turntable that swipes spin; the score panel shows how it
+/// compares with the order; when the level's EXP reaches the next progression level the unlock screen
+/// presents what that level brings (a new bear, or new accessories worn by a demonstration bear). Then
+/// next ends the level, double plays a rewarded video and share posts a link; each of the two earns the
+/// level's EXP once more.
+/// </summary>
+public sealed class BearView : ResultStation
+{
+    public const string ShareTitle = "I got a cool looking bear!";
+    public const string ShareDescription = "Let's see what you make!";
+
+    [NonCopied] private Doll.Instance? _bear;
+    [NonCopied] private Doll.Instance? _mockBear;
+    [NonCopied] private FillUI? _fillUi;
+    internal Transform? _rotationTransform;
+    internal float _rotateSpeed = 10f;
+    internal float _maxSpeed = 1000f;
+    internal float _slowTime = 10f;
+    internal GameObject? _nextButton;
+    internal GameObject? _doubleButton;
+    internal GameObject? _shareButton;
+    internal Canvas? _unlockScreen;
+    internal GameObject? _unlockEffect;
+    /// <summary>Title and line of the unlock screen, telling a new bear from new clothes.</summary>
+    internal Text? _unlockTitle;
+    internal Text? _unlockText;
+    internal AssetReference? _demoBear;
+    internal ContentLabelReference? _accessories;
+    /// <summary>The game's page in the application store, shared with the post.</summary>
+    internal string _shareUrl = "https://play.google.com/store/apps/details?id=com.tellwick.plushworks";
+    /// <summary>The preview picture shown with the post.</summary>
+    internal string _sharePhotoUrl = "https://tellwick.com/plushworks/share.png";
+    [NonCopied] private float _currentSpeed;
+    [NonCopied] private float _slowT;
+    [NonCopied] private bool _isReady;
+    [NonCopied] private int _progressionScore;
+    [NonCopied] private bool _doubled;
+    [NonCopied] private bool _shared;
+    [NonCopied] private GameObject? _unlockBear;
+    [NonCopied] private bool _linkRefreshSubscribed;
+    [NonCopied] private int _doubledTimes;
+
+    /// <summary>How many times the level's EXP was added once more (video or share).</summary>
+    internal int DoubledTimes => _doubledTimes;
+
+    public bool IsReady => _isReady;
+    public int ProgressionScore => _progressionScore;
+    public int FillScore { get; private set; }
+    public int PolishScore { get; private set; }
+    public int ClothingScore { get; private set; }
+    public bool Doubled => _doubled;
+    public bool Shared => _shared;
+    /// <summary>What the unlock screen presents (a new bear or the demonstration bear), or none.</summary>
+    public GameObject? UnlockBear => _unlockBear;
+    /// <summary>True while the unlock screen is up.</summary>
+    public bool IsUnlockShown => _unlockScreen != null && _unlockScreen.Enabled && _unlockScreen.GameObject.ActiveInHierarchy;
+    public float CurrentSpeed => _currentSpeed;
+
+    protected override void Awake()
+    {
+        if (!DisableOutsideGame()) return;
+        var game = FindGame();
+        _bear = game?.CurrentBear;
+        _mockBear = game?.OrderBear;
+        _fillUi = GetComponent<FillUI>();
+        _nextButton?.SetActive(false);
+        _doubleButton?.SetActive(false);
+        _shareButton?.SetActive(false);
+        if (_unlockScreen != null) _unlockScreen.Enabled = false;
+        _unlockEffect?.SetActive(false);
+        if (_bear == null || _mockBear == null)
+        {
+            Runtime.Current.Log.Error("The result view found no worked bear or no order bear; it stays inert.");
+            Enabled = false;
+        }
+    }
+
+    protected override void Start()
+    {
+        var bear = _bear!;
+        if (_rotationTransform != null)
+        {
+            bear.Transform.SetParent(_rotationTransform, worldPositionStays: false);
+            bear.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            bear.Transform.LocalScale = Vector3.One;
+        }
+        bear.GameObject.SetActive(true);
+        _mockBear!.GameObject.SetActive(true);
+
+        _currentSpeed = 0;
+        bool online = Runtime.Current.Device.InternetReachable;
+        _doubled = !online;
+        _shared = !online;
+
+        FillScore = bear.GetFillScore(_mockBear);
+        PolishScore = bear.GetPolishScore();
+        ClothingScore = bear.GetClothingScore(_mockBear);
+        _progressionScore = FillScore + PolishScore + ClothingScore;
+        if (_fillUi != null) _fillUi.Setup(_progressionScore, FillScore, PolishScore, ClothingScore, _OnUIDoneHandler);
+        else _OnUIDoneHandler();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_linkRefreshSubscribed) { User.OnAccountLinkRefresh -= _OnAccountLinkRefresh; _linkRefreshSubscribed = false; }
+    }
+
+    protected override void Update()
+    {
+        if (!_isReady) return;
+        float dt = Time.DeltaTime;
+        if (Input.GetMouseButtonDown(0)) _currentSpeed = 0;
+        else if (Input.GetMouseButton(0))
+        {
+            _currentSpeed = Math.Clamp(-_rotateSpeed * TouchHandler.GetSwipe().X, -_maxSpeed, _maxSpeed);
+            _slowT = 0;
+        }
+        else
+        {
+            _currentSpeed *= 1 - MathF.Min(1, _slowTime > 0 ? _slowT / _slowTime : 1);
+            _slowT += dt;
+        }
+        if (MathF.Abs(_currentSpeed) > 1 && _rotationTransform != null)
+            _rotationTransform.Rotate(Vector3.UnitY, _currentSpeed * dt);
+    }
+
+    private void _OnUIDoneHandler() => _OnUIDone().Forget("the result view's unlock decision");
+
+    /// <summary>After the score panel: presents what the next progression level unlocks, or shows the buttons.</summary>
+    private async Task _OnUIDone()
+    {
+        bool unlocked = false;
+        if (Game.Progression + _progressionScore >= Game.RequiredProgression)
+        {
+            int nextLevel = Game.ProgressionLevel + 1;
+            var container = FindObjectOfType<CameraController>()?.OrderBearParent
+                ?? throw new InvalidOperationException("The result view found no camera rig to hang the unlock presentation under.");
+
+            BearSelectItem? newBear = null;
+            foreach (var item in FindObjectsOfType<BearSelectItem>())
+                if (item.UnlockLevel == nextLevel) { newBear = item; break; }
+
+            if (newBear != null)
+            {
+                var location = newBear.ResourceLocation
+                    ?? throw new InvalidOperationException($"Shelf bear '{newBear.Name}' has no content location to present.");
+                unlocked = true;
+                _ReleaseUnlockBear();
+                await AssetHandler.InstantiateAsync(location, container, _OnUnlockBear);
+            }
+            else
+            {
+                if (_accessories == null || _demoBear == null)
+                    throw new InvalidOperationException("The result view has no accessories label or no demonstration bear.");
+                var locations = await AssetHandler.GetResourcesAsync(_accessories)
+                    ?? throw new InvalidOperationException($"The accessories label '{_accessories}' of the result view is not usable.");
+                var templates = await AssetHandler.LoadAsync(locations)
+            ?? throw new InvalidOperationException("The accessories of the result view could not be loaded.");
+                var demo = await AssetHandler.InstantiateAsync(_demoBear, container);
+                if (demo == null) throw new InvalidOperationException("The demonstration bear could not be created.");
+                // A presentation left from an earlier decision (after a share) makes way for this one.
+                _ReleaseUnlockBear();
+                _unlockBear = demo;
+                await Wait.Milliseconds(100);
+                var demoBear = demo.GetComponent<Doll.Instance>();
+                for (int i = 0; i < templates.Count; i++)
+                {
+                    var accessory = templates[i]?.GetComponent<BodyPartAccessory>();
+                    if (accessory == null || accessory.UnlockLevel != nextLevel) continue;
+                    unlocked = true;
+                    demoBear?.AddAccessory(accessory.Type, locations[i], BodyPartType.None);
+                }
+                if (unlocked) _ShowUnlock("New clothes unlocked!", "Dress your bears in something new");
+                else demo.SetActive(false); // nothing to present: keep it out of sight of the order bear it would cover
+            }
+        }
+        if (!unlocked)
+        {
+            _ShowButtons();
+            _isReady = true;
+        }
+    }
+
+    private void _ReleaseUnlockBear()
+    {
+        if (_unlockBear != null) AssetHandler.Destroy(_unlockBear);
+        _unlockBear = null;
+    }
+
+    private void _OnUnlockBear(GameObject? bear)
+    {
+        if (bear == null) throw new InvalidOperationException("The newly unlocked bear could not be created.");
+        _unlockBear = bear;
+        bear.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        ShelfManager.CleanBear(bear);
+        _ShowUnlock("New bear unlocked!", "A new bear is waiting on the shelf");
+    }
+
+    private void _ShowUnlock(string title, string line)
+    {
+        _mockBear?.GameObject.SetActive(false);
+        if (_unlockTitle != null) _unlockTitle.Value = title;
+        if (_unlockText != null) _unlockText.Value = line;
+        if (_unlockScreen != null) _unlockScreen.Enabled = true;
+        if (_unlockEffect != null)
+        {
+            _unlockEffect.SetActive(true);
+            foreach (var flash in _unlockEffect.GetComponentsInChildren<Tellwick.ResultsCanvas.AutoFlash>()) flash.Restart();
+        }
+        _isReady = true;
+    }
+
+    private void _ShowButtons()
+    {
+        _nextButton?.SetActive(true);
+        if (!_doubled) _doubleButton?.SetActive(true);
+        if (!_shared) _shareButton?.SetActive(true);
+    }
+
+    /// <summary>Next button: ends the level with its EXP.</summary>
+    public void Done()
+    {
+        if (!_isReady) return;
+        _ReleaseUnlockBear();
+        DoneEvent(_progressionScore);
+    }
+
+    /// <summary>Button of the unlock screen: back to the result buttons.</summary>
+    public void CloseUnlock()
+    {
+        if (!_isReady) return;
+        if (_unlockScreen != null) _unlockScreen.Enabled = false;
+        _unlockEffect?.SetActive(false);
+        _ShowButtons();
+    }
+
+    /// <summary>Double button: plays a rewarded video; the ad pacing calls <see cref="DoubleEXP"/> when it ends well.</summary>
+    public void DoubleAd()
+    {
+        if (_doubled) return;
+        _doubled = true;
+        _doubleButton?.SetActive(false);
+        var ads = FindObjectOfType<AdsManager>();
+        if (ads == null) return;
+        ads.ShowRewardVideo();
+        _ReleaseUnlockBear();
+    }
+
+    /// <summary>Adds the level's EXP once more and replays the progression bar (and the unlock decision).</summary>
+    public async Task DoubleEXP()
+    {
+        _doubledTimes++;
+        Game.AddProgressionEXP(_progressionScore);
+        await Wait.Milliseconds(500);
+        if (this == null) return;
+        if (_fillUi != null) _fillUi.Setup(_progressionScore, _OnUIDoneHandler);
+        else _OnUIDoneHandler();
+    }
+
+    /// <summary>Share button: shares at once when connected to Facebook, else logs in first.</summary>
+    public void Share()
+    {
+        if (User.Current is { FacebookConnected: true })
+        {
+            _Share().Forget("sharing the bear");
+            return;
+        }
+        if (!_linkRefreshSubscribed)
+        {
+            User.OnAccountLinkRefresh += _OnAccountLinkRefresh;
+            _linkRefreshSubscribed = true;
+        }
+        User.Facebook(null);
+    }
+
+    private void _OnAccountLinkRefresh()
+    {
+        User.OnAccountLinkRefresh -= _OnAccountLinkRefresh;
+        _linkRefreshSubscribed = false;
+        if (User.Current is { FacebookConnected: true }) Share();
+    }
+
+    private async Task _Share()
+    {
+        bool ok = await FacebookManager.Share(_shareUrl, ShareTitle, ShareDescription, _sharePhotoUrl);
+        if (!ok || this == null) return;
+        _shared = true;
+        _shareButton?.SetActive(false);
+        DoubleEXP().Forget("the EXP of a share");
+        AnalyticsHandler.CustomEvent("Share", new Dictionary<string, object?>());
+    }
+}

@@ -1,0 +1,80 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
+using Tellwick.Assets;
+using PlushWorks.Engine.UI;
+using Tellwick.PlushWorks.Doll;
+
+namespace Tellwick.PlushWorks.UI;
+
+/// <summary>One entry of the clothing list: an accessory's icon, a lock overlay, or the take-off entry.</summary>
+public sealed class ClothingItemUI : Behaviour
+{
+    [NonCopied] private BearClothing? _bearClothing;
+    internal Image? _iconImage;
+    internal GameObject? _locked;
+    [NonCopied] private BodyPartAccessory? _accessory;
+    [NonCopied] private IResourceLocation? _resource;
+
+    /// <summary>The accessory template of this entry; none for the take-off entry and the locked ones.</summary>
+    public BodyPartAccessory? Accessory => _accessory;
+    public IResourceLocation? Resource => _resource;
+    /// <summary>True for the entries that stand for what is still to come.</summary>
+    public bool IsLocked => _locked != null && _locked.ActiveSelf;
+
+    // Every copy of the entry binds its own button (handlers are not carried over to copies).
+    [NonCopied] private Button? _button;
+
+    protected override void Awake()
+    {
+        _button = GetComponent<Button>();
+        if (_button != null) _button.OnClick += Press;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_button != null) _button.OnClick -= Press;
+    }
+
+    /// <summary>Binds the entry to the station and an accessory (none for take-off); loads the icon.</summary>
+    public async Task Setup(BearClothing bearClothing, BodyPartAccessory? accessory, IResourceLocation? resource)
+    {
+        _bearClothing = bearClothing;
+        if (accessory != null)
+        {
+            var icon = await accessory.GetIcon();
+            if (this == null) return;
+            if (_iconImage != null)
+            {
+                _iconImage.Sprite = icon;
+                _iconImage.Color = Color.White;
+                _iconImage.Enabled = true;
+            }
+            _accessory = accessory;
+        }
+        _resource = resource;
+        _locked?.SetActive(false);
+    }
+
+    /// <summary>Makes this entry a locked one (what is still to come), with a faint icon when given.</summary>
+    public void SetLocked(Sprite? icon)
+    {
+        if (_iconImage != null)
+        {
+            if (icon is null) _iconImage.Enabled = false;
+            else
+            {
+                _iconImage.Sprite = icon;
+                _iconImage.Color = new Color(1, 1, 1, 0.7f);
+                _iconImage.Enabled = true;
+            }
+        }
+        _locked?.SetActive(true);
+    }
+
+    /// <summary>The entry's button: puts the accessory on (or takes the part's off); locked entries do nothing.</summary>
+    public void Press()
+    {
+        if (_locked != null && _locked.ActiveInHierarchy) return;
+        _bearClothing?.AddAccessory(_accessory, _resource);
+    }
+}

@@ -1,0 +1,133 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+
+namespace Tellwick.PlushWorks.UI;
+
+/// <summary>
+/// The result score panel: fills the fill, polish and clothing bars one after the other, then runs the
+/// EXP bar up from the stored progression by the level's EXP (rolling over into the next level once),
+/// and calls back when the last bar is full. It only shows progression, it never changes it.
+/// </summary>
+public sealed class FillUI : Behaviour
+{
+    internal float _fillTime = 1f;
+    internal Text? _progressionText;
+    internal Text? _progressionRequiredText;
+    internal Text? _progressionLevelText;
+    internal Image? _progressionImage;
+    internal Image? _fillImage;
+    internal Image? _polishImage;
+    internal Image? _clothingImage;
+    [NonCopied] private Action? _onDone;
+    [NonCopied] private float _timer;
+    [NonCopied] private int _startProgression;
+    [NonCopied] private int _requiredProgression = 300;
+    [NonCopied] private int _progressionScore = 100;
+    [NonCopied] private int _fillScore = 100;
+    [NonCopied] private int _polishScore = 100;
+    [NonCopied] private int _clothingScore = 100;
+    [NonCopied] private int _stage;
+
+    /// <summary>The bar being animated: 0 fill, 1 polish, 2 clothing, 3 EXP, 4 finished.</summary>
+    public int Stage => _stage;
+    /// <summary>True once every bar has finished.</summary>
+    public bool IsFinished => _stage >= 4;
+
+    protected override void Awake()
+    {
+        _timer = 0;
+        _SetText(_progressionText, 0);
+        foreach (var bar in new[] { _fillImage, _polishImage, _clothingImage, _progressionImage })
+            if (bar != null) bar.FillAmount = 0;
+    }
+
+    /// <summary>Animates the three scores and then the EXP bar.</summary>
+    public void Setup(int progressionScore, int fillScore, int polishScore, int clothingScore, Action? onDone)
+    {
+        _progressionScore = progressionScore;
+        _fillScore = fillScore;
+        _polishScore = polishScore;
+        _clothingScore = clothingScore;
+        _onDone = onDone;
+        _stage = 0;
+        _timer = 0;
+        foreach (var bar in new[] { _fillImage, _polishImage, _clothingImage })
+            if (bar != null) bar.FillAmount = 0;
+        _ShowStoredProgression();
+    }
+
+    /// <summary>Animates the EXP bar alone (after the EXP was doubled).</summary>
+    public void Setup(int progressionScore, Action? onDone)
+    {
+        _stage = 3;
+        _timer = 0;
+        _progressionScore = progressionScore;
+        _onDone = onDone;
+        _ShowStoredProgression();
+    }
+
+    private void _ShowStoredProgression()
+    {
+        _startProgression = Game.Progression;
+        _requiredProgression = Game.ProgressionLevel * 100 + 100;
+        _SetText(_progressionText, _startProgression);
+        if (_progressionImage != null) _progressionImage.FillAmount = _startProgression / (float)_requiredProgression;
+        _SetText(_progressionRequiredText, _requiredProgression);
+        _SetText(_progressionLevelText, Game.ProgressionLevel);
+    }
+
+    protected override void Update()
+    {
+        if (_stage > 3) return;
+        _timer += Time.DeltaTime;
+        _UpdateBar();
+        if (_timer >= _fillTime)
+        {
+            _timer = 0;
+            _stage++;
+            if (_stage == 4)
+            {
+                var done = _onDone;
+                _onDone = null;
+                done?.Invoke();
+            }
+        }
+    }
+
+    private void _UpdateBar()
+    {
+        float t = _fillTime > 0 ? MathX.Clamp01(_timer / _fillTime) : 1f;
+        switch (_stage)
+        {
+            case 0: _SetBar(_fillImage, _fillScore * t / 100f); break;
+            case 1: _SetBar(_polishImage, _polishScore * t / 100f); break;
+            case 2: _SetBar(_clothingImage, _clothingScore * t / 100f); break;
+            case 3:
+                {
+                    float v = _startProgression + _progressionScore * t;
+                    float r = _requiredProgression;
+                    int level = Game.ProgressionLevel;
+                    if (v > r)
+                    {
+                        _SetText(_progressionLevelText, level + 1);
+                        v -= r;
+                        r = level * 100 + 200;
+                    }
+                    else _SetText(_progressionLevelText, level);
+                    _SetText(_progressionText, (int)Math.Round(v, MidpointRounding.ToEven));
+                    _SetBar(_progressionImage, v / r);
+                    break;
+                }
+        }
+    }
+
+    private static void _SetBar(Image? bar, float amount)
+    {
+        if (bar != null) bar.FillAmount = amount;
+    }
+
+    private static void _SetText(Text? text, int value)
+    {
+        if (text != null) text.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,70 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+using Tellwick.UniversalUsers;
+
+namespace Tellwick.PlushWorks.UI;
+
+/// <summary>
+/// The vibration switch. The toggle stands for "vibration off": on means no vibration. The setting lives
+/// in the player's game data when the player is logged in and online, else in the "Player:Vibrate"
+/// preference (1 on, 0 off, on by default).
+/// </summary>
+public sealed class VibrateButton : Behaviour
+{
+    internal const string PrefKey = "Player:Vibrate";
+
+    private static VibrateButton? _instance;
+    [NonCopied] private Toggle? _toggle;
+
+    static VibrateButton() => Runtime.Started += () => _instance = null;
+
+    /// <summary>
+    /// True when the player wants vibration. Before any switch has started, the stored setting answers.
+    /// </summary>
+    public static bool Vibrate
+    {
+        get
+        {
+            var i = _instance;
+            if (i != null && i._toggle != null) return !i._toggle.IsOn;
+            return _ReadSetting();
+        }
+    }
+
+    /// <summary>The switch that currently owns the setting (the one that started last).</summary>
+    internal static VibrateButton? Current => _instance == null ? null : _instance;
+
+    protected override void Start()
+    {
+        _toggle = GetComponent<Toggle>();
+        if (_toggle == null)
+        {
+            Runtime.Current.Log.Error($"Vibration switch '{Name}' has no toggle; it does nothing.");
+            return;
+        }
+        _toggle.IsOn = !_ReadSetting();
+        _toggle.OnValueChanged += _OnToggle;
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_toggle != null) _toggle.OnValueChanged -= _OnToggle;
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    private void _OnToggle(bool isOn)
+    {
+        if (!ReferenceEquals(_instance, this)) return;
+        if (Game.UpdatePlayerData(data => data.vibrate = !isOn)) return;
+        Prefs.SetInt(PrefKey, isOn ? 0 : 1);
+    }
+
+    private static bool _ReadSetting()
+    {
+        var user = User.Current;
+        if (user.IsLogged && Runtime.Current.Device.InternetReachable && user.GetGameData<PlayerData>() is { } data)
+            return data.vibrate;
+        return Prefs.GetInt(PrefKey, 1) != 0;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+using Tellwick.ColorSwatch;
+using Tellwick.PlushWorks.UI;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The interface of the game scene that stays up during the whole session: the order number while a level
+/// runs, the progression bar (hidden on the result screen, which has its own), the vibration switch, and
+/// the colour change of every new order.
+/// </summary>
+public static class Hud
+{
+    public const int SortOrder = 15;
+
+    /// <summary>Builds the session interface in the scene being built (the game scene).</summary>
+    public static void Build()
+    {
+        new GameObject("ColorSwatchChange").AddComponent<ColorSwatchChange>();
+
+        var safe = StationScenes.StationCanvas("HudCanvas", SortOrder);
+
+        // The order number, shown from the start of a level to its end.
+        var pill = SceneKit.MakeCard("LevelPill", safe.Transform);
+        pill.RaycastTarget = false;
+        pill.RectTransform.Place(new Vector2(0, 1), new Vector2(32, -36), new Vector2(250, 112));
+        var pillInner = SceneKit.MakeRect("Inner", pill.Transform);
+        var levelText = SceneKit.MakeText("LevelText", pillInner.Transform, "", SceneKit.SmallSize + 2, Palette.Cocoa);
+        levelText.RectTransform.Stretch(12, 6, 12, 0);
+        StationScenes.Configure<LevelTrackerUI>(levelText.GameObject, t => t._prefix = "Order ");
+
+        // The vibration switch: on means "no vibration", shown by a slash over the icon.
+        var vibrate = SceneKit.MakeRoundButton("VibrateToggle", safe.Transform, StationIcons.Vibrate, Palette.Sky, 112);
+        vibrate.RectTransform.Place(new Vector2(1, 1), new Vector2(-32, -36), new Vector2(112, 112));
+        var toggleObject = vibrate.GameObject;
+        EngineObject.DestroyImmediate(vibrate);
+        var toggle = toggleObject.AddComponent<Toggle>();
+        var slash = SceneKit.MakeIcon("Off", toggleObject.Transform.Find("Face")!, StationIcons.Slash, Palette.Paper);
+        slash.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+        toggle.Graphic = slash;
+        toggleObject.AddComponent<VibrateButton>();
+        SwatchTag.On(toggleObject.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, StationScenes.TagButtonAlt);
+
+        // The progression bar, on its own canvas so the result screen can hide it.
+        var progressCanvas = SceneKit.MakeCanvas("ProgressCanvas", SortOrder);
+        var progressSafe = SceneKit.MakeRect("SafeArea", progressCanvas.Transform);
+        progressCanvas.GameObject.AddComponent<SafeAreaCanvas>();
+        var card = SceneKit.MakeCard("ProgressCard", progressSafe.Transform);
+        card.RaycastTarget = false;
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(440, 112));
+        var badge = SceneKit.MakePanel("LevelBadge", card.Transform, Palette.Honey, 46, blocksPointer: false);
+        badge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(18, 2), new Vector2(92, 92));
+        SwatchTag.On(badge, StationScenes.TagAccent);
+        var level = SceneKit.MakeText("ProgressLevel", badge.Transform, "1", SceneKit.LabelSize, Palette.White);
+        var bar = SceneKit.MakeBar("ProgressBar", card.Transform, Palette.Honey);
+        bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(0, 0), new Vector2(128, 22), new Vector2(282, 30));
+        SwatchTag.On(bar, StationScenes.TagBar);
+        var current = SceneKit.MakeText("ProgressCurrent", card.Transform, "0", SceneKit.SmallSize - 8, Palette.Cocoa, UiTextAlign.MiddleRight);
+        current.RectTransform.Place(new Vector2(0, 1), new Vector2(128, -10), new Vector2(140, 50));
+        var required = SceneKit.MakeText("ProgressRequired", card.Transform, "200", SceneKit.SmallSize - 8, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
+        required.RectTransform.Place(new Vector2(0, 1), new Vector2(268, -10), new Vector2(140, 50));
+        var ofText = SceneKit.MakeText("ProgressOf", card.Transform, "/", SceneKit.SmallSize - 8, Palette.CocoaSoft);
+        ofText.RectTransform.Place(new Vector2(0, 1), new Vector2(262, -10), new Vector2(20, 50));
+        StationScenes.Configure<ProgressionTrackerUI>(new GameObject("ProgressionTracker"), p =>
+        {
+            p._canvas = progressCanvas;
+            p._progressionLevelText = level;
+            p._currentProgressionText = current;
+            p._requiredProgressionText = required;
+            p._progressionImage = bar;
+        });
+    }
+}

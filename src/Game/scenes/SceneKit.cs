@@ -1,0 +1,410 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The workshop's colours: soft and warm, cream paper, peach and coral, honey and mint, cocoa text.
+/// Every scene takes its colours from here so the screens read as one game.
+/// </summary>
+public static class Palette
+{
+    /// <summary>Behind everything: the warm cream of the workshop wall.</summary>
+    public static readonly Color Cream = Color.FromHex("#FFF3E4");
+    /// <summary>Cards and panels.</summary>
+    public static readonly Color Paper = Color.FromHex("#FFFBF5");
+    public static readonly Color Peach = Color.FromHex("#F9C9A8");
+    /// <summary>Primary buttons (play, photo).</summary>
+    public static readonly Color Coral = Color.FromHex("#E8795C");
+    public static readonly Color CoralDeep = Color.FromHex("#C4604A");
+    /// <summary>Accents, stars, progress fill.</summary>
+    public static readonly Color Honey = Color.FromHex("#F2B84B");
+    public static readonly Color HoneyDeep = Color.FromHex("#D39A32");
+    /// <summary>Go-on buttons (next, done).</summary>
+    public static readonly Color Mint = Color.FromHex("#5DB597");
+    public static readonly Color MintDeep = Color.FromHex("#44977B");
+    public static readonly Color Berry = Color.FromHex("#D9798F");
+    public static readonly Color Sky = Color.FromHex("#8DB8DC");
+    public static readonly Color SkyDeep = Color.FromHex("#6C98BF");
+    /// <summary>Body text and titles.</summary>
+    public static readonly Color Cocoa = Color.FromHex("#5B4036");
+    /// <summary>Secondary text, hints.</summary>
+    public static readonly Color CocoaSoft = Color.FromHex("#8F7265");
+    /// <summary>The empty part of bars.</summary>
+    public static readonly Color Track = Color.FromHex("#EEDFD2");
+    /// <summary>Lines and soft edges of cards.</summary>
+    public static readonly Color Edge = Color.FromHex("#EAD3C2");
+    /// <summary>A dimming layer behind pop-ups.</summary>
+    public static readonly Color Scrim = new(0.36f, 0.25f, 0.21f, 0.45f);
+    /// <summary>Errors and warnings on screen.</summary>
+    public static readonly Color Alert = Color.FromHex("#C8553D");
+    public static readonly Color White = Color.White;
+
+    /// <summary>The lip colour that goes with a button face.</summary>
+    public static Color DeepOf(Color face)
+    {
+        if (face == Coral) return CoralDeep;
+        if (face == Mint) return MintDeep;
+        if (face == Honey) return HoneyDeep;
+        if (face == Sky) return SkyDeep;
+        return new Color(face.R * 0.82f, face.G * 0.8f, face.B * 0.8f, face.A);
+    }
+}
+
+/// <summary>The icons of the interface, drawn once in code (white on clear; an image's colour tints them).</summary>
+public static class Icons
+{
+    private const int Size = 96;
+    private static readonly Dictionary<string, Sprite> _cache = new();
+
+    public static Sprite Play => Get("play", d => d.Polygon(new(-0.42f, 0.62f), new(0.62f, 0f), new(-0.42f, -0.62f)));
+    public static Sprite Next => Get("next", d =>
+    {
+        d.Stroke(0.13f, new(-0.62f, 0), new(0.52f, 0));
+        d.Stroke(0.13f, new(0.08f, 0.46f), new(0.56f, 0), new(0.08f, -0.46f));
+    });
+    public static Sprite Back => Get("back", d =>
+    {
+        d.Stroke(0.13f, new(0.62f, 0), new(-0.52f, 0));
+        d.Stroke(0.13f, new(-0.08f, 0.46f), new(-0.56f, 0), new(-0.08f, -0.46f));
+    });
+    public static Sprite Check => Get("check", d => d.Stroke(0.14f, new(-0.58f, 0.02f), new(-0.16f, -0.42f), new(0.6f, 0.46f)));
+    public static Sprite Close => Get("close", d =>
+    {
+        d.Stroke(0.13f, new(-0.48f, -0.48f), new(0.48f, 0.48f));
+        d.Stroke(0.13f, new(-0.48f, 0.48f), new(0.48f, -0.48f));
+    });
+    public static Sprite Camera => Get("camera", d =>
+    {
+        d.Custom(p =>
+        {
+            float body = Sdf.RoundBox(p - new Vector2(0, -0.08f), new(0.78f, 0.5f), 0.16f);
+            float bump = Sdf.RoundBox(p - new Vector2(-0.18f, 0.46f), new(0.26f, 0.14f), 0.07f);
+            float shape = MathF.Min(body, bump);
+            float lensHole = Sdf.Circle(p - new Vector2(0, -0.1f), 0.34f);
+            float lens = Sdf.Circle(p - new Vector2(0, -0.1f), 0.2f);
+            return MathF.Min(MathF.Max(shape, -lensHole), lens);
+        });
+    });
+    public static Sprite Save => Get("save", d =>
+    {
+        d.Stroke(0.12f, new(0, 0.66f), new(0, -0.18f));
+        d.Stroke(0.12f, new(-0.34f, 0.14f), new(0, -0.2f), new(0.34f, 0.14f));
+        d.Stroke(0.12f, new(-0.62f, -0.22f), new(-0.62f, -0.6f), new(0.62f, -0.6f), new(0.62f, -0.22f));
+    });
+    public static Sprite Lock => Get("lock", d =>
+    {
+        d.Custom(p =>
+        {
+            float body = Sdf.RoundBox(p - new Vector2(0, -0.28f), new(0.56f, 0.4f), 0.12f);
+            var q = p - new Vector2(0, 0.14f);
+            float ring = MathF.Abs(Sdf.Circle(q, 0.34f)) - 0.1f;
+            ring = MathF.Max(ring, -q.Y); // upper half only
+            float legs = MathF.Min(Sdf.Segment(p, new(-0.34f, 0.14f), new(-0.34f, -0.1f)), Sdf.Segment(p, new(0.34f, 0.14f), new(0.34f, -0.1f))) - 0.1f;
+            float keyhole = Sdf.Circle(p - new Vector2(0, -0.22f), 0.1f);
+            return MathF.Max(MathF.Min(body, MathF.Min(ring, legs)), -keyhole);
+        });
+    });
+    public static Sprite Star => Get("star", d =>
+    {
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? 0.78f : 0.34f;
+            pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r - 0.04f);
+        }
+        d.Polygon(pts);
+    });
+    public static Sprite Swipe => Get("swipe", d =>
+    {
+        d.Stroke(0.11f, new(-0.6f, 0), new(0.6f, 0));
+        d.Stroke(0.11f, new(-0.24f, 0.34f), new(-0.62f, 0), new(-0.24f, -0.34f));
+        d.Stroke(0.11f, new(0.24f, 0.34f), new(0.62f, 0), new(0.24f, -0.34f));
+    });
+    /// <summary>A soft round dot (bullets, bar caps).</summary>
+    public static Sprite Dot => Get("dot", d => d.Custom(p => Sdf.Circle(p, 0.7f)));
+    /// <summary>A needle and thread for stuffing.</summary>
+    public static Sprite Fill => Get("fill", d =>
+    {
+        d.Custom(p =>
+        {
+            float cloud = MathF.Min(Sdf.Circle(p - new Vector2(-0.3f, -0.1f), 0.34f),
+                MathF.Min(Sdf.Circle(p - new Vector2(0.12f, 0.12f), 0.42f), Sdf.Circle(p - new Vector2(0.44f, -0.16f), 0.3f)));
+            float flat = MathF.Max(cloud, -(p.Y + 0.42f));
+            return flat;
+        });
+    });
+    /// <summary>A shirt, for the clothing step.</summary>
+    public static Sprite Shirt => Get("shirt", d => d.Polygon(
+        new(-0.3f, 0.62f), new(-0.72f, 0.36f), new(-0.52f, 0.02f), new(-0.36f, 0.12f), new(-0.36f, -0.64f),
+        new(0.36f, -0.64f), new(0.36f, 0.12f), new(0.52f, 0.02f), new(0.72f, 0.36f), new(0.3f, 0.62f), new(0, 0.44f)));
+
+    /// <summary>A bear's head with its ears.</summary>
+    public static Sprite Head => Get("head", d => d.Custom(p => MathF.Min(Sdf.Circle(p - new Vector2(0, -0.1f), 0.56f),
+        MathF.Min(Sdf.Circle(p - new Vector2(-0.46f, 0.42f), 0.22f), Sdf.Circle(p - new Vector2(0.46f, 0.42f), 0.22f)))));
+    /// <summary>A round belly.</summary>
+    public static Sprite Belly => Get("belly", d => d.Custom(p =>
+    {
+        var q = p / new Vector2(0.6f, 0.78f);
+        return (q.Length() - 1) * 0.6f;
+    }));
+    public static Sprite LeftArm => Get("arm-left", d => d.Stroke(0.24f, new(0.42f, 0.46f), new(-0.36f, -0.34f)));
+    public static Sprite RightArm => Get("arm-right", d => d.Stroke(0.24f, new(-0.42f, 0.46f), new(0.36f, -0.34f)));
+    public static Sprite LeftLeg => Get("leg-left", d =>
+    {
+        d.Stroke(0.26f, new(0.06f, 0.56f), new(0.06f, -0.28f));
+        d.Custom(p => { var q = (p - new Vector2(-0.1f, -0.5f)) / new Vector2(0.42f, 0.24f); return (q.Length() - 1) * 0.24f; });
+    });
+    public static Sprite RightLeg => Get("leg-right", d =>
+    {
+        d.Stroke(0.26f, new(-0.06f, 0.56f), new(-0.06f, -0.28f));
+        d.Custom(p => { var q = (p - new Vector2(0.1f, -0.5f)) / new Vector2(0.42f, 0.24f); return (q.Length() - 1) * 0.24f; });
+    });
+
+    private static Sprite Get(string name, Action<IconDrawing> draw)
+    {
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(name, out var s)) return s;
+            var d = new IconDrawing();
+            draw(d);
+            var tex = d.Rasterize(Size, "icon-" + name);
+            s = Sprite.FromTexture(tex);
+            _cache[name] = s;
+            return s;
+        }
+    }
+
+    /// <summary>An icon as a union of shapes given by signed distances (negative inside) on [-1, 1]².</summary>
+    private sealed class IconDrawing
+    {
+        private readonly List<Func<Vector2, float>> _shapes = new();
+
+        public void Custom(Func<Vector2, float> sdf) => _shapes.Add(sdf);
+
+        /// <summary>A rounded line through the points, of the given half thickness.</summary>
+        public void Stroke(float halfWidth, params Vector2[] pts) => _shapes.Add(p =>
+        {
+            float d = float.MaxValue;
+            for (int i = 1; i < pts.Length; i++) d = MathF.Min(d, Sdf.Segment(p, pts[i - 1], pts[i]));
+            return d - halfWidth;
+        });
+
+        /// <summary>A filled polygon with slightly softened corners.</summary>
+        public void Polygon(params Vector2[] pts) => _shapes.Add(p => Sdf.Polygon(p, pts) - 0.04f);
+
+        public Texture2D Rasterize(int size, string name)
+        {
+            var t = new Texture2D(size, size) { Name = name };
+            float px = 2f / size;
+            for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) * px - 1, 1 - (y + 0.5f) * px);
+                float d = float.MaxValue;
+                foreach (var s in _shapes) d = MathF.Min(d, s(p));
+                float a = MathX.Clamp01(0.5f - d / (px * 1.2f));
+                int i = (y * size + x) * 4;
+                t.Pixels[i] = t.Pixels[i + 1] = t.Pixels[i + 2] = 255;
+                t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
+            }
+            t.MarkChanged();
+            return t;
+        }
+    }
+
+    private static class Sdf
+    {
+        public static float Circle(Vector2 p, float r) => p.Length() - r;
+
+        public static float Segment(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var pa = p - a; var ba = b - a;
+            float h = MathX.Clamp01(Vector2.Dot(pa, ba) / MathF.Max(1e-9f, Vector2.Dot(ba, ba)));
+            return (pa - ba * h).Length();
+        }
+
+        public static float RoundBox(Vector2 p, Vector2 half, float r)
+        {
+            var q = Vector2.Abs(p) - half + new Vector2(r);
+            return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+        }
+
+        public static float Polygon(Vector2 p, Vector2[] v)
+        {
+            float d = Vector2.DistanceSquared(p, v[0]);
+            float s = 1;
+            for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+            {
+                var e = v[j] - v[i]; var w = p - v[i];
+                var b = w - e * MathX.Clamp01(Vector2.Dot(w, e) / Vector2.Dot(e, e));
+                d = MathF.Min(d, b.LengthSquared());
+                bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
+                if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
+            }
+            return s * MathF.Sqrt(d);
+        }
+    }
+}
+
+/// <summary>
+/// Builds the interface of the scene definitions: canvases, rounded panels, text, buttons with an icon
+/// and a label, and bars, all on the "UI" layer, in the workshop's palette. Sizes are reference pixels of
+/// the 1080 x 1920 portrait canvas (half of them at 540 x 960).
+/// </summary>
+public static class SceneKit
+{
+    /// <summary>Corner radius of cards and panels.</summary>
+    public const float PanelRadius = 44;
+    /// <summary>Height of a standard button.</summary>
+    public const float ButtonHeight = 150;
+    /// <summary>Size of body text and button labels.</summary>
+    public const float LabelSize = 58;
+    public const float TitleSize = 76;
+    public const float SmallSize = 44;
+
+    private static GameObject Ui(GameObject go) { go.Layer = LayerMask.UI; return go; }
+
+    /// <summary>A root canvas (the whole window) with a canvas group, drawn above canvases of lower sort order.</summary>
+    public static Canvas MakeCanvas(string name, int sortOrder = 0, Transform? parent = null)
+    {
+        var go = Ui(new GameObject(name));
+        if (parent is not null) go.Transform.SetParent(parent, false);
+        go.AddComponent<RectTransform>().Stretch();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        go.AddComponent<CanvasGroup>();
+        return canvas;
+    }
+
+    /// <summary>An empty interface element under a parent; it fills the parent until placed.</summary>
+    public static RectTransform MakeRect(string name, Transform parent)
+    {
+        var go = Ui(new GameObject(name));
+        go.Transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.Stretch();
+        return rt;
+    }
+
+    /// <summary>A rounded, coloured panel; it blocks the pointer unless <paramref name="blocksPointer"/> is false.</summary>
+    public static Image MakePanel(string name, Transform parent, Color color, float cornerRadius = PanelRadius, bool blocksPointer = true)
+    {
+        var rt = MakeRect(name, parent);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = cornerRadius;
+        img.RaycastTarget = blocksPointer;
+        return img;
+    }
+
+    /// <summary>A card: a paper panel on a soft edge, the way order cards and pop-ups look.</summary>
+    public static Image MakeCard(string name, Transform parent, Color? color = null)
+    {
+        var edge = MakePanel(name, parent, Palette.Edge, PanelRadius + 6);
+        var face = MakePanel("Face", edge.Transform, color ?? Palette.Paper, PanelRadius, blocksPointer: false);
+        face.RectTransform.Stretch(6, 10, 6, 6);
+        return edge;
+    }
+
+    /// <summary>A text in the rounded typeface.</summary>
+    public static Text MakeText(string name, Transform parent, string value, float size = LabelSize, Color? color = null,
+        UiTextAlign align = UiTextAlign.MiddleCenter)
+    {
+        var rt = MakeRect(name, parent);
+        var t = rt.GameObject.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color ?? Palette.Cocoa;
+        t.Align = align;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>An icon image, tinted.</summary>
+    public static Image MakeIcon(string name, Transform parent, Sprite icon, Color? color = null)
+    {
+        var rt = MakeRect(name, parent);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Sprite = icon;
+        img.PreserveAspect = true;
+        img.Color = color ?? Palette.White;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>
+    /// A rounded button with a darker lip under its face, an optional icon left of the label (or alone,
+    /// centred, when the label is empty) and the press animation of the toolkit. The object carries the
+    /// given name, which is how the autoplay bot and the scene code find it.
+    /// </summary>
+    public static Button MakeButton(string name, Transform parent, string label, Sprite? icon, Color? face = null,
+        Vector2? size = null, float labelSize = LabelSize)
+    {
+        var faceColor = face ?? Palette.Coral;
+        var sz = size ?? new Vector2(560, ButtonHeight);
+        float radius = MathF.Min(sz.Y / 2, 64);
+        var lip = MakePanel(name, parent, Palette.DeepOf(faceColor), radius);
+        lip.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, sz);
+        var button = lip.GameObject.AddComponent<Button>();
+
+        var top = MakePanel("Face", lip.Transform, faceColor, radius, blocksPointer: false);
+        top.RectTransform.Stretch(0, 12, 0, 0);
+
+        var content = top.Transform;
+        bool hasLabel = !string.IsNullOrEmpty(label);
+        float iconSize = MathF.Min(sz.Y * 0.5f, 84);
+        if (icon is not null)
+        {
+            var ic = MakeIcon("Icon", content, icon);
+            if (hasLabel)
+                ic.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(MathF.Max(36, radius * 0.7f), 0), new Vector2(iconSize, iconSize));
+            else
+                ic.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(iconSize, iconSize));
+        }
+        if (hasLabel)
+        {
+            var text = MakeText("Label", content, label, labelSize, Palette.White);
+            float left = icon is not null ? MathF.Max(36, radius * 0.7f) + iconSize + 8 : 24;
+            text.RectTransform.Stretch(left, 0, 24, 0);
+        }
+        return button;
+    }
+
+    /// <summary>The label text of a button made by <see cref="MakeButton"/>, or null.</summary>
+    public static Text? LabelOf(Button button) => button.Transform.Find("Face/Label")?.GameObject.GetComponent<Text>();
+
+    /// <summary>A round icon-only button (close, back, camera).</summary>
+    public static Button MakeRoundButton(string name, Transform parent, Sprite icon, Color? face = null, float diameter = 140)
+        => MakeButton(name, parent, "", icon, face, new Vector2(diameter, diameter));
+
+    /// <summary>
+    /// A horizontal bar: a rounded track with a fill image whose fill amount shows a value from 0 to 1.
+    /// Returns the fill; the track is its parent.
+    /// </summary>
+    public static Image MakeBar(string name, Transform parent, Color? fill = null, float value = 0, Color? track = null, float cornerRadius = 22)
+    {
+        var back = MakePanel(name, parent, track ?? Palette.Track, cornerRadius, blocksPointer: false);
+        var bar = MakePanel("Fill", back.Transform, fill ?? Palette.Honey, cornerRadius, blocksPointer: false);
+        bar.FillMethod = UiFillMethod.Horizontal;
+        bar.FillOrigin = 0;
+        bar.FillAmount = value;
+        return bar;
+    }
+
+    /// <summary>Places an element at a point of its parent (anchor and pivot at that point) with a size.</summary>
+    public static T At<T>(this T ui, float anchorX, float anchorY, float x, float y, float width, float height) where T : UiBehaviour
+    {
+        ui.RectTransform.Place(new Vector2(anchorX, anchorY), new Vector2(x, y), new Vector2(width, height));
+        return ui;
+    }
+
+    /// <summary>Stretches an element over its parent with margins.</summary>
+    public static T Fill<T>(this T ui, float left = 0, float bottom = 0, float right = 0, float top = 0) where T : UiBehaviour
+    {
+        ui.RectTransform.Stretch(left, bottom, right, top);
+        return ui;
+    }
+}

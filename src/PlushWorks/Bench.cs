@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+using Tellwick.PlushWorks;
+
+namespace PlushWorks.App;
+
+/// <summary>
+/// --bench: start-up time to the first interactive order screen (cold and warm, in child processes), the
+/// frame cost and allocations of the running game headless, and autoplay levels per second at a fixed step.
+/// </summary>
+public static class Bench
+{
+    /// <summary>Set in a child process: print when the order screen first becomes interactive, then quit.</summary>
+    public const string ProbeVariable = "PLUSHWORKS_BENCH_PROBE";
+
+    public static int Run(AppOptions options)
+    {
+        var root = Directory.CreateTempSubdirectory("plushworks-bench-").FullName;
+        try
+        {
+            var dataDir = Path.Combine(root, "data");
+            double? cold = StartupProbe(dataDir, options);
+            double? warm = StartupProbe(dataDir, options);
+            Console.WriteLine($"start-up to the first interactive order: cold {Ms(cold)}, warm {Ms(warm)}");
+
+            var (median, p99, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
+            Console.WriteLine($"frame cpu (headless, {frames} frames in the workshop): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame");
+
+            var (levels, seconds) = Throughput(Path.Combine(root, "levels"), options, 5);
+            Console.WriteLine($"autoplay headless at 60 Hz fixed step: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second");
+            return cold is null || warm is null || levels == 0 ? 1 : 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Ms(double? ms) => ms is double v ? $"{v:F0} ms" : "failed";
+
+    /// <summary>True once the order station shows its play button ready to be pressed.</summary>
+    public static bool OrderInteractive()
+    {
+        foreach (var b in EngineObject.FindObjectsOfType<Button>())
+            if (b.GameObject.Name == "PlayButton" && b.GameObject.ActiveInHierarchy && b.IsInteractable()) return true;
+        return false;
+    }
+
+    /// <summary>Called in a probe child after boot: reports the process age when the order screen is ready.</summary>
+    public static void AttachProbe(Runtime runtime)
+    {
+        bool done = false;
+        runtime.AfterFrame += () =>
+        {
+            if (done || !OrderInteractive()) return;
+            done = true;
+            var age = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"interactive-after-ms {age.TotalMilliseconds:F0}");
+            Console.Out.Flush();
+            runtime.App.RequestQuit();
+        };
+    }
+
+    private static double? StartupProbe(string dataDir, AppOptions options)
+    {
+        var exe = Environment.ProcessPath;
+        if (exe is null) return null;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+        {
+            psi.ArgumentList.Add(typeof(Bench).Assembly.Location);
+        }
+        foreach (var a in new[] { "--headless", "--data-dir", dataDir, "--quit-after", "120" }) psi.ArgumentList.Add(a);
+        if (options.Runtime.ContentUrl is string url) { psi.ArgumentList.Add("--content-url"); psi.ArgumentList.Add(url); }
+        psi.Environment[ProbeVariable] = "1";
+        using var p = Process.Start(psi);
+        if (p is null) return null;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        double? result = null;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            if (line.StartsWith("interactive-after-ms ", StringComparison.Ordinal) && double.TryParse(line[21..], out var ms)) result = ms;
+        }
+        p.WaitForExit();
+        return result;
+    }
+
+    private static (double median, double p99, double bytes, int frames) FrameCost(string dataDir, AppOptions options)
+    {
+        var ro = Clone(options.Runtime, dataDir);
+        using var rt = new Runtime(ro);
+        GameBoot.Start(rt);
+        var bot = new Autoplay(rt, 1000, false, TextWriter.Null);
+        // Play until the first fill station, then measure frames while the bot works.
+        for (int i = 0; i < 60 * 120 && EngineObject.FindObjectOfType<BearFill>() is not { IsReady: true }; i++) rt.Tick(1f / 60f);
+        const int n = 1200;
+        var times = new double[n];
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++)
+        {
+            sw.Restart();
+            rt.Tick(1f / 60f);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return (times[n / 2], times[(int)(n * 0.99)], allocated / (double)n, n);
+    }
+
+    private static (int levels, double seconds) Throughput(string dataDir, AppOptions options, int levels)
+    {
+        var ro = Clone(options.Runtime, dataDir);
+        using var rt = new Runtime(ro);
+        GameBoot.Start(rt);
+        var bot = new Autoplay(rt, levels, false, TextWriter.Null);
+        // Count from the first order so start-up is not part of the figure.
+        for (int i = 0; i < 60 * 120 && !OrderInteractive(); i++) rt.Tick(1f / 60f);
+        var sw = Stopwatch.StartNew();
+        while (!rt.App.IsQuitting && sw.Elapsed < TimeSpan.FromMinutes(5)) rt.Tick(1f / 60f);
+        return (bot.Reports.Count, sw.Elapsed.TotalSeconds);
+    }
+
+    private static RuntimeOptions Clone(RuntimeOptions o, string dataDir) => new()
+    {
+        DataDir = dataDir, Seed = o.Seed ?? 1, Offline = o.Offline, ScreenWidth = o.ScreenWidth, ScreenHeight = o.ScreenHeight,
+        SafeArea = o.SafeArea, ResourcesDir = o.ResourcesDir, ContentUrl = o.ContentUrl, LogToConsole = false,
+    };
+}

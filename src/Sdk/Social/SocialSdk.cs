@@ -1,0 +1,284 @@
+using System.Security.Cryptography;
+using PlushWorks.Engine;
+using PlushWorks.Sdk.Storage;
+
+namespace PlushWorks.Sdk.Social;
+
+/// <summary>
+/// The social SDK's settings ("FacebookSettings"): the application id and name, and switches that make a
+/// log-in or share end cancelled or failed when the player continues, so that those paths can be seen.
+/// </summary>
+public sealed class SocialSettings
+{
+    public const string AssetName = "FacebookSettings";
+
+    public string AppId { get; set; } = "";
+    public string AppName { get; set; } = "";
+    /// <summary>Seconds of game time the SDK takes to initialise.</summary>
+    public float InitSeconds { get; set; } = 0.2f;
+    public bool CancelLogin { get; set; }
+    public bool FailLogin { get; set; }
+    public bool CancelShare { get; set; }
+    public bool FailShare { get; set; }
+
+    public SocialSettings Clone() => (SocialSettings)MemberwiseClone();
+}
+
+/// <summary>The player's access while logged in. The token lives in memory only and never prints.</summary>
+public sealed class AccessToken
+{
+    internal AccessToken(string token, string userId, IReadOnlyList<string> permissions)
+    {
+        TokenString = token;
+        UserId = userId;
+        Permissions = permissions;
+    }
+
+    public string TokenString { get; }
+    public string UserId { get; }
+    public IReadOnlyList<string> Permissions { get; }
+
+    public override string ToString() => $"AccessToken(user {UserId}, {Permissions.Count} permissions, token hidden)";
+}
+
+/// <summary>The result of a log-in.</summary>
+public sealed class LoginResult
+{
+    internal LoginResult(bool cancelled, string? error, AccessToken? token)
+    {
+        Cancelled = cancelled;
+        Error = error;
+        AccessToken = token;
+    }
+
+    public bool Cancelled { get; }
+    /// <summary>Null or empty when there was no error.</summary>
+    public string? Error { get; }
+    public AccessToken? AccessToken { get; }
+}
+
+/// <summary>The result of a share.</summary>
+public sealed class ShareResult
+{
+    internal ShareResult(bool cancelled, string? error, string? postId)
+    {
+        Cancelled = cancelled;
+        Error = error;
+        PostId = postId;
+    }
+
+    public bool Cancelled { get; }
+    public string? Error { get; }
+    public string? PostId { get; }
+}
+
+/// <summary>
+/// The social SDK: initialise with a completion callback, activate the app, log in with read permissions
+/// through a dialog drawn in the window, share a link through a share dialog, and log app events (stored
+/// in analytics.db under the service "social"). Callbacks come on the main thread.
+/// </summary>
+public static class SocialSdk
+{
+    private static SocialSettings? _settings;
+    private static bool _initialized, _initializing;
+    private static AccessToken? _token;
+    private static SocialDialog? _dialog;
+    private static int _generation;
+
+    static SocialSdk() => SdkWorld.OnNewWorld(() =>
+    {
+        _generation++;
+        _settings = null;
+        _initialized = _initializing = false;
+        _token = null;
+        _dialog = null;
+        Activations = 0;
+        LoginRequests = 0;
+    });
+
+    public static SocialSettings Settings
+    {
+        get => _settings ??= Resources.Load<SocialSettings>(SocialSettings.AssetName) ?? new SocialSettings();
+        set => _settings = value ?? new SocialSettings();
+    }
+
+    public static bool IsInitialized => _initialized;
+    public static bool IsLoggedIn => _token is not null;
+    public static AccessToken? CurrentAccessToken => _token;
+
+    /// <summary>The dialog on screen, or null.</summary>
+    public static SocialDialog? CurrentDialog => _dialog;
+    public static bool IsDialogOpen => _dialog is not null;
+
+    internal static int Activations { get; private set; }
+    internal static int LoginRequests { get; private set; }
+
+    /// <summary>Starts the SDK; the callback runs on the main thread once it is ready.</summary>
+    public static void Init(Action? onInitComplete = null)
+    {
+        if (_initialized) { Later(onInitComplete); return; }
+        if (_initializing) { WhenInitialised(onInitComplete); return; }
+        _initializing = true;
+        if (string.IsNullOrWhiteSpace(Settings.AppId))
+            Log.Warning($"Social: {SocialSettings.AssetName} has no application id; log-in and sharing use the local stand-in only.");
+        InitAsync(_generation, onInitComplete).Forget("social SDK start");
+    }
+
+    private static async Task InitAsync(int generation, Action? done)
+    {
+        await Wait.Seconds(Math.Max(0f, Settings.InitSeconds));
+        if (generation != _generation) return;
+        _initialized = true;
+        _initializing = false;
+        done?.Invoke();
+    }
+
+    private static void WhenInitialised(Action? done)
+    {
+        if (done is null) return;
+        async Task Run(int generation)
+        {
+            while (!_initialized)
+            {
+                await Wait.NextFrame();
+                if (generation != _generation) return;
+            }
+            done();
+        }
+        Run(_generation).Forget("social SDK start callback");
+    }
+
+    private static void Later(Action? done)
+    {
+        if (done is null) return;
+        async Task Run(int generation)
+        {
+            await Wait.NextFrame();
+            if (generation == _generation) done();
+        }
+        Run(_generation).Forget("social SDK start callback");
+    }
+
+    /// <summary>Records that the app was activated (opened) on this device.</summary>
+    public static void ActivateApp()
+    {
+        if (!_initialized) { Log.Warning("Social: ActivateApp was called before the SDK was initialised."); return; }
+        Activations++;
+        AnalyticsStore.Current.Add(AnalyticsStore.Social, "activate_app", _token?.UserId, null, null, null);
+    }
+
+    /// <summary>Shows the log-in dialog listing the read permissions; the callback tells how it ended.</summary>
+    public static void LogInWithReadPermissions(IEnumerable<string>? permissions, Action<LoginResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        LoginRequests++;
+        var perms = (permissions ?? Array.Empty<string>()).Where(p => !string.IsNullOrEmpty(p)).ToArray();
+        if (!_initialized) { Deliver(() => callback(new LoginResult(false, "The social SDK is not initialised", null))); return; }
+        if (_dialog is not null) { Deliver(() => callback(new LoginResult(false, "Another dialog is open", null))); return; }
+        var dialog = new SocialDialog(SocialDialogKind.Login, perms, null, null, null, null);
+        dialog.Answered = ok =>
+        {
+            _dialog = null;
+            var s = Settings;
+            LoginResult result;
+            if (!ok || s.CancelLogin) result = new LoginResult(true, null, null);
+            else if (s.FailLogin) result = new LoginResult(false, "The log-in failed (switched on in FacebookSettings)", null);
+            else
+            {
+                _token = new AccessToken(NewToken(), "local_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant(), perms);
+                result = new LoginResult(false, null, _token);
+            }
+            callback(result);
+        };
+        Open(dialog);
+    }
+
+    /// <summary>Shows the share dialog with the title, description, link and preview; the callback tells how it ended.</summary>
+    public static void ShareLink(Uri contentURL, string contentTitle = "", string contentDescription = "", Uri? photoURL = null,
+        Action<ShareResult>? callback = null)
+    {
+        ArgumentNullException.ThrowIfNull(contentURL);
+        if (!_initialized) { Deliver(() => callback?.Invoke(new ShareResult(false, "The social SDK is not initialised", null))); return; }
+        if (_dialog is not null) { Deliver(() => callback?.Invoke(new ShareResult(false, "Another dialog is open", null))); return; }
+        var dialog = new SocialDialog(SocialDialogKind.Share, Array.Empty<string>(), contentTitle ?? "", contentDescription ?? "", contentURL, photoURL);
+        dialog.Answered = ok =>
+        {
+            _dialog = null;
+            var s = Settings;
+            ShareResult result;
+            if (!ok || s.CancelShare) result = new ShareResult(true, null, null);
+            else if (s.FailShare) result = new ShareResult(false, "The share failed (switched on in FacebookSettings)", null);
+            else result = new ShareResult(false, null, Guid.NewGuid().ToString("N"));
+            callback?.Invoke(result);
+        };
+        Open(dialog);
+    }
+
+    /// <summary>Logs an app event with its parameters.</summary>
+    public static void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null)
+    {
+        if (string.IsNullOrEmpty(logEvent)) throw new ArgumentException("An app event needs a name.", nameof(logEvent));
+        if (!_initialized) { Log.Warning("Social: an app event was logged before the SDK was initialised; it is dropped."); return; }
+        AnalyticsStore.Current.Add(AnalyticsStore.Social, logEvent, _token?.UserId, null, valueToSum,
+            parameters?.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)));
+    }
+
+    /// <summary>Forgets the log-in.</summary>
+    public static void LogOut() => _token = null;
+
+    private static string NewToken() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+
+    private static void Open(SocialDialog dialog)
+    {
+        _dialog = dialog;
+        SdkWorld.Component<SocialOverlay>().Sync();
+    }
+
+    private static void Deliver(Action a)
+    {
+        async Task Run(int generation)
+        {
+            await Wait.NextFrame();
+            if (generation == _generation) a();
+        }
+        Run(_generation).Forget("social SDK callback");
+    }
+}
+
+public enum SocialDialogKind { Login, Share }
+
+/// <summary>A dialog of the social SDK on screen: log-in (continue / cancel) or share (post / cancel).</summary>
+public sealed class SocialDialog
+{
+    internal SocialDialog(SocialDialogKind kind, IReadOnlyList<string> permissions, string? title, string? description, Uri? link, Uri? photo)
+    {
+        Kind = kind;
+        Permissions = permissions;
+        Title = title;
+        Description = description;
+        Link = link;
+        Photo = photo;
+    }
+
+    public SocialDialogKind Kind { get; }
+    /// <summary>The read permissions a log-in asks for.</summary>
+    public IReadOnlyList<string> Permissions { get; }
+    public string? Title { get; }
+    public string? Description { get; }
+    public Uri? Link { get; }
+    public Uri? Photo { get; }
+    public bool IsAnswered { get; private set; }
+
+    internal Action<bool>? Answered;
+
+    /// <summary>Continue (log-in) or post (share).</summary>
+    public void Accept() => Answer(true);
+    public void Cancel() => Answer(false);
+
+    private void Answer(bool ok)
+    {
+        if (IsAnswered) return;
+        IsAnswered = true;
+        Answered?.Invoke(ok);
+    }
+}

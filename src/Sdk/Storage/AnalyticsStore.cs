@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using PlushWorks.Engine;
+
+namespace PlushWorks.Sdk.Storage;
+
+/// <summary>One analytics event as stored in analytics.db.</summary>
+public sealed record StoredEvent(
+    long Id,
+    string Service,
+    string Name,
+    string? UserId,
+    string? SessionId,
+    double? Value,
+    string ParamsJson,
+    string CreatedUtc,
+    double EngineTime,
+    bool Uploaded)
+{
+    /// <summary>The parameters as a JSON document (an object).</summary>
+    public JsonElement Params => JsonDocument.Parse(ParamsJson).RootElement;
+}
+
+/// <summary>
+/// The event store of the three analytics services: SQLite in the data folder (analytics.db). Every event
+/// is one row; the uploader sends pending rows to the collector and marks them uploaded. The schema is in
+/// src/Sdk/README.md. Secrets never reach this store: callers pass event data only.
+/// </summary>
+public sealed class AnalyticsStore : IDisposable
+{
+    /// <summary>The services whose events the store holds.</summary>
+    public const string Engine = "engine", GameAnalytics = "gameanalytics", Social = "social";
+
+    public const string FileName = "analytics.db";
+    private const int SchemaVersion = 1;
+    private const int MaxRows = 100_000;
+    private const int KeepUploaded = 10_000;
+
+    private static AnalyticsStore? _current;
+    private static Runtime? _owner;
+
+    static AnalyticsStore() => SdkWorld.OnNewWorld(() =>
+    {
+        _current?.Dispose();
+        _current = null;
+        _owner = null;
+    });
+
+    /// <summary>The store of the current world, opened on first use.</summary>
+    public static AnalyticsStore Current
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            if (_current is null || !ReferenceEquals(_owner, rt))
+            {
+                _current?.Dispose();
+                _owner = rt;
+                _current = new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
+                AnalyticsUploader.StartFor(_current);
+            }
+            return _current;
+        }
+    }
+
+    private readonly string _path;
+    private readonly EngineLog _log;
+    private SqliteConnection? _db;
+
+    public string FilePath => _path;
+
+    public AnalyticsStore(string path, EngineLog log)
+    {
+        _path = path;
+        _log = log;
+        _db = OpenOrRecover();
+    }
+
+    /// <summary>Raised after an event has been stored.</summary>
+    public event Action<StoredEvent>? Stored;
+
+    private SqliteConnection OpenOrRecover()
+    {
+        try { return Open(); }
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        {
+            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            _log.Warning($"The analytics store '{_path}' is damaged ({e.Message}); it was moved to '{aside}' and a fresh store was started.");
+            foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" })
+            {
+                var f = _path + suffix;
+                if (File.Exists(f)) File.Move(f, aside + suffix, overwrite: true);
+            }
+            return Open();
+        }
+    }
+
+    private SqliteConnection Open()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            using (var check = db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check;";
+                var r = check.ExecuteScalar() as string;
+                if (r != "ok") throw new InvalidDataException($"integrity check said '{r}'");
+            }
+            Exec(db, "PRAGMA synchronous=NORMAL;");
+            Exec(db, """
+                CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
+                CREATE TABLE IF NOT EXISTS events (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    service TEXT NOT NULL,
+                    name TEXT NOT NULL,
+                    user_id TEXT,
+                    session_id TEXT,
+                    value REAL,
+                    params TEXT NOT NULL,
+                    created_utc TEXT NOT NULL,
+                    engine_time REAL NOT NULL,
+                    uploaded_utc TEXT
+                );
+                CREATE INDEX IF NOT EXISTS events_pending ON events(service, id) WHERE uploaded_utc IS NULL;
+                """);
+            using (var v = db.CreateCommand())
+            {
+                v.CommandText = "SELECT value FROM meta WHERE key = 'schema';";
+                var found = v.ExecuteScalar() as string;
+                if (found is null)
+                {
+                    using var w = db.CreateCommand();
+                    w.CommandText = "INSERT INTO meta(key, value) VALUES('schema', $v);";
+                    w.Parameters.AddWithValue("$v", SchemaVersion.ToString(CultureInfo.InvariantCulture));
+                    w.ExecuteNonQuery();
+                }
+                else if (found != SchemaVersion.ToString(CultureInfo.InvariantCulture))
+                    throw new InvalidDataException($"schema version '{found}' is not {SchemaVersion}");
+            }
+            Prune(db);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void Prune(SqliteConnection db)
+    {
+        // Uploaded rows are kept as a local record, within bounds; the oldest go first.
+        Exec(db, $"DELETE FROM events WHERE uploaded_utc IS NOT NULL AND id NOT IN (SELECT id FROM events WHERE uploaded_utc IS NOT NULL ORDER BY id DESC LIMIT {KeepUploaded});");
+        Exec(db, $"DELETE FROM events WHERE id NOT IN (SELECT id FROM events ORDER BY id DESC LIMIT {MaxRows});");
+    }
+
+    private static void Exec(SqliteConnection db, string sql)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private SqliteConnection Db => _db ?? throw new ObjectDisposedException(nameof(AnalyticsStore));
+
+    /// <summary>Stores one event; returns its row id.</summary>
+    public long Add(string service, string name, string? userId, string? sessionId, double? value,
+        IEnumerable<KeyValuePair<string, object?>>? parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(service);
+        ArgumentNullException.ThrowIfNull(name);
+        var json = ParamsToJson(parameters);
+        var created = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        double engineTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
+        long id;
+        using (var cmd = Db.CreateCommand())
+        {
+            cmd.CommandText = """
+                INSERT INTO events(service, name, user_id, session_id, value, params, created_utc, engine_time)
+                VALUES($s, $n, $u, $sid, $v, $p, $c, $t);
+                SELECT last_insert_rowid();
+                """;
+            cmd.Parameters.AddWithValue("$s", service);
+            cmd.Parameters.AddWithValue("$n", name);
+            cmd.Parameters.AddWithValue("$u", (object?)userId ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$sid", (object?)sessionId ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$v", value is double d ? d : DBNull.Value);
+            cmd.Parameters.AddWithValue("$p", json);
+            cmd.Parameters.AddWithValue("$c", created);
+            cmd.Parameters.AddWithValue("$t", engineTime);
+            id = (long)cmd.ExecuteScalar()!;
+        }
+        var ev = new StoredEvent(id, service, name, userId, sessionId, value, json, created, engineTime, false);
+        Stored?.Invoke(ev);
+        return id;
+    }
+
+    /// <summary>Every stored event, oldest first; optionally of one service only.</summary>
+    public List<StoredEvent> ReadAll(string? service = null)
+    {
+        using var cmd = Db.CreateCommand();
+        cmd.CommandText = service is null
+            ? "SELECT id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc FROM events ORDER BY id;"
+            : "SELECT id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc FROM events WHERE service = $s ORDER BY id;";
+        if (service is not null) cmd.Parameters.AddWithValue("$s", service);
+        return Read(cmd);
+    }
+
+    /// <summary>Up to max events of a service not yet uploaded, oldest first.</summary>
+    public List<StoredEvent> Pending(string service, int max)
+    {
+        using var cmd = Db.CreateCommand();
+        cmd.CommandText = "SELECT id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc FROM events WHERE service = $s AND uploaded_utc IS NULL ORDER BY id LIMIT $m;";
+        cmd.Parameters.AddWithValue("$s", service);
+        cmd.Parameters.AddWithValue("$m", Math.Max(1, max));
+        return Read(cmd);
+    }
+
+    /// <summary>The number of events not yet uploaded.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            using var cmd = Db.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM events WHERE uploaded_utc IS NULL;";
+            return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Marks events as uploaded, in one transaction.</summary>
+    public void MarkUploaded(IReadOnlyCollection<long> ids)
+    {
+        if (ids.Count == 0) return;
+        var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        using var tx = Db.BeginTransaction();
+        using var cmd = Db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "UPDATE events SET uploaded_utc = $now WHERE id = $id;";
+        var pNow = cmd.Parameters.AddWithValue("$now", now);
+        var pId = cmd.Parameters.Add("$id", SqliteType.Integer);
+        foreach (var id in ids)
+        {
+            pId.Value = id;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    private static List<StoredEvent> Read(SqliteCommand cmd)
+    {
+        var list = new List<StoredEvent>();
+        using var rd = cmd.ExecuteReader();
+        while (rd.Read())
+        {
+            list.Add(new StoredEvent(
+                rd.GetInt64(0), rd.GetString(1), rd.GetString(2),
+                rd.IsDBNull(3) ? null : rd.GetString(3),
+                rd.IsDBNull(4) ? null : rd.GetString(4),
+                rd.IsDBNull(5) ? null : rd.GetDouble(5),
+                rd.GetString(6), rd.GetString(7), rd.GetDouble(8),
+                !rd.IsDBNull(9)));
+        }
+        return list;
+    }
+
+    /// <summary>Event parameters as a JSON object; values other than text, numbers and booleans are written as text.</summary>
+    public static string ParamsToJson(IEnumerable<KeyValuePair<string, object?>>? parameters)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            if (parameters is not null)
+            {
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var (key, value) in parameters)
+                {
+                    var k = key ?? "";
+                    if (!seen.Add(k)) continue;
+                    w.WritePropertyName(k);
+                    WriteValue(w, value);
+                }
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    internal static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case short sh: w.WriteNumberValue(sh); break;
+            case byte by: w.WriteNumberValue(by); break;
+            case uint ui: w.WriteNumberValue(ui); break;
+            case ulong ul: w.WriteNumberValue(ul); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case IFormattable fm: w.WriteStringValue(fm.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
+    }
+
+    public void Dispose()
+    {
+        _db?.Dispose();
+        _db = null;
+    }
+}

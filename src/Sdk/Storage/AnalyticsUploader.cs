@@ -1,0 +1,149 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using PlushWorks.Engine;
+
+namespace PlushWorks.Sdk.Storage;
+
+/// <summary>
+/// Sends stored events to the collector in batches, one service at a time, every few seconds of game
+/// time. A batch is marked uploaded only when the collector answers with success; otherwise the events
+/// stay stored and go out in a later round.
+/// </summary>
+public static class AnalyticsUploader
+{
+    private static readonly HttpClient _http = new(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private static readonly string[] _services = { AnalyticsStore.Engine, AnalyticsStore.GameAnalytics, AnalyticsStore.Social };
+    private static readonly Dictionary<string, Func<byte[], IEnumerable<KeyValuePair<string, string>>>> _signers = new();
+    private static int _generation;
+    private static bool _failing;
+
+    static AnalyticsUploader() => SdkWorld.OnNewWorld(() =>
+    {
+        _generation++;
+        lock (_signers) _signers.Clear();
+        _failing = false;
+        Batches = 0;
+    });
+
+    /// <summary>Requests that the collector accepted in this world.</summary>
+    public static int Batches { get; private set; }
+
+    /// <summary>
+    /// Lets a service add request headers to its batches (for example a signature made with its secret key).
+    /// The headers are sent, never logged or stored.
+    /// </summary>
+    public static void SetSigner(string service, Func<byte[], IEnumerable<KeyValuePair<string, string>>>? signer)
+    {
+        lock (_signers)
+        {
+            if (signer is null) _signers.Remove(service);
+            else _signers[service] = signer;
+        }
+    }
+
+    internal static void StartFor(AnalyticsStore store)
+    {
+        var settings = AnalyticsCollectorSettings.Load();
+        if (string.IsNullOrWhiteSpace(settings.CollectorUrl)) return;
+        if (!Uri.TryCreate(settings.CollectorUrl, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Analytics: the collector URL in {AnalyticsCollectorSettings.AssetName} is not an absolute http(s) URL; events stay on the device.");
+            return;
+        }
+        RunAsync(store, url, settings, _generation).Forget("analytics upload");
+    }
+
+    private static async Task RunAsync(AnalyticsStore store, Uri url, AnalyticsCollectorSettings settings, int generation)
+    {
+        float interval = Math.Max(0.1f, settings.UploadIntervalSeconds);
+        while (generation == _generation)
+        {
+            await Wait.Seconds(interval);
+            if (generation != _generation) return;
+            await UploadRoundAsync(store, url, settings, generation);
+        }
+    }
+
+    private static async Task UploadRoundAsync(AnalyticsStore store, Uri url, AnalyticsCollectorSettings settings, int generation)
+    {
+        int batchSize = Math.Max(1, settings.BatchSize);
+        foreach (var service in _services)
+        {
+            while (generation == _generation)
+            {
+                var rows = store.Pending(service, batchSize);
+                if (rows.Count == 0) break;
+                var body = BuildBody(service, rows);
+                string? failure;
+                try
+                {
+                    failure = await PostAsync(url, service, body, settings.RequestTimeoutSeconds);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+                {
+                    failure = e is HttpRequestException h && h.StatusCode is null ? $"no connection ({h.HttpRequestError})" : e.GetType().Name;
+                }
+                if (generation != _generation) return;
+                if (failure is not null)
+                {
+                    if (!_failing) Log.Warning($"Analytics: upload to the collector failed: {failure}; {store.PendingCount} events stay stored and go out later.");
+                    _failing = true;
+                    return;
+                }
+                if (_failing) Log.Info("Analytics: the collector is reachable again.");
+                _failing = false;
+                store.MarkUploaded(rows.Select(r => r.Id).ToArray());
+                Batches++;
+            }
+        }
+    }
+
+    private static async Task<string?> PostAsync(Uri url, string service, byte[] body, float timeoutSeconds)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.5, timeoutSeconds)));
+        using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+        req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        req.Headers.TryAddWithoutValidation("X-Analytics-Service", service);
+        Func<byte[], IEnumerable<KeyValuePair<string, string>>>? signer;
+        lock (_signers) _signers.TryGetValue(service, out signer);
+        if (signer is not null)
+            foreach (var (k, v) in signer(body)) req.Headers.TryAddWithoutValidation(k, v);
+        using var resp = await _http.SendAsync(req, cts.Token);
+        return resp.IsSuccessStatusCode ? null : $"the collector answered {(int)resp.StatusCode} {resp.ReasonPhrase}";
+    }
+
+    /// <summary>The JSON body of one batch.</summary>
+    internal static byte[] BuildBody(string service, IReadOnlyList<StoredEvent> rows)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("service", service);
+            w.WriteStartArray("events");
+            foreach (var r in rows)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", r.Id);
+                w.WriteString("name", r.Name);
+                if (r.UserId is null) w.WriteNull("user_id"); else w.WriteString("user_id", r.UserId);
+                if (r.SessionId is null) w.WriteNull("session_id"); else w.WriteString("session_id", r.SessionId);
+                if (r.Value is double v) w.WriteNumber("value", v); else w.WriteNull("value");
+                w.WritePropertyName("params");
+                using (var doc = JsonDocument.Parse(r.ParamsJson)) doc.RootElement.WriteTo(w);
+                w.WriteString("created_utc", r.CreatedUtc);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    internal static string BodyText(byte[] body) => Encoding.UTF8.GetString(body);
+}

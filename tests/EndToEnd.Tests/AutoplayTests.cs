@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Text.Json;
+using PlushWorks.App;
+using PlushWorks.Engine;
+using Tellwick.PlushWorks;
+
+namespace PlushWorks.EndToEnd.Tests;
+
+/// <summary>The bot playing the real game: in a window with the screenshot tour, headless for a long soak, and across a kill.</summary>
+public sealed class AutoplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plushworks-play-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static List<JsonElement> Levels(string output) =>
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("{\"order\"", StringComparison.Ordinal))
+            .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    private static JsonElement? Summary(string output) =>
+        output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("{\"summary\"", StringComparison.Ordinal))
+            .Select(l => (JsonElement?)JsonDocument.Parse(l).RootElement.Clone()).LastOrDefault();
+
+    private static Dictionary<string, DateTime> Snapshot(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc)
+            : new Dictionary<string, DateTime>();
+
+    [WindowFact]
+    public void Three_levels_in_the_window_then_a_second_run_goes_on_at_order_four_without_downloading()
+    {
+        var data = Path.Combine(_dir, "data");
+        var shots = Path.Combine(_dir, "out");
+        var run = WindowProcess.Run(["--autoplay", "3", "--screenshot-dir", shots, "--data-dir", data, "--seed", "11"], TimeSpan.FromMinutes(6));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+
+        var levels = Levels(run.Output);
+        Assert.True(levels.Count == 3, run.Output);
+        Assert.Equal(new[] { 1, 2, 3 }, levels.Select(l => l.GetProperty("order").GetInt32()));
+        foreach (var l in levels)
+        {
+            int sum = l.GetProperty("fill").GetInt32() + l.GetProperty("polish").GetInt32() + l.GetProperty("clothing").GetInt32();
+            Assert.InRange(sum, 0, 300);
+            Assert.Equal(sum, l.GetProperty("exp").GetInt32());
+        }
+        Assert.NotNull(Summary(run.Output));
+        var pictures = Directory.GetFiles(shots, "*.png");
+        Assert.True(pictures.Length >= 7, $"only {pictures.Length} screenshots: {string.Join(", ", pictures.Select(Path.GetFileName))}");
+
+        var cache = Snapshot(Path.Combine(data, "content"));
+        var again = WindowProcess.Run(["--autoplay", "1", "--data-dir", data, "--seed", "12"], TimeSpan.FromMinutes(3));
+        Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}:\n{again.Output}");
+        Assert.Equal(4, Levels(again.Output).Single().GetProperty("order").GetInt32());
+        Assert.Equal(cache, Snapshot(Path.Combine(data, "content")));
+    }
+
+    [Fact]
+    public void Two_hundred_levels_headless_leak_nothing_and_save_what_was_printed()
+    {
+        var output = new StringWriter();
+        var options = new RuntimeOptions { DataDir = Path.Combine(_dir, "soak"), Seed = 5, LogToConsole = false };
+        var objects = new List<int>();
+        var heap = new List<long>();
+        Autoplay? bot = null;
+        int seen = 0;
+        int code = Engine.Hosting.HeadlessHost.Run(options, rt =>
+        {
+            GameBoot.Start(rt);
+            bot = new Autoplay(rt, 200, false, output);
+        }, quitAfter: 200 * 120, perFrame: rt =>
+        {
+            if (bot is null || bot.Reports.Count == seen) return;
+            seen = bot.Reports.Count;
+            objects.Add(rt.LiveObjectCount);
+            if (seen % 20 == 0)
+            {
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                heap.Add(GC.GetTotalMemory(true));
+            }
+        });
+        Assert.Equal(0, code);
+        Assert.NotNull(bot);
+        Assert.Equal(200, bot!.Reports.Count);
+
+        // After the first few levels (first-time content and pools), every level ends with the same objects.
+        var settled = objects.Skip(5).ToList();
+        Assert.True(settled.Max() - settled.Min() <= 2, $"live objects drift: {string.Join(",", objects)}");
+        // The heap may breathe, but it must not grow with the number of levels played.
+        Assert.True(heap[^1] < heap[1] * 1.5 + 8_000_000, $"heap grows: {string.Join(",", heap)}");
+
+        int printed = bot.Reports.Sum(r => r.Exp);
+        using var check = new Engine.Hosting.TestHost(new RuntimeOptions { DataDir = options.DataDir, LogToConsole = false });
+        Assert.Equal(printed, Autoplay.TotalExp(Prefs.GetInt("ProgressionLevel", 1), Prefs.GetInt("Progression")));
+        Assert.Equal(201, Prefs.GetInt("OrderNumber", 1));
+    }
+
+    [Fact]
+    public void A_kill_in_the_middle_of_a_level_loses_no_completed_level()
+    {
+        var data = Path.Combine(_dir, "kill");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { WindowProcess.Program, "--headless", "--autoplay", "10", "--data-dir", data, "--seed", "3" }) psi.ArgumentList.Add(a);
+        var lines = new List<string>();
+        using (var p = Process.Start(psi)!)
+        {
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            while (lines.Count < 2)
+            {
+                var line = p.StandardOutput.ReadLine();
+                if (line is null) Assert.Fail("the game ended before two levels: " + string.Join("\n", lines));
+                if (line!.StartsWith("{\"order\"", StringComparison.Ordinal)) lines.Add(line);
+            }
+            Thread.Sleep(300); // into the third level
+            p.Kill(); // SIGKILL
+            p.WaitForExit();
+        }
+        var printed = Levels(string.Join("\n", lines));
+        int exp = printed.Sum(l => l.GetProperty("exp").GetInt32());
+
+        var again = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { WindowProcess.Program, "--headless", "--autoplay", "1", "--data-dir", data, "--seed", "4" }) again.ArgumentList.Add(a);
+        using var q = Process.Start(again)!;
+        q.ErrorDataReceived += (_, _) => { };
+        q.BeginErrorReadLine();
+        var rest = q.StandardOutput.ReadToEnd();
+        q.WaitForExit();
+        Assert.True(q.ExitCode == 0, rest);
+        var next = Levels(rest).Single();
+        Assert.InRange(next.GetProperty("order").GetInt32(), 3, 4); // the third level may have finished just before the kill
+        if (next.GetProperty("order").GetInt32() == 3)
+        {
+            int total = exp + next.GetProperty("exp").GetInt32();
+            Assert.Equal(total, Autoplay.TotalExp(next.GetProperty("level").GetInt32(), next.GetProperty("progression").GetInt32()));
+        }
+    }
+}

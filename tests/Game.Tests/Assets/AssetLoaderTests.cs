@@ -1,0 +1,196 @@
+using System.Reflection;
+using PlushWorks.Engine;
+using PlushWorks.Engine.Tests.Content;
+using Tellwick.Assets;
+using Tellwick.PlushWorks;
+
+namespace PlushWorks.Game.Tests.Assets;
+
+public class AssetLoaderTests : IDisposable
+{
+    private readonly string _data = AssetFixture.TempDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_first_start_downloads_the_three_parts_with_progress_and_the_second_finds_nothing_to_do()
+    {
+        using var server = new LoopbackServer(AssetFixture.BuiltContent);
+        using (var host = AssetFixture.Host(_data, server.Url))
+        {
+            var screen = AssetFixture.Screen();
+            var loader = AssetFixture.Loader();
+            screen.Setup(loader);
+            var rec = new AssetFixture.Recorder(loader);
+            var shown = new List<bool>();
+            loader.OnProgress += (_, _) => shown.Add(screen.Screen!.Enabled);
+            Assert.True(host.Finish(loader.DownloadAsync(), 60), string.Join("; ", rec.Events));
+            Assert.Equal(new[] { "start 3", "progress 0", "progress 1", "progress 2", "done" }, rec.Events);
+            foreach (var part in new[] { 0, 1, 2 })
+            {
+                var values = rec.Progress.Where(p => p.part == part).Select(p => p.percent).ToList();
+                Assert.Equal(1f, values[^1]);
+                Assert.All(values, v => Assert.InRange(v, 0f, 1f));
+                Assert.Equal(values.OrderBy(v => v), values); // never goes back
+            }
+            Assert.All(shown, Assert.True);
+            Assert.False(screen.Screen!.Enabled);
+            Assert.Equal(("3 / 3", "100%", 1f), (screen.PartsText, screen.ProgressText, screen.Fill));
+            Assert.True(loader.IsLoaded);
+            Assert.Equal(1, server.CountOf("bundles/bears.zip"));
+        }
+        using (var host = AssetFixture.Host(_data, server.Url))
+        {
+            var screen = AssetFixture.Screen();
+            var loader = AssetFixture.Loader();
+            screen.Setup(loader);
+            var rec = new AssetFixture.Recorder(loader);
+            var startTexts = "";
+            loader.OnStart += _ => startTexts = $"{screen.PartsText} {screen.ProgressText} {screen.Screen!.Enabled}";
+            Assert.True(host.Finish(loader.DownloadAsync()));
+            Assert.Equal(new[] { "start 3", "done" }, rec.Events);
+            Assert.Equal("1 / 3 0% True", startTexts);
+            Assert.False(screen.Screen!.Enabled);
+            Assert.Equal(1, server.CountOf("bundles/bears.zip"));
+
+            // A loader that has finished returns at once, without showing the screen.
+            var again = loader.DownloadAsync();
+            Assert.True(again.IsCompletedSuccessfully);
+            Assert.True(host.Finish(again));
+            Assert.Equal(2, rec.Events.Count);
+        }
+    }
+
+    [Fact]
+    public void A_download_cut_off_fails_with_its_message_and_the_next_start_completes_it()
+    {
+        using var server = new LoopbackServer(AssetFixture.BuiltContent);
+        server.CutOnce("bundles/bears.zip", 40_000);
+        using (var host = AssetFixture.Host(_data, server.Url))
+        {
+            var logs = new List<string>();
+            host.Runtime.Log.Logged += e => logs.Add(e.Message);
+            var screen = AssetFixture.Screen();
+            var manager = new GameObject("Assets").AddComponent<AssetManager>();
+            var loader = AssetManager.Loader!;
+            var rec = new AssetFixture.Recorder(loader);
+            bool loaded = false;
+            manager.OnLoaded += () => loaded = true;
+            host.Finish(Done(manager.LoadAll()), 60);
+            Assert.False(loaded);
+            Assert.Equal("error", rec.Events[^1].Split(' ')[0]);
+            Assert.Contains("bundles/bears.zip", rec.Events[^1]);
+            Assert.Contains("bundles/bears.zip", screen.ErrorText);
+            Assert.Equal("2 / 3", screen.PartsText); // the start-up part was done, the bears were under way
+            Assert.False(screen.Screen!.Enabled);
+            Assert.Contains("Asset Load Failed", logs);
+        }
+        using (var host = AssetFixture.Host(_data, server.Url))
+        {
+            var screen = AssetFixture.Screen();
+            var manager = new GameObject("Assets").AddComponent<AssetManager>();
+            var rec = new AssetFixture.Recorder(AssetManager.Loader!);
+            int loaded = 0;
+            manager.OnLoaded += () => loaded++;
+            host.Finish(Done(manager.LoadAll()), 60);
+            Assert.Equal(1, loaded);
+            Assert.Equal(new[] { "start 3", "progress 1", "progress 2", "done" }, rec.Events); // the start-up part was already there
+            Assert.Equal(2, server.CountOf("bundles/bears.zip"));
+        }
+    }
+
+    private static async Task<bool> Done(Task t) { await t; return true; }
+
+    [Fact]
+    public void Catalog_steps_that_never_finish_end_in_a_catalog_timeout_after_200_polls_and_no_part_is_prepared()
+    {
+        using var server = new LoopbackServer(AssetFixture.BuiltContent);
+        server.Hang(PlushWorks.Engine.Content.CatalogIndex.FileName);
+        using var host = AssetFixture.Host(_data, server.Url);
+        var screen = AssetFixture.Screen();
+        var loader = AssetFixture.Loader();
+        screen.Setup(loader);
+        var rec = new AssetFixture.Recorder(loader);
+        double start = host.Runtime.Time;
+        var task = loader.DownloadAsync();
+        Assert.True(host.RunUntil(() => task.IsCompleted, 30)); // the engine clock runs far ahead of the hanging server
+        Assert.False(host.Finish(task));
+        Assert.InRange(host.Runtime.Time - start, 10.0, 10.3);
+        Assert.Equal(new[] { "start 3", "error Catalog Timeout" }, rec.Events);
+        Assert.Equal("Catalog Timeout", screen.ErrorText);
+        Assert.False(screen.Screen!.Enabled);
+        Assert.DoesNotContain(server.Requests, r => r.StartsWith("bundles/"));
+    }
+
+    [Fact]
+    public void Offline_without_content_the_first_part_fails_with_a_message_saying_why()
+    {
+        using var server = new LoopbackServer(AssetFixture.BuiltContent);
+        using var host = new PlushWorks.Engine.Hosting.TestHost(new RuntimeOptions { DataDir = _data, ContentUrl = server.Url, Offline = true });
+        var loader = AssetFixture.Loader();
+        var rec = new AssetFixture.Recorder(loader);
+        Assert.False(host.Finish(loader.DownloadAsync()));
+        Assert.Equal(2, rec.Events.Count);
+        Assert.Contains("'startup'", rec.Events[1]);
+        Assert.Contains("No internet connection", rec.Events[1]);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void Parts_are_kept_in_order_without_duplicates_and_a_missing_label_is_not_added()
+    {
+        var loader = new AssetLoader();
+        loader.AddPart(new ContentLabelReference("bears"));
+        loader.AddPart(new StringKey("bears"));
+        loader.AddPart((IContentKey?)null);
+        loader.AddPart(new ContentLabelReference("accessories"));
+        loader.AddPart("startup");
+        Assert.Equal(new object[] { "bears", "accessories", "startup" }, loader.Parts);
+        loader.RemovePart(new StringKey("accessories"));
+        loader.RemovePart("nothing");
+        Assert.Equal(new object[] { "bears", "startup" }, loader.Parts);
+    }
+
+    [Fact]
+    public void The_screen_shows_the_running_part_its_percentage_and_bar_and_stops_once_destroyed()
+    {
+        using var host = AssetFixture.Host(_data, AssetFixture.BuiltContent);
+        var screen = AssetFixture.Screen();
+        var loader = AssetFixture.Loader();
+        screen.Setup(loader);
+        void Raise(string name, params object[] args) =>
+            typeof(AssetLoaderBase).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(loader, args);
+        Raise("StartEvent", 3);
+        Assert.Equal(("1 / 3", "0%", 0f, true), (screen.PartsText, screen.ProgressText, screen.Fill, screen.Screen!.Enabled));
+        Raise("ProgressEvent", 1, 0.456f);
+        Assert.Equal(("2 / 3", "46%", 0.456f), (screen.PartsText, screen.ProgressText, screen.Fill));
+        Raise("ErrorEvent", "the shelf fell over");
+        Assert.Equal("the shelf fell over", screen.ErrorText);
+        Assert.False(screen.Screen.Enabled);
+
+        // Detached screens show nothing more.
+        EngineObject.Destroy(screen.GameObject);
+        host.StepFrames(1);
+        Raise("ProgressEvent", 2, 0.9f);
+        Assert.Equal("46%", screen.ProgressText);
+    }
+}
+
+public class DownloadScreenTests
+{
+    [Fact]
+    public void The_built_screen_starts_hidden_and_shows_the_download_it_is_set_up_with()
+    {
+        using var host = new PlushWorks.Engine.Hosting.TestHost();
+        var screen = DownloadScreen.Create();
+        Assert.False(screen.Screen!.Enabled);
+        var loader = new AssetLoader();
+        screen.Setup(loader);
+        typeof(AssetLoaderBase).GetMethod("StartEvent", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(loader, new object[] { 3 });
+        Assert.True(screen.Screen.Enabled);
+        Assert.Equal(("1 / 3", "0%"), (screen.PartsText, screen.ProgressText));
+    }
+}

@@ -1,0 +1,167 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+using PlushWorks.Game.Tests.Doll;
+using Tellwick.PlushWorks;
+using Tellwick.PlushWorks.Doll;
+using Tellwick.PlushWorks.UI;
+using GameController = Tellwick.PlushWorks.Game;
+
+namespace PlushWorks.Game.Tests.Stations;
+
+public class ClothingStationTests
+{
+    private static readonly TestAccessory[] Catalog =
+    {
+        new("TopHat", BodyPartType.Head, 0),
+        new("Beanie", BodyPartType.Head, 3),
+        new("Crown", BodyPartType.Head, 4),
+        new("Secret", BodyPartType.Head, -1),
+        new("Sweater", BodyPartType.Belly, 1),
+        new("Trousers", BodyPartType.Legs, 2),
+        new("Glove", BodyPartType.LeftHand, 2, Icon: false),
+    };
+
+    /// <summary>The clothing step at a progression level, with the catalog's accessories.</summary>
+    private static (StationWorld w, BearClothing clothing) Open(int progressionLevel = 3)
+    {
+        var w = new StationWorld();
+        for (int l = 1; l < progressionLevel; l++) GameController.AddProgressionEXP(GameController.GetRequireProgression(l));
+        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog));
+        Tellwick.PlushWorks.Doll.DollContent.Use(null); // the bear dresses from the catalogs
+        w.Bear.GameObject.SetActive(true);
+        w.Load(Scenes.Clothing);
+        var clothing = w.Find<BearClothing>();
+        Assert.True(w.Host.RunRealtime(() => clothing.IsReady, 10), "the clothing lists were not built");
+        w.Host.StepFrames(2);
+        return (w, clothing);
+    }
+
+    private static void HoldPart(StationWorld w, BodyPartType part)
+    {
+        var p = w.Bear.ScreenOf(part);
+        w.Host.Input.Hold(p.X, p.Y, 0.1f);
+        w.Host.RunInput();
+    }
+
+    private static List<string> Shown(BearClothing c) =>
+        c.Items.Values.SelectMany(l => l).Where(e => e.ActiveSelf).Select(e => e.Name).OrderBy(n => n).ToList();
+
+    [Fact]
+    public void Lists_hold_what_the_progression_level_unlocks_with_three_locked_entries_and_the_take_off_entry()
+    {
+        var (w, clothing) = Open(progressionLevel: 3);
+        using var _ = w;
+        var names = clothing.Items.Values.SelectMany(l => l).Select(e => e.Name).OrderBy(n => n);
+        Assert.Equal(new[] { "Belly_Sweater", "Head_Beanie", "Head_TopHat", "LeftHand_Glove", "Legs_Trousers" }, names);
+        Assert.Equal(BearClothing.LockedEntries, clothing.LockedItems.Count);
+        Assert.All(clothing.LockedItems, e => Assert.True(e.IsLocked));
+        var content = clothing.TakeOffItem!.Transform.Parent!;
+        // Entries follow the take-off entry, the locked ones come last.
+        Assert.Equal("TakeOff", content.GetChild(0).Name);
+        Assert.All(Enumerable.Range(content.ChildCount - 3, 3), i => Assert.Equal("LockedEntry", content.GetChild(i).Name));
+        Assert.False(clothing.IsListOpen);
+        Assert.True(StationWorld.Named("NextButton").ActiveSelf);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Holding_a_part_opens_its_list_with_its_name_and_icons()
+    {
+        var (w, clothing) = Open();
+        using var _ = w;
+        var hint = StationWorld.Named("ClothingHint");
+        HoldPart(w, BodyPartType.Head);
+        Assert.True(clothing.IsListOpen);
+        Assert.False(hint.ActiveSelf);
+        Assert.Equal(new[] { "Head_Beanie", "Head_TopHat" }, Shown(clothing));
+        Assert.Equal("Head", StationWorld.Named("ClothingTitle").GetComponent<Text>()!.Value);
+        Assert.False(NextButton().ActiveSelf);
+        // The icon arrived for entries with one; the glove has none and shows a plain white tile.
+        var hat = clothing.Items[BodyPartType.Head].First(e => e.Name == "Head_TopHat").GetComponent<ClothingItemUI>()!;
+        Assert.NotNull(hat.Accessory);
+        var icon = hat.GameObject.GetComponentsInChildren<Image>().First(i => i.Name == "Icon");
+        Assert.NotNull(icon.Sprite);
+        Assert.Equal(Color.White, icon.Color);
+        var glove = clothing.Items[BodyPartType.LeftHand][0].GetComponentsInChildren<Image>(includeInactive: true).First(i => i.Name == "Icon");
+        Assert.Null(glove.Sprite);
+
+        HoldPart(w, BodyPartType.Belly);
+        Assert.Equal(new[] { "Belly_Sweater" }, Shown(clothing));
+        Assert.Equal("Belly", StationWorld.Named("ClothingTitle").GetComponent<Text>()!.Value);
+    }
+
+    public static IEnumerable<object[]> FocusCases() => new[]
+    {
+        new object[] { BodyPartType.Belly, new Dictionary<BodyPartType, float> { [BodyPartType.Belly] = 1, [BodyPartType.LeftHand] = 0.4f, [BodyPartType.RightHand] = 0.4f, [BodyPartType.Head] = 0, [BodyPartType.LeftLeg] = 0, [BodyPartType.RightLeg] = 0, [BodyPartType.Legs] = 0 } },
+        new object[] { BodyPartType.Legs, new Dictionary<BodyPartType, float> { [BodyPartType.Legs] = 1, [BodyPartType.LeftLeg] = 0.4f, [BodyPartType.RightLeg] = 0.4f, [BodyPartType.Head] = 0, [BodyPartType.Belly] = 0, [BodyPartType.LeftHand] = 0, [BodyPartType.RightHand] = 0 } },
+        new object[] { BodyPartType.Head, new Dictionary<BodyPartType, float> { [BodyPartType.Head] = 1, [BodyPartType.Belly] = 0, [BodyPartType.LeftHand] = 0, [BodyPartType.RightHand] = 0, [BodyPartType.LeftLeg] = 0, [BodyPartType.RightLeg] = 0, [BodyPartType.Legs] = 0 } },
+        // No entries for the right arm: the list stays closed and nothing is dimmed.
+        new object[] { BodyPartType.RightHand, Enum.GetValues<BodyPartType>().Where(p => p != BodyPartType.None).ToDictionary(p => p, _ => 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FocusCases))]
+    public void The_part_in_focus_keeps_its_colour_and_its_neighbours_are_dimmed(BodyPartType held, Dictionary<BodyPartType, float> expected)
+    {
+        var (w, clothing) = Open();
+        using var _ = w;
+        HoldPart(w, held);
+        foreach (var (part, saturation) in expected)
+            Assert.Equal(saturation, w.Bear.GetRenderers(part)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation"));
+        Assert.Equal(held != BodyPartType.RightHand, clothing.IsListOpen);
+        Assert.Equal(held == BodyPartType.RightHand, NextButton().ActiveSelf);
+        Assert.Equal(held == BodyPartType.RightHand ? "" : held.ToString(), TitleOf(clothing));
+    }
+
+    private static GameObject NextButton() => StationWorld.Named("ClothingCanvas").Transform.Find("SafeArea/NextButton")!.GameObject;
+
+    private static string TitleOf(BearClothing c) =>
+        StationWorld.Named("ClothingCanvas").Transform.Find("SafeArea/ClothingPanel/ClothingTitle")!.GameObject.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void Choosing_an_entry_puts_the_accessory_on_closes_the_list_and_take_off_removes_it()
+    {
+        var (w, clothing) = Open();
+        using var _ = w;
+        HoldPart(w, BodyPartType.Head);
+        w.Tap("Head_TopHat");
+        Assert.False(clothing.IsListOpen);
+        Assert.Equal("", TitleOf(clothing));
+        Assert.True(StationWorld.Named("NextButton").ActiveSelf);
+        Assert.Equal(BodyPartType.None, clothing.LastType);
+        Assert.All(w.Bear.Parts, p => Assert.Equal(1, w.Bear.GetRenderers(p)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation")));
+        Assert.True(w.Host.RunRealtime(() => w.Bear.GetClothing(BodyPartType.Head) != null, 5));
+        Assert.Equal("TopHat", w.Bear.GetClothing(BodyPartType.Head)!.Name);
+
+        // A locked entry does nothing.
+        HoldPart(w, BodyPartType.Head);
+        clothing.LockedItems[0].Press();
+        Assert.True(clothing.IsListOpen);
+        w.Tap("TakeOff");
+        Assert.False(clothing.IsListOpen);
+        w.Host.StepFrames(2);
+        Assert.Null(w.Bear.GetClothing(BodyPartType.Head));
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Next_hands_on_once_per_press_after_the_lists_are_built_with_the_colours_reset()
+    {
+        var w = new StationWorld();
+        using var _ = w;
+        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog));
+        w.Bear.GameObject.SetActive(true);
+        w.Load(Scenes.Clothing);
+        var clothing = w.Find<BearClothing>();
+        int done = 0;
+        clothing.OnDone += () => done++;
+        clothing.Done();
+        Assert.Equal(0, done);
+        Assert.True(w.Host.RunRealtime(() => clothing.IsReady, 10));
+        HoldPart(w, BodyPartType.Belly);
+        clothing.Done();
+        clothing.Done();
+        Assert.Equal(2, done);
+        Assert.All(w.Bear.Parts, p => Assert.Equal(1, w.Bear.GetRenderers(p)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation")));
+    }
+}

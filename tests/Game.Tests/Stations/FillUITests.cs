@@ -1,0 +1,117 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.Hosting;
+using PlushWorks.Engine.UI;
+using PlushWorks.Game.Tests.Doll;
+using Tellwick.PlushWorks;
+using Tellwick.PlushWorks.UI;
+
+namespace PlushWorks.Game.Tests.Stations;
+
+/// <summary>A score panel built the way the result scene builds it.</summary>
+internal sealed class Panel
+{
+    public readonly FillUI UI;
+    public readonly Image Fill, Polish, Clothing, Exp;
+    public readonly Text ExpText, RequiredText, LevelText;
+
+    public Panel()
+    {
+        var canvas = SceneKit.MakeCanvas("Canvas");
+        Fill = SceneKit.MakeBar("FillBar", canvas.Transform);
+        Polish = SceneKit.MakeBar("PolishBar", canvas.Transform);
+        Clothing = SceneKit.MakeBar("ClothingBar", canvas.Transform);
+        Exp = SceneKit.MakeBar("ExpBar", canvas.Transform);
+        ExpText = SceneKit.MakeText("Exp", canvas.Transform, "");
+        RequiredText = SceneKit.MakeText("Required", canvas.Transform, "");
+        LevelText = SceneKit.MakeText("Level", canvas.Transform, "");
+        foreach (var bar in new[] { Fill, Polish, Clothing, Exp }) bar.FillAmount = 0.5f;
+        var go = new GameObject("Panel");
+        go.SetActive(false);
+        UI = go.AddComponent<FillUI>()
+            .With("_fillImage", Fill).With("_polishImage", Polish).With("_clothingImage", Clothing).With("_progressionImage", Exp)
+            .With("_progressionText", ExpText).With("_progressionRequiredText", RequiredText).With("_progressionLevelText", LevelText);
+        go.SetActive(true);
+    }
+}
+
+public class FillUITests
+{
+    [Fact]
+    public void The_three_bars_fill_one_after_the_other_then_the_exp_runs_and_calls_back_once()
+    {
+        using var host = new TestHost();
+        var p = new Panel();
+        Assert.Equal("0", p.ExpText.Value);
+        Assert.All(new[] { p.Fill, p.Polish, p.Clothing, p.Exp }, b => Assert.Equal(0, b.FillAmount));
+
+        int done = 0;
+        p.UI.Setup(240, 80, 60, 100, () => done++);
+        Assert.Equal(("0", "200", "1"), (p.ExpText.Value, p.RequiredText.Value, p.LevelText.Value));
+
+        host.RunFor(0.5);
+        Assert.InRange(p.Fill.FillAmount, 0.38f, 0.42f);
+        Assert.Equal(0, p.Polish.FillAmount);
+        host.RunFor(0.55);
+        Assert.Equal(0.8f, p.Fill.FillAmount, 3);
+        Assert.Equal(1, p.UI.Stage);
+        host.RunFor(1);
+        Assert.Equal(0.6f, p.Polish.FillAmount, 3);
+        host.RunFor(1);
+        Assert.Equal(1f, p.Clothing.FillAmount, 3);
+        Assert.Equal(3, p.UI.Stage);
+        Assert.Equal(0, done);
+        host.RunFor(1.05);
+        Assert.Equal(1, done);
+        Assert.True(p.UI.IsFinished);
+        // 240 EXP from 0 at level 1 (requirement 200): rolls over to level 2 with 40 of 300.
+        Assert.Equal(("40", "2", "200"), (p.ExpText.Value, p.LevelText.Value, p.RequiredText.Value));
+        Assert.Equal(40 / 300f, p.Exp.FillAmount, 3);
+        host.RunFor(2);
+        Assert.Equal(1, done);
+        // The panel only shows progression.
+        Assert.Equal((1, 0), (Tellwick.PlushWorks.Game.ProgressionLevel, Tellwick.PlushWorks.Game.Progression));
+    }
+
+    [Fact]
+    public void The_exp_bar_alone_rolls_over_once_into_the_next_level()
+    {
+        using var host = new TestHost();
+        Tellwick.PlushWorks.Game.AddProgressionEXP(200 + 250); // level 2 with 250 of 300
+        var p = new Panel();
+        int done = 0;
+        p.UI.Setup(240, () => done++);
+        Assert.Equal(3, p.UI.Stage);
+        Assert.Equal(("250", "300", "2"), (p.ExpText.Value, p.RequiredText.Value, p.LevelText.Value));
+        Assert.Equal(250 / 300f, p.Exp.FillAmount, 3);
+        host.RunFor(1.05);
+        Assert.Equal(1, done);
+        Assert.Equal(("190", "3"), (p.ExpText.Value, p.LevelText.Value));
+        Assert.Equal(190 / 400f, p.Exp.FillAmount, 3);
+        // The required text keeps the level at set-up.
+        Assert.Equal("300", p.RequiredText.Value);
+
+        // A second set-up replays the bar and calls its own callback once.
+        int again = 0;
+        p.UI.Setup(10, () => again++);
+        host.RunFor(1.05);
+        Assert.Equal((1, 1), (done, again));
+        Assert.Equal("260", p.ExpText.Value);
+    }
+
+    [Fact]
+    public void More_than_a_level_of_exp_shows_one_rollover_and_a_full_bar()
+    {
+        using var host = new TestHost();
+        var p = new Panel();
+        p.UI.Setup(300, 100, 100, 100, null);
+        host.RunFor(4.1);
+        Assert.True(p.UI.IsFinished);
+        // 300 from 0 at level 1: one rollover to level 2 shows 100 of 300, however large the EXP would be.
+        Assert.Equal(("100", "2"), (p.ExpText.Value, p.LevelText.Value));
+        var q = new Panel();
+        q.UI.Setup(900, null);
+        host.RunFor(1.05);
+        Assert.Equal(("700", "2"), (q.ExpText.Value, q.LevelText.Value));
+        Assert.Equal(1f, q.Exp.FillAmount);
+    }
+}

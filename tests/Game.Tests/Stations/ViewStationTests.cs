@@ -1,0 +1,241 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
+using PlushWorks.Engine.UI;
+using PlushWorks.Game.Tests.Doll;
+using PlushWorks.Sdk.Social;
+using PlushWorks.Sdk.Storage;
+using Tellwick.Assets;
+using Tellwick.PlushWorks;
+using Tellwick.PlushWorks.Doll;
+using User = Tellwick.UniversalUsers.User;
+using Instance = Tellwick.PlushWorks.Doll.Instance;
+using GameController = Tellwick.PlushWorks.Game;
+using UsersConnection = Tellwick.UniversalUsers.Connection;
+
+namespace PlushWorks.Game.Tests.Stations;
+
+public class ViewStationTests
+{
+    private static readonly TestAccessory[] Catalog =
+    {
+        new("TopHat", BodyPartType.Head, 2),
+        new("Sweater", BodyPartType.Belly, 2),
+        new("Scarf", BodyPartType.Belly, 3),
+        new("Crown", BodyPartType.Head, 5),
+    };
+
+    /// <summary>Sets the stored progression to a level and EXP.</summary>
+    private static void Progress(int level, int exp)
+    {
+        for (int l = 1; l < level; l++) GameController.AddProgressionEXP(GameController.GetRequireProgression(l));
+        GameController.AddProgressionEXP(exp);
+        Assert.Equal((level, exp), (GameController.ProgressionLevel, GameController.Progression));
+    }
+
+    /// <summary>
+    /// The result step with a worked bear that matches the order exactly (300 EXP), or with every part dirty
+    /// (200 EXP), optionally with a shelf bear that a level unlocks.
+    /// </summary>
+    private static (StationWorld w, BearView view) Open(int level, int exp, bool dirty = false, int? shelfBearLevel = null, bool online = true)
+    {
+        var w = new StationWorld(online);
+        Progress(level, exp);
+        var bears = shelfBearLevel is int l ? new[] { ("bears/extra", l) } : null;
+        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog, bears));
+        DollContent.Use(null);
+        foreach (var part in w.Bear.Parts) w.Bear.ChangeFill(part, 50);
+        w.Bear.ChangeDirt(dirty ? 1 : 0);
+        if (shelfBearLevel is int unlock)
+        {
+            var find = AssetHandler.GetResourcesAsync(new ContentLabelReference("bears"));
+            Assert.True(w.Host.RunRealtime(() => find.IsCompleted));
+            var shelf = new GameObject("ShelfBear");
+            shelf.AddComponent<BearSelectItem>().Setup(find.Result![0], unlock, null, null);
+        }
+        w.Load(Scenes.View);
+        return (w, w.Find<BearView>());
+    }
+
+    /// <summary>Plays the score bars on the fast clock, then waits in real time for the content the unlock decision loads.</summary>
+    private static void Ready(StationWorld w, BearView view)
+    {
+        w.Host.RunFor(4.1);
+        Assert.True(w.Host.RunRealtime(() => view.IsReady, 10), "the result view did not become ready");
+    }
+
+    private static Image Bar(string name) => StationWorld.Named(name).Transform.Find("Fill")!.GameObject.GetComponent<Image>()!;
+
+    private static bool Shown(string name) =>
+        StationWorld.Named("ViewCanvas").Transform.Find("SafeArea/" + name)!.GameObject.ActiveSelf;
+
+    [Fact]
+    public void The_scores_compare_the_bear_with_the_order_and_the_buttons_follow_the_bars()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        Assert.Equal((100, 0, 100, 200), (view.FillScore, view.PolishScore, view.ClothingScore, view.ProgressionScore));
+        Assert.True(w.Bear.GameObject.ActiveSelf);
+        Assert.True(w.Order.GameObject.ActiveSelf);
+        Assert.Equal("Turntable", w.Bear.Transform.Parent!.Name);
+        Assert.Equal(w.OrderParent.Position + (Stage.ResultBearSpot - Stage.OrderBearSpot), w.Bear.Transform.Position);
+        Assert.False(view.IsReady);
+        Assert.False(Shown("NextButton"));
+
+        w.Host.RunFor(3.5);
+        Assert.Equal(1f, Bar("FillBar").FillAmount, 3);
+        Assert.Equal(0f, Bar("PolishBar").FillAmount, 3);
+        Assert.False(view.IsReady);
+        // 200 EXP at level 2 (300 required): nothing unlocks, the buttons come at once.
+        Assert.True(w.Host.RunRealtime(() => view.IsReady, 5));
+        Assert.True(Shown("NextButton") && Shown("DoubleButton") && Shown("ShareButton"));
+        Assert.False(view.IsUnlockShown);
+        Assert.Null(view.UnlockBear);
+        Assert.Equal((2, 0), (GameController.ProgressionLevel, GameController.Progression));
+        Assert.Empty(w.Errors);
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(99, false)]
+    public void Reaching_the_next_level_exactly_presents_its_unlock(int exp, bool unlocks)
+    {
+        // Level 3 needs 400: 100 + 300 reaches it, 99 + 300 does not.
+        var (w, view) = Open(level: 3, exp: exp, shelfBearLevel: 4);
+        using var _ = w;
+        Ready(w, view);
+        Assert.Equal(unlocks, view.IsUnlockShown);
+        Assert.Equal(unlocks, view.UnlockBear != null);
+        Assert.Equal(!unlocks, Shown("NextButton"));
+    }
+
+    [Fact]
+    public void A_shelf_bear_of_the_next_level_is_presented_as_a_display_copy_in_place_of_the_order_bear()
+    {
+        var (w, view) = Open(level: 1, exp: 0, shelfBearLevel: 2);
+        using var _ = w;
+        Ready(w, view);
+        var shown = view.UnlockBear!;
+        Assert.Same(w.OrderParent, shown.Transform.Parent);
+        Assert.Null(shown.GetComponent<Instance>());
+        Assert.Empty(shown.GetComponentsInChildren<BodyPartRenderer>());
+        Assert.False(w.Order.GameObject.ActiveSelf);
+        Assert.Equal("New bear unlocked!", StationWorld.Named("UnlockTitle").GetComponent<Text>()!.Value);
+        Assert.True(StationWorld.Named("Flash").ActiveInHierarchy);
+        Assert.False(Shown("NextButton"));
+
+        w.Tap("CloseUnlockButton");
+        Assert.False(view.IsUnlockShown);
+        Assert.True(Shown("NextButton") && Shown("DoubleButton") && Shown("ShareButton"));
+        Assert.True(shown != null);
+
+        int? handed = null;
+        view.OnDone += s => handed = s;
+        w.Tap("NextButton");
+        Assert.Equal(300, handed);
+        w.Host.StepFrames(1);
+        Assert.True(shown == null);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Without_a_bear_the_demonstration_bear_wears_every_accessory_of_the_next_level()
+    {
+        var (w, view) = Open(level: 1, exp: 0);
+        using var _ = w;
+        Ready(w, view);
+        var demo = view.UnlockBear!.GetComponent<Instance>()!;
+        Assert.True(w.Host.RunRealtime(() => demo.GetClothing(BodyPartType.Head) != null && demo.GetClothing(BodyPartType.Belly) != null, 5));
+        Assert.Equal(("TopHat", "Sweater"), (demo.GetClothing(BodyPartType.Head)!.Name, demo.GetClothing(BodyPartType.Belly)!.Name));
+        Assert.Equal("New clothes unlocked!", StationWorld.Named("UnlockTitle").GetComponent<Text>()!.Value);
+        Assert.True(view.IsUnlockShown);
+    }
+
+    [Fact]
+    public void Offline_neither_double_nor_share_is_offered_and_next_ends_with_the_single_exp()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true, online: false);
+        using var _ = w;
+        Ready(w, view);
+        Assert.True(Shown("NextButton"));
+        Assert.False(Shown("DoubleButton") || Shown("ShareButton"));
+        view.DoubleAd();
+        Assert.Equal(0, view.DoubledTimes);
+    }
+
+    [Fact]
+    public void Double_without_ads_hides_its_button_and_a_finished_video_adds_the_exp_once_and_replays_the_bar()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        Ready(w, view);
+        w.Tap("DoubleButton");
+        Assert.True(view.Doubled);
+        Assert.False(Shown("DoubleButton"));
+        view.DoubleAd();
+        Assert.Equal((2, 0), (GameController.ProgressionLevel, GameController.Progression));
+
+        // What the ad pacing does when the rewarded video ends well.
+        var doubling = view.DoubleEXP();
+        Assert.Equal((2, 200), (GameController.ProgressionLevel, GameController.Progression));
+        var panel = view.GetComponent<Tellwick.PlushWorks.UI.FillUI>()!;
+        w.Host.RunFor(0.55);
+        Assert.Equal(3, panel.Stage);
+        // 200 stored + 200 still to come at the end of the level reaches level 3 (300): the unlock follows.
+        Assert.True(w.Host.RunRealtime(() => view.IsUnlockShown, 10));
+        Assert.True(doubling.IsCompletedSuccessfully);
+        Assert.Equal(1, view.DoubledTimes);
+        Assert.Equal((2, 200), (GameController.ProgressionLevel, GameController.Progression));
+    }
+
+    [Fact]
+    public void Sharing_logs_in_first_then_shares_adds_the_exp_once_and_reports_it()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        bool ready = false;
+        UsersConnection.OnReady += () => ready = true;
+        UsersConnection.Connect();
+        Assert.True(w.Host.RunUntil(() => ready, 2));
+        if (!User.Current.IsLogged) User.OfflineUser(null);
+        Ready(w, view);
+
+        w.Tap("ShareButton");
+        Assert.True(w.Host.RunUntil(() => SocialSdk.CurrentDialog is { Kind: SocialDialogKind.Login }, 3));
+        SocialSdk.CurrentDialog!.Accept();
+        Assert.True(w.Host.RunUntil(() => SocialSdk.CurrentDialog is { Kind: SocialDialogKind.Share }, 3));
+        var dialog = SocialSdk.CurrentDialog!;
+        dialog.Accept();
+        Assert.True(w.Host.RunUntil(() => view.Shared, 3));
+        Assert.False(Shown("ShareButton"));
+        Assert.True(Shown("DoubleButton"));
+        Assert.True(w.Host.RunUntil(() => view.DoubledTimes == 1, 2));
+        Assert.Equal((2, 200), (GameController.ProgressionLevel, GameController.Progression));
+        Assert.True(w.Host.RunUntil(() => AnalyticsStore.Current.ReadAll().Any(e => e.Name == "Share"), 3));
+        // Pressing share again does nothing more.
+        Assert.False(Shown("ShareButton"));
+    }
+
+    [Fact]
+    public void Swipes_spin_the_turntable_against_their_direction_and_the_spin_runs_down()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        Ready(w, view);
+        var turntable = w.Bear.Transform.Parent!;
+        var start = turntable.LocalRotation;
+        w.Host.Input.Drag(100, 600, 300, 600, 0.3f);
+        w.Host.RunInput();
+        Assert.InRange(view.CurrentSpeed, -1000, -1);
+        Assert.NotEqual(start, turntable.LocalRotation);
+        w.Host.Input.Drag(300, 600, 200, 600, 0.2f);
+        w.Host.StepFrames(5);
+        Assert.True(view.CurrentSpeed > 0);
+        w.Host.RunInput();
+        w.Host.RunFor(10.1);
+        Assert.Equal(0, view.CurrentSpeed);
+        var rest = turntable.LocalRotation;
+        w.Host.RunFor(0.5);
+        Assert.Equal(rest, turntable.LocalRotation);
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using PlushWorks.Engine;
+
+namespace PlushWorks.ContentBuilder;
+
+/// <summary>A clothing item as authored in content/accessories.json.</summary>
+public sealed class AccessoryDef
+{
+    public string Id { get; set; } = "";
+    /// <summary>The name of the template object (two items are the same when their names are).</summary>
+    public string Name { get; set; } = "";
+    /// <summary>Head, Belly, LeftHand, RightHand, LeftLeg, RightLeg or Legs.</summary>
+    public string Part { get; set; } = "";
+    public string Shape { get; set; } = "";
+    public List<string> Colors { get; set; } = new();
+    public int UnlockLevel { get; set; }
+    /// <summary>Id of the matching item of the other side.</summary>
+    public string? Pair { get; set; }
+    public bool Icon { get; set; } = true;
+}
+
+/// <summary>One made item: its mesh on its own part, pieces on other parts, and how to lay them out for the icon.</summary>
+public sealed record Made(Mesh Main, List<(string part, string name, Mesh mesh, Matrix4x4 iconPlacement)> Pieces);
+
+/// <summary>The item shapes, each in the unit space of the part it is worn on (see <see cref="BodyMeshes"/>).</summary>
+public static class AccessoryMeshes
+{
+    public static readonly string[] Shapes =
+        { "topHat", "beanie", "partyHat", "crown", "bow", "sunHat", "flowerCrown", "tshirt", "sweater", "scarf", "bowTie", "vest",
+          "mitten", "bracelet", "watch", "sneaker", "boot", "slipper", "trousers", "shorts", "skirt" };
+
+    public static Made Make(AccessoryDef d)
+    {
+        var c = d.Colors.Select(Color.FromHex).ToList();
+        while (c.Count < 3) c.Add(c.Count == 0 ? new Color(0.8f, 0.3f, 0.3f) : new Color(0.95f, 0.95f, 0.92f));
+        float side = d.Part.StartsWith("Left") ? 1 : -1;
+        var pieces = new List<(string, string, Mesh, Matrix4x4)>();
+        var b = new MeshBuilder();
+        Func<Vector3, Color> C(Color k) => _ => k;
+        switch (d.Shape)
+        {
+            case "topHat":
+                b.Tube(Ring(0.25f, 0.78f, 0.2f, 0.26f, 0.38f, 6), p => p.Y < 0.48f ? c[1] : c[0]);
+                b.Disc(new Vector3(0, 0.78f, 0), 0.26f, 0.26f, true, C(c[0]));
+                b.Tube(new[] { (new Vector3(0, 0.39f, 0), 0.27f, 0.27f), (new Vector3(0, 0.37f, 0), 0.5f, 0.5f), (new Vector3(0, 0.35f, 0), 0.5f, 0.5f), (new Vector3(0, 0.35f, 0), 0.27f, 0.27f) }, C(c[0]), nu: 32);
+                break;
+            case "beanie":
+                b.Ellipsoid(new Vector3(0, 0.02f, 0), new Vector3(0.54f, 0.52f, 0.52f), C(c[0]), v0: 0, v1: 0.42f, wrinkle: 0.01f);
+                b.Tube(Torus(new Vector3(0, 0.16f, 0), 0.5f, 0.07f, 10), C(c[1]), nu: 32);
+                b.Ellipsoid(new Vector3(0, 0.6f, 0), new Vector3(0.12f), C(c[1]), nu: 14, nv: 10, wrinkle: 0);
+                break;
+            case "partyHat":
+                b.Tube(Ring(0.0f, 0.92f, 0.01f, 0.24f, 0.36f, 10), p => ((int)(p.Y * 14)) % 2 == 0 ? c[0] : c[1]);
+                b.Disc(new Vector3(0, 0.36f, 0), 0.24f, 0.24f, false, C(c[0]));
+                b.Ellipsoid(new Vector3(0, 0.94f, 0), new Vector3(0.07f), C(c[2]), nu: 12, nv: 8, wrinkle: 0);
+                break;
+            case "crown":
+                b.Surface(40, 6, true, (u, v) =>
+                {
+                    float t = u * MathF.Tau;
+                    float spike = MathF.Pow(MathF.Abs(MathF.Cos(t * 2.5f)), 6);
+                    float y = 0.34f + v * (0.14f + 0.12f * spike);
+                    return new Vector3(MathF.Cos(t) * 0.33f, y, MathF.Sin(t) * 0.33f);
+                }, (u, v, p) => c[0]);
+                for (int i = 0; i < 5; i++)
+                {
+                    float t = i / 5f * MathF.Tau + MathF.PI / 2;
+                    b.Ellipsoid(new Vector3(MathF.Cos(t) * 0.34f, 0.4f, MathF.Sin(t) * 0.34f), new Vector3(0.035f), C(c[1]), nu: 8, nv: 6, wrinkle: 0);
+                }
+                break;
+            case "bow":
+                foreach (var sx in new[] { -1f, 1f })
+                    b.Ellipsoid(new Vector3(0.22f + 0.1f * sx, 0.45f, 0.12f), new Vector3(0.11f, 0.07f, 0.04f), C(c[0]), MathX.FromEuler(new Vector3(0, 0, 25 + 10 * sx)), nu: 16, nv: 10, wrinkle: 0.005f);
+                b.Ellipsoid(new Vector3(0.22f, 0.45f, 0.13f), new Vector3(0.045f), C(c[1]), nu: 10, nv: 8, wrinkle: 0);
+                break;
+            case "sunHat":
+                b.Ellipsoid(new Vector3(0, 0.18f, 0), new Vector3(0.44f, 0.4f, 0.44f), C(c[0]), v0: 0, v1: 0.45f, wrinkle: 0);
+                b.Tube(new[] { (new Vector3(0, 0.3f, 0), 0.42f, 0.42f), (new Vector3(0, 0.26f, 0), 0.8f, 0.8f), (new Vector3(0, 0.24f, 0), 0.8f, 0.8f), (new Vector3(0, 0.28f, 0), 0.42f, 0.42f) }, C(c[0]), nu: 36);
+                b.Tube(Ring(0.43f, 0.38f, 0.43f, 0.43f, 0.3f, 2), C(c[1]), nu: 36);
+                break;
+            case "flowerCrown":
+                for (int i = 0; i < 9; i++)
+                {
+                    float t = i / 9f * MathF.Tau;
+                    var at = new Vector3(MathF.Cos(t) * 0.44f, 0.3f + 0.03f * MathF.Sin(t * 3), MathF.Sin(t) * 0.44f);
+                    b.Ellipsoid(at, new Vector3(0.07f, 0.05f, 0.07f), C(c[i % 3]), nu: 10, nv: 8, wrinkle: 0);
+                }
+                b.Tube(Torus(new Vector3(0, 0.3f, 0), 0.44f, 0.02f, 6), C(new Color(0.35f, 0.6f, 0.3f)), nu: 36);
+                break;
+            case "tshirt":
+            case "sweater":
+            case "vest":
+                {
+                    float bottom = d.Shape == "sweater" ? -0.38f : d.Shape == "vest" ? -0.12f : -0.2f;
+                    b.Tube(BodyShell(BodyMeshes.BellyRadii, 1.07f, 0.5f, bottom, 10), p =>
+                        d.Shape == "sweater" && ((int)((p.Y + 1) * 10)) % 3 == 0 ? c[1]
+                        : d.Shape == "vest" && MathF.Abs(p.X) < 0.03f && p.Z > 0 ? c[1]
+                        : d.Shape == "tshirt" && p.Y > 0.43f ? c[1] : c[0], nu: 30);
+                    if (d.Shape == "vest")
+                        for (int i = 0; i < 3; i++) b.Ellipsoid(new Vector3(0, 0.3f - i * 0.16f, 0.46f - i * 0.01f), new Vector3(0.035f, 0.035f, 0.02f), C(c[1]), nu: 8, nv: 6, wrinkle: 0);
+                    if (d.Shape != "vest")
+                    {
+                        float len = d.Shape == "sweater" ? -0.5f : -0.22f;
+                        foreach (var (part, s) in new[] { ("LeftHand", 1f), ("RightHand", -1f) })
+                        {
+                            var sb = new MeshBuilder();
+                            sb.Tube(BodyShell(BodyMeshes.ArmRadii, 1.18f, 0.04f, len, 6, BodyMeshes.ArmCentre), p => d.Shape == "tshirt" && p.Y < len + 0.04f ? c[1] : c[0], nu: 20);
+                            pieces.Add((part, s > 0 ? "SleeveL" : "SleeveR", sb.Build($"{d.Id}-sleeve-{(s > 0 ? "l" : "r")}", seed: 3),
+                                Matrix4x4.CreateScale(0.9f) * Matrix4x4.CreateRotationZ(s * 0.52f) * Matrix4x4.CreateTranslation(0.5f * s, 0.45f, 0.04f)));
+                        }
+                    }
+                    break;
+                }
+            case "scarf":
+                b.Tube(Torus(new Vector3(0, 0.52f, 0.02f), 0.31f, 0.09f, 12, 0.28f), p => ((int)((MathF.Atan2(p.Z, p.X) + 4) * 4)) % 2 == 0 ? c[0] : c[1], nu: 36);
+                b.Tube(new[] { (new Vector3(0.12f, 0.5f, 0.4f), 0.08f, 0.03f), (new Vector3(0.14f, 0.2f, 0.46f), 0.08f, 0.03f), (new Vector3(0.15f, 0.05f, 0.45f), 0.08f, 0.03f) }, C(c[1]), nu: 12);
+                break;
+            case "bowTie":
+                foreach (var sx in new[] { -1f, 1f })
+                    b.Ellipsoid(new Vector3(0.09f * sx, 0.45f, 0.42f), new Vector3(0.09f, 0.06f, 0.03f), C(c[0]), MathX.FromEuler(new Vector3(0, 0, 12 * sx)), nu: 14, nv: 10, wrinkle: 0);
+                b.Ellipsoid(new Vector3(0, 0.45f, 0.44f), new Vector3(0.035f), C(c[1]), nu: 10, nv: 8, wrinkle: 0);
+                break;
+            case "mitten":
+                b.Ellipsoid(new Vector3(0, -0.52f, 0), new Vector3(0.2f, 0.17f, 0.2f), C(c[0]), nu: 20, nv: 14, wrinkle: 0.01f);
+                b.Ellipsoid(new Vector3(0.06f * side, -0.5f, 0.15f), new Vector3(0.07f, 0.1f, 0.07f), C(c[0]), nu: 12, nv: 8, wrinkle: 0);
+                b.Tube(Torus(new Vector3(0, -0.38f, 0), 0.19f, 0.05f, 8), C(c[1]), nu: 24);
+                break;
+            case "bracelet":
+            case "watch":
+                b.Tube(Torus(new Vector3(0, -0.44f, 0), 0.17f, 0.03f, 8), C(c[0]), nu: 28);
+                if (d.Shape == "watch")
+                {
+                    b.Tube(new[] { (new Vector3(0, -0.44f, 0.2f), 0.07f, 0.07f), (new Vector3(0, -0.44f, 0.2f), 0.07f, 0.07f) }, C(c[0]), nu: 20, rotation: Quaternion.Identity);
+                    b.Ellipsoid(new Vector3(0, -0.44f, 0.18f), new Vector3(0.075f, 0.075f, 0.035f), p => p.Z > 0.2f ? c[1] : c[0], nu: 16, nv: 10, wrinkle: 0);
+                }
+                else
+                    for (int i = 0; i < 6; i++)
+                    {
+                        float t = i / 6f * MathF.Tau;
+                        b.Ellipsoid(new Vector3(MathF.Cos(t) * 0.19f, -0.44f, MathF.Sin(t) * 0.19f), new Vector3(0.035f), C(c[1 + i % 2]), nu: 8, nv: 6, wrinkle: 0);
+                    }
+                break;
+            case "sneaker":
+            case "boot":
+            case "slipper":
+                {
+                    var fc = BodyMeshes.FootCentre; var fr = BodyMeshes.FootRadii * 1.12f;
+                    b.Ellipsoid(fc, fr, p => p.Y < fc.Y - fr.Y * 0.45f ? c[1] : c[0], v0: 0.15f, v1: 1f, wrinkle: 0.005f);
+                    if (d.Shape == "sneaker")
+                        for (int i = 0; i < 3; i++) b.Ellipsoid(new Vector3(0, fc.Y + 0.09f - i * 0.02f, fc.Z + 0.06f + i * 0.06f), new Vector3(0.08f, 0.015f, 0.015f), C(c[2]), nu: 10, nv: 6, wrinkle: 0);
+                    if (d.Shape == "boot")
+                        b.Tube(BodyShell(BodyMeshes.LegRadii, 1.14f, -0.2f, -0.5f, 6, BodyMeshes.LegCentre), C(c[0]), nu: 22);
+                    if (d.Shape == "slipper")
+                        b.Ellipsoid(new Vector3(0, fc.Y + 0.1f, fc.Z + 0.2f), new Vector3(0.08f), C(c[2]), nu: 12, nv: 8, wrinkle: 0);
+                    break;
+                }
+            case "trousers":
+            case "shorts":
+                {
+                    b.Tube(BodyShell(BodyMeshes.HipsRadii, 1.12f, 0.2f, -0.2f, 6), p => p.Y > 0.15f ? c[1] : c[0], nu: 28);
+                    float len = d.Shape == "trousers" ? -0.5f : -0.18f;
+                    foreach (var (part, s) in new[] { ("LeftLeg", 1f), ("RightLeg", -1f) })
+                    {
+                        var lb = new MeshBuilder();
+                        lb.Tube(BodyShell(BodyMeshes.LegRadii, 1.16f, 0.02f, len, 6, BodyMeshes.LegCentre), C(c[0]), nu: 20);
+                        pieces.Add((part, s > 0 ? "TrouserLegL" : "TrouserLegR", lb.Build($"{d.Id}-leg-{(s > 0 ? "l" : "r")}", seed: 5),
+                            Matrix4x4.CreateScale(1.25f) * Matrix4x4.CreateTranslation(0.25f * s, -0.05f, 0)));
+                    }
+                    break;
+                }
+            case "skirt":
+                b.Tube(new[] { (new Vector3(0, 0.18f, 0), 0.46f, 0.42f), (new Vector3(0, 0.0f, 0), 0.56f, 0.5f), (new Vector3(0, -0.25f, 0), 0.72f, 0.66f) },
+                    p => p.Y < -0.2f ? c[1] : c[0], nu: 36);
+                break;
+            default:
+                throw new InvalidDataException($"accessory '{d.Id}': unknown shape '{d.Shape}' (one of {string.Join(", ", Shapes)})");
+        }
+        return new Made(b.Build(d.Id, seed: d.Id.Length), pieces.Select(p => (p.Item1, p.Item2, p.Item3, p.Item4)).ToList());
+    }
+
+    /// <summary>Rings of a straight or tapered tube from top to bottom.</summary>
+    private static List<(Vector3, float, float)> Ring(float topR, float topY, float _, float bottomR, float bottomY, int steps)
+    {
+        var list = new List<(Vector3, float, float)>();
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            float r = topR + (bottomR - topR) * t;
+            list.Add((new Vector3(0, topY + (bottomY - topY) * t, 0), r, r));
+        }
+        return list;
+    }
+
+    /// <summary>A torus as rings from its top around its outside to its bottom and back inside.</summary>
+    private static List<(Vector3, float, float)> Torus(Vector3 centre, float major, float minor, int steps, float? majorZ = null)
+    {
+        var list = new List<(Vector3, float, float)>();
+        float mz = majorZ ?? major;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = i / (float)steps * MathF.Tau;
+            float y = MathF.Cos(a) * minor, r = MathF.Sin(a) * minor;
+            list.Add((centre + new Vector3(0, y, 0), major + r, mz + r));
+        }
+        return list;
+    }
+
+    /// <summary>A shell a little outside an ellipsoid part, between two heights (top to bottom).</summary>
+    private static List<(Vector3, float, float)> BodyShell(Vector3 radii, float grow, float top, float bottom, int steps, Vector3? centre = null)
+    {
+        var c = centre ?? Vector3.Zero;
+        var list = new List<(Vector3, float, float)>();
+        for (int i = 0; i <= steps; i++)
+        {
+            float y = top + (bottom - top) * i / steps;
+            float k = MathF.Sqrt(MathF.Max(0.04f, 1 - MathF.Pow((y - c.Y) / radii.Y, 2)));
+            list.Add((new Vector3(c.X, y, c.Z), radii.X * k * grow, radii.Z * k * grow));
+        }
+        return list;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
+
+namespace PlushWorks.ContentBuilder;
+
+/// <summary>Pictures of the built content (bears stuffed, all icons on one sheet), for people checking it.</summary>
+public static class Preview
+{
+    public static void Write(string dir, ContentSources src, ContentPackage package)
+    {
+        Directory.CreateDirectory(dir);
+        var bears = src.Bears.Append(src.DemoBear!).ToList();
+        var tiles = new List<byte[]>();
+        foreach (var d in bears)
+        {
+            var pal = BodyMeshes.PaletteOf(d);
+            var L = new BearLayout(d);
+            Matrix4x4 M(BearLayout.Place p) => Matrix4x4.CreateScale(p.Scale) * Matrix4x4.CreateFromQuaternion(MathX.FromEuler(p.Euler)) * Matrix4x4.CreateTranslation(p.Position);
+            var parts = new List<(Mesh, Matrix4x4)>
+            {
+                (BodyMeshes.Head("h", pal), M(L.Head)), (BodyMeshes.Ear("l", pal, d.Ears, true), M(L.Head)), (BodyMeshes.Ear("r", pal, d.Ears, false), M(L.Head)),
+                (BodyMeshes.NoseEyes("n", pal, d.Snout), M(L.Head)), (BodyMeshes.Belly("b", pal, d.Chubby), M(L.Belly)),
+                (BodyMeshes.Arm("la", pal), M(L.LeftArm)), (BodyMeshes.Arm("ra", pal), M(L.RightArm)),
+                (BodyMeshes.Leg("ll", pal), M(L.LeftLeg)), (BodyMeshes.Leg("rl", pal), M(L.RightLeg)),
+            };
+            var png = Images.Icon(parts, pal.Material, 256);
+            File.WriteAllBytes(Path.Combine(dir, $"bear-{d.Id}.png"), png);
+            tiles.Add(png);
+        }
+        File.WriteAllBytes(Path.Combine(dir, "bears.png"), Sheet(tiles, 256, 5));
+        var icons = package.Assets.Where(a => a.Address.EndsWith("/icon")).Select(a => a.Address).ToList();
+        _ = icons;
+        var iconTiles = src.Accessories.Where(a => a.Icon).Select(a =>
+        {
+            var made = AccessoryMeshes.Make(a);
+            var list = new List<(Mesh, Matrix4x4)> { (made.Main, Matrix4x4.Identity) };
+            list.AddRange(made.Pieces.Select(x => (x.mesh, x.iconPlacement)));
+            return Images.Icon(list, Color.White);
+        }).ToList();
+        File.WriteAllBytes(Path.Combine(dir, "icons.png"), Sheet(iconTiles, 128, 7));
+    }
+
+    private static byte[] Sheet(List<byte[]> pngs, int tile, int columns)
+    {
+        int rows = (pngs.Count + columns - 1) / columns;
+        int w = tile * columns, h = tile * rows;
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 0xF5; px[i + 1] = 0xE6; px[i + 2] = 0xD3; px[i + 3] = 255; }
+        for (int k = 0; k < pngs.Count; k++)
+        {
+            var img = PngReader.Read(pngs[k], "tile");
+            int ox = (k % columns) * tile, oy = (k / columns) * tile;
+            for (int y = 0; y < Math.Min(tile, img.Height); y++)
+                for (int x = 0; x < Math.Min(tile, img.Width); x++)
+                {
+                    int s = (y * img.Width + x) * 4, d = ((oy + y) * w + ox + x) * 4;
+                    float a = img.Pixels[s + 3] / 255f;
+                    for (int c = 0; c < 3; c++) px[d + c] = (byte)(img.Pixels[s + c] * a + px[d + c] * (1 - a));
+                }
+        }
+        return Images.Png(px, w, h);
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using PlushWorks.ContentBuilder;
+using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
+
+// Builds the game's content catalogs from content/: procedural bears, accessories with rendered icons,
+// dirt and fabric textures, the shared locked material, the locked-bear placeholder and the demonstration bear.
+// Usage: ContentBuilder <content folder> <output folder>
+// With --preview <folder>, also renders every bear and a sheet of all icons there, for a look at the content.
+if (args.Length is not (2 or 4) || (args.Length == 4 && args[2] != "--preview"))
+{
+    Console.Error.WriteLine("usage: ContentBuilder <content folder> <output folder> [--preview <folder>]");
+    return 2;
+}
+try
+{
+    var sw = System.Diagnostics.Stopwatch.StartNew();
+    var result = Build.Run(args[0], args[1], args.Length == 4 ? args[3] : null);
+    Console.WriteLine($"ContentBuilder: {result} in {sw.ElapsedMilliseconds} ms -> {Path.GetFullPath(args[1])}");
+    return 0;
+}
+catch (Exception e) when (e is InvalidDataException or JsonException or IOException or ArgumentException)
+{
+    Console.Error.WriteLine($"ContentBuilder: error: {e.Message}");
+    return 1;
+}
+
+namespace PlushWorks.ContentBuilder
+{
+    public sealed class ContentSources
+    {
+        public List<BearDef> Bears { get; set; } = new();
+        public BearDef? DemoBear { get; set; }
+        public List<AccessoryDef> Accessories { get; set; } = new();
+    }
+
+    /// <summary>The labels and fixed addresses the game's scenes refer to.</summary>
+    public static class Addresses
+    {
+        public const string StartupLabel = "startup";
+        public const string BearsLabel = "bears";
+        public const string AccessoriesLabel = "accessories";
+        public const string LockedMaterial = "shared/locked-material";
+        public const string LockedBear = "shared/locked-bear";
+        public const string DemoBear = "shared/demo-bear";
+        public const string Fabric = "shared/fabric";
+        public static string Dirt(int i) => $"shared/dirt/dirt-{i + 1}";
+        public const int DirtCount = 3;
+    }
+
+    public static class Build
+    {
+        private static readonly JsonSerializerOptions _read = new()
+        {
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        };
+
+        private static readonly string[] _parts = { "Head", "Belly", "LeftHand", "RightHand", "LeftLeg", "RightLeg", "Legs" };
+
+        public static string Run(string contentDir, string outDir, string? previewDir = null)
+        {
+            var src = Load(contentDir);
+            var p = new ContentPackage("plushworks");
+            var dirt = Enumerable.Range(0, Addresses.DirtCount).Select(Addresses.Dirt).ToArray();
+
+            // Start-up content: textures and the shared pieces every bear and the shelf use.
+            for (int i = 0; i < Addresses.DirtCount; i++)
+                p.Add(dirt[i], AssetKind.Texture, "startup", Images.Dirt(i), new[] { Addresses.StartupLabel });
+            p.Add(Addresses.Fabric, AssetKind.Texture, "startup", Images.Fabric(), new[] { Addresses.StartupLabel });
+            // Locked bears keep their shape but lose their colours (their meshes carry the fur colour).
+            var locked = J.Material("Plush", new Color(0.56f, 0.55f, 0.62f), Addresses.Fabric, dirt[0]);
+            locked["floats"]!["_Saturation"] = 0;
+            AddMaterial(p, Addresses.LockedMaterial, "startup", locked, new[] { Addresses.StartupLabel });
+            AddLockedBear(p);
+            if (src.DemoBear is { } demo) AddBear(p, demo, Addresses.DemoBear, "startup", new[] { Addresses.StartupLabel }, dirt);
+
+            foreach (var bear in src.Bears)
+                AddBear(p, bear, $"bears/{bear.Id}", "bears", new[] { Addresses.BearsLabel }, dirt);
+            foreach (var acc in src.Accessories)
+                AddAccessory(p, acc, src);
+
+            if (previewDir is not null) Preview.Write(previewDir, src, p);
+            var entry = p.Write(outDir);
+            ContentPackage.WriteIndex(outDir, new[] { entry });
+            // Bundles that the catalog no longer lists are left-overs of an older build.
+            var keep = new HashSet<string>(p.Assets.Select(a => $"{a.Bundle}.zip"));
+            foreach (var f in Directory.GetFiles(Path.Combine(outDir, "bundles")))
+                if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
+            return $"{src.Bears.Count} bears, {src.Accessories.Count} accessories, {Addresses.DirtCount} dirt textures, {p.Assets.Count} assets";
+        }
+
+        public static ContentSources Load(string contentDir)
+        {
+            T Read<T>(string file)
+            {
+                var path = Path.Combine(contentDir, file);
+                if (!File.Exists(path)) throw new InvalidDataException($"{path} is missing.");
+                try { return JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), _read) ?? throw new InvalidDataException($"{path} is empty."); }
+                catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}"); }
+            }
+            var src = new ContentSources
+            {
+                Bears = Read<List<BearDef>>("bears/bears.json"),
+                Accessories = Read<List<AccessoryDef>>("accessories/accessories.json"),
+            };
+            src.DemoBear = Read<BearDef>("bears/demo-bear.json");
+            var ids = new HashSet<string>();
+            foreach (var b in src.Bears)
+            {
+                if (!CatalogFormat.IsSafeName(b.Id) || !ids.Add("bear:" + b.Id)) throw new InvalidDataException($"bears.json: bear id '{b.Id}' is not allowed or repeated.");
+                if (string.IsNullOrWhiteSpace(b.Name)) throw new InvalidDataException($"bears.json: bear '{b.Id}' has no name.");
+                CheckBear(b, "bears.json");
+            }
+            CheckBear(src.DemoBear, "demo-bear.json");
+            var names = new HashSet<string>();
+            foreach (var a in src.Accessories)
+            {
+                var at = $"accessories.json: accessory '{a.Id}'";
+                if (!CatalogFormat.IsSafeName(a.Id) || !ids.Add("acc:" + a.Id)) throw new InvalidDataException($"{at}: the id is not allowed or repeated.");
+                if (string.IsNullOrWhiteSpace(a.Name) || !names.Add(a.Name)) throw new InvalidDataException($"{at}: the name '{a.Name}' is empty or used twice.");
+                if (!_parts.Contains(a.Part)) throw new InvalidDataException($"{at}: part '{a.Part}' is not one of {string.Join(", ", _parts)}.");
+                if (!AccessoryMeshes.Shapes.Contains(a.Shape)) throw new InvalidDataException($"{at}: shape '{a.Shape}' is not one of {string.Join(", ", AccessoryMeshes.Shapes)}.");
+                foreach (var c in a.Colors) _ = ParseColor(c, $"{at}, colours");
+            }
+            foreach (var a in src.Accessories.Where(a => a.Pair is not null))
+            {
+                var other = src.Accessories.FirstOrDefault(o => o.Id == a.Pair)
+                    ?? throw new InvalidDataException($"accessories.json: accessory '{a.Id}': pair '{a.Pair}' does not exist.");
+                if (other.Pair != a.Id) throw new InvalidDataException($"accessories.json: accessory '{a.Id}' pairs with '{a.Pair}', which does not pair back.");
+            }
+            return src;
+        }
+
+        private static void CheckBear(BearDef b, string file)
+        {
+            var at = $"{file}: bear '{b.Id}'";
+            _ = ParseColor(b.Fur, $"{at}, fur"); _ = ParseColor(b.Patch, $"{at}, patch"); _ = ParseColor(b.Eyes, $"{at}, eyes");
+            if (b.Ears is not ("round" or "pointy" or "floppy" or "small")) throw new InvalidDataException($"{at}: ears '{b.Ears}' (round, pointy, floppy or small).");
+            if (b.Snout is not ("round" or "long" or "button")) throw new InvalidDataException($"{at}: snout '{b.Snout}' (round, long or button).");
+            foreach (var (n, v) in new[] { ("head", b.Head), ("body", b.Body), ("limbs", b.Limbs), ("chubby", b.Chubby) })
+                if (v < 0.5f || v > 1.3f) throw new InvalidDataException($"{at}: {n} {v} is outside 0.5 to 1.3.");
+        }
+
+        private static Color ParseColor(string s, string where)
+        {
+            try { return Color.FromHex(s); }
+            catch (FormatException) { throw new InvalidDataException($"{where}: '{s}' is not a colour (#RRGGBB)."); }
+        }
+
+        private static void AddMaterial(ContentPackage p, string address, string bundle, JsonObject material, IEnumerable<string>? labels = null)
+        {
+            var deps = new List<string>();
+            if (material["mainTexture"] is JsonValue mt) deps.Add(mt.GetValue<string>());
+            if (material["textures"] is JsonObject tex) deps.AddRange(tex.Select(t => t.Value!.GetValue<string>()));
+            p.Add(address, AssetKind.Material, bundle, J.Bytes(material), labels, deps);
+        }
+
+        /// <summary>A template's dependencies: every mesh and material its renderers name.</summary>
+        private static List<string> Dependencies(JsonNode node)
+        {
+            var list = new List<string>();
+            void Walk(JsonNode? n)
+            {
+                switch (n)
+                {
+                    case JsonObject o:
+                        foreach (var kv in o)
+                        {
+                            if (kv.Key is "SharedMesh" or "SharedMaterial" && kv.Value is JsonValue v) list.Add(v.GetValue<string>());
+                            else Walk(kv.Value);
+                        }
+                        break;
+                    case JsonArray a: foreach (var x in a) Walk(x); break;
+                }
+            }
+            Walk(node);
+            return list.Distinct().ToList();
+        }
+
+        private static void AddTemplate(ContentPackage p, string address, string bundle, JsonObject template, IEnumerable<string>? labels, IEnumerable<string>? references = null)
+            => p.Add(address, AssetKind.Template, bundle, J.Bytes(template), labels, Dependencies(template), references);
+
+        private static JsonObject C(string type, string part, params (string key, JsonNode? value)[] settings)
+        {
+            var s = new JsonObject { ["_bodyPart"] = part };
+            foreach (var (k, v) in settings) s[k] = v;
+            return J.Comp(type, s);
+        }
+
+        private sealed record PartSpec(string Name, string Type, BearLayout.Place Place, string Mesh, Vector3 ColliderCentre, float ColliderRadius);
+
+        /// <summary>
+        /// A workable bear: child 0 the model (renderers), child 1 the parts (collider, dirt level and fill range
+        /// of each part), child 2 the overfill meshes of the six scored parts; and its translucent preview.
+        /// </summary>
+        private static void AddBear(ContentPackage p, BearDef d, string address, string bundle, string[] labels, string[] dirt)
+        {
+            var pal = BodyMeshes.PaletteOf(d);
+            var L = new BearLayout(d);
+            var meshes = new Dictionary<string, Mesh>
+            {
+                ["head"] = BodyMeshes.Head($"{d.Id}-head", pal),
+                ["earl"] = BodyMeshes.Ear($"{d.Id}-earl", pal, d.Ears, left: true),
+                ["earr"] = BodyMeshes.Ear($"{d.Id}-earr", pal, d.Ears, left: false),
+                ["nose_eyes"] = BodyMeshes.NoseEyes($"{d.Id}-nose_eyes", pal, d.Snout),
+                ["belly"] = BodyMeshes.Belly($"{d.Id}-belly", pal, d.Chubby),
+                ["legs"] = BodyMeshes.Hips($"{d.Id}-legs", pal, d.Chubby),
+                ["lhand"] = BodyMeshes.Arm($"{d.Id}-lhand", pal),
+                ["rhand"] = BodyMeshes.Arm($"{d.Id}-rhand", pal),
+                ["lleg"] = BodyMeshes.Leg($"{d.Id}-lleg", pal),
+                ["rleg"] = BodyMeshes.Leg($"{d.Id}-rleg", pal),
+            };
+            foreach (var (k, m) in meshes) p.Add($"{address}/meshes/{k}", AssetKind.Mesh, bundle, GlbWriter.Write(m));
+            string Mesh(string k) => $"{address}/meshes/{k}";
+            var fur = $"{address}/materials/fur";
+            var overfill = $"{address}/materials/overfill";
+            var mock = $"{address}/materials/mock";
+            AddMaterial(p, fur, bundle, J.Material("Plush", pal.Material, Addresses.Fabric, dirt[0]));
+            AddMaterial(p, overfill, bundle, J.Material("Glass", new Color(pal.Material.R, pal.Material.G, pal.Material.B, 0.45f), null, dirt[0], transparent: true));
+            AddMaterial(p, mock, bundle, J.Material("Glass", new Color(0.95f, 0.97f, 1f, 0.35f), null, dirt[0], transparent: true));
+
+            float hs = d.Head, bs = d.Body;
+            var parts = new[]
+            {
+                new PartSpec("head", "Head", L.Head, "head", L.Head.Position, 0.5f * hs),
+                new PartSpec("belly", "Belly", L.Belly, "belly", L.Belly.Position, 0.5f * bs * d.Chubby),
+                new PartSpec("lhand", "LeftHand", L.LeftArm, "lhand", BearLayout.World(L.LeftArm, BodyMeshes.ArmCentre), 0.2f * L.LeftArm.Scale),
+                new PartSpec("rhand", "RightHand", L.RightArm, "rhand", BearLayout.World(L.RightArm, BodyMeshes.ArmCentre), 0.2f * L.RightArm.Scale),
+                new PartSpec("lleg", "LeftLeg", L.LeftLeg, "lleg", BearLayout.World(L.LeftLeg, new Vector3(0, -0.36f, 0.06f)), 0.26f * d.Limbs),
+                new PartSpec("rleg", "RightLeg", L.RightLeg, "rleg", BearLayout.World(L.RightLeg, new Vector3(0, -0.36f, 0.06f)), 0.26f * d.Limbs),
+                new PartSpec("legs", "Legs", L.Hips, "legs", L.Hips.Position, 0),
+            };
+            var dirtRefs = new JsonArray(dirt.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
+
+            JsonObject ModelPart(PartSpec s, string material, bool workable)
+            {
+                var comps = new List<JsonObject> { J.Renderer(Mesh(s.Mesh), material), C("BodyPartRenderer", s.Type) };
+                if (workable) comps.Add(C("BodyPartDirtRenderer", s.Type, ("_dirtTextureRefs", dirtRefs.DeepClone())));
+                var node = J.Node(s.Name, s.Place.Position, s.Place.Euler, s.Place.Scale, comps.ToArray());
+                if (s.Type == "Head")
+                    foreach (var sub in new[] { "earl", "earr", "nose_eyes" })
+                    {
+                        var sc = new List<JsonObject> { J.Renderer(Mesh(sub), material), C("BodyPartRenderer", "Head") };
+                        if (workable && sub != "nose_eyes") sc.Add(C("BodyPartDirtRenderer", "Head", ("_dirtTextureRefs", dirtRefs.DeepClone())));
+                        node.Children(J.Node(sub, components: sc.ToArray()));
+                    }
+                return node;
+            }
+
+            JsonObject FillRange(string part) => C("BodyPartFillRange", part, ("_minFill", -60), ("_maxFill", 130));
+
+            var model = J.Node("Model");
+            foreach (var s in parts) model.Children(ModelPart(s, fur, true));
+            var partsNode = J.Node("Parts");
+            foreach (var s in parts)
+            {
+                JsonObject collider = s.Type == "Legs"
+                    ? J.Comp("BoxCollider", new JsonObject { ["Center"] = J.V(new Vector3(0, -0.02f, 0.38f * bs)), ["Size"] = J.V(new Vector3(0.62f * bs * d.Chubby, 0.16f, 0.12f)) })
+                    : J.Comp("SphereCollider", new JsonObject { ["Radius"] = Math.Round(s.ColliderRadius, 4) });
+                partsNode.Children(J.Node(s.Name, s.Type == "Legs" ? s.Place.Position : s.ColliderCentre, components: new[]
+                {
+                    collider,
+                    C("BodyPartCollider", s.Type),
+                    C("BodyPartDirtLevel", s.Type, ("_minDirt", 0), ("_maxDirt", 1)),
+                    FillRange(s.Type),
+                }));
+            }
+            var over = J.Node("Overfill");
+            foreach (var s in parts.Where(x => x.Type != "Legs"))
+                over.Children(J.Node(s.Name + "_pivot", s.Place.Position, s.Place.Euler, s.Place.Scale).Children(
+                    J.Node(s.Name, components: new[] { J.Renderer(Mesh(s.Mesh), overfill), C("BodyPartFillRenderer", s.Type) })));
+
+            var mockAddress = address + "/mock";
+            var mockModel = J.Node("Model");
+            foreach (var s in parts) mockModel.Children(ModelPart(s, mock, false));
+            var mockParts = J.Node("Parts");
+            foreach (var s in parts) mockParts.Children(J.Node(s.Name, components: FillRange(s.Type)));
+            var mockRoot = J.Node(d.Name + "Preview", components: J.Comp("MockInstance")).Children(mockModel, mockParts);
+            AddTemplate(p, mockAddress, bundle, mockRoot, null);
+
+            var root = J.Node(d.Name, components: J.Comp("Doll.Instance", new JsonObject { ["unlockLevel"] = d.UnlockLevel, ["_mockAsset"] = mockAddress }))
+                .Children(model, partsNode, over);
+            AddTemplate(p, address, bundle, root, labels, dirt.Append(mockAddress));
+        }
+
+        /// <summary>The placeholder for shelf slots beyond the last bear: a plain grey silhouette.</summary>
+        private static void AddLockedBear(ContentPackage p)
+        {
+            var d = new BearDef { Id = "locked", Fur = "#8E8C9E", Patch = "#A9A7B8", Eyes = "#6E6C7E" };
+            var pal = BodyMeshes.PaletteOf(d);
+            var L = new BearLayout(d);
+            var a = Addresses.LockedBear;
+            var meshes = new (string name, Mesh mesh, BearLayout.Place place)[]
+            {
+                ("head", BodyMeshes.Head("locked-head", pal), L.Head),
+                ("earl", BodyMeshes.Ear("locked-earl", pal, "round", true), L.Head),
+                ("earr", BodyMeshes.Ear("locked-earr", pal, "round", false), L.Head),
+                ("belly", BodyMeshes.Belly("locked-belly", pal, 1), L.Belly),
+                ("lhand", BodyMeshes.Arm("locked-lhand", pal), L.LeftArm),
+                ("rhand", BodyMeshes.Arm("locked-rhand", pal), L.RightArm),
+                ("lleg", BodyMeshes.Leg("locked-lleg", pal), L.LeftLeg),
+                ("rleg", BodyMeshes.Leg("locked-rleg", pal), L.RightLeg),
+            };
+            var root = J.Node("LockedBear");
+            foreach (var (name, mesh, place) in meshes)
+            {
+                p.Add($"{a}/meshes/{name}", AssetKind.Mesh, "startup", GlbWriter.Write(mesh));
+                root.Children(J.Node(name, place.Position, place.Euler, place.Scale,
+                    J.Comp("MeshRenderer", new JsonObject { ["SharedMesh"] = $"{a}/meshes/{name}", ["SharedMaterial"] = Addresses.LockedMaterial, ["BlendShapeWeights"] = new JsonArray(100) })));
+            }
+            AddTemplate(p, a, "startup", root, new[] { Addresses.StartupLabel });
+        }
+
+        private static void AddAccessory(ContentPackage p, AccessoryDef d, ContentSources src)
+        {
+            var a = $"accessories/{d.Id}";
+            var made = AccessoryMeshes.Make(d);
+            p.Add($"{a}/mesh", AssetKind.Mesh, "accessories", GlbWriter.Write(made.Main));
+            var material = $"{a}/material";
+            AddMaterial(p, material, "accessories", J.Material("Plush", Color.White, Addresses.Fabric, null));
+            var icon = $"{a}/icon";
+            var refs = new List<string>();
+            if (d.Icon)
+            {
+                var iconParts = new List<(Mesh, Matrix4x4)> { (made.Main, Matrix4x4.Identity) };
+                iconParts.AddRange(made.Pieces.Select(x => (x.mesh, x.iconPlacement)));
+                p.Add(icon, AssetKind.Texture, "accessories", Images.Icon(iconParts, Color.White));
+                refs.Add(icon);
+            }
+            if (d.Pair is not null) refs.Add($"accessories/{d.Pair}");
+            var root = J.Node(d.Name, components: new[]
+            {
+                J.Renderer($"{a}/mesh", material),
+                C("BodyPartAccessory", d.Part, ("_unlockLevel", d.UnlockLevel), ("_iconReference", d.Icon ? icon : ""), ("_pair", d.Pair is null ? "" : $"accessories/{d.Pair}")),
+            });
+            for (int i = 0; i < made.Pieces.Count; i++)
+            {
+                var (part, name, mesh, _) = made.Pieces[i];
+                var ma = $"{a}/piece-{i + 1}";
+                p.Add(ma, AssetKind.Mesh, "accessories", GlbWriter.Write(mesh));
+                root.Children(J.Node(name, components: new[] { J.Renderer(ma, material), C("BodyPartSubAccessory", part) }));
+            }
+            AddTemplate(p, a, "accessories", root, new[] { Addresses.AccessoriesLabel }, refs);
+            _ = src;
+        }
+    }
+}

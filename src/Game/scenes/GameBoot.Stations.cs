@@ -71,6 +71,8 @@ public static class StationScenes
     {
         var face = button.Transform.Find("Face")?.GameObject.GetComponent<Image>();
         if (face != null) SwatchTag.On(face, tag);
+        var lip = button.GetComponent<Image>();
+        if (lip != null) SwatchTag.On(lip, tag, 0.8f);
         return button;
     }
 
@@ -82,6 +84,8 @@ public static class StationScenes
         holder.Place(anchor, at, new Vector2(diameter + 80, diameter + 90));
         var button = SceneKit.MakeRoundButton(name, holder.Transform, icon, face, diameter);
         button.RectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(diameter, diameter));
+        foreach (var image in button.GetComponentsInChildren<Image>())
+            if (image.Name is var n && (n == name || n == "Face")) image.CornerRadius = diameter / 2;
         var iconImage = button.Transform.Find("Face/Icon")!.GameObject.GetComponent<Image>()!;
         iconImage.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(diameter * 0.56f, diameter * 0.56f));
         var text = SceneKit.MakeText(name + "Label", holder.Transform, label, SceneKit.SmallSize, Palette.Cocoa);
@@ -182,8 +186,10 @@ public static class StationScenes
         targetMark.RectTransform.SizeDelta = new Vector2(12, 28);
         targetMark.RectTransform.AnchoredPosition = Vector2.Zero;
 
+        var glow = SceneKit.MakePanel("FillGlow", safe.Transform, Palette.Honey.WithAlpha(0.35f), 170, blocksPointer: false);
+        glow.RectTransform.Place(new Vector2(0, 0), new Vector2(150, 85), new Vector2(340, 340));
         var (fillButton, _) = IconButton("FillButton", safe.Transform, Icons.Fill, "Hold to stuff", Palette.Coral, 250,
-            new Vector2(0.5f, 0), new Vector2(0, 60));
+            new Vector2(0, 0), new Vector2(155, 40));
         Tagged(fillButton, TagButton);
         fillButton.Interactable = false;
         var done = GoOnButton("DoneButton", safe.Transform, "Done");
@@ -206,6 +212,7 @@ public static class StationScenes
             g._bar = gaugeBar;
             g._target = targetMark.RectTransform;
         });
+        Configure<ImageFromSceneObject>(glow.GameObject, i => i._target = gaugePanel.GameObject);
         gaugePanel.GameObject.SetActive(false);
     }
 
@@ -218,9 +225,9 @@ public static class StationScenes
         var hint2 = Hint("CleanHint2", safe.Transform, "Rub over the bear to clean it", HandMotion.Rub);
 
         var (brush, brushIcon) = IconButton("BrushToggle", safe.Transform, StationIcons.Brush, "Brush", Palette.Sky, 220,
-            new Vector2(0, 0), new Vector2(200, 60));
+            new Vector2(0, 0), new Vector2(40, 50));
         var (wire, wireIcon) = IconButton("WireToggle", safe.Transform, StationIcons.Wire, "Wire", Palette.Berry, 220,
-            new Vector2(0, 0), new Vector2(520, 60));
+            new Vector2(0, 0), new Vector2(330, 50));
         Tagged(brush, TagButton);
         Tagged(wire, TagButtonAlt);
         var done = GoOnButton("DoneButton", safe.Transform, "Done");
@@ -246,7 +253,7 @@ public static class StationScenes
     // ---- clothing (6) ----
 
     /// <summary>Size of one entry of the clothing list.</summary>
-    private static readonly Vector2 EntrySize = new(220, 220);
+    private static readonly Vector2 EntrySize = new(200, 200);
 
     public static void BuildClothing(Scene scene)
     {
@@ -256,7 +263,7 @@ public static class StationScenes
 
         // The list panel: a sheet at the bottom with the part's name, a close button and the scrolling grid.
         var panel = SceneKit.MakeCard("ClothingPanel", safe.Transform);
-        panel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1020, 720));
+        panel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1020, 660));
         SwatchTag.On(panel.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, TagPanel);
         var title = SceneKit.MakeText("ClothingTitle", panel.Transform, "", SceneKit.TitleSize, Palette.Cocoa, UiTextAlign.MiddleLeft);
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(56, -24), new Vector2(700, 100));
@@ -274,8 +281,9 @@ public static class StationScenes
         content.AnchoredPosition = Vector2.Zero;
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = EntrySize;
-        grid.Spacing = new Vector2(28, 28);
-        grid.Padding = new Padding(12, 12, 8, 16);
+        grid.Spacing = new Vector2(32, 28);
+        grid.Padding = new Padding(10, 10, 8, 16);
+        grid.ColumnCount = 4;
         grid.FitHeightToContent = true;
         grid.ChildAlignment = UiTextAlign.UpperLeft;
         scroll.Content = content;
@@ -306,7 +314,7 @@ public static class StationScenes
         face.RectTransform.Stretch(5, 8, 5, 5);
         card.GameObject.AddComponent<Button>();
         var icon = SceneKit.MakeIcon("Icon", face.Transform, Icons.Close, Palette.CocoaSoft);
-        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140));
         var locked = SceneKit.MakePanel("Lock", card.Transform, Palette.Scrim, 36, blocksPointer: false);
         var lockIcon = SceneKit.MakeIcon("LockIcon", locked.Transform, Icons.Lock, Palette.Paper);
         lockIcon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
@@ -340,7 +348,7 @@ public static class StationScenes
         // Score card: three score bars and the EXP bar with the level badge.
         var card = SceneKit.MakeCard("ScoreCard", safe.Transform);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(960, 560));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 560));
         SwatchTag.On(card.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, TagPanel);
         var heading = SceneKit.MakeText("ScoreTitle", card.Transform, "Order complete!", SceneKit.TitleSize, Palette.Cocoa);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(860, 96));
@@ -370,10 +378,11 @@ public static class StationScenes
         var expCaption = SceneKit.MakeText("ExpCaption", expRow.Transform, "EXP", SceneKit.SmallSize - 4, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
         expCaption.RectTransform.Place(new Vector2(0, 1), new Vector2(170, 0), new Vector2(200, 60));
         var expText = SceneKit.MakeText("ExpText", expRow.Transform, "0", SceneKit.SmallSize, Palette.Cocoa, UiTextAlign.MiddleRight);
-        expText.RectTransform.Place(new Vector2(1, 1), new Vector2(-150, 0), new Vector2(300, 60));
-        var slash = SceneKit.MakeText("ExpRequired", expRow.Transform, "200", SceneKit.SmallSize, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
-        slash.RectTransform.Place(new Vector2(1, 1), new Vector2(0, 0), new Vector2(150, 60));
-        var required = slash;
+        expText.RectTransform.Place(new Vector2(1, 1), new Vector2(-170, 0), new Vector2(260, 60));
+        var slash = SceneKit.MakeText("ExpOf", expRow.Transform, "/", SceneKit.SmallSize, Palette.CocoaSoft);
+        slash.RectTransform.Place(new Vector2(1, 1), new Vector2(-134, 0), new Vector2(36, 60));
+        var required = SceneKit.MakeText("ExpRequired", expRow.Transform, "200", SceneKit.SmallSize, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
+        required.RectTransform.Place(new Vector2(1, 1), new Vector2(0, 0), new Vector2(134, 60));
         var expBar = SceneKit.MakeBar("ExpBar", expRow.Transform, Palette.Honey);
         expBar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0), new Vector2(0, 16), new Vector2(690, 48));
         SwatchTag.On(expBar, TagBar);
@@ -395,7 +404,7 @@ public static class StationScenes
         var unlockSafe = SceneKit.MakeRect("SafeArea", unlockCanvas.Transform);
         unlockCanvas.GameObject.AddComponent<SafeAreaCanvas>();
         var banner = SceneKit.MakeCard("UnlockBanner", unlockSafe.Transform);
-        banner.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(920, 250));
+        banner.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(920, 250));
         var star = SceneKit.MakeIcon("Star", banner.Transform, Icons.Star, Palette.Honey);
         star.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 50), new Vector2(130, 130));
         var unlockTitle = SceneKit.MakeText("UnlockTitle", banner.Transform, "Level up!", SceneKit.TitleSize, Palette.Cocoa);
@@ -407,8 +416,10 @@ public static class StationScenes
         closeUnlock.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(480, SceneKit.ButtonHeight));
 
         var effect = SceneKit.MakeCanvas("UnlockEffect", CanvasOrder + 4);
-        var rays = SceneKit.MakeIcon("Rays", effect.Transform, StationIcons.Rays, Palette.Honey.WithAlpha(0.55f));
-        rays.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1500, 1500));
+        var rays = SceneKit.MakeIcon("Rays", effect.Transform, StationIcons.Rays, Palette.Honey.WithAlpha(0.3f));
+        rays.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(900, 900));
+        rays.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        if (anchor != null) Configure<FollowWorldPoint>(rays.GameObject, f => { f._target = anchor; f._offset = new Vector3(0, 0.55f, 0); });
         Configure<Animator>(rays.GameObject, a =>
             a.AddState("Spin", new AnimationClip
             {
@@ -441,6 +452,7 @@ public static class StationScenes
             v._unlockEffect = effect.GameObject;
             v._unlockTitle = unlockTitle;
             v._unlockText = unlockText;
+            v._resultPanel = card.GameObject;
             v._demoBear = new AssetReference(DemoBearAddress);
             v._accessories = new ContentLabelReference(AccessoriesLabel);
         });

@@ -33,6 +33,7 @@ public static class Hud
 
         // The vibration switch: on means "no vibration", shown by a slash over the icon.
         var vibrate = SceneKit.MakeRoundButton("VibrateToggle", safe.Transform, StationIcons.Vibrate, Palette.Sky, 112);
+        foreach (var image in vibrate.GetComponentsInChildren<Image>()) if (image.Name is "VibrateToggle" or "Face") image.CornerRadius = 56;
         vibrate.RectTransform.Place(new Vector2(1, 1), new Vector2(-32, -36), new Vector2(112, 112));
         var toggleObject = vibrate.GameObject;
         EngineObject.DestroyImmediate(vibrate);
@@ -42,6 +43,7 @@ public static class Hud
         toggle.Graphic = slash;
         toggleObject.AddComponent<VibrateButton>();
         SwatchTag.On(toggleObject.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, StationScenes.TagButtonAlt);
+        SwatchTag.On(toggleObject.GetComponent<Image>()!, StationScenes.TagButtonAlt, 0.8f);
 
         // The progression bar, on its own canvas so the result screen can hide it.
         var progressCanvas = SceneKit.MakeCanvas("ProgressCanvas", SortOrder);
@@ -57,12 +59,13 @@ public static class Hud
         var bar = SceneKit.MakeBar("ProgressBar", card.Transform, Palette.Honey);
         bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(0, 0), new Vector2(128, 22), new Vector2(282, 30));
         SwatchTag.On(bar, StationScenes.TagBar);
+        // "current / required" above the bar, centred on it.
         var current = SceneKit.MakeText("ProgressCurrent", card.Transform, "0", SceneKit.SmallSize - 8, Palette.Cocoa, UiTextAlign.MiddleRight);
-        current.RectTransform.Place(new Vector2(0, 1), new Vector2(128, -10), new Vector2(140, 50));
-        var required = SceneKit.MakeText("ProgressRequired", card.Transform, "200", SceneKit.SmallSize - 8, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
-        required.RectTransform.Place(new Vector2(0, 1), new Vector2(268, -10), new Vector2(140, 50));
+        current.RectTransform.Place(new Vector2(0, 1), new Vector2(128, -8), new Vector2(125, 50));
         var ofText = SceneKit.MakeText("ProgressOf", card.Transform, "/", SceneKit.SmallSize - 8, Palette.CocoaSoft);
-        ofText.RectTransform.Place(new Vector2(0, 1), new Vector2(262, -10), new Vector2(20, 50));
+        ofText.RectTransform.Place(new Vector2(0, 1), new Vector2(253, -8), new Vector2(32, 50));
+        var required = SceneKit.MakeText("ProgressRequired", card.Transform, "200", SceneKit.SmallSize - 8, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
+        required.RectTransform.Place(new Vector2(0, 1), new Vector2(285, -8), new Vector2(125, 50));
         StationScenes.Configure<ProgressionTrackerUI>(new GameObject("ProgressionTracker"), p =>
         {
             p._canvas = progressCanvas;

@@ -158,35 +158,6 @@ public static class StationIcons
 /// <summary>The 3D models of the cleaning tools, built from simple shapes.</summary>
 public static class ToolModels
 {
-    /// <summary>A box mesh centred on the origin.</summary>
-    public static Mesh Box(string name, Vector3 size)
-    {
-        var h = size / 2;
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var indices = new List<int>();
-        void Face(Vector3 n, Vector3 u, Vector3 v)
-        {
-            int b = positions.Count;
-            var c = n * Vector3.Abs(Vector3.Dot(n, h) * Vector3.One);
-            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                positions.Add(n * MathF.Abs(Vector3.Dot(n, h)) + u * (su * MathF.Abs(Vector3.Dot(u, h))) + v * (sv * MathF.Abs(Vector3.Dot(v, h))));
-                normals.Add(n);
-                uvs.Add(new Vector2((su + 1) / 2, (sv + 1) / 2));
-            }
-            indices.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        return new Mesh { Name = name, Positions = positions.ToArray(), Normals = normals.ToArray(), UVs = uvs.ToArray(), Indices = indices.ToArray() };
-    }
-
     /// <summary>A torus in the XY plane (a loop of wire).</summary>
     public static Mesh Torus(string name, float radius, float thickness, int segments = 32, int sides = 10)
     {
@@ -216,41 +187,50 @@ public static class ToolModels
         return new Mesh { Name = name, Positions = positions.ToArray(), Normals = normals.ToArray(), Indices = indices.ToArray() };
     }
 
-    private static GameObject Part(string name, Transform parent, Mesh mesh, Color color, Vector3 at)
+    private static readonly Dictionary<string, Mesh> _meshes = new();
+
+    private static Mesh Loop
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.SharedMesh = mesh;
-        r.SharedMaterial = new Material { Name = name, Shader = "Plush", Color = color };
-        return go;
+        get
+        {
+            lock (_meshes)
+            {
+                if (!_meshes.TryGetValue("loop", out var m)) _meshes["loop"] = m = Torus("wire-loop", 0.5f, 0.06f);
+                return m;
+            }
+        }
     }
 
-    /// <summary>A clothes brush: a wooden back with soft bristles, pointing away from the camera (-Z).</summary>
+    /// <summary>
+    /// A clothes brush: a wooden back with cream bristles facing away from the camera (its -Z, the way the
+    /// station turns it), a short handle up and to the side.
+    /// </summary>
     public static Transform Brush(string name = "Brush")
     {
         var root = new GameObject(name).Transform;
-        var tilt = new GameObject("Model").Transform;
-        tilt.SetParent(root, false);
-        tilt.LocalEulerAngles = new Vector3(-35, 0, 20);
-        Part("Handle", tilt, Box("brush-handle", new(0.05f, 0.05f, 0.26f)), Color.FromHex("#B9825A"), new(0, 0.04f, 0.18f));
-        Part("Back", tilt, Box("brush-back", new(0.2f, 0.06f, 0.12f)), Color.FromHex("#C98F63"), new(0, 0.04f, 0));
-        Part("Bristles", tilt, Box("brush-bristles", new(0.18f, 0.05f, 0.1f)), Color.FromHex("#FFF1DC"), new(0, -0.015f, 0));
+        var model = new GameObject("Model").Transform;
+        model.SetParent(root, false);
+        model.LocalEulerAngles = new Vector3(-18, 12, -22);
+        var wood = Color.FromHex("#C98F63");
+        SceneShapes.Solid("Back", model, SceneShapes.SoftBox, new(0, 0, 0), new(0.16f, 0.075f, 0.035f), wood);
+        SceneShapes.Solid("Bristles", model, SceneShapes.SoftBox, new(0, 0, -0.032f), new(0.15f, 0.066f, 0.04f), Color.FromHex("#FFF1DC"));
+        SceneShapes.Solid("Handle", model, SceneShapes.Cylinder, new(0.055f, 0.085f, 0.012f), new(0.026f, 0.12f, 0.026f), Color.FromHex("#B9825A"),
+            new Vector3(0, 0, -28));
+        SceneShapes.Solid("Knob", model, SceneShapes.SoftBox, new(0.084f, 0.142f, 0.012f), new(0.04f, 0.03f, 0.04f), wood, new Vector3(0, 0, -28));
         return root;
     }
 
-    /// <summary>A wire loop on a handle, for pushing stuffing back.</summary>
+    /// <summary>A wire loop on a stem and a coral handle, the loop facing the bear.</summary>
     public static Transform Wire(string name = "Wire")
     {
         var root = new GameObject(name).Transform;
-        var tilt = new GameObject("Model").Transform;
-        tilt.SetParent(root, false);
-        tilt.LocalEulerAngles = new Vector3(-30, 0, 20);
-        var loop = Part("Loop", tilt, Torus("wire-loop", 0.07f, 0.008f), Color.FromHex("#B7C3CC"), new(0, 0, -0.02f));
-        loop.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        Part("Stem", tilt, Box("wire-stem", new(0.014f, 0.014f, 0.12f)), Color.FromHex("#B7C3CC"), new(0, 0, 0.1f));
-        Part("Handle", tilt, Box("wire-handle", new(0.045f, 0.045f, 0.16f)), Color.FromHex("#E8795C"), new(0, 0, 0.22f));
+        var model = new GameObject("Model").Transform;
+        model.SetParent(root, false);
+        model.LocalEulerAngles = new Vector3(-15, 10, -20);
+        var steel = Color.FromHex("#B7C3CC");
+        SceneShapes.Solid("Loop", model, Loop, new(0, 0, -0.01f), new(0.11f, 0.13f, 0.11f), steel);
+        SceneShapes.Solid("Stem", model, SceneShapes.Cylinder, new(0, 0.1f, 0), new(0.01f, 0.075f, 0.01f), steel);
+        SceneShapes.Solid("Handle", model, SceneShapes.Cylinder, new(0, 0.175f, 0), new(0.03f, 0.09f, 0.03f), Color.FromHex("#E8795C"));
         return root;
     }
 }

@@ -8,6 +8,8 @@ public sealed class SwatchTag : Behaviour
 {
     [SwatchTag] internal string _tag = "";
     internal Image? _image;
+    /// <summary>Multiplies the colour's red, green and blue (below 1 for the darker lip of a button).</summary>
+    internal float _shade = 1f;
 
     public string Tag => _tag;
 
@@ -19,11 +21,12 @@ public sealed class SwatchTag : Behaviour
         if (swatch is null) return;
         if (_image == null) _image = GetComponent<Image>();
         if (_image == null) return;
-        _image.Color = swatch.GetColor(_tag);
+        var c = swatch.GetColor(_tag);
+        _image.Color = _shade == 1f ? c : new Color(c.R * _shade, c.G * _shade, c.B * _shade, c.A);
     }
 
     /// <summary>Tags an image of a scene being built.</summary>
-    public static SwatchTag On(Image image, string tag)
+    public static SwatchTag On(Image image, string tag, float shade = 1f)
     {
         var go = image.GameObject;
         bool wasActive = go.ActiveSelf;
@@ -31,6 +34,7 @@ public sealed class SwatchTag : Behaviour
         var t = go.AddComponent<SwatchTag>();
         t._tag = tag;
         t._image = image;
+        t._shade = shade;
         go.SetActive(wasActive);
         return t;
     }

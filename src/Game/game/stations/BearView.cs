@@ -39,6 +39,8 @@ public sealed class BearView : ResultStation
     /// <summary>Title and line of the unlock screen, telling a new bear from new clothes.</summary>
     internal Text? _unlockTitle;
     internal Text? _unlockText;
+    /// <summary>The score panel, put away while the unlock screen is up so the two do not overlap.</summary>
+    internal GameObject? _resultPanel;
     internal AssetReference? _demoBear;
     internal ContentLabelReference? _accessories;
     /// <summary>The game's page in the application store, shared with the post.</summary>
@@ -217,6 +219,7 @@ public sealed class BearView : ResultStation
         if (_unlockTitle != null) _unlockTitle.Value = title;
         if (_unlockText != null) _unlockText.Value = line;
         if (_unlockScreen != null) _unlockScreen.Enabled = true;
+        _resultPanel?.SetActive(false);
         if (_unlockEffect != null)
         {
             _unlockEffect.SetActive(true);
@@ -246,6 +249,7 @@ public sealed class BearView : ResultStation
         if (!_isReady) return;
         if (_unlockScreen != null) _unlockScreen.Enabled = false;
         _unlockEffect?.SetActive(false);
+        _resultPanel?.SetActive(true);
         _ShowButtons();
     }
 

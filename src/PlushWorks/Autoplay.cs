@@ -66,6 +66,9 @@ public sealed class Autoplay
 
     public IReadOnlyList<LevelReport> Reports => _reports;
 
+    /// <summary>While set, the bot only watches (benchmarks measure the game's own frames this way).</summary>
+    public bool Paused { get; set; }
+
     public Autoplay(Runtime runtime, int levels, bool extras, TextWriter output)
     {
         _rt = runtime;
@@ -95,6 +98,7 @@ public sealed class Autoplay
 
     private void _Step()
     {
+        if (Paused) { _lastProgress = _rt.Time; return; }
         try { _StepSafe(); }
         catch (Exception e)
         {

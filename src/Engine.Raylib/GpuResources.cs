@@ -121,6 +121,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public readonly int SourceVersion;
     public int WeightsVersion = int.MinValue;
     public long LastUsed;
+    /// <summary>True when the mesh carries vertex colours.</summary>
+    public readonly bool HasColors;
     /// <summary>Source vertex of each uploaded vertex when the mesh was unrolled; null when they match.</summary>
     private readonly int[]? _remap;
     private readonly Vector3[] _baseNormals;
@@ -144,6 +146,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         bool colors = source.Colors.Length == pos.Length;
         if (colors) m.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        HasColors = colors;
         var uvs = source.UVs.Length == pos.Length ? source.UVs : null;
         for (int i = 0; i < count; i++)
         {

@@ -257,7 +257,7 @@ public sealed unsafe class RaylibBackend : IBackend
             _runtime = null;
         }
         if (!_open) return;
-        _ui = null;
+        _ui?.Dispose(); _ui = null;
         _fonts?.Dispose(); _fonts = null;
         _scene?.Dispose(); _scene = null;
         _textures?.Dispose(); _textures = null;

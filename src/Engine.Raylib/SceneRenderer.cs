@@ -24,9 +24,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float LastDirt = float.NaN, LastSaturation = float.NaN, LastDirtTextured = float.NaN;
         public Vector3 LastViewPos = new(float.NaN);
 
-        public Program(string fragment)
+        public Program(string fragment, bool vertexColors)
         {
-            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Build(Shaders.Vertex, vertexColors), Shaders.Build(fragment, vertexColors));
             if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("a world shader did not compile (see the log above)");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = shader;
@@ -66,21 +66,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    private sealed class DepthOrder : IComparer<DrawCall>
-    {
-        public int Compare(DrawCall a, DrawCall b) => a.Depth.CompareTo(b.Depth); // most negative view z (farthest) first
-    }
-
     private readonly TextureCache _textures;
     private readonly EngineLog? _log;
-    private readonly Program _plush, _glass, _unlit;
+    private readonly Program _plush, _plushColored, _glass, _glassColored, _unlit;
     private readonly List<MeshRenderer> _renderers = new();
     private readonly Dictionary<MeshRenderer, GpuMesh> _own = new();
     private readonly Dictionary<PlushWorks.Engine.Mesh, GpuMesh> _shared = new();
     private readonly HashSet<PlushWorks.Engine.Mesh> _broken = new();
-    private readonly List<DrawCall> _transparent = new();
+    private DrawCall[] _transparent = new DrawCall[64];
+    private int _transparentCount;
     private readonly List<PlushWorks.Engine.Mesh> _stale = new();
-    private readonly DepthOrder _depthOrder = new();
     private readonly PlushWorks.Engine.Material _fallback = new() { Name = "Default" };
 
     public int DrawnLastFrame { get; private set; }
@@ -91,9 +86,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _log = log;
-        _plush = new Program(Shaders.PlushFragment);
-        _glass = new Program(Shaders.GlassFragment);
-        _unlit = new Program(Shaders.UnlitFragment);
+        _plush = new Program(Shaders.PlushFragment, vertexColors: false);
+        _plushColored = new Program(Shaders.PlushFragment, vertexColors: true);
+        _glass = new Program(Shaders.GlassFragment, vertexColors: false);
+        _glassColored = new Program(Shaders.GlassFragment, vertexColors: true);
+        _unlit = new Program(Shaders.UnlitFragment, vertexColors: true);
     }
 
     public void Add(MeshRenderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
@@ -121,9 +118,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D { Position = eye, Target = eye + camera.Transform.Forward, Up = Vector3.UnitY, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        _plush.SetViewPos(eye); _glass.SetViewPos(eye);
+        _plush.SetViewPos(eye); _plushColored.SetViewPos(eye); _glass.SetViewPos(eye); _glassColored.SetViewPos(eye);
 
-        _transparent.Clear();
+        _transparentCount = 0;
         int drawn = 0, blends = 0;
         int mask = camera.CullingMask;
         for (int i = 0; i < _renderers.Count; i++)
@@ -140,28 +137,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var (min, max) = mesh.Bounds;
                 var center = Vector3.Transform((min + max) * 0.5f, world);
-                _transparent.Add(new DrawCall { Renderer = r, Mesh = gpu, World = world, Depth = Vector3.Transform(center, view).Z });
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
+                _transparent[_transparentCount++] = new DrawCall { Renderer = r, Mesh = gpu, World = world, Depth = Vector3.Transform(center, view).Z };
                 continue;
             }
             Submit(gpu, mat, world, frame);
             drawn++;
         }
 
-        if (_transparent.Count > 0)
+        if (_transparentCount > 0)
         {
-            _transparent.Sort(_depthOrder);
+            SortFarthestFirst(_transparent, _transparentCount);
             Rlgl.DisableDepthMask();
-            foreach (var d in _transparent)
+            for (int i = 0; i < _transparentCount; i++)
             {
-                var mat = d.Renderer.DrawMaterial ?? _fallback;
-                if (mat.Shader == "Glass")
-                {
-                    // Inside faces first, so the far wall of a glass shape shows through its near wall.
-                    Rlgl.SetCullFace(0);
-                    Submit(d.Mesh, mat, d.World, frame);
-                    Rlgl.SetCullFace(1);
-                }
-                Submit(d.Mesh, mat, d.World, frame);
+                ref var d = ref _transparent[i];
+                Submit(d.Mesh, d.Renderer.DrawMaterial ?? _fallback, d.World, frame);
                 drawn++;
             }
             Rlgl.EnableDepthMask();
@@ -169,6 +160,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         DrawnLastFrame = drawn;
         BlendsLastFrame = blends;
+    }
+
+    /// <summary>Insertion sort by view depth, most negative (farthest) first: stable, in place and without garbage.</summary>
+    private static void SortFarthestFirst(DrawCall[] calls, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var c = calls[i];
+            int j = i - 1;
+            while (j >= 0 && calls[j].Depth > c.Depth) { calls[j + 1] = calls[j]; j--; }
+            calls[j + 1] = c;
+        }
     }
 
     private GpuMesh? Resolve(MeshRenderer r, PlushWorks.Engine.Mesh mesh, long frame, ref int blends)
@@ -218,7 +221,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Submit(GpuMesh gpu, PlushWorks.Engine.Material mat, in Matrix4x4 world, long frame)
     {
-        var program = mat.Shader switch { "Unlit" => _unlit, "Glass" => _glass, _ => _plush };
+        var program = mat.Shader switch
+        {
+            "Unlit" => _unlit,
+            "Glass" => gpu.HasColors ? _glassColored : _glass,
+            _ => gpu.HasColors ? _plushColored : _plush,
+        };
         var maps = program.Material.Maps;
         maps[0].Texture = _textures.Get(mat.MainTexture, frame);
         var c = mat.Color;
@@ -263,6 +271,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _own.Values) m.Dispose();
         foreach (var m in _shared.Values) m.Dispose();
         _own.Clear(); _shared.Clear(); _renderers.Clear();
-        _plush.Unload(); _glass.Unload(); _unlit.Unload();
+        _plush.Unload(); _plushColored.Unload(); _glass.Unload(); _glassColored.Unload(); _unlit.Unload();
     }
 }

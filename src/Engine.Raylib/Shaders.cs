@@ -3,12 +3,16 @@ namespace PlushWorks.Engine.RaylibBackend;
 /// <summary>
 /// The GLSL 330 programs of the world: "Plush" (lit fabric), "Glass" (translucent plush) and "Unlit".
 /// Attribute and uniform names are the ones Raylib binds by itself (vertexPosition, mvp, texture0...).
-/// texture0 is the main texture, texture1 the dirt pattern.
+/// texture0 is the main texture, texture1 the dirt pattern. Each lit program comes in two builds, with and
+/// without vertex colours, so meshes without them interpolate four values less per pixel.
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>Puts the version line and the vertex-colour switch in front of a program body.</summary>
+    public static string Build(string body, bool vertexColors) =>
+        "#version 330\n" + (vertexColors ? "#define VERTEX_COLOR\n" : "") + body;
+
     public const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -19,12 +23,16 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        #ifdef VERTEX_COLOR
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
+            #ifdef VERTEX_COLOR
             fragColor = vertexColor;
+            #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -34,11 +42,15 @@ internal static class Shaders
     // so the shadow side stays soft, a gentle rim, and a fine woven grain that fades out before it
     // gets small enough to shimmer.
     private const string Common = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        #ifdef VERTEX_COLOR
         in vec4 fragColor;
+        #define VERTEX_TINT fragColor
+        #else
+        #define VERTEX_TINT vec4(1.0)
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
@@ -107,7 +119,7 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * VERTEX_TINT;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
@@ -120,7 +132,7 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * VERTEX_TINT;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
@@ -134,7 +146,6 @@ internal static class Shaders
         """;
 
     public const string UnlitFragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;

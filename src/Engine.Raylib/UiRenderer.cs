@@ -10,8 +10,11 @@ namespace PlushWorks.Engine.RaylibBackend;
 /// vertical and radial fills) as triangle fans in Raylib's batch, text glyph by glyph, scissor clips
 /// and rotation about the element's centre. Allocates nothing per frame.
 /// </summary>
-internal sealed unsafe class UiRenderer
+internal sealed unsafe class UiRenderer : IDisposable
 {
+    /// <summary>Side of the anti-aliased disc whose quarters round the corners of plain rectangles.</summary>
+    public const int CornerTextureSize = 256;
+
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineSpacing = 1.18f;
 
@@ -24,11 +27,41 @@ internal sealed unsafe class UiRenderer
 
     public int ItemsLastFrame { get; private set; }
 
+    private readonly Raylib_cs.Texture2D _corner;
+
     public UiRenderer(TextureCache textures, FontLibrary fonts)
     {
         _textures = textures;
         _fonts = fonts;
+        _corner = CornerTexture(CornerTextureSize);
     }
+
+    /// <summary>A white disc with a one-texel soft edge, mipmapped so the edge stays about a pixel wide at any radius.</summary>
+    private static Raylib_cs.Texture2D CornerTexture(int size)
+    {
+        var px = new byte[size * size * 4];
+        float radius = size / 2f - 1, c = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - c, dy = y + 0.5f - c;
+                float a = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(_corner);
 
     public void Draw(UiDrawList list, Vector2 shake, long frame)
     {
@@ -83,7 +116,8 @@ internal sealed unsafe class UiRenderer
                 DrawSprite(in it, sprite, color, frame);
                 break;
             default:
-                DrawShape(it.Rect, it.CornerRadius, _textures.White.Id, 0, 0, 1, 1, color, it.FillMethod, it.FillAmount, it.FillOrigin);
+                if (it.CornerRadius >= 1 && (it.FillMethod == UiFillMethod.None || it.FillAmount >= 1)) DrawRoundedRect(it.Rect, it.CornerRadius, color);
+                else DrawShape(it.Rect, it.CornerRadius, _textures.White.Id, 0, 0, 1, 1, color, it.FillMethod, it.FillAmount, it.FillOrigin);
                 break;
         }
         if (rotated) Rlgl.PopMatrix();
@@ -113,6 +147,33 @@ internal sealed unsafe class UiRenderer
     }
 
     // ---- shapes ----
+
+    /// <summary>A plain rounded rectangle as nine quads: corners from the quarters of the disc texture, edges from its middle.</summary>
+    private void DrawRoundedRect(RectF r, float radius, RColor color)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float rad = Math.Min(radius, Math.Min(r.Width, r.Height) / 2);
+        float x0 = r.X, x1 = r.X + rad, x2 = r.XMax - rad, x3 = r.XMax;
+        float y0 = r.Y, y1 = r.Y + rad, y2 = r.YMax - rad, y3 = r.YMax;
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.SetTexture(_corner.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Span<float> xs = stackalloc float[] { x0, x1, x2, x3 };
+        Span<float> ys = stackalloc float[] { y0, y1, y2, y3 };
+        Span<float> uv = stackalloc float[] { 0f, 0.5f, 0.5f, 1f };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                Rlgl.TexCoord2f(uv[i], uv[j]); Rlgl.Vertex2f(xs[i], ys[j]);
+                Rlgl.TexCoord2f(uv[i], uv[j + 1]); Rlgl.Vertex2f(xs[i], ys[j + 1]);
+                Rlgl.TexCoord2f(uv[i + 1], uv[j + 1]); Rlgl.Vertex2f(xs[i + 1], ys[j + 1]);
+                Rlgl.TexCoord2f(uv[i + 1], uv[j]); Rlgl.Vertex2f(xs[i + 1], ys[j]);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
 
     /// <summary>Fills a (rounded) rectangle, or the part of it a fill amount shows, with a texture region.</summary>
     private void DrawShape(RectF r, float radius, uint texture, float u0, float v0, float u1, float v1, RColor color,
@@ -149,21 +210,22 @@ internal sealed unsafe class UiRenderer
         }
         if (n < 2) return;
         int tris = open ? n - 1 : n;
-        // Each fan triangle goes in as a quad with its last corner repeated: Raylib's batch keeps its texture
-        // only while the primitive kind stays the same, and everything else it draws is quads.
-        Rlgl.CheckRenderBatchLimit(tris * 4);
+        // The fan goes in as quads (centre and three outline points = two fan triangles each): Raylib's batch
+        // keeps its texture only while the primitive kind stays the same, and everything else it draws is quads.
+        Rlgl.CheckRenderBatchLimit((tris + 1) / 2 * 4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         float iw = 1f / r.Width, ih = 1f / r.Height, du = u1 - u0, dv = v1 - v0;
-        for (int i = 0; i < tris; i++)
+        for (int i = 0; i < tris; i += 2)
         {
             var a = poly[i];
-            var b = poly[i + 1 == n ? 0 : i + 1];
+            var b = poly[(i + 1) % n];
+            var c = i + 1 < tris ? poly[(i + 2) % n] : b;
             Vertex(center, r, iw, ih, u0, v0, du, dv);
             Vertex(a, r, iw, ih, u0, v0, du, dv);
             Vertex(b, r, iw, ih, u0, v0, du, dv);
-            Vertex(b, r, iw, ih, u0, v0, du, dv);
+            Vertex(c, r, iw, ih, u0, v0, du, dv);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -66,6 +66,9 @@ public sealed class Autoplay
 
     public IReadOnlyList<LevelReport> Reports => _reports;
 
+    /// <summary>While set, the bot only watches (benchmarks measure the game's own frames this way).</summary>
+    public bool Paused { get; set; }
+
     public Autoplay(Runtime runtime, int levels, bool extras, TextWriter output)
     {
         _rt = runtime;
@@ -95,6 +98,7 @@ public sealed class Autoplay
 
     private void _Step()
     {
+        if (Paused) { _lastProgress = _rt.Time; return; }
         try { _StepSafe(); }
         catch (Exception e)
         {
@@ -310,20 +314,32 @@ public sealed class Autoplay
             string? wantName = want == null ? null : want.Name;
             string? haveName = have == null ? null : have.Name;
             if (wantName == haveName) continue;
-            if (_dressAttempts > 12) { _dressTried.Add(part); _dressAttempts = 0; continue; }
+            if (_dressAttempts > 12)
+            {
+                _rt.Log.Warning($"autoplay: could not dress {part} with {wantName ?? "nothing"} (wears {haveName ?? "nothing"})");
+                _dressTried.Add(part); _dressAttempts = 0; continue;
+            }
 
             if (!clothing.IsListOpen || clothing.LastType != part)
             {
                 if (_HoldPart(bear, part)) { _dressAttempts++; _busyUntil = _rt.Time + 0.4; _Progress($"dress: open {part}"); }
-                else _dressTried.Add(part);
+                else { _rt.Log.Warning($"autoplay: cannot reach {part} to dress it"); _dressTried.Add(part); }
                 return;
             }
             GameObject? entry = null;
             if (wantName == null) entry = clothing.TakeOffItem?.GameObject;
             else if (clothing.Items.TryGetValue(part, out var items))
                 entry = items.FirstOrDefault(e => e != null && e.Name.EndsWith("_" + _BaseName(wantName), StringComparison.Ordinal));
-            if (entry == null) { _dressTried.Add(part); return; }
+            if (entry == null)
+            {
+                _rt.Log.Warning($"autoplay: no list entry for {wantName ?? "taking off"} on {part}; entries: " +
+                    string.Join(", ", clothing.Items.TryGetValue(part, out var all) ? all.Where(e => e != null).Select(e => e.Name) : Array.Empty<string>()));
+                _dressTried.Add(part);
+                return;
+            }
             _dressAttempts++;
+            if (Environment.GetEnvironmentVariable("PLUSHWORKS_BOT_DEBUG") == "1")
+                _rt.Log.Info($"bot: {part} want {wantName} entry {entry.Name} rect {entry.GetComponent<RectTransform>()?.WorldRect} list {clothing.IsListOpen}/{clothing.LastType}");
             if (!_TapInScroll(entry)) return;
             _busyUntil = _rt.Time + 0.4;
             _Progress($"dress: {part} with {wantName ?? "nothing"}");
@@ -356,17 +372,38 @@ public sealed class Autoplay
         if (_TapButton("NextButton")) { _Progress("view: next"); _busyUntil = _rt.Time + 1.0; }
     }
 
-    /// <summary>Ad cards and social dialogs sit on top of everything; the bot waits them out and closes them.</summary>
+    /// <summary>Ad cards and social dialogs sit on top of everything; the bot waits them out and closes or accepts them.</summary>
     private bool _HandleOverlays()
     {
-        foreach (var name in _overlayButtons)
+        foreach (var (root, button) in _overlayButtons)
         {
-            if (_TapButton(name)) { _Progress($"overlay: {name}"); _busyUntil = _rt.Time + 0.5; return true; }
+            foreach (var b in EngineObject.FindObjectsOfType<Button>())
+            {
+                if (b.GameObject.Name != button || !_Under(b.Transform, root)) continue;
+                if (!b.GameObject.ActiveInHierarchy) continue;
+                // The overlay is up: nothing else can be pressed until it goes.
+                if (!b.IsInteractable()) return true;
+                var c = b.RectTransform.WorldRect.Center;
+                _input.Tap(c.X, c.Y);
+                _Progress($"overlay: {root}/{button}");
+                _busyUntil = _rt.Time + 0.5;
+                return true;
+            }
         }
         return false;
     }
 
-    private static readonly string[] _overlayButtons = { "AdCloseButton", "ShareConfirmButton", "LoginConfirmButton", "MessageOkButton" };
+    private static bool _Under(Transform t, string rootName)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p.GameObject.Name == rootName) return true;
+        return false;
+    }
+
+    private static readonly (string root, string button)[] _overlayButtons =
+    {
+        ("PlushWorks_AdCard", "Close"), ("PlushWorks_ShareDialog", "Accept"), ("PlushWorks_LoginDialog", "Accept"),
+    };
 
     // ---- pointer helpers ----
 
@@ -437,21 +474,28 @@ public sealed class Autoplay
         var scroll = entry.GetComponentInParent<ScrollRect>();
         if (rt == null) return false;
         var r = rt.WorldRect;
-        if (scroll != null && scroll.Viewport != null)
+        if (scroll != null)
         {
-            var v = scroll.Viewport.WorldRect;
-            bool inside = r.Center.X >= v.X && r.Center.X <= v.XMax && r.Center.Y >= v.Y && r.Center.Y <= v.YMax;
+            var v = scroll.ViewRect.WorldRect;
+            // Wholly inside the viewport, so no header or edge of the list covers it.
+            bool inside = r.X >= v.X - 1 && r.XMax <= v.XMax + 1 && r.Y >= v.Y - 1 && r.YMax <= v.YMax + 1;
             if (!inside)
             {
                 var vc = v.Center;
-                if (scroll.Vertical) _input.ScrollAt(vc.X, vc.Y, r.Center.Y < v.Y ? -0.1f : 0.1f);
-                else _input.Drag(vc.X + (r.Center.X > v.XMax ? v.Width * 0.3f : -v.Width * 0.3f), vc.Y,
-                                 vc.X - (r.Center.X > v.XMax ? v.Width * 0.3f : -v.Width * 0.3f), vc.Y, 0.3f);
+                // Drag the content the way a finger would: up to bring lower entries in, and so on.
+                float dy = r.Y < v.Y ? MathF.Min(v.Y - r.Y + 20, v.Height * 0.4f) : r.YMax > v.YMax ? -MathF.Min(r.YMax - v.YMax + 20, v.Height * 0.4f) : 0;
+                float dx = r.XMax > v.XMax ? -MathF.Min(r.XMax - v.XMax + 20, v.Width * 0.4f) : r.X < v.X ? MathF.Min(v.X - r.X + 20, v.Width * 0.4f) : 0;
+                _input.Drag(vc.X - dx / 2, vc.Y - dy / 2, vc.X + dx / 2, vc.Y + dy / 2, 0.35f);
                 _busyUntil = _rt.Time + 0.3;
                 return false;
             }
         }
-        if (!_IsTopmost(entry, r.Center)) return false;
+        if (!_IsTopmost(entry, r.Center))
+        {
+            if (Environment.GetEnvironmentVariable("PLUSHWORKS_BOT_DEBUG") == "1")
+                _rt.Log.Info($"bot: {entry.Name} covered by {_TopName(r.Center)}; viewport {scroll?.ViewRect.WorldRect}");
+            return false;
+        }
         _input.Tap(r.Center.X, r.Center.Y);
         return true;
     }

@@ -25,7 +25,7 @@ public static class Bench
             Console.WriteLine($"start-up to the first interactive order: cold {Ms(cold)}, warm {Ms(warm)}");
 
             var (median, p99, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
-            Console.WriteLine($"frame cpu (headless, {frames} frames in the workshop): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame");
+            Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame");
 
             var (levels, seconds) = Throughput(Path.Combine(root, "levels"), options, 5);
             Console.WriteLine($"autoplay headless at 60 Hz fixed step: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second");
@@ -95,7 +95,12 @@ public static class Bench
         GameBoot.Start(rt);
         var bot = new Autoplay(rt, 1000, false, TextWriter.Null);
         // Play until the first fill station, then measure frames while the bot works.
-        for (int i = 0; i < 60 * 120 && EngineObject.FindObjectOfType<BearFill>() is not { IsReady: true }; i++) rt.Tick(1f / 60f);
+        var wall = Stopwatch.StartNew();
+        double last = 0;
+        for (int i = 0; i < 60 * 120 && EngineObject.FindObjectOfType<BearFill>() is not { IsReady: true }; i++) Tick(rt, wall, ref last);
+        if (EngineObject.FindObjectOfType<BearFill>() is not { IsReady: true }) Console.WriteLine("  (the bot did not reach the stuffing station; measuring where it is)");
+        bot.Paused = true; // the game's own frames: the station waits for the player
+        for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
         const int n = 1200;
         var times = new double[n];
         var sw = new Stopwatch();
@@ -118,15 +123,26 @@ public static class Bench
         GameBoot.Start(rt);
         var bot = new Autoplay(rt, levels, false, TextWriter.Null);
         // Count from the first order so start-up is not part of the figure.
-        for (int i = 0; i < 60 * 120 && !OrderInteractive(); i++) rt.Tick(1f / 60f);
+        var wall = Stopwatch.StartNew();
+        double last = 0;
+        for (int i = 0; i < 60 * 120 && !OrderInteractive(); i++) Tick(rt, wall, ref last);
         var sw = Stopwatch.StartNew();
-        while (!rt.App.IsQuitting && sw.Elapsed < TimeSpan.FromMinutes(5)) rt.Tick(1f / 60f);
+        while (!rt.App.IsQuitting && sw.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, wall, ref last);
         return (bot.Reports.Count, sw.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>One frame at the fixed step; while the world waits on the disk, at no more than real-time pace.</summary>
+    private static void Tick(Runtime rt, Stopwatch wall, ref double last)
+    {
+        while (BackgroundWork.Pending > 0 && wall.Elapsed.TotalSeconds - last < 1f / 60f) Thread.Sleep(1);
+        last = wall.Elapsed.TotalSeconds;
+        rt.Tick(1f / 60f);
     }
 
     private static RuntimeOptions Clone(RuntimeOptions o, string dataDir) => new()
     {
         DataDir = dataDir, Seed = o.Seed ?? 1, Offline = o.Offline, ScreenWidth = o.ScreenWidth, ScreenHeight = o.ScreenHeight,
-        SafeArea = o.SafeArea, ResourcesDir = o.ResourcesDir, ContentUrl = o.ContentUrl, LogToConsole = false,
+        SafeArea = o.SafeArea, ResourcesDir = o.ResourcesDir, ContentUrl = o.ContentUrl,
+        LogToConsole = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_LOG") == "1",
     };
 }

@@ -9,6 +9,7 @@ public static class Launcher
 {
     public static int Run(AppOptions options, Action<Runtime> boot)
     {
+        boot = WatchContent(boot, quitOnFailure: options.Headless);
         if (options.Headless)
         {
             if (options.ScreenshotDir is not null) Console.Error.WriteLine("plushworks: --screenshot-dir has no effect with --headless");
@@ -16,6 +17,21 @@ public static class Launcher
         }
         return RunWindow(options, boot);
     }
+
+    /// <summary>
+    /// Unusable content ends the run with exit code 3: headless at once (nobody can read the download
+    /// screen's error), in the window when the player closes it.
+    /// </summary>
+    private static Action<Runtime> WatchContent(Action<Runtime> boot, bool quitOnFailure) => runtime =>
+    {
+        runtime.Log.Logged += entry =>
+        {
+            if (entry.Message != "Asset Load Failed" || runtime.App.IsQuitting) return;
+            runtime.App.ExitCode = 3;
+            if (quitOnFailure) runtime.App.RequestQuit();
+        };
+        boot(runtime);
+    };
 
     private static int RunWindow(AppOptions options, Action<Runtime> boot)
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PlushWorks.App;
 using PlushWorks.Engine;
-using StbImageSharp;
 
 namespace PlushWorks.EndToEnd.Tests;
 
@@ -12,35 +11,6 @@ public sealed class ShowcaseWindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private sealed class Picture(ImageResult image)
-    {
-        public int Width => image.Width;
-        public int Height => image.Height;
-
-        public (int r, int g, int b) At(float x, float y)
-        {
-            int px = Math.Clamp((int)x, 0, Width - 1), py = Math.Clamp((int)y, 0, Height - 1);
-            int i = (py * Width + px) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
-
-        public static int Distance((int r, int g, int b) a, (int r, int g, int b) b) =>
-            Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
-
-        public int DistinctColours()
-        {
-            var set = new HashSet<int>();
-            for (int i = 0; i < image.Data.Length; i += 4 * 7) set.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-            return set.Count;
-        }
-    }
-
-    private static Picture Load(string path)
-    {
-        using var f = File.OpenRead(path);
-        return new Picture(ImageResult.FromStream(f, ColorComponents.RedGreenBlueAlpha));
     }
 
     [WindowFact]
@@ -56,7 +26,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.True(files.Length > 0, $"no screenshot in {shots}:\n{run.Output}");
         Assert.Equal("0001-start.png", Path.GetFileName(files[0]));
 
-        var pic = Load(files[^1]);
+        var pic = Picture.Load(files[^1]);
         Assert.Equal((540, 960), (pic.Width, pic.Height));
         Assert.True(pic.DistinctColours() > 200, $"the picture looks blank ({pic.DistinctColours()} colours)");
 
@@ -83,7 +53,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.Contains("0001-start.png", names);
         Assert.Contains(names, n => n!.EndsWith("-time-0.5s.png", StringComparison.Ordinal));
 
-        var pic = Load(Path.Combine(shots, names[^1]!));
+        var pic = Picture.Load(Path.Combine(shots, names[^1]!));
         Assert.Equal((1080, 1920), (pic.Width, pic.Height));
         var button = Showcase.ToWindow(Showcase.StuffButton, 1080, 1920).Center;
         Assert.True(Picture.Distance(pic.At(button.X, button.Y), pic.At(3, button.Y)) > 60, "the button does not stand out at 1080x1920");

@@ -21,10 +21,16 @@ public static class WindowProcess
 
     public static string Program => Path.Combine(AppContext.BaseDirectory, "plushworks.dll");
 
+    /// <summary>The small program that opens one test scene and writes its screenshot.</summary>
+    public static string Child => Path.Combine(AppContext.BaseDirectory, "PlushWorks.WindowChild.dll");
+
     public sealed record Result(int ExitCode, string Output, TimeSpan Elapsed);
 
     /// <summary>Runs plushworks with the arguments; kills it after the time limit.</summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan limit)
+    public static Result Run(IEnumerable<string> args, TimeSpan limit) => Run(Program, args, limit);
+
+    /// <summary>Runs a program (a .dll next to the tests) with the arguments; kills it after the time limit.</summary>
+    public static Result Run(string program, IEnumerable<string> args, TimeSpan limit)
     {
         ProcessStartInfo psi;
         if (HasDisplay)
@@ -39,7 +45,7 @@ public static class WindowProcess
             psi.ArgumentList.Add(XvfbScreen);
             psi.ArgumentList.Add("dotnet");
         }
-        psi.ArgumentList.Add(Program);
+        psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
@@ -55,7 +61,7 @@ public static class WindowProcess
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"plushworks did not quit within {limit.TotalSeconds} s; output:\n{output}");
+            throw new TimeoutException($"{Path.GetFileName(program)} did not quit within {limit.TotalSeconds} s; output:\n{output}");
         }
         p.WaitForExit();
         lock (output) return new Result(p.ExitCode, output.ToString(), sw.Elapsed);

@@ -107,8 +107,8 @@ public sealed class PhotoView : Behaviour
         var hidden = new List<Canvas>();
         foreach (var c in FindObjectsOfType<Canvas>())
             if (c != _viewCanvasBig && c.Enabled && c.IsRootCanvas) { c.Enabled = false; hidden.Add(c); }
-        yield return null; // one frame drawn without the controls
-        yield return WaitForEndOfFrame.Instance;
+        yield return null;
+        // Asked for before this frame is drawn, the picture is taken of this frame, already without the controls.
         string? path = null;
         try
         {
@@ -121,6 +121,7 @@ public sealed class PhotoView : Behaviour
             Log.Warning($"The photo could not be saved in '{Path.Combine(Application.DataPath, "photos")}': {e.Message}");
             path = null;
         }
+        yield return null; // the picture is written at the end of the frame's drawing
         if (_photoControls != null) _photoControls.Alpha = 1;
         foreach (var c in hidden) if (c != null) c.Enabled = true;
         _saving = false;

@@ -153,7 +153,7 @@ public static partial class GameBoot
         next.OnClick += order.Done;
 
         var card = orderView.GameObject.AddComponent<OrderCard>();
-        card.Setup(order, cardTitle, cardRows);
+        card.Setup(order, cardTitle, cardRows, orderView.GameObject.AddComponent<CanvasGroup>());
     }
 
     private static OrderCard.Row[] BuildOrderCard(Transform parent, out Text title)

@@ -93,5 +93,8 @@ public class OrderTests
         var expected = OrderCard.Parts.Select(p => MathX.Clamp01(order.OrderBear!.GetFill(p) / 100f)).OrderBy(f => f);
         Assert.Equal(expected, bars.Select(b => b.FillAmount).OrderBy(f => f));
         Assert.All(texts.Where(t => t.Name == "NoClothing"), t => Assert.True(t.GameObject.ActiveInHierarchy)); // no clothes offered
+        // The next button came with the card fully shown.
+        var card = EngineObject.FindObjectOfType<OrderCard>()!;
+        Assert.True(card.IsComplete && card.IsPresented);
     }
 }

@@ -47,7 +47,7 @@ public sealed class BearOrder : StationBase
     /// <summary>The order bear, once made.</summary>
     public Doll.Instance? OrderBear => _mockDoll;
 
-    /// <summary>Raised when the order bear is ready, for the order card to show what it wants.</summary>
+    /// <summary>Raised when the order bear is dressed and placed, for the order card to show what it wants.</summary>
     public event Action<Doll.Instance>? OrderReady;
 
     /// <summary>Scene set-up: the buttons, the order card and the content labels of bears and clothing.</summary>
@@ -136,9 +136,18 @@ public sealed class BearOrder : StationBase
         _mockTransform.LocalRotation = Quaternion.Identity;
 
         if (this == null) return;
-        if (_nextButton != null) _nextButton.SetActive(true);
         if (_orderView != null) _orderView.SetActive(true);
-        _isReady = true;
         OrderReady?.Invoke(_mockDoll);
+
+        // The order can be taken once the customer's card is up, with its clothing icons.
+        var card = _orderView != null ? _orderView.GetComponent<OrderCard>() : null;
+        double giveUp = Time.NowPrecise + _CardPatience;
+        while (card != null && !card.IsPresented && Time.NowPrecise < giveUp) await Wait.Milliseconds(50);
+        if (this == null) return;
+        if (_nextButton != null) _nextButton.SetActive(true);
+        _isReady = true;
     }
+
+    /// <summary>Seconds the station waits for the order card before it offers the next button anyway.</summary>
+    private const double _CardPatience = 2.5;
 }

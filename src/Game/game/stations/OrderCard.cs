@@ -22,19 +22,28 @@ public sealed class OrderCard : Behaviour
         [NonCopied] public BodyPartAccessory? Shown;
         [NonCopied] public bool HasShown;
         [NonCopied] public int PercentShown = -1;
+        /// <summary>The clothing slot shows its final content (an icon, or "none").</summary>
+        [NonCopied] public bool Resolved;
     }
 
     /// <summary>The scored parts in the order the card lists them.</summary>
     public static readonly BodyPartType[] Parts =
         { BodyPartType.Head, BodyPartType.Belly, BodyPartType.LeftHand, BodyPartType.RightHand, BodyPartType.LeftLeg, BodyPartType.RightLeg };
 
+    private const float _FadeTime = 0.25f;
+    /// <summary>Seconds the card waits for slow icons before it comes up anyway.</summary>
+    private const float _IconPatience = 1.5f;
+    [NonCopied] private float _shownFor;
+
     private BearOrder? _order;
+    private CanvasGroup? _group;
     private Text? _title;
     private Row[] _rows = Array.Empty<Row>();
     [NonCopied] private Instance? _bear;
 
-    internal void Setup(BearOrder order, Text title, Row[] rows)
+    internal void Setup(BearOrder order, Text title, Row[] rows, CanvasGroup? group = null)
     {
+        _group = group;
         _order = order;
         _title = title;
         _rows = rows;
@@ -52,8 +61,19 @@ public sealed class OrderCard : Behaviour
         _ => part.ToString(),
     };
 
+    /// <summary>Time the order bear's clothes get to come on before a bare part counts as wearing nothing.</summary>
+    private const float _SettleTime = 0.35f;
+
+    /// <summary>True once every row shows its final content; the card fades in then.</summary>
+    public bool IsComplete => _bear != null && _shownFor >= _SettleTime && _rows.All(r => r.Resolved);
+
+    /// <summary>True once the card is fully shown.</summary>
+    public bool IsPresented => _group is null ? _bear != null : _group.Alpha >= 1;
+
     protected override void OnEnable()
     {
+        if (_group is not null) _group.Alpha = 0;
+        _shownFor = 0;
         if (_title is not null) _title.Value = $"Order #{Game.OrderNumber}";
         if (_order != null) _order.OrderReady += _OnOrderReady;
         if (_order != null && _order.OrderBear != null) _OnOrderReady(_order.OrderBear);
@@ -72,7 +92,12 @@ public sealed class OrderCard : Behaviour
 
     protected override void Update()
     {
-        if (_bear != null) Refresh();
+        if (_bear == null) return;
+        Refresh();
+        // The card comes up once its icons are there, so it never shows empty slots.
+        _shownFor += Time.DeltaTime;
+        if (_group is not null && (IsComplete || _shownFor > _IconPatience) && _group.Alpha < 1)
+            _group.Alpha = MathF.Min(1, _group.Alpha + Time.DeltaTime / _FadeTime);
     }
 
     /// <summary>Shows the order bear's fills and clothes.</summary>
@@ -97,6 +122,7 @@ public sealed class OrderCard : Behaviour
             if (row.HasShown && ReferenceEquals(item, row.Shown)) continue;
             row.Shown = item;
             row.HasShown = true;
+            row.Resolved = item == null;
             row.ClothingIcon.GameObject.SetActive(false);
             row.NoClothing.GameObject.SetActive(item == null);
             if (item != null) _ShowIcon(row, item).Forget("order card icon");
@@ -105,7 +131,9 @@ public sealed class OrderCard : Behaviour
 
     private static async Task _ShowIcon(Row row, BodyPartAccessory item)
     {
-        var icon = await item.GetIcon();
+        Sprite? icon = null;
+        try { icon = await item.GetIcon(); }
+        catch (Exception e) { Log.Warning($"The icon of '{item.Name}' could not be loaded: {e.Message}"); }
         if (!ReferenceEquals(row.Shown, item) || row.ClothingIcon == null) return;
         if (icon is null)
         {
@@ -114,5 +142,6 @@ public sealed class OrderCard : Behaviour
         }
         row.ClothingIcon.Sprite = icon;
         row.ClothingIcon.GameObject.SetActive(true);
+        row.Resolved = true;
     }
 }

@@ -1,0 +1,122 @@
+using System.Numerics;
+using PlushWorks.Engine;
+using PlushWorks.Engine.RaylibBackend;
+using PlushWorks.Engine.UI;
+
+// Opens a 400x400 window with one small test scene, writes its first screenshot into a folder and quits.
+// Used by the window tests, which check the pixels: WindowChild SCENE SCREENSHOT_DIR DATA_DIR
+if (args.Length < 3) { Console.Error.WriteLine("usage: WindowChild fills|world SCREENSHOT_DIR DATA_DIR"); return 2; }
+Action<Runtime> boot = args[0] switch
+{
+    "fills" => TestScenes.Fills,
+    "world" => TestScenes.World,
+    _ => throw new ArgumentException($"unknown scene '{args[0]}'"),
+};
+var window = new WindowOptions { Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = 0.4, Antialias = false };
+return WindowHost.Run(new RuntimeOptions { DataDir = args[2], LogToConsole = true }, window, boot);
+
+static class TestScenes
+{
+    public static readonly Color Backdrop = new(0.1f, 0.1f, 0.1f);
+
+    /// <summary>Places an element by its top-left corner in reference pixels (the canvas is 1080 x 1080 here, y down).</summary>
+    static RectTransform At(RectTransform rt, float x, float y, float w, float h) =>
+        rt.Place(new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h));
+
+    /// <summary>White shapes on a dark backdrop: a radial quarter, half bars, a tilted bar, a clipped list, text.</summary>
+    public static void Fills(Runtime rt)
+    {
+        var canvas = Ui.CreateCanvas("Fills");
+        canvas.ReferenceResolution = new Vector2(1080, 1080);
+        Ui.CreateImage(canvas, "Backdrop", Backdrop);
+
+        var radial = Ui.CreateImage(canvas, "Radial", Color.White);
+        At(radial.RectTransform, 60, 60, 300, 300);
+        radial.FillMethod = UiFillMethod.Radial360; radial.FillAmount = 0.25f; radial.FillOrigin = 0;
+
+        var across = Ui.CreateImage(canvas, "Across", Color.White);
+        At(across.RectTransform, 420, 60, 300, 300);
+        across.FillMethod = UiFillMethod.Horizontal; across.FillAmount = 0.5f;
+
+        var up = Ui.CreateImage(canvas, "Up", Color.White, cornerRadius: 40);
+        At(up.RectTransform, 780, 60, 240, 300);
+        up.FillMethod = UiFillMethod.Vertical; up.FillAmount = 0.5f;
+
+        var tilted = Ui.CreateImage(canvas, "Tilted", Color.White);
+        At(tilted.RectTransform, 60, 520, 300, 40);
+        tilted.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+
+        var holder = Ui.CreateRect(canvas, "Holder");
+        At(holder, 420, 420, 300, 200);
+        var list = Ui.CreateScrollView(holder, "List", Backdrop, spacing: 0);
+        var row = Ui.CreateRect(list.Content!, "Tall Row");
+        row.SizeDelta = new Vector2(0, 600);
+        row.GameObject.AddComponent<Image>().Color = Color.White;
+
+        var text = Ui.CreateText(canvas, "Word", "Plush", 160, Color.White);
+        At(text.RectTransform, 60, 700, 600, 250);
+    }
+
+    /// <summary>Lit spheres: a red one made grey, a dirty white one, a swollen one, a hidden one and a glass one over a green one.</summary>
+    public static void World(Runtime rt)
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Background = Backdrop;
+        cam.FieldOfView = 40;
+        cam.Transform.Position = new Vector3(0, 0, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+
+        var sphere = Sphere(1f, 24, 32, swell: 0.4f);
+        Ball("Grey", sphere, new Vector3(-2.2f, 2.2f, 0), new Color(0.9f, 0.1f, 0.1f)).Material!.SetFloat("_Saturation", 0);
+        Ball("Red", sphere, new Vector3(2.2f, 2.2f, 0), new Color(0.9f, 0.1f, 0.1f)).Material!.SetFloat("_Saturation", 1);
+        var dirty = Ball("Dirty", sphere, new Vector3(-2.2f, -2.2f, 0), Color.White);
+        dirty.Material!.SetFloat("_DirtLevel", 1);
+        var dirt = new PlushWorks.Engine.Texture2D(4, 4) { Name = "Mud" };
+        for (int i = 0; i < 16; i++) { dirt.Pixels[i * 4] = 90; dirt.Pixels[i * 4 + 1] = 60; dirt.Pixels[i * 4 + 2] = 30; dirt.Pixels[i * 4 + 3] = 255; }
+        dirty.Material.SetTexture("_DirtTexture", dirt);
+        var swollen = Ball("Swollen", sphere, new Vector3(2.2f, -2.2f, 0), Color.White);
+        swollen.SetBlendShapeWeight(0, 100);
+        Ball("Hidden", sphere, new Vector3(0, 2.2f, 0), Color.White).Enabled = false;
+        Ball("Green", sphere, new Vector3(0, 0, -3), new Color(0.1f, 0.8f, 0.1f));
+        var glass = Ball("Glass", sphere, new Vector3(0, 0, 2), Color.White);
+        glass.SharedMaterial = new Material { Shader = "Plush", Mode = RenderMode.Transparent, Color = new Color(0.2f, 0.2f, 0.9f, 0.5f) };
+    }
+
+    static SkinnedMeshRenderer Ball(string name, Mesh mesh, Vector3 at, Color c)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var r = go.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.SharedMaterial = new Material { Shader = "Plush", Color = c };
+        return r;
+    }
+
+    /// <summary>A UV sphere with one blend shape that pushes every vertex out by <paramref name="swell"/> at weight 100.</summary>
+    static Mesh Sphere(float radius, int rings, int segments, float swell)
+    {
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
+        for (int i = 0; i <= rings; i++)
+            for (int j = 0; j <= segments; j++)
+            {
+                float phi = MathF.PI * i / rings, theta = 2 * MathF.PI * j / segments;
+                var d = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+                pos.Add(d * radius); nrm.Add(d);
+            }
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segments; j++)
+            {
+                int a = i * (segments + 1) + j, b = a + segments + 1;
+                foreach (var (p, q, r) in new[] { (a, b, a + 1), (a + 1, b, b + 1) })
+                {
+                    var f = Vector3.Cross(pos[q] - pos[p], pos[r] - pos[p]);
+                    if (f.LengthSquared() < 1e-12f) continue;
+                    if (Vector3.Dot(f, pos[p] + pos[q] + pos[r]) < 0) { idx.Add(p); idx.Add(r); idx.Add(q); }
+                    else { idx.Add(p); idx.Add(q); idx.Add(r); }
+                }
+            }
+        var mesh = new Mesh { Name = "Sphere", Positions = pos.ToArray(), Normals = nrm.ToArray(), Indices = idx.ToArray() };
+        mesh.BlendShapes.Add(new BlendShape { Name = "Swell", DeltaPositions = nrm.Select(n => n * swell).ToArray() });
+        return mesh;
+    }
+}

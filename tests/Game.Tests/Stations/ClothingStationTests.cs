@@ -164,4 +164,24 @@ public class ClothingStationTests
         Assert.Equal(2, done);
         Assert.All(w.Bear.Parts, p => Assert.Equal(1, w.Bear.GetRenderers(p)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation")));
     }
+
+    [Fact]
+    public void Without_the_accessories_the_step_logs_the_error_and_goes_on_with_the_take_off_entry()
+    {
+        var w = new StationWorld();
+        using var _ = w;
+        // One accessory template is damaged: the accessories cannot be loaded.
+        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog, brokenAccessory: true));
+        w.Bear.GameObject.SetActive(true);
+        w.Load(Scenes.Clothing);
+        var clothing = w.Find<BearClothing>();
+        Assert.True(w.Host.RunRealtime(() => clothing.IsReady, 10));
+        Assert.Empty(clothing.Items);
+        Assert.Empty(clothing.Items);
+        Assert.Contains(w.Errors, e => e.Contains("the clothing lists"));
+        int done = 0;
+        clothing.OnDone += () => done++;
+        w.Tap("NextButton");
+        Assert.Equal(1, done);
+    }
 }

@@ -24,7 +24,8 @@ internal static class StationCatalog
     public const string Icon = "textures/icon";
     public const string DemoBear = "shared/demo-bear";
 
-    public static string Write(IEnumerable<TestAccessory> accessories, IEnumerable<(string address, int unlockLevel)>? bears = null)
+    public static string Write(IEnumerable<TestAccessory> accessories, IEnumerable<(string address, int unlockLevel)>? bears = null, bool demo = true,
+        bool brokenAccessory = false)
     {
         ContentTypes.Register();
         var dir = Path.Combine(Path.GetTempPath(), "plushworks-stations-" + Guid.NewGuid().ToString("N"));
@@ -36,9 +37,12 @@ internal static class StationCatalog
         var deps = new[] { "meshes/part", "materials/fur", Icon };
         foreach (var a in accessories)
             p.Add(a.Address, AssetKind.Template, "accessories", Bytes(Accessory(a)), new[] { "accessories" }, deps, a.Icon ? new[] { Icon } : null);
+        if (brokenAccessory)
+            p.Add("accessories/Broken", AssetKind.Template, "accessories",
+                Bytes(new JsonObject { ["name"] = "Broken", ["components"] = new JsonArray(Comp("NoSuchComponent")) }), new[] { "accessories" });
         foreach (var (address, level) in bears ?? Array.Empty<(string, int)>())
             p.Add(address, AssetKind.Template, "bears", Bytes(Bear(address.Split('/').Last(), level)), new[] { "bears" }, deps);
-        p.Add(DemoBear, AssetKind.Template, "bears", Bytes(Bear("DemoBear", -1)), null, deps);
+        if (demo) p.Add(DemoBear, AssetKind.Template, "bears", Bytes(Bear("DemoBear", -1)), null, deps);
         var entry = p.Write(dir);
         ContentPackage.WriteIndex(dir, new[] { entry });
         return dir;

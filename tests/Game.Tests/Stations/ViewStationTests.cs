@@ -37,12 +37,12 @@ public class ViewStationTests
     /// The result step with a worked bear that matches the order exactly (300 EXP), or with every part dirty
     /// (200 EXP), optionally with a shelf bear that a level unlocks.
     /// </summary>
-    private static (StationWorld w, BearView view) Open(int level, int exp, bool dirty = false, int? shelfBearLevel = null, bool online = true)
+    private static (StationWorld w, BearView view) Open(int level, int exp, bool dirty = false, int? shelfBearLevel = null, bool online = true, bool demo = true)
     {
         var w = new StationWorld(online);
         Progress(level, exp);
         var bears = shelfBearLevel is int l ? new[] { ("bears/extra", l) } : null;
-        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog, bears));
+        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog, bears, demo));
         DollContent.Use(null);
         foreach (var part in w.Bear.Parts) w.Bear.ChangeFill(part, 50);
         w.Bear.ChangeDirt(dirty ? 1 : 0);
@@ -149,6 +149,22 @@ public class ViewStationTests
         Assert.Equal(("TopHat", "Sweater"), (demo.GetClothing(BodyPartType.Head)!.Name, demo.GetClothing(BodyPartType.Belly)!.Name));
         Assert.Equal("New clothes unlocked!", StationWorld.Named("UnlockTitle").GetComponent<Text>()!.Value);
         Assert.True(view.IsUnlockShown);
+    }
+
+    [Fact]
+    public void When_the_unlock_cannot_be_presented_the_error_is_logged_and_the_level_can_still_be_finished()
+    {
+        var (w, view) = Open(level: 1, exp: 0, demo: false);
+        using var _ = w;
+        Ready(w, view);
+        Assert.False(view.IsUnlockShown);
+        Assert.True(Shown("NextButton"));
+        Assert.True(w.Order.GameObject.ActiveSelf);
+        Assert.Contains(w.Errors, e => e.Contains("unlock presentation"));
+        int? handed = null;
+        view.OnDone += s => handed = s;
+        w.Tap("NextButton");
+        Assert.Equal(300, handed);
     }
 
     [Fact]

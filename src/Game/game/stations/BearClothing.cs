@@ -90,7 +90,26 @@ public sealed class BearClothing : Station
     {
         _renderers = _bear!.GetRenderers();
         Hide();
-        _InitializeItems().Forget("building the clothing lists");
+        _BuildLists().Forget("building the clothing lists");
+    }
+
+    /// <summary>
+    /// Builds the lists; when the accessories cannot be had, the error is logged and the step goes on with
+    /// the take-off entry only, so the level can still be finished.
+    /// </summary>
+    private async Task _BuildLists()
+    {
+        try
+        {
+            await _InitializeItems();
+        }
+        catch (Exception e)
+        {
+            Runtime.Current.Log.Exception(e, "the clothing lists");
+            if (this == null || _clothingItemUi == null) return;
+            _clothingItemUi.Setup(this, null, null).Forget("the take-off entry");
+            _isReady = true;
+        }
     }
 
     private async Task _InitializeItems()

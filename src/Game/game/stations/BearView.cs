@@ -141,7 +141,28 @@ public sealed class BearView : ResultStation
             _rotationTransform.Rotate(Vector3.UnitY, _currentSpeed * dt);
     }
 
-    private void _OnUIDoneHandler() => _OnUIDone().Forget("the result view's unlock decision");
+    private void _OnUIDoneHandler() => _DecideUnlock().Forget("the result view's unlock decision");
+
+    /// <summary>
+    /// The unlock decision; when its content cannot be had, the error is logged and the result buttons come
+    /// up without the presentation, so the level can still be finished.
+    /// </summary>
+    private async Task _DecideUnlock()
+    {
+        try
+        {
+            await _OnUIDone();
+        }
+        catch (Exception e)
+        {
+            Runtime.Current.Log.Exception(e, "the result view's unlock presentation");
+            if (this == null) return;
+            if (_unlockBear != null) _unlockBear.SetActive(false);
+            _mockBear?.GameObject.SetActive(true);
+            _ShowButtons();
+            _isReady = true;
+        }
+    }
 
     /// <summary>After the score panel: presents what the next progression level unlocks, or shows the buttons.</summary>
     private async Task _OnUIDone()
@@ -164,6 +185,7 @@ public sealed class BearView : ResultStation
                 unlocked = true;
                 _ReleaseUnlockBear();
                 await AssetHandler.InstantiateAsync(location, container, _OnUnlockBear);
+                if (_unlockBear == null) throw new InvalidOperationException($"The newly unlocked bear '{location.PrimaryKey}' could not be created.");
             }
             else
             {
@@ -206,7 +228,7 @@ public sealed class BearView : ResultStation
 
     private void _OnUnlockBear(GameObject? bear)
     {
-        if (bear == null) throw new InvalidOperationException("The newly unlocked bear could not be created.");
+        if (bear == null || this == null) return; // the decision reports it
         _unlockBear = bear;
         bear.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         ShelfManager.CleanBear(bear);

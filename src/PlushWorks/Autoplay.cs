@@ -44,6 +44,12 @@ public sealed class Autoplay
     private float _fillTarget;
     private int _viewStep;
     private readonly HashSet<BodyPartType> _dressTried = new();
+    private readonly HashSet<BodyPartType> _unreachable = new();
+
+    private void _Unreachable(BodyPartType part)
+    {
+        if (_unreachable.Add(part)) _rt.Log.Warning($"autoplay: no point of {part} can be reached on screen; leaving it");
+    }
     private int _dressAttempts;
 
     /// <summary>Where the tour pictures go (one per screen once it is ready); null for none.</summary>
@@ -159,6 +165,7 @@ public sealed class Autoplay
         _scores = null;
         _viewStep = 0;
         _dressTried.Clear();
+        _unreachable.Clear();
         _dressAttempts = 0;
         _viewReadyAt = -1;
         _Progress($"level {order} started");
@@ -282,16 +289,18 @@ public sealed class Autoplay
         if (bear == null) return;
         foreach (var part in _scored)
         {
-            if (!bear.Parts.Contains(part) || bear.GetOverFill(part) <= 0.01f) continue;
+            if (!bear.Parts.Contains(part) || bear.GetOverFill(part) <= 0.01f || _unreachable.Contains(part)) continue;
             if (polish.CurrentTool != BearPolish.Tool.Wire) { if (_TapToggle("WireToggle")) _Progress("polish: wire"); return; }
             if (_ScrubPart(bear, part)) _Progress($"polish: wire {part}");
+            else _Unreachable(part);
             return;
         }
         foreach (var part in bear.Parts)
         {
-            if (bear.GetDirt(part) <= 0.001f) continue;
+            if (bear.GetDirt(part) <= 0.001f || _unreachable.Contains(part)) continue;
             if (polish.CurrentTool != BearPolish.Tool.Brush) { if (_TapToggle("BrushToggle")) _Progress("polish: brush"); return; }
-            if (_ScrubPart(bear, part))
+            if (!_ScrubPart(bear, part)) { _Unreachable(part); return; }
+            else
             {
                 _Progress($"polish: brush {part}");
                 if (!_toured.Contains("clean") && _tourPending is null) _tourPending = ("clean", _rt.Time + 0.25);
@@ -354,9 +363,14 @@ public sealed class Autoplay
         _scores = (view.FillScore, view.PolishScore, view.ClothingScore);
         // Let the score bars run up before the result picture and the buttons.
         if (_viewReadyAt < 0) { _viewReadyAt = _rt.Time; _busyUntil = _rt.Time + 3.5; return; }
+        if (view.IsUnlockShown)
+        {
+            _Tour("unlock");
+            // After the unlock the score card comes back and its bars run up again.
+            if (_TapButton("CloseUnlockButton")) { _Progress("view: close unlock"); _busyUntil = _rt.Time + 3.5; }
+            return;
+        }
         _Tour("result");
-        if (view.IsUnlockShown) _Tour("unlock");
-        if (view.IsUnlockShown) { if (_TapButton("CloseUnlockButton")) { _Progress("view: close unlock"); _busyUntil = _rt.Time + 0.5; } return; }
         if (_extras && _viewStep == 0)
         {
             if (_TapButton("DoubleButton")) { _Progress("view: double"); _busyUntil = _rt.Time + 0.5; }
@@ -517,7 +531,7 @@ public sealed class Autoplay
             {
                 for (int k = 0; k < 8 && points.Count < wanted; k++)
                 {
-                    float a = k * MathF.PI / 4 + ring * 0.4f, d = ring * 9f;
+                    float a = k * MathF.PI / 4 + ring * 0.4f, d = ring * 9f * Screen.Height / 960f;
                     var p = new Vector2(centre.X + MathF.Cos(a) * d, centre.Y + MathF.Sin(a) * d);
                     if (!_OnScreen(new Vector3(p, 1))) continue;
                     if (EventSystem.Current != null && EventSystem.Current.IsPointerOverElement(p)) continue;
@@ -556,7 +570,8 @@ public sealed class Autoplay
         {
             if (pts.Count == 0) return false;
             var p = pts[0];
-            pts = new List<Vector2> { p, p + new Vector2(12, 0), p, p + new Vector2(-12, 0), p };
+            float w = 12f * Screen.Height / 960f;
+            pts = new List<Vector2> { p, p + new Vector2(w, 0), p, p + new Vector2(-w, 0), p };
         }
         var path = new List<Vector2>();
         for (int i = 0; i < 3; i++) path.AddRange(pts);

@@ -388,16 +388,16 @@ public static class StationScenes
         SwatchTag.On(expBar, TagBar);
 
         var swipe = SceneKit.MakeText("SwipeHint", safe.Transform, "Swipe to turn your bear", SceneKit.SmallSize, Palette.CocoaSoft);
-        swipe.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(800, 70));
+        swipe.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(800, 70));
 
-        // Result buttons.
+        // Result buttons: next on its own at the bottom, the two ways to double the EXP side by side above it.
         var next = GoOnButton("NextButton", safe.Transform, "Next");
-        var doubleButton = Tagged(SceneKit.MakeButton("DoubleButton", safe.Transform, "x2 EXP", StationIcons.Video, Palette.Honey,
-            new Vector2(380, SceneKit.ButtonHeight)), TagAccent);
-        doubleButton.RectTransform.Place(new Vector2(0, 0), new Vector2(48, 60), new Vector2(380, SceneKit.ButtonHeight));
-        var share = SceneKit.MakeButton("ShareButton", safe.Transform, "Share", StationIcons.Share, Palette.Sky,
-            new Vector2(280, SceneKit.ButtonHeight));
-        share.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-10, 60), new Vector2(240, SceneKit.ButtonHeight));
+        next.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, SceneKit.ButtonHeight));
+        var wide = new Vector2(474, SceneKit.ButtonHeight);
+        var doubleButton = Tagged(SceneKit.MakeButton("DoubleButton", safe.Transform, "x2 EXP", StationIcons.Video, Palette.Honey, wide), TagAccent);
+        doubleButton.RectTransform.Place(new Vector2(0, 0), new Vector2(48, 240), wide);
+        var share = SceneKit.MakeButton("ShareButton", safe.Transform, "Share", StationIcons.Share, Palette.Sky, wide);
+        share.RectTransform.Place(new Vector2(1, 0), new Vector2(-48, 240), wide);
 
         // The unlock screen, over everything, with a flash and turning rays behind the presented bear.
         var unlockCanvas = SceneKit.MakeCanvas("UnlockCanvas", CanvasOrder + 5);

@@ -133,19 +133,34 @@ public sealed class Autoplay
         if (_filling) { _ContinueFill(); return; }
         if (_HandleOverlays()) return;
 
-        var view = EngineObject.FindObjectOfType<BearView>();
+        var view = _Find(ref _view);
         if (view != null && view.IsReady) { _PlayView(view); return; }
-        var clothing = EngineObject.FindObjectOfType<BearClothing>();
+        var clothing = _Find(ref _clothing);
         if (clothing != null && clothing.IsReady) { if (clothing.IsListOpen) _Tour("dress"); _PlayClothing(clothing); return; }
-        var polish = EngineObject.FindObjectOfType<BearPolish>();
+        var polish = _Find(ref _polish);
         if (polish != null && polish.IsReady) { _PlayPolish(polish); return; }
-        var fill = EngineObject.FindObjectOfType<BearFill>();
+        var fill = _Find(ref _fill);
         if (fill != null && fill.IsReady) { _PlayFill(fill); return; }
-        var select = EngineObject.FindObjectOfType<BearSelect>();
+        var select = _Find(ref _select);
         if (select != null) { _PlaySelect(select); return; }
-        var order = EngineObject.FindObjectOfType<BearOrder>();
+        var order = _Find(ref _order);
         if (order != null) { _PlayOrder(); return; }
         if (EngineObject.FindObjectOfType<Game>() == null && _rt.FrameCount > 5) _Tour("download");
+    }
+
+    private BearView? _view;
+    private BearClothing? _clothing;
+    private BearPolish? _polish;
+    private BearFill? _fill;
+    private BearSelect? _select;
+    private BearOrder? _order;
+
+    /// <summary>The live station of a kind, looked up again only once the one seen before is gone.</summary>
+    private static T? _Find<T>(ref T? cached) where T : Behaviour
+    {
+        if (cached != null && cached.IsActiveAndEnabled) return cached;
+        cached = EngineObject.FindObjectOfType<T>();
+        return cached;
     }
 
     private void _HookGame()
@@ -389,6 +404,7 @@ public sealed class Autoplay
     /// <summary>Ad cards and social dialogs sit on top of everything; the bot waits them out and closes or accepts them.</summary>
     private bool _HandleOverlays()
     {
+        if (PlushWorks.Sdk.Ads.MediationAgent.CurrentCard is null && !PlushWorks.Sdk.Social.SocialSdk.IsDialogOpen) return false;
         foreach (var (root, button) in _overlayButtons)
         {
             foreach (var b in EngineObject.FindObjectsOfType<Button>())

@@ -28,7 +28,7 @@ public static class Bench
             Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame");
 
             var (levels, seconds) = Throughput(Path.Combine(root, "levels"), options, 5);
-            Console.WriteLine($"autoplay headless at 60 Hz fixed step: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second");
+            Console.WriteLine($"autoplay headless at 60 Hz fixed step: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second, {LastCpuSeconds * 1000 / Math.Max(levels, 1):F0} ms of process CPU per level");
             return cold is null || warm is null || levels == 0 ? 1 : 0;
         }
         finally
@@ -36,6 +36,8 @@ public static class Bench
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    private static double LastCpuSeconds;
 
     private static string Ms(double? ms) => ms is double v ? $"{v:F0} ms" : "failed";
 
@@ -127,7 +129,9 @@ public static class Bench
         double last = 0;
         for (int i = 0; i < 60 * 120 && !OrderInteractive(); i++) Tick(rt, wall, ref last);
         var sw = Stopwatch.StartNew();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         while (!rt.App.IsQuitting && sw.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, wall, ref last);
+        LastCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         return (bot.Reports.Count, sw.Elapsed.TotalSeconds);
     }
 

@@ -31,6 +31,22 @@ public class UiEventTests
     }
 
     [Fact]
+    public void Hit_tests_in_one_frame_see_elements_shown_hidden_or_added_in_that_frame()
+    {
+        using var f = new Fixture();
+        var hits = new List<RaycastResult>();
+        string? Top() { hits.Clear(); UiSystem.Raycast(Fixture.OnButton, 540, 960, hits); return hits.Count == 0 ? null : hits[0].GameObject.Name; }
+
+        Assert.Equal("Play", Top());
+        f.Button.GameObject.SetActive(false);
+        Assert.Null(Top());
+        f.Button.GameObject.SetActive(true);
+        var cover = Ui.CreateImage(f.Canvas.Transform, "Cover", Color.White);
+        cover.RectTransform.Stretch();
+        Assert.Equal("Cover", Top());
+    }
+
+    [Fact]
     public void A_tap_presses_releases_and_clicks_once()
     {
         using var f = new Fixture();

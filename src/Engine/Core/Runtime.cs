@@ -93,11 +93,15 @@ public sealed partial class Runtime : IDisposable
 
     public int LiveObjectCount => _objects.Count;
 
-    internal void Register(GameObject go) => _objects.Add(go);
-    internal void Unregister(GameObject go) => _objects.Remove(go);
+    internal void Register(GameObject go) { _objects.Add(go); StructureVersion++; }
+    internal void Unregister(GameObject go) { _objects.Remove(go); StructureVersion++; }
+
+    /// <summary>Grows whenever objects or components come or go, go live or not, or change parents.</summary>
+    public long StructureVersion { get; internal set; }
 
     internal void OnComponentAdded(Component c)
     {
+        StructureVersion++;
         _typed.Add(c);
         if (c is Behaviour b)
         {
@@ -109,6 +113,7 @@ public sealed partial class Runtime : IDisposable
 
     internal void OnComponentRemoved(Component c)
     {
+        StructureVersion++;
         _typedDirty = true;
         ComponentRemoved?.Invoke(c);
     }
@@ -119,6 +124,7 @@ public sealed partial class Runtime : IDisposable
 
     internal void SetLive(Behaviour b, bool live)
     {
+        StructureVersion++;
         if (live)
         {
             if (!b._started) _startQueue.Add(b);

@@ -121,6 +121,7 @@ public class Transform : Component
     /// <summary>Re-parents; with worldPositionStays the world placement is kept, else the local values are.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
+        if (Runtime.HasCurrent) Runtime.Current.StructureVersion++;
         if (ReferenceEquals(parent, _parent)) return;
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");

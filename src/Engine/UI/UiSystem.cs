@@ -54,6 +54,7 @@ public static class UiSystem
     private static long _pass;
     private static long _layoutFrame = -1;
     private static int _layoutW, _layoutH;
+    private static long _layoutVersion = -1;
 
     static UiSystem() => Runtime.Started += () => { _count = 0; _roots.Clear(); _layoutFrame = -1; Array.Clear(_nodes); };
 
@@ -74,7 +75,10 @@ public static class UiSystem
     /// <summary>Every raycast target under a window position (pixels, origin bottom-left), nearest first.</summary>
     public static void Raycast(Vector2 position, int windowWidth, int windowHeight, List<RaycastResult> results)
     {
-        Layout(windowWidth, windowHeight);
+        // Many hit tests run per frame (every body part asks whether the pointer is over the interface):
+        // they share the frame's first layout instead of each laying everything out again.
+        if (!Runtime.HasCurrent || _layoutFrame != Runtime.Current.FrameCount || _layoutW != windowWidth || _layoutH != windowHeight || _layoutVersion != Runtime.Current.StructureVersion)
+            Layout(windowWidth, windowHeight);
         for (int i = _count - 1; i >= 0; i--)
         {
             ref var n = ref _nodes[i];
@@ -99,6 +103,7 @@ public static class UiSystem
         _count = 0;
         _pass++;
         _layoutFrame = Runtime.HasCurrent ? Runtime.Current.FrameCount : -1;
+        _layoutVersion = Runtime.HasCurrent ? Runtime.Current.StructureVersion : -1;
         _layoutW = windowWidth; _layoutH = windowHeight;
         if (windowWidth <= 0 || windowHeight <= 0) return;
 

@@ -43,6 +43,7 @@ public sealed class Autoplay
     private bool _filling;
     private float _fillTarget;
     private int _viewStep;
+    private double _extraLimit;
     private readonly HashSet<BodyPartType> _dressTried = new();
     private readonly HashSet<BodyPartType> _unreachable = new();
 
@@ -388,14 +389,30 @@ public sealed class Autoplay
         _Tour("result");
         if (_extras && _viewStep == 0)
         {
-            if (_TapButton("DoubleButton")) { _Progress("view: double"); _busyUntil = _rt.Time + 0.5; }
+            if (!_TapButton("DoubleButton")) { if (_rt.Time < _viewReadyAt + 15) return; }
+            else { _Progress("view: double"); _busyUntil = _rt.Time + 0.5; }
             _viewStep = 1;
+            _extraLimit = _rt.Time + 25;
             return;
         }
+        // Each extra runs through an ad card or the log-in and share dialogs; wait for it to land.
         if (_extras && _viewStep == 1)
         {
-            if (_TapButton("ShareButton")) { _Progress("view: share"); _busyUntil = _rt.Time + 0.5; }
+            if (!view.Doubled && _rt.Time < _extraLimit) return;
+            // The buttons come back once the bar has taken the doubled EXP in.
+            if (_FindButton("ShareButton") == null && _rt.Time < _extraLimit) return;
+            // An ad card that just closed goes from the screen a frame later: try until the button is on top.
+            if (!_TapButton("ShareButton")) { if (_rt.Time < _extraLimit) return; }
+            else { _Progress("view: share"); _busyUntil = _rt.Time + 0.5; }
             _viewStep = 2;
+            _extraLimit = _rt.Time + 25;
+            return;
+        }
+        if (_extras && _viewStep == 2)
+        {
+            if (!view.Shared && _rt.Time < _extraLimit) return;
+            _viewStep = 3;
+            _busyUntil = _rt.Time + 1.0; // let the bar take the extra EXP in
             return;
         }
         if (_TapButton("NextButton")) { _Progress("view: next"); _busyUntil = _rt.Time + 1.0; }
@@ -404,7 +421,10 @@ public sealed class Autoplay
     /// <summary>Ad cards and social dialogs sit on top of everything; the bot waits them out and closes or accepts them.</summary>
     private bool _HandleOverlays()
     {
-        if (PlushWorks.Sdk.Ads.MediationAgent.CurrentCard is null && !PlushWorks.Sdk.Social.SocialSdk.IsDialogOpen) return false;
+        var card = PlushWorks.Sdk.Ads.MediationAgent.CurrentCard;
+        if (card is null && !PlushWorks.Sdk.Social.SocialSdk.IsDialogOpen) return false;
+        if (card is { Kind: PlushWorks.Sdk.Ads.AdCardKind.RewardedVideo } && card.Elapsed > 1.5f) _Tour("rewarded-video");
+        if (PlushWorks.Sdk.Social.SocialSdk.CurrentDialog is { Kind: PlushWorks.Sdk.Social.SocialDialogKind.Share }) _Tour("share");
         foreach (var (root, button) in _overlayButtons)
         {
             foreach (var b in EngineObject.FindObjectsOfType<Button>())

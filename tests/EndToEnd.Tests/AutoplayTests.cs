@@ -57,6 +57,40 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(cache, Snapshot(Path.Combine(data, "content")));
     }
 
+    [WindowFact]
+    public void Double_and_share_in_the_window_each_add_the_level_EXP_once_more()
+    {
+        var shots = Path.Combine(_dir, "extras");
+        var run = WindowProcess.Run(["--autoplay", "1", "--autoplay-extras", "--screenshot-dir", shots, "--data-dir", Path.Combine(_dir, "x"), "--seed", "21"],
+            TimeSpan.FromMinutes(4));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+        var level = Levels(run.Output).Single();
+        int score = level.GetProperty("fill").GetInt32() + level.GetProperty("polish").GetInt32() + level.GetProperty("clothing").GetInt32();
+        Assert.Equal(3 * score, level.GetProperty("exp").GetInt32());
+        Assert.True(Directory.GetFiles(shots, "tour-*-rewarded-video.png").Length == 1, "no picture of the rewarded video card");
+    }
+
+    [Fact]
+    public void An_offline_start_makes_no_service_managers_and_still_reaches_the_first_order()
+    {
+        var options = new RuntimeOptions { DataDir = Path.Combine(_dir, "offline"), Offline = true, LogToConsole = false };
+        bool reached = false;
+        var managers = new List<string>();
+        Engine.Hosting.HeadlessHost.Run(options, GameBoot.Start, quitAfter: 60, perFrame: rt =>
+        {
+            if (reached || !Bench.OrderInteractive()) return;
+            reached = true;
+            managers.AddRange(rt.FindObjectsOfType<Behaviour>().Select(b => b.GameObject.Name).Where(n => n.StartsWith("Tellwick_", StringComparison.Ordinal)).Distinct());
+            rt.App.RequestQuit();
+        });
+        Assert.True(reached, "the first order never became interactive offline");
+        Assert.DoesNotContain("Tellwick_Ads", managers);
+        Assert.DoesNotContain("Tellwick_Analytics", managers);
+        Assert.DoesNotContain("Tellwick_GameAnalytics", managers);
+        Assert.DoesNotContain("Tellwick_UniversalUsers", managers);
+        Assert.DoesNotContain("Tellwick_Facebook", managers);
+    }
+
     [Fact]
     public void Two_hundred_levels_headless_leak_nothing_and_save_what_was_printed()
     {

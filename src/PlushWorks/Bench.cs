@@ -28,7 +28,7 @@ public static class Bench
             Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame");
 
             var (levels, seconds) = Throughput(Path.Combine(root, "levels"), options, 5);
-            Console.WriteLine($"autoplay headless at 60 Hz fixed step: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second, {LastCpuSeconds * 1000 / Math.Max(levels, 1):F0} ms of process CPU per level");
+            Console.WriteLine($"autoplay headless at 60 Hz fixed step: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second, {LastCpuSeconds * 1000 / Math.Max(levels, 1):F0} ms of process CPU per level ({LastMainSeconds * 1000 / Math.Max(levels, 1):F0} ms in {LastFrames / Math.Max(levels, 1)} main-thread frames)");
             return cold is null || warm is null || levels == 0 ? 1 : 0;
         }
         finally
@@ -37,7 +37,8 @@ public static class Bench
         }
     }
 
-    private static double LastCpuSeconds;
+    private static double LastCpuSeconds, LastMainSeconds;
+    private static long LastFrames;
 
     private static string Ms(double? ms) => ms is double v ? $"{v:F0} ms" : "failed";
 
@@ -130,17 +131,26 @@ public static class Bench
         for (int i = 0; i < 60 * 120 && !OrderInteractive(); i++) Tick(rt, wall, ref last);
         var sw = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        _tickTime.Reset(); _ticks = 0;
         while (!rt.App.IsQuitting && sw.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, wall, ref last);
         LastCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        LastFrames = _ticks;
+        LastMainSeconds = _tickTime.Elapsed.TotalSeconds;
         return (bot.Reports.Count, sw.Elapsed.TotalSeconds);
     }
+
+    private static readonly Stopwatch _tickTime = new();
+    private static long _ticks;
 
     /// <summary>One frame at the fixed step; while the world waits on the disk, at no more than real-time pace.</summary>
     private static void Tick(Runtime rt, Stopwatch wall, ref double last)
     {
         while (BackgroundWork.Pending > 0 && wall.Elapsed.TotalSeconds - last < 1f / 60f) Thread.Sleep(1);
         last = wall.Elapsed.TotalSeconds;
+        _tickTime.Start();
         rt.Tick(1f / 60f);
+        _tickTime.Stop();
+        _ticks++;
     }
 
     private static RuntimeOptions Clone(RuntimeOptions o, string dataDir) => new()

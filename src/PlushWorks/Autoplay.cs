@@ -363,8 +363,6 @@ public sealed class Autoplay
                 return;
             }
             _dressAttempts++;
-            if (Environment.GetEnvironmentVariable("PLUSHWORKS_BOT_DEBUG") == "1")
-                _rt.Log.Info($"bot: {part} want {wantName} entry {entry.Name} rect {entry.GetComponent<RectTransform>()?.WorldRect} list {clothing.IsListOpen}/{clothing.LastType}");
             if (!_TapInScroll(entry)) return;
             _busyUntil = _rt.Time + 0.4;
             _Progress($"dress: {part} with {wantName ?? "nothing"}");
@@ -540,12 +538,7 @@ public sealed class Autoplay
                 return false;
             }
         }
-        if (!_IsTopmost(entry, r.Center))
-        {
-            if (Environment.GetEnvironmentVariable("PLUSHWORKS_BOT_DEBUG") == "1")
-                _rt.Log.Info($"bot: {entry.Name} covered by {_TopName(r.Center)}; viewport {scroll?.ViewRect.WorldRect}");
-            return false;
-        }
+        if (!_IsTopmost(entry, r.Center)) return false;
         _input.Tap(r.Center.X, r.Center.Y);
         return true;
     }

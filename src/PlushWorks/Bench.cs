@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Hosting;
 using PlushWorks.Engine.UI;
 using Tellwick.PlushWorks;
 
@@ -98,9 +99,8 @@ public static class Bench
         GameBoot.Start(rt);
         var bot = new Autoplay(rt, 1000, false, TextWriter.Null);
         // Play until the first fill station, then measure frames while the bot works.
-        var wall = Stopwatch.StartNew();
-        double last = 0;
-        for (int i = 0; i < 60 * 120 && EngineObject.FindObjectOfType<BearFill>() is not { IsReady: true }; i++) Tick(rt, wall, ref last);
+        var pacer = new FramePacer(1f / 60f);
+        for (int i = 0; i < 60 * 120 && EngineObject.FindObjectOfType<BearFill>() is not { IsReady: true }; i++) Tick(rt, pacer);
         if (EngineObject.FindObjectOfType<BearFill>() is not { IsReady: true }) Console.WriteLine("  (the bot did not reach the stuffing station; measuring where it is)");
         bot.Paused = true; // the game's own frames: the station waits for the player
         for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
@@ -126,13 +126,12 @@ public static class Bench
         GameBoot.Start(rt);
         var bot = new Autoplay(rt, levels, false, TextWriter.Null);
         // Count from the first order so start-up is not part of the figure.
-        var wall = Stopwatch.StartNew();
-        double last = 0;
-        for (int i = 0; i < 60 * 120 && !OrderInteractive(); i++) Tick(rt, wall, ref last);
+        var pacer = new FramePacer(1f / 60f);
+        for (int i = 0; i < 60 * 120 && !OrderInteractive(); i++) Tick(rt, pacer);
         var sw = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         _tickTime.Reset(); _ticks = 0;
-        while (!rt.App.IsQuitting && sw.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, wall, ref last);
+        while (!rt.App.IsQuitting && sw.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, pacer);
         LastCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
         LastFrames = _ticks;
         LastMainSeconds = _tickTime.Elapsed.TotalSeconds;
@@ -143,10 +142,9 @@ public static class Bench
     private static long _ticks;
 
     /// <summary>One frame at the fixed step; while the world waits on the disk, at no more than real-time pace.</summary>
-    private static void Tick(Runtime rt, Stopwatch wall, ref double last)
+    private static void Tick(Runtime rt, FramePacer pacer)
     {
-        while (BackgroundWork.Pending > 0 && wall.Elapsed.TotalSeconds - last < 1f / 60f) Thread.Sleep(1);
-        last = wall.Elapsed.TotalSeconds;
+        pacer.WaitForTurn();
         _tickTime.Start();
         rt.Tick(1f / 60f);
         _tickTime.Stop();

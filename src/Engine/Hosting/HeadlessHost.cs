@@ -14,18 +14,10 @@ public static class HeadlessHost
         using var runtime = new Runtime(options);
         boot(runtime);
         bool asked = false;
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        double lastTick = 0;
+        var pacer = new FramePacer(step);
         while (!runtime.App.IsQuitting)
         {
-            // While the world waits on the disk or the network, the clock goes at real-time pace, as it
-            // would on a device; otherwise frames run back to back.
-            if (BackgroundWork.Pending > 0 && wall.Elapsed.TotalSeconds - lastTick < step)
-            {
-                Thread.Sleep(1);
-                continue;
-            }
-            lastTick = wall.Elapsed.TotalSeconds;
+            pacer.WaitForTurn();
             runtime.Tick(step);
             perFrame?.Invoke(runtime);
             if (quitAfter is double limit && runtime.Time >= limit && !asked)
@@ -36,5 +28,22 @@ public static class HeadlessHost
             }
         }
         return runtime.App.ExitCode;
+    }
+}
+
+/// <summary>
+/// Paces a fixed-step loop: frames run back to back, but while the world waits on the disk or the network
+/// the clock goes at real-time pace, as it would on a device.
+/// </summary>
+public sealed class FramePacer(float step)
+{
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastTick;
+
+    /// <summary>Returns when the next frame may run.</summary>
+    public void WaitForTurn()
+    {
+        while (BackgroundWork.Pending > 0 && _wall.Elapsed.TotalSeconds - _lastTick < step) Thread.Sleep(1);
+        _lastTick = _wall.Elapsed.TotalSeconds;
     }
 }

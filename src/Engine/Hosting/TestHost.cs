@@ -53,6 +53,24 @@ public sealed class TestHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs until the condition holds, keeping the engine clock at the pace of real time, for work done by
+    /// real file or network I/O; false when the wall-clock limit passes first.
+    /// </summary>
+    public bool RunRealtime(Func<bool> condition, double seconds = 30)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double start = Runtime.Time;
+        while (!condition())
+        {
+            if (wall.Elapsed.TotalSeconds > seconds) return condition();
+            StepFrames(1);
+            var ahead = (Runtime.Time - start) - wall.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.02)));
+        }
+        return true;
+    }
+
     /// <summary>Runs until the scripted input has been played out.</summary>
     public void RunInput(double extraSeconds = 0)
     {

@@ -100,20 +100,6 @@ public static class ContentFixture
         return d;
     }
 
-    /// <summary>Steps the world with the engine clock kept at the pace of real time, for work done by real I/O.</summary>
-    public static bool RunRealtime(this TestHost host, Func<bool> condition, double seconds = 20)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        double start = host.Runtime.Time;
-        while (!condition())
-        {
-            if (wall.Elapsed.TotalSeconds > seconds) return condition();
-            host.StepFrames(1);
-            var ahead = (host.Runtime.Time - start) - wall.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
-        }
-        return true;
-    }
 
     /// <summary>Runs until the operation is done and returns it.</summary>
     public static ContentOperation<T> Await<T>(this TestHost host, ContentOperation<T> op, double seconds = 20)

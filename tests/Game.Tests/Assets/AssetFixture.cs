@@ -22,20 +22,6 @@ internal static class AssetFixture
         return new TestHost(new RuntimeOptions { DataDir = data, ContentUrl = remote });
     }
 
-    /// <summary>Steps the world with the engine clock at the pace of real time (downloads are real I/O).</summary>
-    public static bool RunRealtime(this TestHost host, Func<bool> condition, double seconds = 30)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        double start = host.Runtime.Time;
-        while (!condition())
-        {
-            if (wall.Elapsed.TotalSeconds > seconds) return condition();
-            host.StepFrames(1);
-            var ahead = (host.Runtime.Time - start) - wall.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
-        }
-        return true;
-    }
 
     public static T Finish<T>(this TestHost host, Task<T> task, double seconds = 30)
     {

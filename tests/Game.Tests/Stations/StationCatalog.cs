@@ -167,18 +167,4 @@ internal static class StationCatalog
         };
     }
 
-    /// <summary>Steps the world with the engine clock at the pace of real time, for work done by real file I/O.</summary>
-    public static bool RunRealtime(this TestHost host, Func<bool> condition, double seconds = 20)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        double start = host.Runtime.Time;
-        while (!condition())
-        {
-            if (wall.Elapsed.TotalSeconds > seconds) return condition();
-            host.StepFrames(1);
-            var ahead = (host.Runtime.Time - start) - wall.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.02)));
-        }
-        return true;
-    }
 }

@@ -72,6 +72,8 @@ public sealed class Autoplay
     public double StallLimit { get; init; } = 90;
 
     public IReadOnlyList<LevelReport> Reports => _reports;
+    /// <summary>The last thing the bot did (for the bench's breakdown of where a level's frames go).</summary>
+    public string LastStep => _lastStep;
 
     /// <summary>While set, the bot only watches (benchmarks measure the game's own frames this way).</summary>
     public bool Paused { get; set; }

@@ -21,6 +21,7 @@ public static class Bench
         try
         {
             var dataDir = Path.Combine(root, "data");
+            if (Environment.GetEnvironmentVariable("LAYOUTN") is not null) { FrameCost(Path.Combine(root, "frames"), options); return 0; }
             double? cold = StartupProbe(dataDir, options);
             double? warm = StartupProbe(dataDir, options);
             Console.WriteLine($"start-up to the first interactive order: cold {Ms(cold)}, warm {Ms(warm)}");
@@ -28,8 +29,8 @@ public static class Bench
             var (median, p99, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
             Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame");
 
-            var (levels, seconds) = Throughput(Path.Combine(root, "levels"), options, 5);
-            Console.WriteLine($"autoplay headless at 60 Hz fixed step: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second, {LastCpuSeconds * 1000 / Math.Max(levels, 1):F0} ms of process CPU per level ({LastMainSeconds * 1000 / Math.Max(levels, 1):F0} ms in {LastFrames / Math.Max(levels, 1)} main-thread frames)");
+            var (levels, seconds) = Throughput(Path.Combine(root, "levels"), options, 10);
+            Console.WriteLine($"autoplay headless at 60 Hz fixed step, after one warm-up level: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second, {LastCpuSeconds * 1000 / Math.Max(levels, 1):F0} ms of process CPU per level, of which {LastMainCpuSeconds * 1000 / Math.Max(levels, 1):F0} ms on the main thread ({LastFrames / Math.Max(levels, 1)} frames, {LastMainSeconds * 1000 / Math.Max(levels, 1):F0} ms of wall time)");
             return cold is null || warm is null || levels == 0 ? 1 : 0;
         }
         finally
@@ -38,7 +39,7 @@ public static class Bench
         }
     }
 
-    private static double LastCpuSeconds, LastMainSeconds;
+    private static double LastCpuSeconds, LastMainSeconds, LastMainCpuSeconds;
     private static long LastFrames;
 
     private static string Ms(double? ms) => ms is double v ? $"{v:F0} ms" : "failed";
@@ -116,6 +117,9 @@ public static class Bench
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
+        var lsw = Stopwatch.StartNew();
+        int ln = int.Parse(Environment.GetEnvironmentVariable("LAYOUTN") ?? "20000"); for (int i = 0; i < 2000; i++) UiSystem.Layout(Screen.Width, Screen.Height); lsw.Restart(); for (int i = 0; i < ln; i++) UiSystem.Layout(Screen.Width, Screen.Height);
+        Console.WriteLine($"  layout {lsw.Elapsed.TotalMilliseconds*1000/ln:F2} us per layout; canvases {Canvas.LiveCount}, nodes {UiSystem.Nodes}");
         return (times[n / 2], times[(int)(n * 0.99)], allocated / (double)n, n);
     }
 
@@ -124,19 +128,49 @@ public static class Bench
         var ro = Clone(options.Runtime, dataDir);
         using var rt = new Runtime(ro);
         GameBoot.Start(rt);
-        var bot = new Autoplay(rt, levels, false, TextWriter.Null);
-        // Count from the first order so start-up is not part of the figure.
+        var bot = new Autoplay(rt, levels + 1, false, TextWriter.Null);
+        // The first level warms the code paths up; the figure counts from its end.
         var pacer = new FramePacer(1f / 60f);
-        for (int i = 0; i < 60 * 120 && !OrderInteractive(); i++) Tick(rt, pacer);
+        var warmUp = Stopwatch.StartNew();
+        while (!rt.App.IsQuitting && bot.Reports.Count == 0 && warmUp.Elapsed < TimeSpan.FromMinutes(2)) Tick(rt, pacer);
+        if (bot.Reports.Count == 0) return (0, warmUp.Elapsed.TotalSeconds);
         var sw = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        double threadCpu = ThreadCpuSeconds();
         _tickTime.Reset(); _ticks = 0;
-        while (!rt.App.IsQuitting && sw.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, pacer);
+        var steps = new Dictionary<string, (int f, double ms)>();
+        bool breakdown = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "1";
+        // Until the last level is reported, so the bot's short wait before quitting is not counted.
+        while (!rt.App.IsQuitting && bot.Reports.Count <= levels && sw.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            string key = breakdown ? System.Text.RegularExpressions.Regex.Replace(bot.LastStep, "[0-9]+", "#") : "";
+            double t0 = _tickTime.Elapsed.TotalMilliseconds;
+            Tick(rt, pacer);
+            if (!breakdown) continue;
+            var (f, ms) = steps.GetValueOrDefault(key);
+            steps[key] = (f + 1, ms + _tickTime.Elapsed.TotalMilliseconds - t0);
+        }
         LastCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        LastMainCpuSeconds = ThreadCpuSeconds() - threadCpu;
         LastFrames = _ticks;
         LastMainSeconds = _tickTime.Elapsed.TotalSeconds;
-        return (bot.Reports.Count, sw.Elapsed.TotalSeconds);
+        var elapsed = sw.Elapsed.TotalSeconds;
+        foreach (var (k, (f, ms)) in steps.OrderByDescending(kv => kv.Value.ms))
+            Console.WriteLine($"  after '{k}': {f} frames, {ms:F1} ms, {ms * 1000 / f:F0} us per frame");
+        return (bot.Reports.Count - 1, elapsed);
     }
+
+    /// <summary>CPU seconds used by the calling thread so far (Linux; NaN elsewhere).</summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.Seconds + ts.Nanoseconds / 1e9 : double.NaN;
+    }
+
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int clock_gettime(int clock, out TimeSpec ts);
 
     private static readonly Stopwatch _tickTime = new();
     private static long _ticks;

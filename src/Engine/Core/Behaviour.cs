@@ -107,21 +107,19 @@ public abstract class Behaviour : Component
 
     // ---- which callbacks a type overrides, so idle components cost nothing per frame ----
 
-    private static readonly Dictionary<Type, (bool update, bool late, bool pause)> _overrides = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool pause)> _overrides = new();
 
+    /// <summary>Which frame hooks a behaviour type declares (looked up once per type; read without a lock).</summary>
     internal static (bool update, bool late, bool pause) OverridesOf(Type t)
     {
-        lock (_overrides)
+        if (_overrides.TryGetValue(t, out var v)) return v;
+        static bool Overrides(Type t, string name)
         {
-            if (_overrides.TryGetValue(t, out var v)) return v;
-            static bool Overrides(Type t, string name)
-            {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, name == "OnApplicationPause" ? new[] { typeof(bool) } : Type.EmptyTypes, null);
-                return m is not null && m.DeclaringType != typeof(Behaviour);
-            }
-            v = (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "OnApplicationPause"));
-            _overrides[t] = v;
-            return v;
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, name == "OnApplicationPause" ? new[] { typeof(bool) } : Type.EmptyTypes, null);
+            return m is not null && m.DeclaringType != typeof(Behaviour);
         }
+        v = (Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "OnApplicationPause"));
+        _overrides[t] = v;
+        return v;
     }
 }

@@ -3,6 +3,8 @@ namespace PlushWorks.Engine;
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
+    /// <summary>When the world took this component in; type queries answer in this order.</summary>
+    [NonCopied] internal long _addOrder;
 
     internal void Attach(GameObject go) => _gameObject = go;
 

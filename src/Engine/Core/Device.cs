@@ -36,24 +36,38 @@ public sealed class Device
     public bool? ReachabilityOverride { get; set; }
 
     /// <summary>True when a network interface other than loopback is up with an address (false with --offline).</summary>
+    /// <remarks>The interfaces are looked at again at most once a second: several systems ask at every level.</remarks>
     public bool InternetReachable
     {
         get
         {
             if (_options.Offline) return false;
             if (ReachabilityOverride is bool forced) return forced;
-            try
-            {
-                foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
-                {
-                    if (ni.OperationalStatus != OperationalStatus.Up && ni.OperationalStatus != OperationalStatus.Unknown) continue;
-                    if (ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
-                    if (ni.GetIPProperties().UnicastAddresses.Count > 0) return true;
-                }
-            }
-            catch (NetworkInformationException) { }
-            return false;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_reachableAt != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_reachableAt, now) < ReachabilityMaxAge) return _reachable;
+            _reachable = _LookAtInterfaces();
+            _reachableAt = now;
+            return _reachable;
         }
+    }
+
+    private static readonly TimeSpan ReachabilityMaxAge = TimeSpan.FromSeconds(1);
+    private long _reachableAt;
+    private bool _reachable;
+
+    private static bool _LookAtInterfaces()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up && ni.OperationalStatus != OperationalStatus.Unknown) continue;
+                if (ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                if (ni.GetIPProperties().UnicastAddresses.Count > 0) return true;
+            }
+        }
+        catch (NetworkInformationException) { }
+        return false;
     }
 
     public int ScreenWidth { get; private set; }

@@ -53,6 +53,14 @@ public sealed class PreferenceStore : IDisposable
                 var r = check.ExecuteScalar() as string;
                 if (r != "ok") throw new InvalidDataException($"integrity check said '{r}'");
             }
+            // A write-ahead log: each change is one append and one flush, with no journal file made and
+            // deleted per change. Every change still reaches the disk before the call returns.
+            using (var mode = db.CreateCommand())
+            {
+                mode.CommandText = "PRAGMA journal_mode=WAL;";
+                mode.ExecuteScalar();
+            }
+            Exec(db, "PRAGMA synchronous=FULL;");
             Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT key, kind, value FROM prefs;";
@@ -89,6 +97,8 @@ public sealed class PreferenceStore : IDisposable
     private void Write(string key, Kind kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // The same value again is already on disk.
+        if (_cache.TryGetValue(key, out var stored) && stored.kind == kind && Equals(stored.value, value)) return;
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "INSERT INTO prefs(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind=excluded.kind, value=excluded.value;";
         cmd.Parameters.AddWithValue("$k", key);

@@ -67,8 +67,13 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private int _updateHoles;
-    private readonly List<Component> _typed = new(); // every live component, for type queries
+    private readonly List<Component> _typed = new(); // every live component
     private bool _typedDirty;
+    // The same components by concrete type, so a type query walks only the types that can match.
+    private sealed class TypeBucket { public readonly List<Component> Items = new(); public bool Dirty; }
+    private readonly Dictionary<Type, TypeBucket> _byType = new();
+    private readonly Dictionary<Type, TypeBucket[]> _queries = new();
+    private long _addOrder;
 
     private SynchronizationContext? _previousContext;
 
@@ -103,6 +108,13 @@ public sealed partial class Runtime : IDisposable
     {
         StructureVersion++;
         _typed.Add(c);
+        c._addOrder = ++_addOrder;
+        if (!_byType.TryGetValue(c.GetType(), out var bucket))
+        {
+            _byType[c.GetType()] = bucket = new TypeBucket();
+            _queries.Clear(); // a new kind of component may answer queries cached before
+        }
+        bucket.Items.Add(c);
         if (c is Behaviour b)
         {
             var o = Behaviour.OverridesOf(b.GetType());
@@ -115,6 +127,7 @@ public sealed partial class Runtime : IDisposable
     {
         StructureVersion++;
         _typedDirty = true;
+        if (_byType.TryGetValue(c.GetType(), out var bucket)) bucket.Dirty = true;
         ComponentRemoved?.Invoke(c);
     }
 
@@ -152,19 +165,49 @@ public sealed partial class Runtime : IDisposable
 
     public T? FindObjectOfType<T>() where T : Component
     {
-        CompactTyped();
-        foreach (var c in _typed)
-            if (c is T t && !c._destroyed && c.GameObject.ActiveInHierarchy && c.GameObject._scene is { Loaded: true }) return t;
-        return null;
+        // The first match in the order the components came into the world, whatever its concrete type.
+        T? best = null;
+        foreach (var bucket in Buckets(typeof(T)))
+        {
+            foreach (var c in bucket.Items)
+            {
+                if (best is not null && c._addOrder > best._addOrder) break;
+                if (IsFindable(c)) { best = (T)c; break; }
+            }
+        }
+        return best;
     }
 
     public List<T> FindObjectsOfType<T>() where T : Component
     {
-        CompactTyped();
         var list = new List<T>();
-        foreach (var c in _typed)
-            if (c is T t && !c._destroyed && c.GameObject.ActiveInHierarchy && c.GameObject._scene is { Loaded: true }) list.Add(t);
+        var buckets = Buckets(typeof(T));
+        foreach (var bucket in buckets)
+            foreach (var c in bucket.Items)
+                if (IsFindable(c)) list.Add((T)c);
+        if (buckets.Length > 1) list.Sort((a, b) => a._addOrder.CompareTo(b._addOrder));
         return list;
+    }
+
+    private static bool IsFindable(Component c) => !c._destroyed && c.GameObject.ActiveInHierarchy && c.GameObject._scene is { Loaded: true };
+
+    /// <summary>The buckets of every concrete type that is, or derives from, the queried type; compacted.</summary>
+    private TypeBucket[] Buckets(Type query)
+    {
+        if (!_queries.TryGetValue(query, out var buckets))
+        {
+            var found = new List<TypeBucket>();
+            foreach (var (type, bucket) in _byType)
+                if (query.IsAssignableFrom(type)) found.Add(bucket);
+            _queries[query] = buckets = found.ToArray();
+        }
+        foreach (var bucket in buckets)
+        {
+            if (!bucket.Dirty) continue;
+            bucket.Items.RemoveAll(c => c._destroyed);
+            bucket.Dirty = false;
+        }
+        return buckets;
     }
 
     /// <summary>Live components of a type, active or not (for backends).</summary>
@@ -283,7 +326,7 @@ public sealed partial class Runtime : IDisposable
         try { Backend.Detach(); } catch (Exception e) { Log.Exception(e, "backend shutdown"); }
         foreach (var go in _objects.ToArray()) go._destroyed = true;
         foreach (var c in _typed) c._destroyed = true;
-        _objects.Clear(); _typed.Clear(); _updates.Clear(); _lateUpdates.Clear();
+        _objects.Clear(); _typed.Clear(); _byType.Clear(); _queries.Clear(); _updates.Clear(); _lateUpdates.Clear();
         Coroutines.Clear();
         Timers.Clear();
         Prefs.Dispose();

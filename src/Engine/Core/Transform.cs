@@ -13,6 +13,8 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
     private int _version;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private int _inverseVersion = -1;
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -53,7 +55,19 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var m = LocalToWorld;
+            if (_inverseVersion != _version)
+            {
+                _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseVersion = _version;
+            }
+            return _worldToLocal;
+        }
+    }
 
     private bool IsDirtyChain()
     {

@@ -59,6 +59,7 @@ public static class UiSystem
     static UiSystem() => Runtime.Started += () => { _count = 0; _roots.Clear(); _layoutFrame = -1; Array.Clear(_nodes); };
 
     internal static int NodeCount => _count;
+    public static int Nodes => _count;
     internal static ref Node NodeAt(int i) => ref _nodes[i];
 
     /// <summary>Lays out all live canvases for the window size and appends their draw items, back to front.</summary>

@@ -110,6 +110,13 @@ public sealed class AnalyticsStore : IDisposable
                 var r = check.ExecuteScalar() as string;
                 if (r != "ok") throw new InvalidDataException($"integrity check said '{r}'");
             }
+            // A write-ahead log without a flush per event: events survive the game being killed, and cost
+            // one append each instead of a journal file made and deleted per event.
+            using (var mode = db.CreateCommand())
+            {
+                mode.CommandText = "PRAGMA journal_mode=WAL;";
+                mode.ExecuteScalar();
+            }
             Exec(db, "PRAGMA synchronous=NORMAL;");
             Exec(db, """
                 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
@@ -167,6 +174,21 @@ public sealed class AnalyticsStore : IDisposable
 
     private SqliteConnection Db => _db ?? throw new ObjectDisposedException(nameof(AnalyticsStore));
 
+    // One insert statement, prepared once and reused for every event.
+    private SqliteCommand? _insert;
+
+    private static SqliteCommand _MakeInsert(SqliteConnection db)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO events(service, name, user_id, session_id, value, params, created_utc, engine_time)
+            VALUES($s, $n, $u, $sid, $v, $p, $c, $t)
+            RETURNING id;
+            """;
+        foreach (var p in new[] { "$s", "$n", "$u", "$sid", "$v", "$p", "$c", "$t" }) cmd.Parameters.Add(new SqliteParameter(p, DBNull.Value));
+        return cmd;
+    }
+
     /// <summary>Stores one event; returns its row id.</summary>
     public long Add(string service, string name, string? userId, string? sessionId, double? value,
         IEnumerable<KeyValuePair<string, object?>>? parameters)
@@ -176,24 +198,16 @@ public sealed class AnalyticsStore : IDisposable
         var json = ParamsToJson(parameters);
         var created = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         double engineTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
-        long id;
-        using (var cmd = Db.CreateCommand())
-        {
-            cmd.CommandText = """
-                INSERT INTO events(service, name, user_id, session_id, value, params, created_utc, engine_time)
-                VALUES($s, $n, $u, $sid, $v, $p, $c, $t);
-                SELECT last_insert_rowid();
-                """;
-            cmd.Parameters.AddWithValue("$s", service);
-            cmd.Parameters.AddWithValue("$n", name);
-            cmd.Parameters.AddWithValue("$u", (object?)userId ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$sid", (object?)sessionId ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$v", value is double d ? d : DBNull.Value);
-            cmd.Parameters.AddWithValue("$p", json);
-            cmd.Parameters.AddWithValue("$c", created);
-            cmd.Parameters.AddWithValue("$t", engineTime);
-            id = (long)cmd.ExecuteScalar()!;
-        }
+        var cmd = _insert ??= _MakeInsert(Db);
+        cmd.Parameters["$s"].Value = service;
+        cmd.Parameters["$n"].Value = name;
+        cmd.Parameters["$u"].Value = (object?)userId ?? DBNull.Value;
+        cmd.Parameters["$sid"].Value = (object?)sessionId ?? DBNull.Value;
+        cmd.Parameters["$v"].Value = value is double d ? d : DBNull.Value;
+        cmd.Parameters["$p"].Value = json;
+        cmd.Parameters["$c"].Value = created;
+        cmd.Parameters["$t"].Value = engineTime;
+        long id = (long)cmd.ExecuteScalar()!;
         var ev = new StoredEvent(id, service, name, userId, sessionId, value, json, created, engineTime, false);
         Stored?.Invoke(ev);
         return id;
@@ -313,6 +327,8 @@ public sealed class AnalyticsStore : IDisposable
 
     public void Dispose()
     {
+        _insert?.Dispose();
+        _insert = null;
         _db?.Dispose();
         _db = null;
     }

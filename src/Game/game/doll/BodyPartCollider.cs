@@ -6,7 +6,7 @@ namespace Tellwick.PlushWorks.Doll;
 /// <summary>
 /// Turns the primary pointer into clicks, holds and drags on one part of a bear. Sits on a scene object
 /// with a physics collider and registers with the nearest bear among its ancestors when created.
-/// Every collider of a bear casts its own ray while the pointer is held.
+/// While the pointer is held, one ray per frame is cast for all of them.
 /// </summary>
 public sealed class BodyPartCollider : Behaviour
 {
@@ -68,14 +68,31 @@ public sealed class BodyPartCollider : Behaviour
         }
     }
 
+    // Every part of every bear asks the same question in a frame: what is under the pointer? The first
+    // to ask casts the ray; the rest read the answer.
+    private static Runtime? _castWorld;
+    private static long _castFrame = -1;
+    private static Vector2 _castPoint;
+    private static Collider? _castHit;
+    static BodyPartCollider() => Runtime.Started += () => { _castWorld = null; _castHit = null; _castFrame = -1; };
+
+    private static Collider? _PointerHit(Vector2 p)
+    {
+        var world = Runtime.Current;
+        if (ReferenceEquals(world, _castWorld) && _castFrame == world.FrameCount && _castPoint == p) return _castHit;
+        _castWorld = world; _castFrame = world.FrameCount; _castPoint = p; _castHit = null;
+        if (Helpers.IsOverUIElement(p)) return null;
+        var camera = Camera.Main;
+        if (camera == null) return null;
+        if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit)) _castHit = hit.Collider;
+        return _castHit;
+    }
+
     private void _HitCheck()
     {
         var p = Input.MousePosition;
-        if (Helpers.IsOverUIElement(p)) return;
-        var camera = Camera.Main;
-        if (camera == null) return;
-        if (!Physics.Raycast(camera.ScreenPointToRay(p), out var hit)) return;
-        if (_collider == null || !ReferenceEquals(hit.Collider, _collider)) return;
+        var hitCollider = _PointerHit(p);
+        if (hitCollider == null || _collider == null || !ReferenceEquals(hitCollider, _collider)) return;
 
         if (!_isClicking)
         {

@@ -103,3 +103,54 @@ public class TimeTests
         Assert.Equal(2, asked);
     }
 }
+
+public class BackgroundWorkTests
+{
+    /// <summary>Records how much background work was pending each time something was queued on it.</summary>
+    private sealed class RecordingContext : SynchronizationContext
+    {
+        public readonly List<int> PendingAtPost = new();
+        public readonly System.Collections.Concurrent.BlockingCollection<(SendOrPostCallback, object?)> Queue = new();
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            lock (PendingAtPost) PendingAtPost.Add(BackgroundWork.Pending);
+            Queue.Add((d, state));
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Work_stays_pending_until_its_result_is_queued_for_the_main_thread(bool fails)
+    {
+        // A fast fixed-step loop only slows to real time while work is pending; if the count went down
+        // before the awaiting code was queued, the loop could run ahead and time the wait out.
+        var ctx = new RecordingContext();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(ctx);
+        try
+        {
+            var work = new TaskCompletionSource<int>();
+            int before = BackgroundWork.Pending;
+            string? outcome = null;
+            async Task Wait()
+            {
+                try { outcome = (await BackgroundWork.Track(work.Task)).ToString(); }
+                catch (InvalidDataException e) { outcome = e.Message; }
+            }
+            var waiting = Wait();
+            Assert.Equal(before + 1, BackgroundWork.Pending);
+            var finisher = new Thread(() => { if (fails) work.SetException(new InvalidDataException("torn seam")); else work.SetResult(7); });
+            finisher.Start();
+            finisher.Join();
+
+            Assert.True(ctx.Queue.TryTake(out var item, TimeSpan.FromSeconds(5)));
+            Assert.True(ctx.PendingAtPost[0] > before, "the awaiting code was queued after the work stopped counting");
+            item.Item1(item.Item2);
+            Assert.True(waiting.IsCompleted);
+            Assert.Equal(fails ? "torn seam" : "7", outcome);
+            Assert.Equal(before, BackgroundWork.Pending);
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+}

@@ -71,6 +71,7 @@ public sealed class ContentSystem : IDisposable
     }
 
     /// <summary>Runs work off the main thread; completes the operation on the main thread.</summary>
+    /// <remarks>The completion is queued on the main thread before the work stops counting as pending.</remarks>
     private ContentOperation<T> RunBackground<T>(string name, Func<CancellationToken, Task<T>> work, T? failResult = default)
         => RunBackground<T, T>(name, work, x => x, failResult);
 
@@ -86,7 +87,7 @@ public sealed class ContentSystem : IDisposable
                 catch (Exception e) { op.Fail(e, failResult); }
             }
             else op.Fail(t.IsCanceled ? new ContentException($"{name} was cancelled.") : Unwrap(t.Exception), failResult);
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return op;
     }
 
@@ -98,7 +99,7 @@ public sealed class ContentSystem : IDisposable
         {
             if (t.IsCompletedSuccessfully) op.Succeed(t.Result);
             else op.Fail(Unwrap(t.Exception), failResult);
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return op;
     }
 

@@ -248,17 +248,30 @@ public static class BackgroundWork
 
     public static int Pending => Volatile.Read(ref _pending);
 
+    // The work counts as pending until whatever waits for it has been handed to the main thread: the
+    // returned task completes first (its awaiting code, or a synchronous continuation, is queued on the
+    // main thread there and then) and only then does the count go down. Counting down first left a gap in
+    // which a fast loop saw nothing pending and ran seconds of engine time before the result arrived.
     public static Task<T> Track<T>(Task<T> task)
     {
         Interlocked.Increment(ref _pending);
-        return task.ContinueWith(t => { Interlocked.Decrement(ref _pending); return t; },
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+        var done = new TaskCompletionSource<T>();
+        task.ContinueWith(t =>
+        {
+            try
+            {
+                if (t.IsCanceled) done.TrySetCanceled();
+                else if (t.IsFaulted) done.TrySetException(t.Exception!.InnerExceptions);
+                else done.TrySetResult(t.Result);
+            }
+            finally { Interlocked.Decrement(ref _pending); }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return done.Task;
     }
 
-    public static Task Track(Task task)
+    public static Task Track(Task task) => Track(task.ContinueWith(t =>
     {
-        Interlocked.Increment(ref _pending);
-        return task.ContinueWith(t => { Interlocked.Decrement(ref _pending); return t; },
-            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
-    }
+        t.GetAwaiter().GetResult();
+        return true;
+    }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
 }

@@ -49,11 +49,18 @@ public sealed class AssetManager : Behaviour
     public async Task LoadAll()
     {
         var loader = _assetLoader!;
-        if (await loader.DownloadAsync())
+        string? reason = null;
+        OnErrorHandler note = e => reason = e;
+        loader.OnError += note;
+        bool loaded;
+        try { loaded = await loader.DownloadAsync(); }
+        finally { loader.OnError -= note; }
+        if (loaded)
         {
             foreach (var h in _onLoaded) h();
             return;
         }
+        if (reason is not null) Runtime.Current.Log.Warning($"Content download failed: {reason}");
         Runtime.Current.Log.Error("Asset Load Failed");
         AnalyticsHandler.CustomEvent("AssetLoadFailed", new Dictionary<string, object?>());
     }

@@ -606,7 +606,7 @@ public sealed class Autoplay
         }
         var path = new List<Vector2>();
         for (int i = 0; i < 3; i++) path.AddRange(pts);
-        _input.DragPath(path, 0.03f);
+        _input.DragPath(path, 1f / 60f); // a brisk scrub: one point per frame
         return true;
     }
 }

@@ -21,17 +21,18 @@ public static class Bench
         try
         {
             var dataDir = Path.Combine(root, "data");
-            if (Environment.GetEnvironmentVariable("LAYOUTN") is not null) { FrameCost(Path.Combine(root, "frames"), options); return 0; }
             double? cold = StartupProbe(dataDir, options);
             double? warm = StartupProbe(dataDir, options);
             Console.WriteLine($"start-up to the first interactive order: cold {Ms(cold)}, warm {Ms(warm)}");
 
             var (median, p99, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
-            Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame");
+            Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame; one interface layout pass {LastLayoutMicroseconds:F1} us");
 
-            var (levels, seconds) = Throughput(Path.Combine(root, "levels"), options, 10);
-            Console.WriteLine($"autoplay headless at 60 Hz fixed step, after one warm-up level: {levels} levels in {seconds:F2} s = {levels / Math.Max(seconds, 1e-9):F2} levels per second, {LastCpuSeconds * 1000 / Math.Max(levels, 1):F0} ms of process CPU per level, of which {LastMainCpuSeconds * 1000 / Math.Max(levels, 1):F0} ms on the main thread ({LastFrames / Math.Max(levels, 1)} frames, {LastMainSeconds * 1000 / Math.Max(levels, 1):F0} ms of wall time)");
-            return cold is null || warm is null || levels == 0 ? 1 : 0;
+            var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
+            Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
+                $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
+            Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread");
+            return cold is null || warm is null || steady.Levels == 0 ? 1 : 0;
         }
         finally
         {
@@ -39,8 +40,7 @@ public static class Bench
         }
     }
 
-    private static double LastCpuSeconds, LastMainSeconds, LastMainCpuSeconds;
-    private static long LastFrames;
+    private static double LastLayoutMicroseconds;
 
     private static string Ms(double? ms) => ms is double v ? $"{v:F0} ms" : "failed";
 
@@ -117,47 +117,87 @@ public static class Bench
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        var lsw = Stopwatch.StartNew();
-        int ln = int.Parse(Environment.GetEnvironmentVariable("LAYOUTN") ?? "20000"); for (int i = 0; i < 2000; i++) UiSystem.Layout(Screen.Width, Screen.Height); lsw.Restart(); for (int i = 0; i < ln; i++) UiSystem.Layout(Screen.Width, Screen.Height);
-        Console.WriteLine($"  layout {lsw.Elapsed.TotalMilliseconds*1000/ln:F2} us per layout; canvases {Canvas.LiveCount}, nodes {UiSystem.Nodes}");
+        // The interface layout alone: the event system lays out again in every frame the pointer is down.
+        // Long enough a warm-up for the optimised code to be in place.
+        sw.Restart();
+        while (sw.Elapsed < TimeSpan.FromSeconds(1)) UiSystem.Layout(Screen.Width, Screen.Height);
+        const int passes = 20000;
+        sw.Restart();
+        for (int i = 0; i < passes; i++) UiSystem.Layout(Screen.Width, Screen.Height);
+        LastLayoutMicroseconds = sw.Elapsed.TotalMilliseconds * 1000 / passes;
         return (times[n / 2], times[(int)(n * 0.99)], allocated / (double)n, n);
     }
 
-    private static (int levels, double seconds) Throughput(string dataDir, AppOptions options, int levels)
+    /// <summary>CPU and frames of a run of levels.</summary>
+    private readonly record struct LevelRun(int Levels, double Seconds, double ProcessCpu, double MainCpu, long Frames)
+    {
+        public double CpuPerLevel => ProcessCpu * 1000 / Math.Max(1, Levels);
+        public double MainPerLevel => MainCpu * 1000 / Math.Max(1, Levels);
+        public long FramesPerLevel => Frames / Math.Max(1, Levels);
+    }
+
+    /// <summary>
+    /// Autoplay levels back to back at a fixed step: the first levels (while the runtime still compiles the
+    /// code), then, after the pauses a real-time game gives the runtime anyway, the steady state.
+    /// </summary>
+    private static (LevelRun first, LevelRun steady) Throughput(string dataDir, AppOptions options, int firstLevels, int steadyLevels)
     {
         var ro = Clone(options.Runtime, dataDir);
         using var rt = new Runtime(ro);
         GameBoot.Start(rt);
-        var bot = new Autoplay(rt, levels + 1, false, TextWriter.Null);
-        // The first level warms the code paths up; the figure counts from its end.
+        const int settleLevels = 2, settleRounds = 3;
+        var bot = new Autoplay(rt, firstLevels + settleRounds * settleLevels + steadyLevels, false, TextWriter.Null);
         var pacer = new FramePacer(1f / 60f);
-        var warmUp = Stopwatch.StartNew();
-        while (!rt.App.IsQuitting && bot.Reports.Count == 0 && warmUp.Elapsed < TimeSpan.FromMinutes(2)) Tick(rt, pacer);
-        if (bot.Reports.Count == 0) return (0, warmUp.Elapsed.TotalSeconds);
+        var limit = Stopwatch.StartNew();
+        // Count from the first order so start-up is not part of the figure.
+        while (!rt.App.IsQuitting && !OrderInteractive() && limit.Elapsed < TimeSpan.FromMinutes(2)) Tick(rt, pacer);
+        var first = PlayLevels(rt, bot, pacer, firstLevels, null);
+        // The fast loop compresses minutes of play into a fraction of a second, so the runtime's optimising
+        // compiler, which waits for quiet moments, gets none. Give it the quiet a real-time frame loop has.
+        for (int round = 0; round < settleRounds; round++)
+        {
+            Thread.Sleep(300);
+            PlayLevels(rt, bot, pacer, settleLevels, null);
+        }
+        Thread.Sleep(700);
+        var steps = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "1" ? new Dictionary<string, (int f, double ms)>() : null;
+        var steady = PlayLevels(rt, bot, pacer, steadyLevels, steps);
+        if (steps is not null)
+            foreach (var (k, (f, ms)) in steps.OrderByDescending(kv => kv.Value.ms))
+                Console.WriteLine($"  after '{k}': {f} frames, {ms:F1} ms of main-thread CPU, {ms * 1000 / f:F0} us per frame");
+        return (first, steady);
+    }
+
+    /// <summary>Plays until the bot has reported the given number of further levels; optionally notes the main thread's CPU per bot step.</summary>
+    private static LevelRun PlayLevels(Runtime rt, Autoplay bot, FramePacer pacer, int levels, Dictionary<string, (int f, double ms)>? steps)
+    {
+        int target = bot.Reports.Count + levels;
         var sw = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        double threadCpu = ThreadCpuSeconds();
-        _tickTime.Reset(); _ticks = 0;
-        var steps = new Dictionary<string, (int f, double ms)>();
-        bool breakdown = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "1";
+        double main = ThreadCpuSeconds();
+        long frames = 0;
         // Until the last level is reported, so the bot's short wait before quitting is not counted.
-        while (!rt.App.IsQuitting && bot.Reports.Count <= levels && sw.Elapsed < TimeSpan.FromMinutes(5))
+        while (!rt.App.IsQuitting && bot.Reports.Count < target && sw.Elapsed < TimeSpan.FromMinutes(5))
         {
-            string key = breakdown ? System.Text.RegularExpressions.Regex.Replace(bot.LastStep, "[0-9]+", "#") : "";
-            double t0 = _tickTime.Elapsed.TotalMilliseconds;
-            Tick(rt, pacer);
-            if (!breakdown) continue;
-            var (f, ms) = steps.GetValueOrDefault(key);
-            steps[key] = (f + 1, ms + _tickTime.Elapsed.TotalMilliseconds - t0);
+            string? key = steps is null ? null : StepKey(bot.LastStep);
+            double t0 = steps is null ? 0 : ThreadCpuSeconds();
+            pacer.WaitForTurn();
+            rt.Tick(1f / 60f);
+            frames++;
+            if (key is null) continue;
+            var (f, ms) = steps!.GetValueOrDefault(key);
+            steps![key] = (f + 1, ms + (ThreadCpuSeconds() - t0) * 1000);
         }
-        LastCpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
-        LastMainCpuSeconds = ThreadCpuSeconds() - threadCpu;
-        LastFrames = _ticks;
-        LastMainSeconds = _tickTime.Elapsed.TotalSeconds;
-        var elapsed = sw.Elapsed.TotalSeconds;
-        foreach (var (k, (f, ms)) in steps.OrderByDescending(kv => kv.Value.ms))
-            Console.WriteLine($"  after '{k}': {f} frames, {ms:F1} ms, {ms * 1000 / f:F0} us per frame");
-        return (bot.Reports.Count - 1, elapsed);
+        int played = bot.Reports.Count - (target - levels);
+        return new LevelRun(played, sw.Elapsed.TotalSeconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds,
+            ThreadCpuSeconds() - main, frames);
+    }
+
+    /// <summary>A bot step without its part or numbers ("fill: stuff Belly" is "fill: stuff").</summary>
+    private static string StepKey(string step)
+    {
+        var words = step.Split(' ');
+        return words.Length > 1 && !char.IsDigit(words[1][0]) ? words[0] + " " + words[1] : words[0];
     }
 
     /// <summary>CPU seconds used by the calling thread so far (Linux; NaN elsewhere).</summary>
@@ -172,17 +212,11 @@ public static class Bench
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int clock_gettime(int clock, out TimeSpec ts);
 
-    private static readonly Stopwatch _tickTime = new();
-    private static long _ticks;
-
     /// <summary>One frame at the fixed step; while the world waits on the disk, at no more than real-time pace.</summary>
     private static void Tick(Runtime rt, FramePacer pacer)
     {
         pacer.WaitForTurn();
-        _tickTime.Start();
         rt.Tick(1f / 60f);
-        _tickTime.Stop();
-        _ticks++;
     }
 
     private static RuntimeOptions Clone(RuntimeOptions o, string dataDir) => new()

@@ -148,9 +148,13 @@ public sealed class AutoplayTests : IDisposable
                 if (line is null) Assert.Fail("the game ended before two levels: " + string.Join("\n", lines));
                 if (line!.StartsWith("{\"order\"", StringComparison.Ordinal)) lines.Add(line);
             }
-            Thread.Sleep(300); // into the third level
+            Thread.Sleep(30); // a few frames into the third level
             p.Kill(); // SIGKILL
             p.WaitForExit();
+            // Levels can finish faster than this side reads: count every level line the game got out.
+            string? more;
+            while ((more = p.StandardOutput.ReadLine()) is not null)
+                if (more.StartsWith("{\"order\"", StringComparison.Ordinal)) lines.Add(more);
         }
         var printed = Levels(string.Join("\n", lines));
         int exp = printed.Sum(l => l.GetProperty("exp").GetInt32());
@@ -164,8 +168,9 @@ public sealed class AutoplayTests : IDisposable
         q.WaitForExit();
         Assert.True(q.ExitCode == 0, rest);
         var next = Levels(rest).Single();
-        Assert.InRange(next.GetProperty("order").GetInt32(), 3, 4); // the third level may have finished just before the kill
-        if (next.GetProperty("order").GetInt32() == 3)
+        // The next order follows the last printed level, or one more if a level was saved but not yet printed.
+        Assert.InRange(next.GetProperty("order").GetInt32(), lines.Count + 1, lines.Count + 2);
+        if (next.GetProperty("order").GetInt32() == lines.Count + 1)
         {
             int total = exp + next.GetProperty("exp").GetInt32();
             Assert.Equal(total, Autoplay.TotalExp(next.GetProperty("level").GetInt32(), next.GetProperty("progression").GetInt32()));

@@ -188,3 +188,54 @@ public class LifecycleTests
 
 [AttributeUsage(AttributeTargets.Field)]
 internal sealed class NonSerializedRuntimeAttribute : Attribute { }
+
+public class TypeQueryTests
+{
+    public class Shape : Behaviour { }
+    public sealed class Round : Shape { }
+    public sealed class Square : Shape { }
+    public sealed class Unasked : Behaviour { }
+
+    [Fact]
+    public void Queries_answer_in_creation_order_across_derived_types_and_skip_the_dead_and_inactive()
+    {
+        using var host = new TestHost();
+        var square = new GameObject("square").AddComponent<Square>();
+        var round = new GameObject("round").AddComponent<Round>();
+        var shape = new GameObject("shape").AddComponent<Shape>();
+        Assert.Same(square, EngineObject.FindObjectOfType<Shape>());
+        Assert.Equal(new Shape[] { square, round, shape }, EngineObject.FindObjectsOfType<Shape>());
+        Assert.Equal(new[] { round }, EngineObject.FindObjectsOfType<Round>());
+
+        // A kind first seen after the query was answered is found too.
+        var late = new GameObject("late").AddComponent<Unasked>();
+        Assert.Contains<Behaviour>(late, EngineObject.FindObjectsOfType<Behaviour>());
+
+        square.GameObject.SetActive(false);
+        EngineObject.DestroyImmediate(round.GameObject);
+        Assert.Same(shape, EngineObject.FindObjectOfType<Shape>());
+        Assert.Equal(new Shape[] { shape }, EngineObject.FindObjectsOfType<Shape>());
+    }
+
+    [Fact]
+    public void Destroyed_components_of_a_kind_nobody_asks_for_are_let_go()
+    {
+        using var host = new TestHost();
+        var refs = new List<WeakReference>();
+        void Make()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                var go = new GameObject("temp" + i);
+                refs.Add(new WeakReference(go.AddComponent<Unasked>()));
+                EngineObject.Destroy(go);
+            }
+        }
+        Make();
+        host.StepFrames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(refs, r => Assert.False(r.IsAlive));
+    }
+}

@@ -7,6 +7,10 @@ public sealed class GameObject : EngineObject
     private bool _activeInHierarchy;
     internal SceneData? _scene;
     internal bool _isAsset;
+    /// <summary>Grows whenever a component is attached or removed (caches of component roles compare it).</summary>
+    internal int _componentsVersion;
+    /// <summary>The interface roles of this object's components, kept by the interface layout.</summary>
+    internal UI.UiParts? _uiParts;
 
     /// <summary>Creates an object in the active scene (or the scene being built).</summary>
     public GameObject(string name = "GameObject") : this(name, asset: false) { }
@@ -77,9 +81,13 @@ public sealed class GameObject : EngineObject
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
         // Snapshot: handlers may add or remove components.
-        var comps = _components.ToArray();
-        foreach (var c in comps)
-            if (c is Behaviour b && !b.IsDestroyed) b.OnHierarchyActiveChanged(should);
+        var comps = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (comps[i] is Behaviour b && !b.IsDestroyed) b.OnHierarchyActiveChanged(should);
+        }
+        finally { ReturnSnapshot(comps, n); }
         for (int i = 0; i < Transform.ChildCount; i++)
             Transform.GetChild(i).GameObject.RefreshActive();
     }
@@ -100,6 +108,7 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        _componentsVersion++;
     }
 
     internal void AttachComponent(Component c)
@@ -109,7 +118,25 @@ public sealed class GameObject : EngineObject
         if (c is Behaviour b && ActiveInHierarchy) b.OnHierarchyActiveChanged(true);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c)) _componentsVersion++;
+    }
+
+    /// <summary>A snapshot of the components in a pooled array (handlers may add or remove components); give it back with <see cref="ReturnSnapshot"/>.</summary>
+    private Component[] Snapshot(out int count)
+    {
+        count = _components.Count;
+        var a = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(a);
+        return a;
+    }
+
+    private static void ReturnSnapshot(Component[] a, int count)
+    {
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<Component>.Shared.Return(a);
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -190,11 +217,21 @@ public sealed class GameObject : EngineObject
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
-            foreach (var c in _components.ToArray())
-                if (c is Behaviour b && !b.IsDestroyed) b.OnHierarchyActiveChanged(false);
+            var live = Snapshot(out int n);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                    if (live[i] is Behaviour b && !b.IsDestroyed) b.OnHierarchyActiveChanged(false);
+            }
+            finally { ReturnSnapshot(live, n); }
         }
-        foreach (var c in _components.ToArray())
-            c.DestroyNow(fromObject: true);
+        // Taken again: the disable handlers may have added components, and they go too.
+        var all = Snapshot(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) all[i].DestroyNow(fromObject: true);
+        }
+        finally { ReturnSnapshot(all, count); }
         _destroyed = true;
         Transform.DetachFromParentOnDestroy();
         if (_scene is not null) _scene.Roots.Remove(this);

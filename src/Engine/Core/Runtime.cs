@@ -70,7 +70,13 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Component> _typed = new(); // every live component
     private bool _typedDirty;
     // The same components by concrete type, so a type query walks only the types that can match.
-    private sealed class TypeBucket { public readonly List<Component> Items = new(); public bool Dirty; }
+    private sealed class TypeBucket
+    {
+        public readonly List<Component> Items = new();
+        public bool Dirty;
+        public void Compact() { if (!Dirty) return; Items.RemoveAll(c => c._destroyed); Dirty = false; }
+    }
+    private readonly List<TypeBucket> _dirtyBuckets = new();
     private readonly Dictionary<Type, TypeBucket> _byType = new();
     private readonly Dictionary<Type, TypeBucket[]> _queries = new();
     private long _addOrder;
@@ -127,7 +133,7 @@ public sealed partial class Runtime : IDisposable
     {
         StructureVersion++;
         _typedDirty = true;
-        if (_byType.TryGetValue(c.GetType(), out var bucket)) bucket.Dirty = true;
+        if (_byType.TryGetValue(c.GetType(), out var bucket) && !bucket.Dirty) { bucket.Dirty = true; _dirtyBuckets.Add(bucket); }
         ComponentRemoved?.Invoke(c);
     }
 
@@ -201,20 +207,18 @@ public sealed partial class Runtime : IDisposable
                 if (query.IsAssignableFrom(type)) found.Add(bucket);
             _queries[query] = buckets = found.ToArray();
         }
-        foreach (var bucket in buckets)
-        {
-            if (!bucket.Dirty) continue;
-            bucket.Items.RemoveAll(c => c._destroyed);
-            bucket.Dirty = false;
-        }
+        foreach (var bucket in buckets) bucket.Compact();
         return buckets;
     }
 
     /// <summary>Live components of a type, active or not (for backends).</summary>
     public IEnumerable<Component> AllComponents { get { CompactTyped(); return _typed; } }
 
+    /// <summary>Lets go of destroyed components (at the end of every frame, and before queries).</summary>
     private void CompactTyped()
     {
+        foreach (var bucket in _dirtyBuckets) bucket.Compact();
+        _dirtyBuckets.Clear();
         if (!_typedDirty) return;
         _typed.RemoveAll(c => c._destroyed);
         _typedDirty = false;
@@ -260,6 +264,7 @@ public sealed partial class Runtime : IDisposable
         Coroutines.StepFrame(Time, endOfFrame: true);
         FlushDestroys();
         CompactUpdates();
+        CompactTyped();
         AfterFrame?.Invoke();
     }
 
@@ -326,7 +331,7 @@ public sealed partial class Runtime : IDisposable
         try { Backend.Detach(); } catch (Exception e) { Log.Exception(e, "backend shutdown"); }
         foreach (var go in _objects.ToArray()) go._destroyed = true;
         foreach (var c in _typed) c._destroyed = true;
-        _objects.Clear(); _typed.Clear(); _byType.Clear(); _queries.Clear(); _updates.Clear(); _lateUpdates.Clear();
+        _objects.Clear(); _typed.Clear(); _byType.Clear(); _queries.Clear(); _dirtyBuckets.Clear(); _updates.Clear(); _lateUpdates.Clear();
         Coroutines.Clear();
         Timers.Clear();
         Prefs.Dispose();

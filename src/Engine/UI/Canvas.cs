@@ -25,7 +25,6 @@ public sealed class Canvas : Behaviour
     static Canvas() => Runtime.Started += () => { _live.Clear(); _nextSeq = 0; };
 
     internal static List<Canvas> Live => _live;
-    public static int LiveCount => _live.Count;
 
     protected override void OnEnable()
     {

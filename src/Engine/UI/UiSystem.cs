@@ -59,7 +59,6 @@ public static class UiSystem
     static UiSystem() => Runtime.Started += () => { _count = 0; _roots.Clear(); _layoutFrame = -1; Array.Clear(_nodes); };
 
     internal static int NodeCount => _count;
-    public static int Nodes => _count;
     internal static ref Node NodeAt(int i) => ref _nodes[i];
 
     /// <summary>Lays out all live canvases for the window size and appends their draw items, back to front.</summary>
@@ -136,24 +135,9 @@ public static class UiSystem
 
     private static void Visit(Transform node, in Frame parent, ref GroupCursor cursor, bool root)
     {
-        var go = node.GameObject;
-        RectTransform? rt = null; Canvas? canvas = null; CanvasGroup? group = null; Image? image = null; Text? text = null;
-        Selectable? sel = null; ScrollRect? scroll = null; LayoutGroup? layout = null;
-        var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case RectTransform r: rt ??= r; break;
-                case Canvas c: canvas ??= c; break;
-                case CanvasGroup g: group ??= g; break;
-                case Image im: image ??= im; break;
-                case Text tx: text ??= tx; break;
-                case Selectable se: sel ??= se; break;
-                case ScrollRect sr: scroll ??= sr; break;
-                case LayoutGroup lg: layout ??= lg; break;
-            }
-        }
+        var parts = UiParts.Of(node.GameObject);
+        var rt = parts.Rect; var canvas = parts.Canvas; var group = parts.Group; var image = parts.Image; var text = parts.Text;
+        var sel = parts.Selectable; var scroll = parts.Scroll; var layout = parts.Layout;
         if (canvas is not null && !canvas.IsActiveAndEnabled) return;
         if (layout is not null && !layout.IsActiveAndEnabled) layout = null;
 
@@ -363,5 +347,50 @@ public static class UiSystem
         if (r.Width / r.Height > aspect) { float w = r.Height * aspect; return new RectF(r.X + (r.Width - w) / 2, r.Y, w, r.Height); }
         float h = r.Width / aspect;
         return new RectF(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+}
+
+/// <summary>
+/// The interface components of one object (the first of each kind), sorted out once and again only
+/// after a component is attached or removed: the layout asks for them for every object, every pass.
+/// </summary>
+internal sealed class UiParts
+{
+    public RectTransform? Rect;
+    public Canvas? Canvas;
+    public CanvasGroup? Group;
+    public Image? Image;
+    public Text? Text;
+    public Selectable? Selectable;
+    public ScrollRect? Scroll;
+    public LayoutGroup? Layout;
+    private int _version = -1;
+
+    public static UiParts Of(GameObject go)
+    {
+        var p = go._uiParts ??= new UiParts();
+        if (p._version != go._componentsVersion) p.Refresh(go);
+        return p;
+    }
+
+    private void Refresh(GameObject go)
+    {
+        Rect = null; Canvas = null; Group = null; Image = null; Text = null; Selectable = null; Scroll = null; Layout = null;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case RectTransform r: Rect ??= r; break;
+                case Canvas c: Canvas ??= c; break;
+                case CanvasGroup g: Group ??= g; break;
+                case Image im: Image ??= im; break;
+                case Text tx: Text ??= tx; break;
+                case Selectable se: Selectable ??= se; break;
+                case ScrollRect sr: Scroll ??= sr; break;
+                case LayoutGroup lg: Layout ??= lg; break;
+            }
+        }
+        _version = go._componentsVersion;
     }
 }

@@ -81,10 +81,12 @@ public sealed class BodyPartCollider : Behaviour
         var world = Runtime.Current;
         if (ReferenceEquals(world, _castWorld) && _castFrame == world.FrameCount && _castPoint == p) return _castHit;
         _castWorld = world; _castFrame = world.FrameCount; _castPoint = p; _castHit = null;
-        if (Helpers.IsOverUIElement(p)) return null;
         var camera = Camera.Main;
         if (camera == null) return null;
-        if (Physics.Raycast(camera.ScreenPointToRay(p), out var hit)) _castHit = hit.Collider;
+        if (!Physics.Raycast(camera.ScreenPointToRay(p), out var hit)) return null;
+        // Only a pointer over some part needs the (dearer) question whether the interface is in front.
+        if (Helpers.IsOverUIElement(p)) return null;
+        _castHit = hit.Collider;
         return _castHit;
     }
 

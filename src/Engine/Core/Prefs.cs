@@ -27,14 +27,8 @@ public sealed class PreferenceStore : IDisposable
         try { return OpenAndLoad(); }
         catch (Exception e) when (e is SqliteException or InvalidDataException or FormatException)
         {
-            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = SqliteFiles.MoveAside(_path);
             _log.Warning($"The preference store '{_path}' is damaged ({e.Message}); it was moved to '{aside}' and a fresh store was started.");
-            SqliteConnection.ClearAllPools();
-            foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" })
-            {
-                var f = _path + suffix;
-                if (File.Exists(f)) File.Move(f, aside + suffix, overwrite: true);
-            }
             _cache.Clear();
             return OpenAndLoad();
         }
@@ -42,25 +36,9 @@ public sealed class PreferenceStore : IDisposable
 
     private SqliteConnection OpenAndLoad()
     {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        var db = SqliteFiles.OpenChecked(_path, flushEachChange: true);
         try
         {
-            db.Open();
-            Exec(db, "PRAGMA synchronous=FULL;");
-            using (var check = db.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                var r = check.ExecuteScalar() as string;
-                if (r != "ok") throw new InvalidDataException($"integrity check said '{r}'");
-            }
-            // A write-ahead log: each change is one append and one flush, with no journal file made and
-            // deleted per change. Every change still reaches the disk before the call returns.
-            using (var mode = db.CreateCommand())
-            {
-                mode.CommandText = "PRAGMA journal_mode=WAL;";
-                mode.ExecuteScalar();
-            }
-            Exec(db, "PRAGMA synchronous=FULL;");
             Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
             using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT key, kind, value FROM prefs;";

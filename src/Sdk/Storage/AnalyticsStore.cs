@@ -86,13 +86,8 @@ public sealed class AnalyticsStore : IDisposable
         try { return Open(); }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
         {
-            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = SqliteFiles.MoveAside(_path);
             _log.Warning($"The analytics store '{_path}' is damaged ({e.Message}); it was moved to '{aside}' and a fresh store was started.");
-            foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" })
-            {
-                var f = _path + suffix;
-                if (File.Exists(f)) File.Move(f, aside + suffix, overwrite: true);
-            }
             return Open();
         }
     }
@@ -100,24 +95,10 @@ public sealed class AnalyticsStore : IDisposable
     private SqliteConnection Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        // Events are not flushed one by one: they survive the game being killed, not a power cut.
+        var db = SqliteFiles.OpenChecked(_path, flushEachChange: false);
         try
         {
-            db.Open();
-            using (var check = db.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                var r = check.ExecuteScalar() as string;
-                if (r != "ok") throw new InvalidDataException($"integrity check said '{r}'");
-            }
-            // A write-ahead log without a flush per event: events survive the game being killed, and cost
-            // one append each instead of a journal file made and deleted per event.
-            using (var mode = db.CreateCommand())
-            {
-                mode.CommandText = "PRAGMA journal_mode=WAL;";
-                mode.ExecuteScalar();
-            }
-            Exec(db, "PRAGMA synchronous=NORMAL;");
             Exec(db, """
                 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
                 CREATE TABLE IF NOT EXISTS events (

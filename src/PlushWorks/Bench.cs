@@ -117,7 +117,7 @@ public static class Bench
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        // The interface layout alone: the event system lays out again in every frame the pointer is down.
+        // The interface layout alone: a frame with the pointer held over a bear lays it out once for the hit test.
         // Long enough a warm-up for the optimised code to be in place.
         sw.Restart();
         while (sw.Elapsed < TimeSpan.FromSeconds(1)) UiSystem.Layout(Screen.Width, Screen.Height);
@@ -179,14 +179,13 @@ public static class Bench
         // Until the last level is reported, so the bot's short wait before quitting is not counted.
         while (!rt.App.IsQuitting && bot.Reports.Count < target && sw.Elapsed < TimeSpan.FromMinutes(5))
         {
-            string? key = steps is null ? null : StepKey(bot.LastStep);
-            double t0 = steps is null ? 0 : ThreadCpuSeconds();
-            pacer.WaitForTurn();
-            rt.Tick(1f / 60f);
             frames++;
-            if (key is null) continue;
-            var (f, ms) = steps!.GetValueOrDefault(key);
-            steps![key] = (f + 1, ms + (ThreadCpuSeconds() - t0) * 1000);
+            if (steps is null) { Tick(rt, pacer); continue; }
+            string key = StepKey(bot.LastStep);
+            double t0 = ThreadCpuSeconds();
+            Tick(rt, pacer);
+            var (f, ms) = steps.GetValueOrDefault(key);
+            steps[key] = (f + 1, ms + (ThreadCpuSeconds() - t0) * 1000);
         }
         int played = bot.Reports.Count - (target - levels);
         return new LevelRun(played, sw.Elapsed.TotalSeconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds,

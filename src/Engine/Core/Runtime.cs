@@ -197,7 +197,7 @@ public sealed partial class Runtime : IDisposable
 
     private static bool IsFindable(Component c) => !c._destroyed && c.GameObject.ActiveInHierarchy && c.GameObject._scene is { Loaded: true };
 
-    /// <summary>The buckets of every concrete type that is, or derives from, the queried type; compacted.</summary>
+    /// <summary>The buckets of every concrete type that is, or derives from, the queried type.</summary>
     private TypeBucket[] Buckets(Type query)
     {
         if (!_queries.TryGetValue(query, out var buckets))
@@ -207,14 +207,13 @@ public sealed partial class Runtime : IDisposable
                 if (query.IsAssignableFrom(type)) found.Add(bucket);
             _queries[query] = buckets = found.ToArray();
         }
-        foreach (var bucket in buckets) bucket.Compact();
         return buckets;
     }
 
     /// <summary>Live components of a type, active or not (for backends).</summary>
     public IEnumerable<Component> AllComponents { get { CompactTyped(); return _typed; } }
 
-    /// <summary>Lets go of destroyed components (at the end of every frame, and before queries).</summary>
+    /// <summary>Lets go of destroyed components (at the end of every frame; queries in between skip them).</summary>
     private void CompactTyped()
     {
         foreach (var bucket in _dirtyBuckets) bucket.Compact();

@@ -17,6 +17,7 @@ public sealed class AppOptions
     public bool CheckContent;
     public bool Bench;
     public bool Help;
+    public bool Version;
 }
 
 /// <summary>Thrown for a command line we cannot use; the message says which option and why.</summary>
@@ -48,6 +49,7 @@ public static class CommandLine
           --showcase            open the engine's rendering showcase instead of the game
           --check-content       check the content at --content-url (or the built-in one) and quit
           --bench               measure frame cost, allocations, start-up and level throughput
+          --version             print the game's version and the content's, then quit
           --help                show this text
 
         Exit code 0 on a clean quit; 2 on bad arguments; 3 when the content cannot be used.
@@ -68,6 +70,7 @@ public static class CommandLine
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir": o.Runtime.DataDir = Path.GetFullPath(NonEmpty(a, Value())); break;
                 case "--content-url": o.Runtime.ContentUrl = ContentLocation(a, Value()); break;
                 case "--offline": o.Runtime.Offline = true; break;

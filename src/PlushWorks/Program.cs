@@ -19,6 +19,7 @@ if (options.Help)
     Console.WriteLine(CommandLine.HelpText);
     return 0;
 }
+if (options.Version) return VersionInfo.Print(Console.Out, options.Runtime.DataDir);
 
 try
 {

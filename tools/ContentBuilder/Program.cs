@@ -9,6 +9,22 @@ using PlushWorks.Engine.Content;
 // dirt and fabric textures, the shared locked material, the locked-bear placeholder and the demonstration bear.
 // Usage: ContentBuilder <content folder> <output folder>
 // With --preview <folder>, also renders every bear and a sheet of all icons there, for a look at the content.
+// ContentBuilder --app-icon <file.png> <size> writes the program's icon (for the packages).
+if (args.Length == 3 && args[0] == "--app-icon")
+{
+    if (!int.TryParse(args[2], out int size) || size < AppIcon.MinSize || size > AppIcon.MaxSize)
+    {
+        Console.Error.WriteLine($"ContentBuilder: --app-icon size '{args[2]}' is not a whole number from {AppIcon.MinSize} to {AppIcon.MaxSize}.");
+        return 2;
+    }
+    try { AppIcon.Write(args[1], size); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"ContentBuilder: cannot write the icon {args[1]}: {e.Message}");
+        return 1;
+    }
+    return 0;
+}
 if (args.Length is not (2 or 4) || (args.Length == 4 && args[2] != "--preview"))
 {
     Console.Error.WriteLine("usage: ContentBuilder <content folder> <output folder> [--preview <folder>]");

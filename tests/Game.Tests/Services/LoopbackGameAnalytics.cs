@@ -36,6 +36,8 @@ public sealed partial class LoopbackGameAnalytics : IDisposable
     public ConcurrentQueue<int> Script { get; } = new();
     /// <summary>While set, event requests are read, recorded as received, and left unanswered until it is cleared.</summary>
     public volatile bool Hold;
+    /// <summary>Held requests are then abandoned unanswered and their events not collected (their sender is gone).</summary>
+    public volatile bool AbandonHeld;
 
     public readonly ConcurrentQueue<JsonElement> Accepted = new();
     public readonly ConcurrentQueue<string> Problems = new();
@@ -90,6 +92,7 @@ public sealed partial class LoopbackGameAnalytics : IDisposable
             if (status == -1)
             {
                 while (Hold) await Task.Delay(10);
+                if (AbandonHeld) { ctx.Response.Abort(); return; }
                 (status, answer) = Check(ctx.Request, raw, recordHeld: false);
             }
             var bytes = Encoding.UTF8.GetBytes(answer);

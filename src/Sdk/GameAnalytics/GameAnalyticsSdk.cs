@@ -108,6 +108,7 @@ public static class GameAnalyticsSdk
         _pausedAt = null;
         _offset = 0;
         _settings = null;
+        _build = null;
         _warnedNotStarted = false;
         _fails.Clear();
         Clock = () => DateTimeOffset.UtcNow;
@@ -137,26 +138,27 @@ public static class GameAnalyticsSdk
     internal static string Platform => OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "mac_osx" : "linux";
 
     /// <summary>The os_version annotation: the platform and up to three numbers ("linux 6.8.0").</summary>
-    internal static string OsVersion
+    internal static string OsVersion => _osVersion ??= _MakeOsVersion();
+
+    private static string? _osVersion;
+    private static string? _build;
+
+    private static string _MakeOsVersion()
     {
-        get
-        {
-            var v = Environment.OSVersion.Version;
-            var parts = new[] { v.Major, v.Minor, v.Build }.Select(n => Math.Clamp(n, 0, 99999).ToString(CultureInfo.InvariantCulture));
-            return Platform + " " + string.Join(".", parts);
-        }
+        var v = Environment.OSVersion.Version;
+        var parts = new[] { v.Major, v.Minor, v.Build }.Select(n => Math.Clamp(n, 0, 99999).ToString(CultureInfo.InvariantCulture));
+        return Platform + " " + string.Join(".", parts);
     }
 
-    /// <summary>The build annotation: the settings' build, else the program's version.</summary>
-    internal static string Build
+    /// <summary>The build annotation: the settings' build, else the program's version (at most 32 characters).</summary>
+    internal static string Build => _build ??= _MakeBuild();
+
+    private static string _MakeBuild()
     {
-        get
-        {
-            var b = Settings.Build;
-            if (string.IsNullOrWhiteSpace(b))
-                b = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
-            return b.Length > 32 ? b[..32] : b;
-        }
+        var b = Settings.Build;
+        if (string.IsNullOrWhiteSpace(b))
+            b = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+        return b.Length > 32 ? b[..32] : b;
     }
 
     /// <summary>The server time offset: seconds to add to the device's clock (from the init answer).</summary>

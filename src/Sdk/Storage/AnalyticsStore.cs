@@ -93,6 +93,8 @@ public sealed class AnalyticsStore : IDisposable
 
     private int _pending;
     private long _dropped;
+    private int _sinceCheckpoint;
+    private const int CheckpointEvery = 2000;
 
     /// <summary>Waiting events dropped in this run to stay within <see cref="MaxPending"/>.</summary>
     public long Dropped => _dropped;
@@ -218,6 +220,8 @@ public sealed class AnalyticsStore : IDisposable
         long id = (long)cmd.ExecuteScalar()!;
         _pending++;
         if (_pending > MaxPending) DropOldest(_pending - Math.Max(1, MaxPending));
+        // Also without uploads (the default sends nothing) the log is folded back every so often.
+        if (++_sinceCheckpoint >= CheckpointEvery) { _sinceCheckpoint = 0; Checkpoint(); }
         var ev = new StoredEvent(id, service, name, userId, sessionId, value, json, created, engineTime, false);
         Stored?.Invoke(ev);
         return id;

@@ -173,7 +173,13 @@ public static class GameAnalyticsSdk
         if (_initializeCalled) return;
         _initializeCalled = true;
         _settings = Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new GameAnalyticsSdkSettings();
-        var store = AnalyticsStore.Current;
+        AnalyticsStore store;
+        try { store = AnalyticsStore.Current; }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"GameAnalytics: the event queue cannot be opened ({e.Message}); events are not recorded in this run.");
+            return;
+        }
         _userId = _customId;
         if (string.IsNullOrEmpty(_userId))
         {
@@ -268,8 +274,15 @@ public static class GameAnalyticsSdk
     private static void _OnQuitting()
     {
         if (!_initialized) return;
-        EndSession();
-        GameAnalyticsCollector.FlushAtQuit();
+        try
+        {
+            EndSession();
+            GameAnalyticsCollector.FlushAtQuit();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+            Log.Warning($"GameAnalytics: the session end could not be queued at quit ({e.Message}).");
+        }
     }
 
     private sealed record OpenSession(string SessionId, int SessionNum, string UserId, long StartTs);

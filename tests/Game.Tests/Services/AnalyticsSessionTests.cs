@@ -204,7 +204,8 @@ public class AnalyticsSessionTests : IDisposable
         using var w = Start();
         Resources.Override(AnalyticsCollectorSettings.AssetName, new AnalyticsCollectorSettings { CollectorUrl = collector.Url, UploadIntervalSeconds = 0.2f, BatchSize = 500 });
         PlushWorks.Sdk.EngineAnalytics.AnalyticsService.InitializeOnStartup = true;
-        for (int i = 0; i < 2000; i++) PlushWorks.Sdk.EngineAnalytics.AnalyticsService.CustomEvent("E" + i);
+        // Fewer events than the store folds back on its own (every 2 000), so the upload round is what checkpoints.
+        for (int i = 0; i < 1500; i++) PlushWorks.Sdk.EngineAnalytics.AnalyticsService.CustomEvent("E" + i);
         var wal = new FileInfo(Path.Combine(_dir, AnalyticsStore.FileName + "-wal"));
         wal.Refresh();
         Assert.True(wal.Length > 100_000, $"{wal.Length}");

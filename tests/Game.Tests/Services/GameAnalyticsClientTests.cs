@@ -123,11 +123,15 @@ public class GameAnalyticsClientTests
         GameAnalyticsSdk.NewDesignEvent("Share", 0);
         var at = new List<double>();
         int seen = 0;
+        bool keptWhileFailing = true;
         Assert.True(w.RunUntilReal(() =>
         {
             if (c.EventRequests > seen) { seen = c.EventRequests; at.Add(w.Now); }
+            if (c.EventRequests is > 0 and < 4 && Waiting != 2) keptWhileFailing = false;
             return Waiting == 0;
         }, 30));
+        // The batch stayed queued until the collector accepted it.
+        Assert.True(keptWhileFailing);
         Assert.Equal(4, c.EventRequests);
         Assert.Equal(new[] { "user", "design Share" }, c.Names);
         // 0.2 s, then 0.4 s, then 0.8 s between tries.

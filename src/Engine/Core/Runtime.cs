@@ -323,10 +323,14 @@ public sealed partial class Runtime : IDisposable
 
     private bool _disposed;
 
+    /// <summary>Raised once when the world ends, before its preferences and log close (services close their files here).</summary>
+    public event Action? Stopping;
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        try { Stopping?.Invoke(); } catch (Exception e) { Log.Exception(e, "world shutdown"); }
         try { Backend.Detach(); } catch (Exception e) { Log.Exception(e, "backend shutdown"); }
         foreach (var go in _objects.ToArray()) go._destroyed = true;
         foreach (var c in _typed) c._destroyed = true;

@@ -32,10 +32,14 @@ public static class AnalyticsHandler
         AnalyticsEvent.GameStart(_GetEngineUserData());
     }
 
+    /// <summary>
+    /// The end of the session, reported while the application quits: the Facebook event goes out at once,
+    /// before the quit flag would stop the usual path.
+    /// </summary>
     public static void SessionEnded()
     {
         AnalyticsEvent.GameOver(_userId, _GetEngineUserData());
-        FacebookManager.CustomEvent("SessionEnded", _GetFacebookUserData());
+        FacebookManager.CustomEventNow("SessionEnded", _GetFacebookUserData());
     }
 
     public static void LevelStarted(int levelNumber)

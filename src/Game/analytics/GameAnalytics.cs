@@ -36,7 +36,11 @@ public sealed class Instance : ManagerBase<Instance>
 /// </summary>
 public static class GameAnalyticsManager
 {
-    public static void SetCustomId(string? userId) => _SetCustomId(userId).Forget("GameAnalyticsManager.SetCustomId");
+    /// <summary>
+    /// The custom user id goes to the SDK at once, without waiting for the manager: the SDK takes it only
+    /// before it starts, so that the session start (and every event after it) carries the player's id.
+    /// </summary>
+    public static void SetCustomId(string? userId) => GameAnalyticsSdk.SetCustomId(userId);
     public static void StartSession() => _StartSession().Forget("GameAnalyticsManager.StartSession");
     public static void EndSession() => _EndSession().Forget("GameAnalyticsManager.EndSession");
     public static void LevelStart(int level) => _LevelStart(level).Forget("GameAnalyticsManager.LevelStart");
@@ -66,7 +70,6 @@ public static class GameAnalyticsManager
 
     private static string _Level(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static async Task _SetCustomId(string? userId) { if (await _Ready()) GameAnalyticsSdk.SetCustomId(userId); }
     private static async Task _StartSession() { if (await _Ready()) GameAnalyticsSdk.StartSession(); }
     private static async Task _EndSession() { if (await _Ready()) GameAnalyticsSdk.EndSession(); }
     private static async Task _LevelStart(int level) { if (await _Ready()) GameAnalyticsSdk.NewProgressionEvent(GAProgressionStatus.Start, _Level(level)); }

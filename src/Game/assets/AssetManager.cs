@@ -61,7 +61,8 @@ public sealed class AssetManager : Behaviour
             return;
         }
         if (reason is not null) Runtime.Current.Log.Warning($"Content download failed: {reason}");
-        Runtime.Current.Log.Error("Asset Load Failed");
+        // The event is queued before the log line: a headless run quits on that line.
         AnalyticsHandler.CustomEvent("AssetLoadFailed", new Dictionary<string, object?>());
+        Runtime.Current.Log.Error("Asset Load Failed");
     }
 }

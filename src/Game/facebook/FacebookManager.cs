@@ -76,6 +76,16 @@ public static class FacebookManager
     public static void CustomEvent(string eventName, Dictionary<Parameters, object?>? data) =>
         _CustomEvent(eventName, data).Forget("FacebookManager.CustomEvent");
 
+    /// <summary>
+    /// Logs an app event under a free name at once, also while the application quits (the end of the
+    /// session); dropped unless the SDK is up and the player is logged in.
+    /// </summary>
+    internal static void CustomEventNow(string eventName, Dictionary<Parameters, object?>? data)
+    {
+        if (!SocialSdk.IsInitialized || !IsLoggedIn) return;
+        SocialSdk.LogAppEvent(eventName, null, _ToParameters(data));
+    }
+
     private static async Task _AppEvent(Events eventCode, Dictionary<Parameters, object?>? data)
     {
         await Instance.WaitForReadyAsync();

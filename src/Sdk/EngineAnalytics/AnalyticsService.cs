@@ -12,25 +12,22 @@ public enum AdvertisingNetwork { None, EngineAds, Other }
 /// <summary>
 /// The engine's analytics service: a user id, the start-up switch, custom events with a parameter map
 /// and the standard events of <see cref="AnalyticsEvent"/>. Events are stored in analytics.db under the
-/// service "engine". Until the start-up switch is turned on, events wait in memory (at most 256) and are
-/// stored once the service starts.
+/// service "engine" as soon as they happen, also before the start-up switch is on (a run that never starts
+/// its services still keeps them); they are sent only by a run whose switch is on.
 /// </summary>
 public static class AnalyticsService
 {
-    private const int MaxQueued = 256;
     private const int MaxParameters = 50;
 
     private static string? _userId;
     private static bool _started;
     private static string _sessionId = NewSession();
-    private static readonly List<(string name, List<KeyValuePair<string, object?>> data, string? user)> _queue = new();
 
     static AnalyticsService() => SdkWorld.OnNewWorld(() =>
     {
         _userId = null;
         _started = false;
         _sessionId = NewSession();
-        lock (_queue) _queue.Clear();
     });
 
     private static string NewSession() => Guid.NewGuid().ToString("N");
@@ -40,17 +37,13 @@ public static class AnalyticsService
 
     public static void SetUserId(string? userId) => _userId = userId;
 
-    /// <summary>Turns the service on at start-up; queued events are stored when it turns on.</summary>
+    /// <summary>Turns the service on at start-up: from then on its stored events, old and new, are sent.</summary>
     public static bool InitializeOnStartup
     {
         get => _started;
         set
         {
-            if (!value || _started) return;
-            _started = true;
-            List<(string, List<KeyValuePair<string, object?>>, string?)> queued;
-            lock (_queue) { queued = _queue.ToList(); _queue.Clear(); }
-            foreach (var (name, data, user) in queued) Store(name, data, user);
+            if (value) _started = true;
         }
     }
 
@@ -65,15 +58,6 @@ public static class AnalyticsService
     internal static AnalyticsResult Record(string eventName, IEnumerable<KeyValuePair<string, object?>>? data)
     {
         var copy = data?.ToList() ?? new List<KeyValuePair<string, object?>>();
-        if (!_started)
-        {
-            lock (_queue)
-            {
-                if (_queue.Count >= MaxQueued) return AnalyticsResult.SizeLimitReached;
-                _queue.Add((eventName, copy, _userId));
-            }
-            return AnalyticsResult.Ok;
-        }
         Store(eventName, copy, _userId);
         return AnalyticsResult.Ok;
     }

@@ -2,15 +2,13 @@ using PlushWorks.Engine;
 
 namespace PlushWorks.Sdk.GameAnalytics;
 
-/// <summary>The SDK's main component: ends the session when the application pauses and starts one on resume.</summary>
+/// <summary>
+/// The SDK's main component: passes the application pause on, so that a pause longer than the session
+/// time-out ends the session and the resume starts a new one.
+/// </summary>
 public sealed class GameAnalyticsBehaviour : Behaviour
 {
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (!GameAnalyticsSdk.IsInitialized) return;
-        if (paused) GameAnalyticsSdk.EndSession();
-        else GameAnalyticsSdk.StartSession();
-    }
+    protected override void OnApplicationPause(bool paused) => GameAnalyticsSdk.OnPause(paused);
 }
 
 /// <summary>The SDK's special events: reports the average frame rate as a design event every so often.</summary>

@@ -1,4 +1,5 @@
-using System.Security.Cryptography;
+using System.Globalization;
+using System.Text.Json;
 using PlushWorks.Engine;
 using PlushWorks.Sdk.Storage;
 
@@ -9,6 +10,7 @@ public enum GAAdAction { Undefined, Clicked, Show, FailedShow, RewardReceived, R
 public enum GAAdType { Undefined, Video, RewardedVideo, Playable, Interstitial, OfferWall, Banner }
 public enum GAAdError { Undefined, Unknown, Offline, NoFill, InternalError, InvalidRequest, UnableToPrecache }
 public enum GAResourceFlowType { Undefined, Source, Sink }
+public enum GAErrorSeverity { Undefined, Debug, Info, Warning, Error, Critical }
 
 /// <summary>The keys of one platform. They are secrets: never logged, never stored with the events.</summary>
 public sealed class GameAnalyticsPlatformKeys
@@ -21,154 +23,395 @@ public sealed class GameAnalyticsPlatformKeys
     public override string ToString() => $"{Platform} keys";
 }
 
-/// <summary>The game-analytics SDK's settings asset, shipped as "GameAnalyticsSettings".</summary>
+/// <summary>
+/// The game-analytics SDK's settings asset, shipped as "GameAnalyticsSettings". With no keys (the default)
+/// events are kept on the device and nothing is sent. <see cref="Sandbox"/> uses the vendor's public sandbox
+/// keys and sandbox collector, for developers trying the integration.
+/// </summary>
 public sealed class GameAnalyticsSdkSettings
 {
     public const string AssetName = "GameAnalyticsSettings";
 
+    /// <summary>The vendor's public sandbox keys and collector (its Collection API set-up page).</summary>
+    public const string SandboxGameKey = "5c6bcb5402204249437fb5a7a80a4959";
+    public const string SandboxSecretKey = "16813a12f718bc5c620f56944e1abc3ea13ccbac";
+    public const string SandboxEndpoint = "https://sandbox-api.gameanalytics.com";
+    public const string ProductionEndpoint = "https://api.gameanalytics.com";
+
+    /// <summary>The game's keys for every platform (a platform entry below wins).</summary>
+    public string GameKey { get; set; } = "";
+    public string SecretKey { get; set; } = "";
+    /// <summary>Keys of one platform ("Linux", "Windows", "macOS"), when they differ.</summary>
     public List<GameAnalyticsPlatformKeys> Platforms { get; set; } = new();
-    /// <summary>Also write each event to the log (names and values only).</summary>
+    /// <summary>The collector: https, or http on this machine's loopback (tests). Empty: the vendor's own.</summary>
+    public string? Endpoint { get; set; }
+    /// <summary>Use the vendor's sandbox keys (and its sandbox collector unless <see cref="Endpoint"/> is set).</summary>
+    public bool Sandbox { get; set; }
+    /// <summary>The build sent with every event; empty: the program's version.</summary>
+    public string? Build { get; set; }
+    /// <summary>Also write each event to the log (category and id only).</summary>
     public bool InfoLog { get; set; }
     /// <summary>Seconds of game time between frame-rate reports; 0 turns them off.</summary>
     public float FpsReportSeconds { get; set; } = 60f;
+    /// <summary>A pause longer than this ends the session; the resume starts a new one.</summary>
+    public float SessionTimeoutSeconds { get; set; } = 20f;
+    /// <summary>Events per request (the collector takes at most 1 MB a request).</summary>
+    public int BatchSize { get; set; } = 100;
+    /// <summary>Seconds of game time between upload rounds.</summary>
+    public float UploadIntervalSeconds { get; set; } = 10f;
+    /// <summary>The longest wait between retries while offline or while the collector fails.</summary>
+    public float MaxRetrySeconds { get; set; } = 300f;
+    /// <summary>Seconds before a request is given up.</summary>
+    public float RequestTimeoutSeconds { get; set; } = 10f;
 
-    public override string ToString() => $"GameAnalyticsSettings ({Platforms.Count} platforms)";
+    public override string ToString() => "GameAnalyticsSettings";
 }
 
 /// <summary>
-/// The game-analytics SDK: a custom user id, sessions, progression, ad, business, design and resource
-/// events. It starts with the keys of the running platform from its settings; without them it warns and
-/// drops events. Events are stored in analytics.db under the service "gameanalytics"; uploads of them
-/// are signed with the platform's secret key.
+/// The GameAnalytics client: a custom user id, sessions, progression, ad, business, design, resource and
+/// error events, as the vendor's Collection API (REST, version 2) describes them. Every event is checked
+/// against the documented limits before it is queued (a refused event is logged with the reason), built
+/// with the documented annotations and queued in analytics.db; <see cref="GameAnalyticsCollector"/> sends
+/// the queue in signed, gzip-compressed batches. Keys never reach the log or the store.
 /// </summary>
 public static class GameAnalyticsSdk
 {
+    internal const string SdkVersion = "rest api v2";
+    private const string MetaUser = "ga:user_id", MetaSessionNum = "ga:session_num", MetaOffset = "ga:ts_offset",
+        MetaOpenSession = "ga:open_session", MetaTransactions = "ga:transaction_num";
+
     private static bool _initialized;
     private static bool _initializeCalled;
+    private static bool _disabled;
     private static string? _customId;
+    private static string? _userId;
     private static string? _sessionId;
+    private static int _sessionNum;
+    private static double _sessionStartTime;
+    private static long _sessionStartTs;
+    private static double? _pausedAt;
+    private static DateTimeOffset _pausedWall;
+    private static long _offset;
     private static GameAnalyticsSdkSettings? _settings;
     private static bool _warnedNotStarted;
+    private static readonly Dictionary<string, int> _fails = new();
 
     static GameAnalyticsSdk() => SdkWorld.OnNewWorld(() =>
     {
         _initialized = false;
         _initializeCalled = false;
+        _disabled = false;
         _customId = null;
+        _userId = null;
         _sessionId = null;
+        _sessionNum = 0;
+        _pausedAt = null;
+        _offset = 0;
         _settings = null;
+        _build = null;
         _warnedNotStarted = false;
+        _fails.Clear();
+        Clock = () => DateTimeOffset.UtcNow;
     });
+
+    /// <summary>The wall clock (a test may move it to stage a long pause).</summary>
+    internal static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
 
     public static bool IsInitialized => _initialized;
     /// <summary>True once <see cref="Initialize"/> has been called in this run.</summary>
     public static bool InitializeCalled => _initializeCalled;
     public static string? CustomId => _customId;
+    /// <summary>The user id every event carries: the custom id set before the start, else this device's id.</summary>
+    public static string? UserId => _userId;
     public static string? SessionId => _sessionId;
+    public static int SessionNum => _sessionNum;
+    /// <summary>False once the collector's init answer said the game is disabled: nothing more is queued or sent.</summary>
+    public static bool Enabled => !_disabled;
     internal static float FpsReportSeconds => _settings?.FpsReportSeconds ?? 0f;
+    internal static GameAnalyticsSdkSettings Settings => _settings ??= Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new();
 
     /// <summary>The name the SDK looks up keys under for the running platform.</summary>
     public static string RunningPlatform =>
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
 
-    /// <summary>Starts the SDK with the running platform's keys from "GameAnalyticsSettings".</summary>
+    /// <summary>The platform annotation: one of the vendor's platform names.</summary>
+    internal static string Platform => OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "mac_osx" : "linux";
+
+    /// <summary>The os_version annotation: the platform and up to three numbers ("linux 6.8.0").</summary>
+    internal static string OsVersion => _osVersion ??= _MakeOsVersion();
+
+    private static string? _osVersion;
+    private static string? _build;
+
+    private static string _MakeOsVersion()
+    {
+        var v = Environment.OSVersion.Version;
+        var parts = new[] { v.Major, v.Minor, v.Build }.Select(n => Math.Clamp(n, 0, 99999).ToString(CultureInfo.InvariantCulture));
+        return Platform + " " + string.Join(".", parts);
+    }
+
+    /// <summary>The build annotation: the settings' build, else the program's version (at most 32 characters).</summary>
+    internal static string Build => _build ??= _MakeBuild();
+
+    private static string _MakeBuild()
+    {
+        var b = Settings.Build;
+        if (string.IsNullOrWhiteSpace(b))
+            b = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
+        return b.Length > 32 ? b[..32] : b;
+    }
+
+    /// <summary>The server time offset: seconds to add to the device's clock (from the init answer).</summary>
+    internal static long TimeOffset => _offset;
+
+    /// <summary>The corrected time stamp of now, in seconds since 1970.</summary>
+    internal static long ClientTs => Clock().ToUnixTimeSeconds() + _offset;
+
+    /// <summary>Starts the SDK and its first session. Set the custom id before this call.</summary>
     public static void Initialize()
     {
         if (_initializeCalled) return;
         _initializeCalled = true;
         _settings = Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new GameAnalyticsSdkSettings();
-        var keys = _settings.Platforms.FirstOrDefault(p => string.Equals(p.Platform, RunningPlatform, StringComparison.OrdinalIgnoreCase));
-        if (keys is null || string.IsNullOrWhiteSpace(keys.GameKey) || string.IsNullOrWhiteSpace(keys.SecretKey))
+        AnalyticsStore store;
+        try { store = AnalyticsStore.Current; }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"GameAnalytics: {GameAnalyticsSdkSettings.AssetName} has no keys for the platform {RunningPlatform}; events are not recorded.");
+            Log.Warning($"GameAnalytics: the event queue cannot be opened ({e.Message}); events are not recorded in this run.");
             return;
         }
-        var secret = System.Text.Encoding.UTF8.GetBytes(keys.SecretKey);
-        var gameKey = keys.GameKey;
-        AnalyticsUploader.SetSigner(AnalyticsStore.GameAnalytics, body =>
+        _userId = _customId;
+        if (string.IsNullOrEmpty(_userId))
         {
-            var mac = Convert.ToBase64String(HMACSHA256.HashData(secret, body));
-            return new[]
+            _userId = store.GetMeta(MetaUser);
+            if (string.IsNullOrEmpty(_userId))
             {
-                new KeyValuePair<string, string>("X-Game-Key", gameKey),
-                new KeyValuePair<string, string>("Authorization", mac),
-            };
-        });
+                _userId = Guid.NewGuid().ToString("D");
+                store.SetMeta(MetaUser, _userId);
+            }
+        }
+        _ = long.TryParse(store.GetMeta(MetaOffset), NumberStyles.Integer, CultureInfo.InvariantCulture, out _offset);
+        _ = int.TryParse(store.GetMeta(MetaSessionNum), NumberStyles.Integer, CultureInfo.InvariantCulture, out _sessionNum);
         _initialized = true;
+        _CloseSessionLeftOpen(store);
+        if (Runtime.HasCurrent)
+        {
+            var app = Runtime.Current.App;
+            app.Quitting += _OnQuitting;
+        }
         StartSession();
+        GameAnalyticsCollector.Start();
     }
 
-    public static void SetCustomId(string? customId) => _customId = customId;
+    /// <summary>The custom user id. Takes effect when set before <see cref="Initialize"/>; later ids wait for the next run.</summary>
+    public static void SetCustomId(string? customId)
+    {
+        if (customId is not null && (customId.Length == 0 || customId.Length > 64))
+        {
+            Log.Warning($"GameAnalytics: a custom id of {customId.Length} characters is refused (1 to 64).");
+            return;
+        }
+        if (_initialized && customId != _customId)
+            Log.Info("GameAnalytics: the custom id changed after the start; it is used from the next start.");
+        _customId = customId;
+    }
 
     public static void StartSession()
     {
         if (!Ready()) return;
         if (_sessionId is not null) EndSession();
-        _sessionId = Guid.NewGuid().ToString("N");
-        Store("session_start", null, null);
+        var store = AnalyticsStore.Current;
+        _sessionNum++;
+        store.SetMeta(MetaSessionNum, _sessionNum.ToString(CultureInfo.InvariantCulture));
+        _sessionId = Guid.NewGuid().ToString("D");
+        _sessionStartTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
+        _sessionStartTs = ClientTs;
+        _pausedAt = null;
+        store.SetMeta(MetaOpenSession, JsonSerializer.Serialize(new OpenSession(_sessionId, _sessionNum, _userId!, _sessionStartTs)));
+        Queue("user", null, "session_start", null);
+        GameAnalyticsCollector.SessionStarted();
     }
 
-    public static void EndSession()
+    /// <summary>Ends the session: a session_end event with its length in seconds of play.</summary>
+    public static void EndSession() => _EndSession(null);
+
+    private static void _EndSession(long? atTs)
     {
         if (!Ready() || _sessionId is null) return;
-        Store("session_end", null, null);
+        double now = _pausedAt ?? (Runtime.HasCurrent ? Runtime.Current.Time : _sessionStartTime);
+        long length = Math.Max(0, (long)Math.Round(now - _sessionStartTime));
+        Queue("session_end", null, "session_end", w => w.WriteNumber("length", length), atTs);
+        AnalyticsStore.Current.SetMeta(MetaOpenSession, null);
         _sessionId = null;
     }
 
-    public static void NewProgressionEvent(GAProgressionStatus status, string progression01) =>
-        Store($"progression:{status}:{progression01}", null, new()
+    /// <summary>The application pause: a pause longer than the session time-out ends the session, the resume starts a new one.</summary>
+    internal static void OnPause(bool paused)
+    {
+        if (!_initialized) return;
+        if (paused)
         {
-            ["status"] = status.ToString(),
-            ["progression01"] = progression01,
+            if (_pausedAt is not null) return;
+            _pausedAt = Runtime.HasCurrent ? Runtime.Current.Time : 0;
+            _pausedWall = Clock();
+            return;
+        }
+        if (_pausedAt is null) return;
+        var away = (Clock() - _pausedWall).TotalSeconds;
+        if (away > Settings.SessionTimeoutSeconds)
+        {
+            _EndSession(_pausedWall.ToUnixTimeSeconds() + _offset);
+            StartSession();
+        }
+        else
+        {
+            // A short pause belongs to the session, but its time does not count as play.
+            if (Runtime.HasCurrent) _sessionStartTime += Runtime.Current.Time - _pausedAt.Value;
+            _pausedAt = null;
+        }
+    }
+
+    private static void _OnQuitting()
+    {
+        if (!_initialized) return;
+        try
+        {
+            EndSession();
+            GameAnalyticsCollector.FlushAtQuit();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+            Log.Warning($"GameAnalytics: the session end could not be queued at quit ({e.Message}).");
+        }
+    }
+
+    private sealed record OpenSession(string SessionId, int SessionNum, string UserId, long StartTs);
+
+    /// <summary>A run that was killed left its session open: it ends now, as long as its last event.</summary>
+    private static void _CloseSessionLeftOpen(AnalyticsStore store)
+    {
+        var json = store.GetMeta(MetaOpenSession);
+        if (json is null) return;
+        store.SetMeta(MetaOpenSession, null);
+        OpenSession? open;
+        try { open = JsonSerializer.Deserialize<OpenSession>(json); }
+        catch (JsonException) { return; }
+        if (open is null) return;
+        long lastTs = open.StartTs;
+        var last = store.LastOfSession(AnalyticsStore.GameAnalytics, open.SessionId);
+        if (last is not null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(last.ParamsJson);
+                if (doc.RootElement.TryGetProperty("client_ts", out var ts) && ts.TryGetInt64(out var t)) lastTs = t;
+            }
+            catch (JsonException) { }
+        }
+        var fields = GameAnalyticsEvents.Annotations(open.UserId, open.SessionId, open.SessionNum, lastTs);
+        var body = GameAnalyticsEvents.Build("session_end", null, fields, w => w.WriteNumber("length", Math.Max(0, lastTs - open.StartTs)));
+        store.AddJson(AnalyticsStore.GameAnalytics, "session_end", open.UserId, open.SessionId, null, body);
+    }
+
+    /// <summary>The collector's init answer: the server time and whether the game may send.</summary>
+    internal static void Configure(long serverTs, bool enabled)
+    {
+        if (serverTs > 0)
+        {
+            _offset = serverTs - Clock().ToUnixTimeSeconds();
+            if (Runtime.HasCurrent) AnalyticsStore.Current.SetMeta(MetaOffset, _offset.ToString(CultureInfo.InvariantCulture));
+        }
+        if (!enabled && !_disabled)
+        {
+            _disabled = true;
+            Log.Warning("GameAnalytics: the collector answered that this game is disabled; no events are sent or queued in this run.");
+        }
+    }
+
+    public static void NewProgressionEvent(GAProgressionStatus status, string progression01) =>
+        NewProgressionEvent(status, progression01, null, null, null);
+
+    public static void NewProgressionEvent(GAProgressionStatus status, string progression01, string? progression02, string? progression03, int? score)
+    {
+        if (!Ready()) return;
+        if (!GameAnalyticsEvents.ProgressionId(status, progression01, progression02, progression03, out var id, out var why)) { Refuse("progression", why); return; }
+        int? attempt = null;
+        var key = id[(id.IndexOf(':') + 1)..];
+        if (status == GAProgressionStatus.Fail) { _fails[key] = _fails.GetValueOrDefault(key) + 1; attempt = _fails[key]; }
+        else if (status == GAProgressionStatus.Complete) { attempt = _fails.GetValueOrDefault(key) + 1; _fails.Remove(key); }
+        Queue("progression", id, "progression:" + id, w =>
+        {
+            if (attempt is int a) w.WriteNumber("attempt_num", a);
+            if (score is int s) w.WriteNumber("score", s);
         });
+    }
 
     public static void NewAdEvent(GAAdAction adAction, GAAdType adType, string adSdkName, string adPlacement) =>
-        Store($"ad:{adAction}:{adType}", null, new()
-        {
-            ["action"] = adAction.ToString(),
-            ["type"] = adType.ToString(),
-            ["sdk"] = adSdkName,
-            ["placement"] = adPlacement,
-        });
+        _Ad(adAction, adType, adSdkName, adPlacement, null);
 
     public static void NewAdEvent(GAAdAction adAction, GAAdType adType, string adSdkName, string adPlacement, GAAdError noAdReason) =>
-        Store($"ad:{adAction}:{adType}", null, new()
+        _Ad(adAction, adType, adSdkName, adPlacement, noAdReason);
+
+    private static void _Ad(GAAdAction action, GAAdType type, string sdkName, string placement, GAAdError? reason)
+    {
+        if (!Ready()) return;
+        if (!GameAnalyticsEvents.Ad(action, type, sdkName, placement, reason, out var fields, out var why)) { Refuse("ad", why); return; }
+        Queue("ads", null, $"ad:{action}:{type}", fields);
+    }
+
+    public static void NewBusinessEvent(string currency, int amount, string itemType, string itemId, string cartType)
+    {
+        if (!Ready()) return;
+        if (!GameAnalyticsEvents.Business(currency, amount, itemType, itemId, cartType, out var id, out var why)) { Refuse("business", why); return; }
+        var store = AnalyticsStore.Current;
+        _ = int.TryParse(store.GetMeta(MetaTransactions), NumberStyles.Integer, CultureInfo.InvariantCulture, out var tn);
+        tn++;
+        store.SetMeta(MetaTransactions, tn.ToString(CultureInfo.InvariantCulture));
+        Queue("business", id, "business:" + id, w =>
         {
-            ["action"] = adAction.ToString(),
-            ["type"] = adType.ToString(),
-            ["sdk"] = adSdkName,
-            ["placement"] = adPlacement,
-            ["no_ad_reason"] = noAdReason.ToString(),
-        });
+            w.WriteNumber("amount", amount);
+            w.WriteString("currency", currency);
+            w.WriteNumber("transaction_num", tn);
+            if (!string.IsNullOrEmpty(cartType)) w.WriteString("cart_type", cartType);
+        }, value: amount);
+    }
 
-    public static void NewBusinessEvent(string currency, int amount, string itemType, string itemId, string cartType) =>
-        Store($"business:{itemType}:{itemId}", amount, new()
+    public static void NewDesignEvent(string eventName) => _Design(eventName, null);
+
+    public static void NewDesignEvent(string eventName, float eventValue) => _Design(eventName, eventValue);
+
+    private static void _Design(string eventName, float? value)
+    {
+        if (!Ready()) return;
+        if (!GameAnalyticsEvents.DesignId(eventName, out var why)) { Refuse("design", why); return; }
+        if (value is float v && !float.IsFinite(v)) { Refuse("design", $"the value of '{eventName}' is not a finite number"); return; }
+        Queue("design", eventName, "design:" + eventName, value is float f ? w => w.WriteNumber("value", f) : null, value: value);
+    }
+
+    public static void NewResourceEvent(GAResourceFlowType flowType, string currency, float amount, string itemType, string itemId)
+    {
+        if (!Ready()) return;
+        if (!GameAnalyticsEvents.ResourceId(flowType, currency, amount, itemType, itemId, out var id, out var why)) { Refuse("resource", why); return; }
+        float signed = flowType == GAResourceFlowType.Sink ? -Math.Abs(amount) : Math.Abs(amount);
+        Queue("resource", id, "resource:" + id, w => w.WriteNumber("amount", signed), value: signed);
+    }
+
+    public static void NewErrorEvent(GAErrorSeverity severity, string message)
+    {
+        if (!Ready()) return;
+        if (!GameAnalyticsEvents.Error(severity, message, out var sev, out var why)) { Refuse("error", why); return; }
+        Queue("error", null, "error:" + sev, w =>
         {
-            ["currency"] = currency,
-            ["amount"] = amount,
-            ["item_type"] = itemType,
-            ["item_id"] = itemId,
-            ["cart_type"] = cartType,
+            w.WriteString("severity", sev);
+            w.WriteString("message", message);
         });
+    }
 
-    public static void NewDesignEvent(string eventName) => Store($"design:{eventName}", null, new() { ["event_id"] = eventName });
-
-    public static void NewDesignEvent(string eventName, float eventValue) =>
-        Store($"design:{eventName}", eventValue, new() { ["event_id"] = eventName, ["value"] = eventValue });
-
-    public static void NewResourceEvent(GAResourceFlowType flowType, string currency, float amount, string itemType, string itemId) =>
-        Store($"resource:{flowType}:{currency}", amount, new()
-        {
-            ["flow"] = flowType.ToString(),
-            ["currency"] = currency,
-            ["amount"] = amount,
-            ["item_type"] = itemType,
-            ["item_id"] = itemId,
-        });
+    private static void Refuse(string kind, string why) => Log.Warning($"GameAnalytics: a {kind} event is refused: {why}.");
 
     private static bool Ready()
     {
-        if (_initialized) return true;
+        if (_initialized) return !_disabled;
         if (!_warnedNotStarted && Runtime.HasCurrent)
         {
             _warnedNotStarted = true;
@@ -177,10 +420,17 @@ public static class GameAnalyticsSdk
         return false;
     }
 
-    private static void Store(string name, double? value, Dictionary<string, object?>? data)
+    private static void Queue(string category, string? eventId, string name, Action<Utf8JsonWriter>? fields, long? atTs = null, double? value = null)
     {
-        if (!Ready()) return;
-        if (_settings?.InfoLog == true) Log.Info($"GameAnalytics: {name}{(value is double v ? " = " + v : "")}");
-        AnalyticsStore.Current.Add(AnalyticsStore.GameAnalytics, name, _customId, _sessionId, value, data);
+        if (_sessionId is null && category != "session_end")
+        {
+            // Events between sessions (after a long pause, before the resume) belong to the next session.
+            StartSession();
+            if (_sessionId is null) return;
+        }
+        var annotations = GameAnalyticsEvents.Annotations(_userId!, _sessionId!, _sessionNum, atTs ?? ClientTs);
+        var body = GameAnalyticsEvents.Build(category, eventId, annotations, fields);
+        if (_settings?.InfoLog == true) Log.Info($"GameAnalytics: {name}{(value is double v ? " = " + v.ToString(CultureInfo.InvariantCulture) : "")}");
+        AnalyticsStore.Current.AddJson(AnalyticsStore.GameAnalytics, name, _userId, _sessionId, value, body);
     }
 }

@@ -37,6 +37,8 @@ public sealed class AnalyticsStore : IDisposable
     private const int SchemaVersion = 1;
     private const int MaxRows = 100_000;
     private const int KeepUploaded = 10_000;
+    /// <summary>Events waiting for upload at most; past it the oldest waiting ones are dropped.</summary>
+    public const int DefaultMaxPending = 50_000;
 
     private static AnalyticsStore? _current;
     private static Runtime? _owner;
@@ -58,8 +60,15 @@ public sealed class AnalyticsStore : IDisposable
             {
                 _current?.Dispose();
                 _owner = rt;
-                _current = new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
-                AnalyticsUploader.StartFor(_current);
+                var store = new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
+                _current = store;
+                // The world's end closes the file: checkpointed, so the main file alone holds every table.
+                rt.Stopping += () =>
+                {
+                    if (ReferenceEquals(_current, store)) { _current = null; _owner = null; }
+                    store.Dispose();
+                };
+                AnalyticsUploader.StartFor(store);
             }
             return _current;
         }
@@ -76,7 +85,19 @@ public sealed class AnalyticsStore : IDisposable
         _path = path;
         _log = log;
         _db = OpenOrRecover();
+        _pending = CountPending();
     }
+
+    /// <summary>Events waiting for upload at most; when one more arrives the oldest waiting event is dropped.</summary>
+    public int MaxPending { get; set; } = DefaultMaxPending;
+
+    private int _pending;
+    private long _dropped;
+    private int _sinceCheckpoint;
+    private const int CheckpointEvery = 2000;
+
+    /// <summary>Waiting events dropped in this run to stay within <see cref="MaxPending"/>.</summary>
+    public long Dropped => _dropped;
 
     /// <summary>Raised after an event has been stored.</summary>
     public event Action<StoredEvent>? Stored;
@@ -84,8 +105,10 @@ public sealed class AnalyticsStore : IDisposable
     private SqliteConnection OpenOrRecover()
     {
         try { return Open(); }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException || e is SqliteException { SqliteErrorCode: 11 or 26 })
         {
+            // Only a file SQLite calls corrupt (11) or not a database (26), or that fails its check, is set aside;
+            // busy, locked, read-only or full files are errors for the caller and stay as they are.
             var aside = SqliteFiles.MoveAside(_path);
             _log.Warning($"The analytics store '{_path}' is damaged ({e.Message}); it was moved to '{aside}' and a fresh store was started.");
             return Open();
@@ -99,6 +122,8 @@ public sealed class AnalyticsStore : IDisposable
         var db = SqliteFiles.OpenChecked(_path, flushEachChange: false);
         try
         {
+            // A checkpointed log is cut back to this size, so it never keeps the space of a long session.
+            Exec(db, "PRAGMA journal_size_limit=4194304;");
             Exec(db, """
                 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
                 CREATE TABLE IF NOT EXISTS events (
@@ -172,11 +197,15 @@ public sealed class AnalyticsStore : IDisposable
 
     /// <summary>Stores one event; returns its row id.</summary>
     public long Add(string service, string name, string? userId, string? sessionId, double? value,
-        IEnumerable<KeyValuePair<string, object?>>? parameters)
+        IEnumerable<KeyValuePair<string, object?>>? parameters) =>
+        AddJson(service, name, userId, sessionId, value, ParamsToJson(parameters));
+
+    /// <summary>Stores one event whose parameters are already a JSON object (a service's wire form); returns its row id.</summary>
+    public long AddJson(string service, string name, string? userId, string? sessionId, double? value, string json)
     {
         ArgumentException.ThrowIfNullOrEmpty(service);
         ArgumentNullException.ThrowIfNull(name);
-        var json = ParamsToJson(parameters);
+        ArgumentNullException.ThrowIfNull(json);
         var created = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         double engineTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
         var cmd = _insert ??= _MakeInsert(Db);
@@ -189,9 +218,86 @@ public sealed class AnalyticsStore : IDisposable
         cmd.Parameters["$c"].Value = created;
         cmd.Parameters["$t"].Value = engineTime;
         long id = (long)cmd.ExecuteScalar()!;
+        _pending++;
+        if (_pending > MaxPending) DropOldest(_pending - Math.Max(1, MaxPending));
+        // Also without uploads (the default sends nothing) the log is folded back every so often.
+        if (++_sinceCheckpoint >= CheckpointEvery) { _sinceCheckpoint = 0; Checkpoint(); }
         var ev = new StoredEvent(id, service, name, userId, sessionId, value, json, created, engineTime, false);
         Stored?.Invoke(ev);
         return id;
+    }
+
+    private void DropOldest(int count)
+    {
+        using var cmd = Db.CreateCommand();
+        cmd.CommandText = "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE uploaded_utc IS NULL ORDER BY id LIMIT $n);";
+        cmd.Parameters.AddWithValue("$n", count);
+        int n = cmd.ExecuteNonQuery();
+        _pending -= n;
+        if (_dropped == 0 && n > 0)
+            _log.Warning($"Analytics: more than {MaxPending} events are waiting for upload; the oldest are dropped from now on (the number is logged when the store closes).");
+        _dropped += n;
+    }
+
+    /// <summary>Removes waiting events that will never be sent (the collector refused them).</summary>
+    public void Delete(IReadOnlyCollection<long> ids)
+    {
+        if (ids.Count == 0) return;
+        using var tx = Db.BeginTransaction();
+        using var cmd = Db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "DELETE FROM events WHERE id = $id AND uploaded_utc IS NULL;";
+        var pId = cmd.Parameters.Add("$id", SqliteType.Integer);
+        int n = 0;
+        foreach (var id in ids)
+        {
+            pId.Value = id;
+            n += cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+        _pending -= n;
+    }
+
+    /// <summary>A value the services keep between runs (session numbers, the device's id); null when unset.</summary>
+    public string? GetMeta(string key)
+    {
+        using var cmd = Db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM meta WHERE key = $k;";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>Stores a value under a key; null removes it.</summary>
+    public void SetMeta(string key, string? value)
+    {
+        using var cmd = Db.CreateCommand();
+        cmd.CommandText = value is null ? "DELETE FROM meta WHERE key = $k;" : "INSERT INTO meta(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+        cmd.Parameters.AddWithValue("$k", key);
+        if (value is not null) cmd.Parameters.AddWithValue("$v", value);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The newest stored event of a service's session, or null.</summary>
+    public StoredEvent? LastOfSession(string service, string sessionId)
+    {
+        using var cmd = Db.CreateCommand();
+        cmd.CommandText = "SELECT id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc FROM events WHERE service = $s AND session_id = $sid ORDER BY id DESC LIMIT 1;";
+        cmd.Parameters.AddWithValue("$s", service);
+        cmd.Parameters.AddWithValue("$sid", sessionId);
+        return Read(cmd).FirstOrDefault();
+    }
+
+    /// <summary>
+    /// Folds the write-ahead log into the main file and cuts it back; also keeps the uploaded rows within
+    /// bounds. Run after every upload round and when the store closes.
+    /// </summary>
+    public void Checkpoint()
+    {
+        if (_db is null) return;
+        Prune(_db);
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Every stored event, oldest first; optionally of one service only.</summary>
@@ -216,14 +322,22 @@ public sealed class AnalyticsStore : IDisposable
     }
 
     /// <summary>The number of events not yet uploaded.</summary>
-    public int PendingCount
+    public int PendingCount => _pending = CountPending();
+
+    /// <summary>The number of events of one service not yet uploaded.</summary>
+    public int PendingOf(string service)
     {
-        get
-        {
-            using var cmd = Db.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM events WHERE uploaded_utc IS NULL;";
-            return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
+        using var cmd = Db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM events WHERE service = $s AND uploaded_utc IS NULL;";
+        cmd.Parameters.AddWithValue("$s", service);
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private int CountPending()
+    {
+        using var cmd = Db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM events WHERE uploaded_utc IS NULL;";
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     /// <summary>Marks events as uploaded, in one transaction.</summary>
@@ -234,15 +348,17 @@ public sealed class AnalyticsStore : IDisposable
         using var tx = Db.BeginTransaction();
         using var cmd = Db.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "UPDATE events SET uploaded_utc = $now WHERE id = $id;";
+        cmd.CommandText = "UPDATE events SET uploaded_utc = $now WHERE id = $id AND uploaded_utc IS NULL;";
         var pNow = cmd.Parameters.AddWithValue("$now", now);
         var pId = cmd.Parameters.Add("$id", SqliteType.Integer);
+        int n = 0;
         foreach (var id in ids)
         {
             pId.Value = id;
-            cmd.ExecuteNonQuery();
+            n += cmd.ExecuteNonQuery();
         }
         tx.Commit();
+        _pending -= n;
     }
 
     private static List<StoredEvent> Read(SqliteCommand cmd)
@@ -306,11 +422,16 @@ public sealed class AnalyticsStore : IDisposable
         }
     }
 
+    /// <summary>Checkpoints and closes the file (the main file then holds every table on its own).</summary>
     public void Dispose()
     {
+        if (_db is null) return;
+        if (_dropped > 0) _log.Warning($"Analytics: {_dropped} waiting events were dropped in this run, oldest first, to stay within {MaxPending}.");
+        try { Checkpoint(); }
+        catch (SqliteException e) { _log.Warning($"Analytics: the store '{_path}' could not be checkpointed at close ({e.Message})."); }
         _insert?.Dispose();
         _insert = null;
-        _db?.Dispose();
+        _db.Dispose();
         _db = null;
     }
 }

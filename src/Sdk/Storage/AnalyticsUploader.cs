@@ -6,9 +6,12 @@ using PlushWorks.Engine;
 namespace PlushWorks.Sdk.Storage;
 
 /// <summary>
-/// Sends stored events to the collector in batches, one service at a time, every few seconds of game
-/// time. A batch is marked uploaded only when the collector answers with success; otherwise the events
-/// stay stored and go out in a later round.
+/// Sends the stored events of the engine's analytics service and of the social network's app events to the
+/// game's own collector (<see cref="AnalyticsCollectorSettings"/>) in batches, one service at a time, every
+/// few seconds of game time. Engine events go out only in a run whose service has started (its start-up
+/// switch is on), so events kept before that, in this run or an earlier one, go out with them. A batch is
+/// marked uploaded only when the collector answers with success; otherwise the events stay stored and go
+/// out in a later round. GameAnalytics events have their own client (the vendor's Collection API).
 /// </summary>
 public static class AnalyticsUploader
 {
@@ -17,34 +20,19 @@ public static class AnalyticsUploader
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    private static readonly string[] _services = { AnalyticsStore.Engine, AnalyticsStore.GameAnalytics, AnalyticsStore.Social };
-    private static readonly Dictionary<string, Func<byte[], IEnumerable<KeyValuePair<string, string>>>> _signers = new();
+    private static readonly string[] _services = { AnalyticsStore.Engine, AnalyticsStore.Social };
     private static int _generation;
     private static bool _failing;
 
     static AnalyticsUploader() => SdkWorld.OnNewWorld(() =>
     {
         _generation++;
-        lock (_signers) _signers.Clear();
         _failing = false;
         Batches = 0;
     });
 
     /// <summary>Requests that the collector accepted in this world.</summary>
     public static int Batches { get; private set; }
-
-    /// <summary>
-    /// Lets a service add request headers to its batches (for example a signature made with its secret key).
-    /// The headers are sent, never logged or stored.
-    /// </summary>
-    public static void SetSigner(string service, Func<byte[], IEnumerable<KeyValuePair<string, string>>>? signer)
-    {
-        lock (_signers)
-        {
-            if (signer is null) _signers.Remove(service);
-            else _signers[service] = signer;
-        }
-    }
 
     internal static void StartFor(AnalyticsStore store)
     {
@@ -66,6 +54,9 @@ public static class AnalyticsUploader
             await Wait.Seconds(interval);
             if (generation != _generation) return;
             await UploadRoundAsync(store, url, settings, generation);
+            if (generation != _generation) return;
+            try { store.Checkpoint(); }
+            catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning($"Analytics: the store could not be checkpointed ({e.Message})."); }
         }
     }
 
@@ -74,6 +65,7 @@ public static class AnalyticsUploader
         int batchSize = Math.Max(1, settings.BatchSize);
         foreach (var service in _services)
         {
+            if (service == AnalyticsStore.Engine && !EngineAnalytics.AnalyticsService.InitializeOnStartup) continue;
             while (generation == _generation)
             {
                 var rows = store.Pending(service, batchSize);
@@ -109,10 +101,6 @@ public static class AnalyticsUploader
         using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
         req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         req.Headers.TryAddWithoutValidation("X-Analytics-Service", service);
-        Func<byte[], IEnumerable<KeyValuePair<string, string>>>? signer;
-        lock (_signers) _signers.TryGetValue(service, out signer);
-        if (signer is not null)
-            foreach (var (k, v) in signer(body)) req.Headers.TryAddWithoutValidation(k, v);
         using var resp = await _http.SendAsync(req, cts.Token);
         return resp.IsSuccessStatusCode ? null : $"the collector answered {(int)resp.StatusCode} {resp.ReasonPhrase}";
     }

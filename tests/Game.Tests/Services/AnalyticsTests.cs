@@ -19,6 +19,8 @@ public class AnalyticsTests
     internal static ServiceWorld Ready(bool facebookLogin = true, string? user = "OfflineUser_p1")
     {
         var w = new ServiceWorld();
+        // As at start-up: the player's id is known before analytics starts, so the session carries it.
+        if (user is not null) AnalyticsHandler.SetUser(user);
         AnalyticsInstance.Touch();
         Assert.True(w.RunUntil(() => AnalyticsInstance.WasInitialized && FacebookInstance.WasInitialized && GameAnalyticsInstance.WasInitialized, 3));
         if (facebookLogin)
@@ -28,7 +30,6 @@ public class AnalyticsTests
             SocialSdk.CurrentDialog!.Accept();
             Assert.True(ServiceWorld.ResultOf(w.Finish(login, 1)));
         }
-        if (user is not null) AnalyticsHandler.SetUser(user);
         w.Run(0.05);
         return w;
     }
@@ -41,7 +42,8 @@ public class AnalyticsTests
         { "LevelCompleted", new[] { "social fb_mobile_level_achieved", "engine level_complete", "gameanalytics progression:Complete:5", "social LevelCompleted" } },
         { "AdLoaded", new[] { "gameanalytics ad:Loaded:Video", "social AdCompleted" } },
         { "AdCompleted", new[] { "engine ad_complete", "gameanalytics ad:Show:Video", "social fb_mobile_content_view" } },
-        { "AdError", new[] { "gameanalytics ad:FailedShow:Video", "social AdError" } },
+        // An ad error carries no placement, which the vendor requires: the SDK refuses it with a logged reason.
+        { "AdError", new[] { "social AdError" } },
         { "CustomEvent", new[] { "engine Share", "gameanalytics design:Share", "social Share" } },
     };
 
@@ -107,8 +109,9 @@ public class AnalyticsTests
         Assert.Equal("LevelCompleted", social[1].Name);
         Assert.Equal("""{"fb_content_id":"OfflineUser_p1"}""", social[1].ParamsJson);
         var progression = AnalyticsStore.Current.ReadAll(AnalyticsStore.GameAnalytics).Single(e => e.Id > before);
-        Assert.Equal("Complete", progression.Params.GetProperty("status").GetString());
-        Assert.Equal("7", progression.Params.GetProperty("progression01").GetString());
+        Assert.Equal("progression", progression.Params.GetProperty("category").GetString());
+        Assert.Equal("Complete:7", progression.Params.GetProperty("event_id").GetString());
+        Assert.Equal(1, progression.Params.GetProperty("attempt_num").GetInt32());
     }
 
     [Fact]
@@ -135,7 +138,10 @@ public class AnalyticsTests
         var rows = AnalyticsStore.Current.ReadAll().Where(e => e.Id > before).ToList();
         Assert.Equal(JsonValueKind.Null, rows.Single(e => e.Service == AnalyticsStore.Engine).Params.GetProperty("UserID").ValueKind);
         Assert.Equal(JsonValueKind.Null, rows.Single(e => e.Service == AnalyticsStore.Social).Params.GetProperty("fb_content_id").ValueKind);
-        Assert.Null(rows.Single(e => e.Service == AnalyticsStore.GameAnalytics).UserId);
+        // GameAnalytics always needs a user id: without a custom id it is this device's own, kept across runs.
+        var ga = rows.Single(e => e.Service == AnalyticsStore.GameAnalytics);
+        Assert.Equal(PlushWorks.Sdk.GameAnalytics.GameAnalyticsSdk.UserId, ga.UserId);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", ga.UserId!);
     }
 
     [Fact]
@@ -150,13 +156,14 @@ public class AnalyticsTests
         AdsInstance.TriggerAdError("No interstitial to show");
         w.Run(0.05);
         var ga = AnalyticsStore.Current.ReadAll(AnalyticsStore.GameAnalytics).Where(e => e.Id > before)
-            .Select(e => $"{e.Params.GetProperty("action").GetString()} {e.Params.GetProperty("sdk").GetString()} '{e.Params.GetProperty("placement").GetString()}'");
+            .Select(e => $"{e.Params.GetProperty("ad_action").GetString()} {e.Params.GetProperty("ad_type").GetString()} {e.Params.GetProperty("ad_sdk_name").GetString()} '{e.Params.GetProperty("ad_placement").GetString()}'");
         Assert.Equal(new[]
         {
-            "Loaded IronSource 'Interstitial'", "Show IronSource 'Interstitial'",
-            "Loaded IronSource 'Reward'", "Show IronSource 'Reward'",
-            "FailedShow IronSource ''",
+            "loaded video ironsource 'Interstitial'", "show video ironsource 'Interstitial'",
+            "loaded video ironsource 'Reward'", "show video ironsource 'Reward'",
         }, ga);
+        // The error has no placement: refused before queueing, with the reason in the log.
+        Assert.Equal(1, w.CountLines("a ad event is refused: the ad placement '' is not 1 to 64 characters"));
         var adComplete = AnalyticsStore.Current.ReadAll(AnalyticsStore.Engine).Where(e => e.Id > before).ToList();
         Assert.All(adComplete, e => Assert.Equal("ad_complete", e.Name));
         Assert.Equal(new[] { "Interstitial", "Reward" }, adComplete.Select(e => e.Params.GetProperty("placement_id").GetString()));
@@ -179,12 +186,13 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void The_engine_service_keeps_events_until_its_start_up_switch_is_on()
+    public void The_engine_service_stores_events_before_its_start_up_switch_is_on()
     {
         using var w = new ServiceWorld();
         AnalyticsHandler.SetUser("OfflineUser_early");
         AnalyticsHandler.LevelStarted(2);
-        Assert.Empty(AnalyticsStore.Current.ReadAll(AnalyticsStore.Engine));
+        Assert.False(AnalyticsService.InitializeOnStartup);
+        Assert.Single(AnalyticsStore.Current.ReadAll(AnalyticsStore.Engine));
         AnalyticsInstance.Touch();
         w.Run(0.3);
         var row = Assert.Single(AnalyticsStore.Current.ReadAll(AnalyticsStore.Engine));
@@ -201,6 +209,7 @@ public class AnalyticsTests
         PlushWorks.Engine.Application.Current.RequestQuit();
         AnalyticsHandler.LevelStarted(9);
         w.Runtime.Tick(0.01f);
-        Assert.Equal(new[] { (AnalyticsStore.Engine, "level_start") }, w.EventsAfter(before));
+        // The quit itself ends the GameAnalytics session; nothing issued after it reaches that SDK.
+        Assert.Equal(new[] { (AnalyticsStore.GameAnalytics, "session_end"), (AnalyticsStore.Engine, "level_start") }, w.EventsAfter(before));
     }
 }

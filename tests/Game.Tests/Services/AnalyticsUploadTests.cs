@@ -1,12 +1,10 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using PlushWorks.Engine;
 using PlushWorks.Sdk.EngineAnalytics;
-using PlushWorks.Sdk.GameAnalytics;
 using PlushWorks.Sdk.Storage;
 
 namespace PlushWorks.Game.Tests.Services;
@@ -99,40 +97,6 @@ public class AnalyticsUploadTests
         Assert.True(w.RunUntilReal(() => AnalyticsStore.Current.PendingCount == 0));
         w.Run(1.5);
         Assert.Equal(4, collector.Batches.Count);
-    }
-
-    [Fact]
-    public void Game_analytics_batches_are_signed_with_the_secret_key_which_appears_nowhere_in_clear()
-    {
-        using var collector = new Collector();
-        collector.Start();
-        using var w = new ServiceWorld();
-        UseCollector(collector.Url, batchSize: 50);
-        GameAnalyticsSdk.Initialize();
-        GameAnalyticsSdk.SetCustomId("OfflineUser_sig");
-        GameAnalyticsSdk.NewDesignEvent("Share", 0);
-        Assert.True(w.RunUntilReal(() => AnalyticsStore.Current.PendingCount == 0));
-
-        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "GameAnalyticsSettings.json")));
-        var keys = settings.RootElement.GetProperty("Platforms").EnumerateArray().First(p => p.GetProperty("Platform").GetString() == GameAnalyticsSdk.RunningPlatform);
-        var secret = keys.GetProperty("SecretKey").GetString()!;
-        var gameKey = keys.GetProperty("GameKey").GetString()!;
-
-        var batch = Assert.Single(collector.Batches);
-        Assert.Equal("gameanalytics", batch.service);
-        var expected = Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(batch.body)));
-        Assert.Equal(expected, batch.headers["Authorization"]);
-        Assert.Equal(gameKey, batch.headers["X-Game-Key"]);
-        Assert.DoesNotContain(secret, batch.body);
-
-        AnalyticsStore.Current.Dispose();
-        var db = File.ReadAllBytes(Path.Combine(w.Host.DataDir, AnalyticsStore.FileName));
-        var log = File.ReadAllText(Path.Combine(w.Host.DataDir, "logs", "plushworks.log"));
-        foreach (var key in new[] { secret, gameKey })
-        {
-            Assert.Equal(-1, IndexOf(db, Encoding.UTF8.GetBytes(key)));
-            Assert.DoesNotContain(key, log);
-        }
     }
 
     [Theory]

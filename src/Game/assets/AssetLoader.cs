@@ -1,5 +1,6 @@
 using System.Globalization;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using PlushWorks.Engine.UI;
 
 namespace Tellwick.Assets;
@@ -89,30 +90,57 @@ public sealed class AssetLoader : AssetLoaderBase
         // 0 initialising, 1 checking for catalog updates, 2 updating catalogs, 3 finished.
         int stage = 0;
         float budget = 10f;
-        var init = ContentCatalogs.InitializeAsync();
+        var content = ContentCatalogs.System;
+        // With every bundle of the installed catalogs in the cache the game does not need the server: a check
+        // that brings no answer soon, or an update that takes long, does not hold the start-up.
+        bool cached = false;
+        string? refused = null;
+        ContentOperation<List<string>>? update = null;
+        var init = content.InitializeAsync();
         init.Completed += _ =>
         {
             stage = 1;
-            var check = ContentCatalogs.CheckForCatalogUpdates();
+            cached = content.HasCompleteCache;
+            var check = content.CheckForCatalogUpdates();
             check.Completed += c =>
             {
                 stage = 2;
+                if (c.Status != OperationStatus.Succeeded) refused = c.Error?.Message;
                 var updates = c.Result;
                 if (updates is null || updates.Count == 0) { stage = 3; return; }
-                var update = ContentCatalogs.UpdateCatalogs(updates);
-                update.Completed += _ => stage = 3;
+                update = content.UpdateCatalogs(updates);
+                update.Completed += u =>
+                {
+                    if (u.Status != OperationStatus.Succeeded) refused = u.Error?.Message;
+                    stage = 3;
+                };
             };
         };
+        int deadlinePolls = (int)Math.Ceiling(content.Limits.CachedStartDeadline.TotalMilliseconds / 50);
+        int polls = 0;
         while (stage <= 2 && budget >= 0)
         {
+            // A staged update downloads before it switches: its bytes are what the screen waits on.
+            if (cached && update is { IsDone: false } running) ProgressEvent(0, running.PercentComplete);
             await Wait.Milliseconds(50);
             budget -= 0.05f;
+            if (cached && ++polls >= deadlinePolls && stage <= 2) break;
+        }
+        if (stage <= 2 && cached)
+        {
+            content.KeepInstalledCatalogs();
+            Runtime.Current.Log.Warning(update is null
+                ? $"The content server gave no answer within {polls * 50} ms; playing from the content on this device."
+                : $"The content update is still downloading after {polls * 50} ms; playing from the content on this device, the update is used from the next start.");
+            return true;
         }
         if (budget < 0)
         {
             ErrorEvent("Catalog Timeout");
             return false;
         }
+        if (refused is not null && cached)
+            Runtime.Current.Log.Warning($"The content could not be brought up to date ({refused}); playing from the content already on this device.");
         return true;
     }
 

@@ -26,7 +26,7 @@ public class ContentCheckTests
         try
         {
             var output = new StringWriter();
-            Assert.Equal(1, ContentCheck.Run(empty, output));
+            Assert.Equal(3, ContentCheck.Run(empty, output));
             Assert.Contains("catalogs.json", output.ToString());
         }
         finally { Directory.Delete(empty, true); }

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Tests.Content;
 using Tellwick.Assets;
@@ -123,6 +125,92 @@ public class AssetLoaderTests : IDisposable
         Assert.Equal("Catalog Timeout", screen.ErrorText);
         Assert.False(screen.Screen!.Enabled);
         Assert.DoesNotContain(server.Requests, r => r.StartsWith("bundles/"));
+    }
+
+    /// <summary>A first start that fills the cache with everything.</summary>
+    private void FillCache(string remote)
+    {
+        using var host = AssetFixture.Host(_data, remote);
+        Assert.True(host.Finish(AssetFixture.Loader().DownloadAsync(), 60));
+        Assert.True(ContentCatalogs.System.HasCompleteCache);
+    }
+
+    [Fact]
+    public void With_a_full_cache_a_silent_server_holds_the_start_only_for_the_short_deadline_and_the_game_plays_from_the_cache()
+    {
+        using var server = new LoopbackServer(AssetFixture.BuiltContent);
+        FillCache(server.Url);
+        int before = server.Requests.Count;
+        server.Hang(CatalogIndex.FileName); // accepts the connection, reads the request, never answers
+        using var host = AssetFixture.Host(_data, server.Url);
+        var logs = new List<string>();
+        host.Runtime.Log.Logged += e => logs.Add(e.Message);
+        var screen = AssetFixture.Screen();
+        var loader = AssetFixture.Loader();
+        screen.Setup(loader);
+        var rec = new AssetFixture.Recorder(loader);
+        double start = host.Runtime.Time;
+        var task = loader.DownloadAsync();
+        // Real-time pace: the cache is read and the request made by real threads while the clock runs.
+        Assert.True(host.RunRealtime(() => task.IsCompleted, 20));
+        Assert.True(host.Finish(task), string.Join(" | ", rec.Events.Concat(logs)));
+        Assert.InRange(host.Runtime.Time - start, 3.0, 3.3);
+        Assert.Equal(new[] { "start 3", "done" }, rec.Events);
+        Assert.Equal("", screen.ErrorText);
+        Assert.Contains(logs, l => l.Contains("gave no answer within 3000 ms") && l.Contains("playing from the content on this device"));
+
+        var bears = host.Finish(AssetHandler.GetResourcesAsync(new StringKey(ContentLabels.Bears)));
+        Assert.NotEmpty(bears!);
+        Assert.NotNull(host.Finish(AssetHandler.InstantiateAsync(bears![0], null)));
+        Assert.Equal(new[] { CatalogIndex.FileName }, server.Requests.Skip(before).ToArray());
+    }
+
+    [Fact]
+    public void A_refused_update_is_logged_and_the_start_goes_on_with_the_previous_content()
+    {
+        var remote = AssetFixture.TempDir();
+        try
+        {
+            foreach (var f in Directory.GetFiles(AssetFixture.BuiltContent, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(remote, Path.GetRelativePath(AssetFixture.BuiltContent, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            using var server = new LoopbackServer(remote);
+            FillCache(server.Url);
+            var cached = Directory.GetFiles(Path.Combine(_data, "content", "bundles")).Order().ToArray();
+
+            // The next build's catalog names a bears bundle whose bytes do not match its hash.
+            var catFile = Directory.GetFiles(remote, "*.catalog.json").Single();
+            var cat = JsonNode.Parse(File.ReadAllBytes(catFile))!.AsObject();
+            var bears = cat["bundles"]!.AsArray().First(b => (string)b!["name"]! == "bears")!;
+            bears["hash"] = new string('a', 64);
+            var catBytes = JsonSerializer.SerializeToUtf8Bytes(cat);
+            File.WriteAllBytes(catFile, catBytes);
+            var index = JsonNode.Parse(File.ReadAllBytes(Path.Combine(remote, CatalogIndex.FileName)))!.AsObject();
+            index["catalogs"]![0]!["hash"] = CatalogFormat.Sha256Hex(catBytes);
+            index["catalogs"]![0]!["size"] = catBytes.Length;
+            File.WriteAllBytes(Path.Combine(remote, CatalogIndex.FileName), JsonSerializer.SerializeToUtf8Bytes(index));
+
+            using var host = AssetFixture.Host(_data, server.Url);
+            var logs = new List<string>();
+            host.Runtime.Log.Logged += e => logs.Add(e.Message);
+            var screen = AssetFixture.Screen();
+            var manager = new GameObject("Assets").AddComponent<AssetManager>();
+            int loaded = 0;
+            manager.OnLoaded += () => loaded++;
+            host.Finish(Done(manager.LoadAll()), 60);
+            Assert.Equal(1, loaded);
+            Assert.DoesNotContain("Asset Load Failed", logs);
+            Assert.Contains(logs, l => l.Contains("could not be brought up to date") && l.Contains("Bundle 'bears'") && l.Contains("SHA-256"));
+            Assert.Equal(2, server.CountOf("bundles/bears.zip")); // the first start's, and the refused one
+            Assert.Equal(cached, Directory.GetFiles(Path.Combine(_data, "content", "bundles")).Order().ToArray());
+
+            var list = host.Finish(AssetHandler.GetResourcesAsync(new StringKey(ContentLabels.Bears)));
+            Assert.NotNull(host.Finish(AssetHandler.InstantiateAsync(list![^1], null)));
+        }
+        finally { Directory.Delete(remote, true); }
     }
 
     [Fact]

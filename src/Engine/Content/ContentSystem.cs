@@ -117,6 +117,10 @@ public sealed class ContentSystem : IDisposable
     {
         CheckMainThread();
         if (_init is not null) return _init;
+        // The remote list is asked for while the cache is read: the update check that follows finds it there.
+        var token = _cts.Token;
+        _prefetchedIndex = BackgroundWork.Track(Task.Run(() => FetchRemoteIndex(token), token));
+        _prefetchedIndex.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         _init = RunBackground<Installed, bool>("Initialise content", _ => Task.FromResult(ReadInstalled()), loaded =>
         {
             Install(loaded.index, loaded.catalogs);
@@ -234,6 +238,7 @@ public sealed class ContentSystem : IDisposable
     }
 
     private bool _keepInstalled;
+    private Task<CatalogIndex>? _prefetchedIndex;
 
     /// <summary>Fields the content's formats do not know (they are ignored) and similar notes, for the content check and tools.</summary>
     public event Action<string>? Warned;
@@ -252,11 +257,19 @@ public sealed class ContentSystem : IDisposable
     {
         CheckMainThread();
         var installed = _installed.Catalogs.ToDictionary(c => c.Name, c => c.Hash);
-        var op = RunBackground("Check for catalog updates", async ct =>
-        {
-            var remote = await FetchRemoteIndex(ct).ConfigureAwait(false);
-            return remote.Catalogs.Where(c => !installed.TryGetValue(c.Name, out var h) || h != c.Hash).Select(c => c.Name).ToList();
-        }, failResult: new List<string>());
+        List<string> Changed(CatalogIndex remote) =>
+            remote.Catalogs.Where(c => !installed.TryGetValue(c.Name, out var h) || h != c.Hash).Select(c => c.Name).ToList();
+        var prefetched = _prefetchedIndex;
+        _prefetchedIndex = null; // later checks ask again
+        ContentOperation<List<string>> op;
+        if (prefetched is { IsCompletedSuccessfully: true })
+            op = ContentOperation<List<string>>.FromResult("Check for catalog updates", Changed(prefetched.Result));
+        else
+            op = RunBackground("Check for catalog updates", async ct =>
+            {
+                var remote = await (prefetched ?? FetchRemoteIndex(ct)).ConfigureAwait(false);
+                return Changed(remote);
+            }, failResult: new List<string>());
         op.Completed += o => _lastCatalogError = o.Error?.Message;
         return op;
     }
@@ -456,6 +469,15 @@ public sealed class ContentSystem : IDisposable
         // What the catalogs say and what is in the cache folder is known here: no file is read, so the answer is there at once.
         var bundles = BundlesFor(locations);
         return ContentOperation<long>.FromResult(name, bundles.Where(b => !_cache.HasBundle(b.bundle)).Sum(b => b.bundle.Size));
+    }
+
+    /// <summary>Bytes still to download for a key, at once; null when the key names nothing (no error is logged).</summary>
+    public long? MissingBytes(object? key)
+    {
+        CheckMainThread();
+        var locations = Resolve(key);
+        if (locations is null || locations.Count == 0) return null;
+        return BundlesFor(locations).Where(b => !_cache.HasBundle(b.bundle)).Sum(b => b.bundle.Size);
     }
 
     /// <summary>Downloads the bundles a key needs that are not in the cache; PercentComplete follows the bytes.</summary>

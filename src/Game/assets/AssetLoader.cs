@@ -71,6 +71,8 @@ public abstract class AssetLoaderBase
 /// </summary>
 public sealed class AssetLoader : AssetLoaderBase
 {
+    private ContentOperation<bool>?[]? _downloads;
+
     /// <summary>True when catalogs and all parts are ready. A failed run may be started again.</summary>
     public async Task<bool> DownloadAsync()
     {
@@ -78,6 +80,11 @@ public sealed class AssetLoader : AssetLoaderBase
         int n = _parts.Count;
         StartEvent(n);
         if (!await _PrepareCatalogs()) return false;
+        // What every part lacks starts downloading now, side by side (a bundle is fetched once, whoever needs
+        // it); each part then waits for its own download in turn and reports its progress and failure.
+        _downloads = new ContentOperation<bool>?[n];
+        for (int i = 0; i < n; i++)
+            if (ContentCatalogs.System.MissingBytes(_parts[i]) > 0) _downloads[i] = ContentCatalogs.DownloadDependenciesAsync(_parts[i]);
         for (int i = 0; i < n; i++)
             if (!await _PreparePart(i, 0, 1)) return false;
         DoneEvent();
@@ -157,7 +164,9 @@ public sealed class AssetLoader : AssetLoaderBase
         }
         if (size.Result <= 0) return true;
 
-        var download = ContentCatalogs.DownloadDependenciesAsync(key);
+        var download = _downloads is { } started && partId < started.Length && started[partId] is { } running
+            ? running
+            : ContentCatalogs.DownloadDependenciesAsync(key);
         while (!download.IsDone)
         {
             ProgressEvent(partId, fromProgress + (toProgress - fromProgress) * download.PercentComplete);

@@ -30,8 +30,11 @@ public class AssetLoaderTests : IDisposable
             var shown = new List<bool>();
             loader.OnProgress += (_, _) => shown.Add(screen.Screen!.Enabled);
             Assert.True(host.Finish(loader.DownloadAsync(), 60), string.Join("; ", rec.Events));
-            Assert.Equal(new[] { "start 3", "progress 0", "progress 1", "progress 2", "done" }, rec.Events);
-            foreach (var part in new[] { 0, 1, 2 })
+            // All three parts download side by side; a part whose bundles arrived before its turn shows no progress.
+            Assert.Equal(new[] { "start 3", "progress 0" }, rec.Events.Take(2));
+            Assert.Equal("done", rec.Events[^1]);
+            Assert.Equal(rec.Events.Distinct(), rec.Events);
+            foreach (var part in rec.Progress.Select(p => p.part).Distinct())
             {
                 var values = rec.Progress.Where(p => p.part == part).Select(p => p.percent).ToList();
                 Assert.Equal(1f, values[^1]);
@@ -40,9 +43,10 @@ public class AssetLoaderTests : IDisposable
             }
             Assert.All(shown, Assert.True);
             Assert.False(screen.Screen!.Enabled);
-            Assert.Equal(("3 / 3", "100%", 1f), (screen.PartsText, screen.ProgressText, screen.Fill));
+            Assert.Equal(($"{rec.Progress[^1].part + 1} / 3", "100%", 1f), (screen.PartsText, screen.ProgressText, screen.Fill));
             Assert.True(loader.IsLoaded);
-            Assert.Equal(1, server.CountOf("bundles/bears.zip"));
+            foreach (var bundle in new[] { "startup", "bears", "accessories" }) Assert.Equal(1, server.CountOf($"bundles/{bundle}.zip"));
+            foreach (var part in loader.Parts) Assert.Equal(0, ContentCatalogs.System.MissingBytes(part));
         }
         using (var host = AssetFixture.Host(_data, server.Url))
         {
@@ -99,7 +103,12 @@ public class AssetLoaderTests : IDisposable
             manager.OnLoaded += () => loaded++;
             host.Finish(Done(manager.LoadAll()), 60);
             Assert.Equal(1, loaded);
-            Assert.Equal(new[] { "start 3", "progress 1", "progress 2", "done" }, rec.Events); // the start-up part was already there
+            // The start-up part was already there; the bears (and the clothes, if the broken start did not
+            // bring them beside the bears) download side by side, so a part may be there before its turn.
+            Assert.Equal("start 3", rec.Events[0]);
+            Assert.Equal("done", rec.Events[^1]);
+            Assert.DoesNotContain("progress 0", rec.Events);
+            Assert.DoesNotContain(rec.Events, e => e.StartsWith("error"));
             Assert.Equal(2, server.CountOf("bundles/bears.zip"));
         }
     }

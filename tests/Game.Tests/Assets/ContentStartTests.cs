@@ -47,7 +47,7 @@ public class ContentStartTests : IDisposable
     {
         using var server = new LoopbackServer(AssetFixture.BuiltContent);
         var logs = new List<string>();
-        Assert.NotNull(StartGame(server.Url, logs));
+        Assert.True(StartGame(server.Url, logs) is not null, "the first start never opened the first order: " + string.Join(" | ", logs.TakeLast(8)));
         Assert.Equal(1, server.CountOf("bundles/bears.zip"));
 
         server.Hang(CatalogIndex.FileName);

@@ -290,4 +290,25 @@ public class DownloadScreenTests
         Assert.True(screen.Screen.Enabled);
         Assert.Equal(("1 / 3", "0%"), (screen.PartsText, screen.ProgressText));
     }
+
+    [Fact]
+    public void The_setup_card_waits_for_the_content_then_follows_what_the_first_order_needs()
+    {
+        var data = AssetFixture.TempDir();
+        try
+        {
+            using var host = AssetFixture.Host(data, AssetFixture.BuiltContent);
+            var setup = DownloadScreen.CreateSetup();
+            var manager = new GameObject("Assets").AddComponent<AssetManager>();
+            host.StepFrames(2);
+            Assert.False(setup.Visible);
+            var load = manager.LoadAll();
+            Assert.True(host.RunRealtime(() => load.IsCompleted && AssetManager.Preloading is { IsDone: true }, 60));
+            host.StepFrames(1);
+            // The templates are there; neither the workshop nor the store scene is loaded in this test.
+            Assert.True(setup.Visible);
+            Assert.Equal("33%", setup.ProgressText);
+        }
+        finally { Directory.Delete(data, true); }
+    }
 }

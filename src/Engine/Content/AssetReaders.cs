@@ -200,6 +200,19 @@ public static class MaterialReader
     }
 }
 
+/// <summary>For tools: the fields of a material that this build does not know (the loader ignores them).</summary>
+public static class MaterialFields
+{
+    private static readonly string[] _known = { "name", "format", "shader", "mode", "color", "mainTexture", "floats", "colors", "textures" };
+
+    public static void ReportUnknown(JsonElement root, string address, Action<string> warn)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return;
+        foreach (var p in root.EnumerateObject())
+            if (!_known.Contains(p.Name)) warn($"Material '{address}': unknown field '{p.Name}' is ignored.");
+    }
+}
+
 internal static class ValueReader
 {
     public static Color ReadColor(JsonElement v)

@@ -102,6 +102,43 @@ public static class TemplateReader
         }
     }
 
+    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "components", "children" };
+    private static readonly string[] _componentFields = { "type", "enabled", "settings" };
+
+    /// <summary>
+    /// For tools: reports the fields a template has that this build does not know, without building anything
+    /// (settings only of registered component types). The loader ignores such fields.
+    /// </summary>
+    public static void ReportUnknownFields(JsonElement root, string address, Action<string> warn)
+    {
+        Walk(root, "");
+
+        void Walk(JsonElement node, string parentPath)
+        {
+            if (node.ValueKind != JsonValueKind.Object) return;
+            var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "?";
+            var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+            foreach (var p in node.EnumerateObject())
+                if (!_objectFields.Contains(p.Name) && !(p.Name == "format" && parentPath.Length == 0))
+                    warn($"Template '{address}', object '{path}': unknown object field '{p.Name}' is ignored.");
+            if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+                foreach (var c in comps.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Object) continue;
+                    var typeName = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "?";
+                    foreach (var p in c.EnumerateObject())
+                        if (!_componentFields.Contains(p.Name))
+                            warn($"Template '{address}', object '{path}', component '{typeName}': unknown component field '{p.Name}' is ignored.");
+                    if (ComponentRegistry.TryGet(typeName, out var type) && c.TryGetProperty("settings", out var settings) && settings.ValueKind == JsonValueKind.Object)
+                        foreach (var p in settings.EnumerateObject())
+                            if (Members.Find(type, p.Name) is null)
+                                warn($"Template '{address}', object '{path}', component '{typeName}': unknown field of {type.Name} '{p.Name}' is ignored.");
+                }
+            if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var c in children.EnumerateArray()) Walk(c, path);
+        }
+    }
+
     /// <summary>Builds the template tree (objects outside every scene). Main thread. Unknown fields are ignored and reported to warn.</summary>
     public static GameObject Build(JsonElement root, string address, Resolver resolve, Action<string>? warn = null)
     {

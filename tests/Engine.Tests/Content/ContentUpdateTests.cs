@@ -325,4 +325,27 @@ public class ContentUpdateTests : IDisposable
         Assert.Equal(OperationStatus.Failed, op.Status);
         Assert.Contains(message, op.Error!.Message);
     }
+
+    [Fact]
+    public void The_builder_reports_the_unknown_fields_of_the_templates_and_materials_it_writes()
+    {
+        ContentFixture.EnsureRegistered();
+        var p = new ContentPackage("lint");
+        p.Add("t", AssetKind.Template, "b", ContentFixture.Utf8("""
+            { "name": "t", "format": 1, "colour": 1, "components": [ { "type": "TestProbe", "prio": 1, "settings": { "Count": 1, "Cuont": 2 } } ],
+              "children": [ { "name": "kid", "wobble": 1 } ] }
+            """));
+        p.Add("m", AssetKind.Material, "b", ContentFixture.Utf8("""{ "format": 1, "shader": "Plush", "glow": 1 }"""));
+        p.Add("good", AssetKind.Template, "b", ContentFixture.Utf8(ContentFixture.Template("good", 1)));
+        var warnings = new List<string>();
+        p.ReportUnknownFields(warnings.Add);
+        Assert.Equal(new[]
+        {
+            "Template 't', object 't': unknown object field 'colour' is ignored.",
+            "Template 't', object 't', component 'TestProbe': unknown component field 'prio' is ignored.",
+            "Template 't', object 't', component 'TestProbe': unknown field of TestProbe 'Cuont' is ignored.",
+            "Template 't', object 't/kid': unknown object field 'wobble' is ignored.",
+            "Material 'm': unknown field 'glow' is ignored.",
+        }, warnings);
+    }
 }

@@ -80,6 +80,7 @@ internal sealed class ContentRemote
         if (_offline()) throw new ContentException($"No internet connection: {where} cannot be reached.", relative);
         var limits = _limits();
         var deadline = limits.TransferDeadline(maxBytes);
+        var started = System.Diagnostics.Stopwatch.StartNew();
         using var overall = CancellationTokenSource.CreateLinkedTokenSource(ct);
         overall.CancelAfter(deadline);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
@@ -102,8 +103,17 @@ internal sealed class ContentRemote
         {
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"{where} answered {(int)response.StatusCode} {response.ReasonPhrase}.", relative);
-            if (response.Content.Headers.ContentLength is long len && len > maxBytes)
-                throw new ContentException($"{where} is {len} bytes, more than the {maxBytes} expected.", relative);
+            if (response.Content.Headers.ContentLength is long len)
+            {
+                if (len > maxBytes) throw new ContentException($"{where} is {len} bytes, more than the {maxBytes} expected.", relative);
+                // The deadline follows what is really coming, not the most that could.
+                var sooner = limits.TransferDeadline(len);
+                if (sooner < deadline)
+                {
+                    deadline = sooner;
+                    overall.CancelAfter(deadline - started.Elapsed is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero);
+                }
+            }
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             await Pump(body, dest, maxBytes, onBytes, where, relative, ct, timeout, limits.StallTimeout, overall, deadline).ConfigureAwait(false);
         }

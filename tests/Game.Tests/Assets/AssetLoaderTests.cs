@@ -175,6 +175,43 @@ public class AssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void An_update_still_downloading_at_the_deadline_leaves_this_session_on_the_previous_content()
+    {
+        var remote = AssetFixture.EditedCopy("accessories", "accessories/beanie.json", bytes =>
+        {
+            var node = JsonNode.Parse(bytes)!.AsObject();
+            node["name"] = "beanie-v2";
+            return JsonSerializer.SerializeToUtf8Bytes(node);
+        });
+        try
+        {
+            // The first start gets the built content; then the server offers the next version, slowly.
+            using (var first = new LoopbackServer(AssetFixture.BuiltContent)) FillCache(first.Url);
+            using var server = new LoopbackServer(remote);
+            server.Drip("bundles/accessories.zip", TimeSpan.FromMilliseconds(100));
+            using var host = AssetFixture.Host(_data, server.Url);
+            var logs = new List<string>();
+            host.Runtime.Log.Logged += e => logs.Add(e.Message);
+            var loader = AssetFixture.Loader();
+            var rec = new AssetFixture.Recorder(loader);
+            double start = host.Runtime.Time;
+            var task = loader.DownloadAsync();
+            Assert.True(host.RunRealtime(() => task.IsCompleted, 20));
+            Assert.True(host.Finish(task), string.Join(" | ", rec.Events.Concat(logs)));
+            Assert.InRange(host.Runtime.Time - start, 3.0, 3.5);
+            Assert.Contains(logs, l => l.Contains("update is still downloading") && l.Contains("used from the next start"));
+            Assert.Equal("done", rec.Events[^1]);
+            Assert.Contains("progress 0", rec.Events); // the screen followed the update's bytes while it waited
+
+            var hats = host.Finish(AssetHandler.GetResourcesAsync(new StringKey(ContentLabels.Accessories)));
+            var beanie = hats!.Single(l => l.PrimaryKey == "accessories/beanie");
+            var template = host.Finish(AssetHandler.LoadAsync(new List<IResourceLocation> { beanie }));
+            Assert.Equal("Beanie", template[0].Name); // not "beanie-v2"
+        }
+        finally { Directory.Delete(remote, true); }
+    }
+
+    [Fact]
     public void A_refused_update_is_logged_and_the_start_goes_on_with_the_previous_content()
     {
         var remote = AssetFixture.TempDir();

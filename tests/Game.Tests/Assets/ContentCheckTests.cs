@@ -32,45 +32,10 @@ public class ContentCheckTests
         finally { Directory.Delete(empty, true); }
     }
 
-    /// <summary>A copy of the built content with one entry of one bundle changed, the hashes made true again.</summary>
-    private static string EditedCopy(string bundle, string entry, Func<byte[], byte[]> edit)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "plushworks-edited-" + Guid.NewGuid().ToString("N"));
-        foreach (var f in Directory.GetFiles(BuiltContent, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(BuiltContent, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        var zipPath = Path.Combine(dir, "bundles", bundle + ".zip");
-        using (var zip = System.IO.Compression.ZipFile.Open(zipPath, System.IO.Compression.ZipArchiveMode.Update))
-        {
-            var e = zip.GetEntry(entry)!;
-            byte[] bytes;
-            using (var s = e.Open()) { var ms = new MemoryStream(); s.CopyTo(ms); bytes = ms.ToArray(); }
-            e.Delete();
-            using var w = zip.CreateEntry(entry).Open();
-            w.Write(edit(bytes));
-        }
-        var catFile = Directory.GetFiles(dir, "*.catalog.json").Single();
-        var cat = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(catFile))!.AsObject();
-        var b = cat["bundles"]!.AsArray().First(x => (string)x!["name"]! == bundle)!;
-        var zipBytes = File.ReadAllBytes(zipPath);
-        b["hash"] = CatalogFormat.Sha256Hex(zipBytes);
-        b["size"] = zipBytes.Length;
-        var catBytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(cat);
-        File.WriteAllBytes(catFile, catBytes);
-        var index = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(Path.Combine(dir, CatalogIndex.FileName)))!.AsObject();
-        index["catalogs"]![0]!["hash"] = CatalogFormat.Sha256Hex(catBytes);
-        index["catalogs"]![0]!["size"] = catBytes.Length;
-        File.WriteAllBytes(Path.Combine(dir, CatalogIndex.FileName), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(index));
-        return dir;
-    }
-
     [Fact]
     public void Unknown_fields_pass_the_check_with_a_warning_naming_the_asset_and_the_field()
     {
-        var dir = EditedCopy("accessories", "accessories/beanie.json", bytes =>
+        var dir = AssetFixture.EditedCopy("accessories", "accessories/beanie.json", bytes =>
         {
             var node = System.Text.Json.Nodes.JsonNode.Parse(bytes)!.AsObject();
             node["sparkle"] = true;
@@ -89,7 +54,7 @@ public class ContentCheckTests
     [Fact]
     public void A_texture_over_the_pixel_budget_fails_the_check_with_the_exit_code_for_unusable_content()
     {
-        var dir = EditedCopy("accessories", "accessories/beanie/icon.png", bytes =>
+        var dir = AssetFixture.EditedCopy("accessories", "accessories/beanie/icon.png", bytes =>
         {
             System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16, 4), 50000);
             System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20, 4), 50000);

@@ -100,6 +100,8 @@ namespace PlushWorks.ContentBuilder
             foreach (var acc in src.Accessories)
                 AddAccessory(p, acc, src);
 
+            // The game ignores fields it does not know; here they are most likely mistakes, so say so.
+            p.ReportUnknownFields(w => Console.Error.WriteLine($"ContentBuilder: warning: {w}"));
             if (previewDir is not null) Preview.Write(previewDir, src, p);
             var entry = p.Write(outDir);
             ContentPackage.WriteIndex(outDir, new[] { entry });

@@ -118,10 +118,18 @@ public static class PngReader
 {
     private static readonly byte[] _signature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
 
-    public static Texture2D Read(byte[] bytes, string address)
+    public static Texture2D Read(byte[] bytes, string address, ContentLimits? limits = null)
     {
+        limits ??= ContentLimits.Default;
         if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(_signature))
             throw new ContentException($"Texture '{address}' is not a PNG file (its signature is wrong).", address);
+        // The size comes from the header, before anything is decoded: an image over the budget is never allocated.
+        if (bytes.Length < 24 || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            throw new ContentException($"Texture '{address}' is not a readable PNG image (no header).", address);
+        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16, 4));
+        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20, 4));
+        if (width * height > limits.MaxTexturePixels)
+            throw new ContentException($"Texture '{address}' is {width} x {height} pixels, more than the {limits.MaxTexturePixels} pixels a texture may have.", address, "size");
         StbImageSharp.ImageResult img;
         try { img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) { throw new ContentException($"Texture '{address}' is not a readable PNG image: {e.Message}", address, inner: e); }
@@ -137,7 +145,7 @@ public static class PngReader
 /// </summary>
 public static class MaterialReader
 {
-    public static Material Read(byte[] bytes, string address, Func<string, string, Texture2D?> texture)
+    public static Material Read(byte[] bytes, string address, Func<string, string, Texture2D?> texture, Action<string>? warn = null)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -154,6 +162,10 @@ public static class MaterialReader
                     switch (p.Name)
                     {
                         case "name": m.Name = p.Value.GetString() ?? address; break;
+                        case "format":
+                            if (p.Value.GetInt32() != CatalogFormat.CurrentFormat)
+                                throw new ContentException($"Material '{address}' has format {p.Value.GetRawText()}; this program reads format {CatalogFormat.CurrentFormat}. A newer build of the game is needed.", address, "format");
+                            break;
                         case "shader":
                             m.Shader = p.Value.GetString() ?? "";
                             if (m.Shader is not ("Plush" or "Unlit" or "Glass"))
@@ -172,7 +184,9 @@ public static class MaterialReader
                             foreach (var f in p.Value.EnumerateObject()) m.SetTexture(f.Name, texture(f.Value.GetString() ?? "", "textures." + f.Name));
                             break;
                         default:
-                            throw new ContentException($"Material '{address}': unknown field '{p.Name}'.", address, p.Name);
+                            // A field of a later format: ignored, so content can grow.
+                            warn?.Invoke($"Material '{address}': unknown field '{p.Name}' is ignored.");
+                            break;
                     }
                 }
                 catch (ContentException) { throw; }
@@ -183,6 +197,19 @@ public static class MaterialReader
             }
             return m;
         }
+    }
+}
+
+/// <summary>For tools: the fields of a material that this build does not know (the loader ignores them).</summary>
+public static class MaterialFields
+{
+    private static readonly string[] _known = { "name", "format", "shader", "mode", "color", "mainTexture", "floats", "colors", "textures" };
+
+    public static void ReportUnknown(JsonElement root, string address, Action<string> warn)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return;
+        foreach (var p in root.EnumerateObject())
+            if (!_known.Contains(p.Name)) warn($"Material '{address}': unknown field '{p.Name}' is ignored.");
     }
 }
 

@@ -67,7 +67,8 @@ public static class CatalogFormat
     public static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        // Fields a later build adds are skipped, so formats can grow; CheckFields reports them as warnings.
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         WriteIndented = true,
@@ -95,13 +96,63 @@ public static class CatalogFormat
         return true;
     }
 
-    public static CatalogIndex ParseIndex(byte[] bytes, string where)
+    /// <summary>The format of catalog lists, catalogs, templates and materials this program reads.</summary>
+    public const int CurrentFormat = 1;
+
+    private static readonly Dictionary<string, string[]> _indexFields = new()
     {
+        [""] = new[] { "format", "catalogs" },
+        ["catalogs"] = new[] { "name", "path", "hash", "size" },
+    };
+
+    private static readonly Dictionary<string, string[]> _catalogFields = new()
+    {
+        [""] = new[] { "format", "name", "bundles", "assets" },
+        ["bundles"] = new[] { "name", "path", "hash", "size" },
+        ["assets"] = new[] { "address", "type", "bundle", "entry", "labels", "dependencies", "references" },
+    };
+
+    /// <summary>Reports every field the format does not know (they are ignored), as "where: unknown field 'x' is ignored".</summary>
+    private static void CheckFields(byte[] bytes, string what, Dictionary<string, string[]> known, Action<string> warn)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException) { return; } // the parse proper reports it
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+            Check(doc.RootElement, "", what);
+        }
+
+        void Check(JsonElement obj, string level, string at)
+        {
+            foreach (var p in obj.EnumerateObject())
+            {
+                if (!known[level].Contains(p.Name)) { warn($"{at}: unknown field '{p.Name}' is ignored."); continue; }
+                if (level.Length == 0 && known.ContainsKey(p.Name) && p.Value.ValueKind == JsonValueKind.Array)
+                {
+                    int i = 0;
+                    foreach (var item in p.Value.EnumerateArray())
+                    {
+                        if (item.ValueKind == JsonValueKind.Object) Check(item, p.Name, $"{at}, {p.Name}[{i}]");
+                        i++;
+                    }
+                }
+            }
+        }
+    }
+
+    public static CatalogIndex ParseIndex(byte[] bytes, string where, Action<string>? warn = null, ContentLimits? limits = null)
+    {
+        limits ??= ContentLimits.Default;
+        if (bytes.Length > limits.MaxCatalogBytes)
+            throw new ContentException($"Catalog list {where} is {bytes.Length} bytes, more than the {limits.MaxCatalogBytes} allowed.", where, "size");
         CatalogIndex? index;
         try { index = JsonSerializer.Deserialize<CatalogIndex>(bytes, Json); }
         catch (JsonException e) { throw new ContentException($"Catalog list {where} is malformed: {e.Message}", where, inner: e); }
         if (index is null) throw new ContentException($"Catalog list {where} is empty.", where);
-        if (index.Format != 1) throw new ContentException($"Catalog list {where} has format {index.Format}; this program reads format 1.", where, "format");
+        if (index.Format != CurrentFormat) throw new ContentException($"Catalog list {where} has format {index.Format}; this program reads format {CurrentFormat}. A newer build of the game is needed.", where, "format");
+        if (warn is not null) CheckFields(bytes, $"Catalog list {where}", _indexFields, warn);
         var seen = new HashSet<string>();
         for (int i = 0; i < index.Catalogs.Count; i++)
         {
@@ -112,17 +163,23 @@ public static class CatalogFormat
             if (!IsSafeRelativePath(c.Path)) throw new ContentException($"In {at}: path '{c.Path}' of catalog '{c.Name}' would leave the content location.", where, "path");
             if (!_hash.IsMatch(c.Hash)) throw new ContentException($"In {at}: hash of catalog '{c.Name}' is not a SHA-256 in lower-case hex.", where, "hash");
             if (c.Size < 0) throw new ContentException($"In {at}: size of catalog '{c.Name}' is negative.", where, "size");
+            if (c.Size > limits.MaxCatalogBytes)
+                throw new ContentException($"In {at}: catalog '{c.Name}' is {c.Size} bytes, more than the {limits.MaxCatalogBytes} a catalog may have.", c.Name, "size");
         }
         return index;
     }
 
-    public static CatalogData ParseCatalog(byte[] bytes, string where)
+    public static CatalogData ParseCatalog(byte[] bytes, string where, Action<string>? warn = null, ContentLimits? limits = null)
     {
+        limits ??= ContentLimits.Default;
+        if (bytes.Length > limits.MaxCatalogBytes)
+            throw new ContentException($"Catalog {where} is {bytes.Length} bytes, more than the {limits.MaxCatalogBytes} a catalog may have.", where, "size");
         CatalogData? cat;
         try { cat = JsonSerializer.Deserialize<CatalogData>(bytes, Json); }
         catch (JsonException e) { throw new ContentException($"Catalog {where} is malformed: {e.Message}", where, inner: e); }
         if (cat is null) throw new ContentException($"Catalog {where} is empty.", where);
-        if (cat.Format != 1) throw new ContentException($"Catalog {where} has format {cat.Format}; this program reads format 1.", where, "format");
+        if (cat.Format != CurrentFormat) throw new ContentException($"Catalog {where} has format {cat.Format}; this program reads format {CurrentFormat}. A newer build of the game is needed.", where, "format");
+        if (warn is not null) CheckFields(bytes, $"Catalog {where}", _catalogFields, warn);
         if (!IsSafeName(cat.Name)) throw new ContentException($"Catalog {where}: name '{cat.Name}' is not allowed.", where, "name");
         var bundles = new HashSet<string>();
         foreach (var b in cat.Bundles)

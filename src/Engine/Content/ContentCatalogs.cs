@@ -48,6 +48,7 @@ public static class ContentCatalogs
     public static ContentOperation<GameObject> InstantiateAsync(object? key, Transform? parent = null, bool instantiateInWorldSpace = false, bool trackHandle = true)
         => System.InstantiateAsync(key, parent, instantiateInWorldSpace, trackHandle);
     public static bool ReleaseInstance(GameObject? instance) => System.ReleaseInstance(instance);
+    public static ContentOperation<bool> Preload(params object?[] keys) => System.Preload(keys);
     public static ContentOperation<SceneInstance> LoadSceneAsync(object? key, LoadSceneMode mode = LoadSceneMode.Additive, bool activateOnLoad = true, int priority = 100)
         => System.LoadSceneAsync(key, mode, activateOnLoad, priority);
     public static ContentOperation<SceneInstance> UnloadSceneAsync(SceneInstance scene) => System.UnloadSceneAsync(scene);

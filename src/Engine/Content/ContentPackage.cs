@@ -68,10 +68,32 @@ public sealed class ContentPackage
         }
         cat.Assets.AddRange(_assets.Select(a => a.info));
         var bytes = JsonSerializer.SerializeToUtf8Bytes(cat, CatalogFormat.Json);
-        CatalogFormat.ParseCatalog(bytes, CatalogName); // what we write must read back
+        CatalogFormat.ParseCatalog(bytes, CatalogName, w => throw new InvalidDataException(w)); // what we write must read back, field for field
         var file = $"{CatalogName}.catalog.json";
         WriteIfChanged(Path.Combine(outDir, file), bytes);
         return new CatalogEntry { Name = CatalogName, Path = file, Hash = CatalogFormat.Sha256Hex(bytes), Size = bytes.Length };
+    }
+
+    /// <summary>
+    /// Reports, through warn, every field of the catalog and of its templates and materials that this build
+    /// does not know: the game ignores such fields, so they are most likely mistakes of the content.
+    /// </summary>
+    public void ReportUnknownFields(Action<string> warn)
+    {
+        var cat = new CatalogData { Name = CatalogName };
+        cat.Assets.AddRange(_assets.Select(a => a.info));
+        foreach (var (info, data) in _assets)
+        {
+            if (info.Type is not (AssetKind.Template or AssetKind.Material)) continue;
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(data, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+            catch (JsonException e) { warn($"Asset '{info.Address}' is not valid JSON: {e.Message}"); continue; }
+            using (doc)
+            {
+                if (info.Type == AssetKind.Template) TemplateReader.ReportUnknownFields(doc.RootElement, info.Address, warn);
+                else MaterialFields.ReportUnknown(doc.RootElement, info.Address, warn);
+            }
+        }
     }
 
     public static void WriteIndex(string outDir, IEnumerable<CatalogEntry> catalogs)

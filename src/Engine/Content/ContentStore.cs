@@ -14,16 +14,15 @@ internal sealed class ContentRemote
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
-    /// <summary>A read that brings no byte for this long fails the transfer.</summary>
-    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(20);
-
     private readonly string? _folder;
     private readonly Uri? _base;
     private readonly Func<bool> _offline;
+    private readonly Func<ContentLimits> _limits;
 
-    public ContentRemote(string location, Func<bool> offline)
+    public ContentRemote(string location, Func<bool> offline, Func<ContentLimits>? limits = null)
     {
         _offline = offline;
+        _limits = limits ?? (() => ContentLimits.Default);
         if (Uri.TryCreate(location, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
             var s = uri.ToString();
@@ -61,7 +60,10 @@ internal sealed class ContentRemote
         return ms.ToArray();
     }
 
-    /// <summary>Copies a remote file into dest; fails when it is larger than maxBytes or the transfer breaks off.</summary>
+    /// <summary>
+    /// Copies a remote file into dest; fails when it is larger than maxBytes, the transfer breaks off, brings
+    /// no byte for the stall time-out, or has not finished by its overall deadline (however slowly it trickles).
+    /// </summary>
     public async Task CopyToAsync(string relative, Stream dest, long maxBytes, Action<int>? onBytes, CancellationToken ct)
     {
         if (!CatalogFormat.IsSafeRelativePath(relative))
@@ -76,8 +78,13 @@ internal sealed class ContentRemote
             return;
         }
         if (_offline()) throw new ContentException($"No internet connection: {where} cannot be reached.", relative);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(StallTimeout);
+        var limits = _limits();
+        var deadline = limits.TransferDeadline(maxBytes);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        using var overall = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        overall.CancelAfter(deadline);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
+        timeout.CancelAfter(limits.StallTimeout);
         HttpResponseMessage response;
         try
         {
@@ -85,6 +92,7 @@ internal sealed class ContentRemote
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
+            if (overall.IsCancellationRequested) throw DeadlinePassed(where, relative, deadline, 0);
             throw new ContentException($"{where} did not answer in time.", relative);
         }
         catch (HttpRequestException e)
@@ -95,15 +103,28 @@ internal sealed class ContentRemote
         {
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"{where} answered {(int)response.StatusCode} {response.ReasonPhrase}.", relative);
-            if (response.Content.Headers.ContentLength is long len && len > maxBytes)
-                throw new ContentException($"{where} is {len} bytes, more than the {maxBytes} expected.", relative);
+            if (response.Content.Headers.ContentLength is long len)
+            {
+                if (len > maxBytes) throw new ContentException($"{where} is {len} bytes, more than the {maxBytes} expected.", relative);
+                // The deadline follows what is really coming, not the most that could.
+                var sooner = limits.TransferDeadline(len);
+                if (sooner < deadline)
+                {
+                    deadline = sooner;
+                    overall.CancelAfter(deadline - started.Elapsed is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero);
+                }
+            }
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            await Pump(body, dest, maxBytes, onBytes, where, relative, ct, timeout).ConfigureAwait(false);
+            await Pump(body, dest, maxBytes, onBytes, where, relative, ct, timeout, limits.StallTimeout, overall, deadline).ConfigureAwait(false);
         }
     }
 
+    private static ContentException DeadlinePassed(string where, string relative, TimeSpan deadline, long bytes) =>
+        new($"The transfer of {where} did not finish within its deadline of {deadline.TotalSeconds:0.#} s ({bytes} bytes had arrived).", relative, "deadline");
+
     private static async Task Pump(Stream src, Stream dest, long maxBytes, Action<int>? onBytes, string where, string relative,
-        CancellationToken ct, CancellationTokenSource? stall = null)
+        CancellationToken ct, CancellationTokenSource? stall = null, TimeSpan stallTimeout = default,
+        CancellationTokenSource? overall = null, TimeSpan deadline = default)
     {
         var buffer = new byte[1 << 16];
         long total = 0;
@@ -112,12 +133,17 @@ internal sealed class ContentRemote
             int n;
             try
             {
-                stall?.CancelAfter(StallTimeout);
+                stall?.CancelAfter(stallTimeout);
                 n = await src.ReadAsync(buffer, stall?.Token ?? ct).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)
             {
-                throw new ContentException($"The transfer of {where} stalled.", relative);
+                if (overall is { IsCancellationRequested: true }) throw DeadlinePassed(where, relative, deadline, total);
+                throw new ContentException($"The transfer of {where} stalled: no byte came for {stallTimeout.TotalSeconds:0.#} s.", relative);
+            }
+            catch (Exception e) when ((e is IOException or HttpRequestException) && overall is { IsCancellationRequested: true } && !ct.IsCancellationRequested)
+            {
+                throw DeadlinePassed(where, relative, deadline, total);
             }
             catch (Exception e) when (e is IOException or HttpRequestException)
             {
@@ -162,7 +188,11 @@ internal sealed class ContentCache
         return full;
     }
 
-    public string CatalogPath(string name) => Inside(CatalogsDir, name + ".json");
+    /// <summary>A cached catalog, named by name and hash, so a new catalog never overwrites the one in use.</summary>
+    public string CatalogPath(string name, string hash) => Inside(CatalogsDir, $"{name}.{hash}.json");
+
+    /// <summary>Where caches of older builds kept a catalog (by name only).</summary>
+    public string LegacyCatalogPath(string name) => Inside(CatalogsDir, name + ".json");
     public string BundlePath(BundleInfo b) => Inside(BundlesDir, b.CacheFileName);
 
     public bool HasBundle(BundleInfo b)
@@ -197,6 +227,15 @@ internal sealed class ContentCache
         {
             if (File.Exists(tmp)) File.Delete(tmp);
         }
+    }
+
+    /// <summary>Deletes cached catalog files that the catalog list does not name.</summary>
+    public void RemoveCatalogsExcept(IEnumerable<CatalogEntry> keep)
+    {
+        var names = new HashSet<string>(keep.Select(c => Path.GetFileName(CatalogPath(c.Name, c.Hash))));
+        foreach (var f in Directory.EnumerateFiles(CatalogsDir))
+            if (!names.Contains(Path.GetFileName(f)))
+                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Deletes cached bundles that no installed catalog lists any more.</summary>
@@ -263,7 +302,8 @@ internal static class BundleDownloader
                 if (e.FullName.EndsWith('/') && e.Length == 0) continue; // folder entries
                 if (!CatalogFormat.IsSafeRelativePath(e.FullName))
                     throw new ContentException($"Bundle '{bundle.Name}' is refused: entry '{e.FullName}' would leave the content folder.", bundle.Name, e.FullName);
-                names.Add(e.FullName);
+                if (!names.Add(e.FullName))
+                    throw new ContentException($"Bundle '{bundle.Name}' is refused: entry '{e.FullName}' appears more than once, so which one is meant is unclear.", bundle.Name, e.FullName);
             }
             foreach (var a in assets)
                 if (!names.Contains(a.Entry))
@@ -299,27 +339,23 @@ internal static class BundleDownloader
     }
 }
 
-/// <summary>Reads entries of cached bundles; keeps each archive open while the content system lives.</summary>
+/// <summary>
+/// Reads entries of cached bundles from worker threads. An archive is not safe to share between threads, so
+/// each bundle keeps a small pool of open archives: reads of one bundle run side by side.
+/// </summary>
 internal sealed class BundleReader : IDisposable
 {
-    private readonly Dictionary<string, ZipArchive> _open = new();
+    private readonly Dictionary<string, Stack<ZipArchive>> _idle = new();
     private readonly object _gate = new();
+    private bool _disposed;
 
-    public byte[] Read(string zipPath, string entry, string bundleName, string address)
+    public byte[] Read(string zipPath, string entry, string bundleName, string address, long maxEntryBytes = 256L << 20)
     {
-        lock (_gate)
+        var zip = Take(zipPath, bundleName);
+        try
         {
-            if (!_open.TryGetValue(zipPath, out var zip))
-            {
-                try { zip = ZipFile.OpenRead(zipPath); }
-                catch (Exception e) when (e is InvalidDataException or IOException)
-                {
-                    throw new ContentException($"Bundle '{bundleName}' in the cache cannot be read ({e.Message}); it is removed and will be downloaded again.", bundleName, inner: e);
-                }
-                _open[zipPath] = zip;
-            }
             var ze = zip.GetEntry(entry) ?? throw new ContentException($"Asset '{address}': bundle '{bundleName}' has no entry '{entry}'.", address, "entry");
-            if (ze.Length > 256L << 20) throw new ContentException($"Asset '{address}': entry '{entry}' is too large ({ze.Length} bytes).", address, "entry");
+            if (ze.Length > maxEntryBytes) throw new ContentException($"Asset '{address}': entry '{entry}' is too large ({ze.Length} bytes, at most {maxEntryBytes}).", address, "entry");
             try
             {
                 using var s = ze.Open();
@@ -327,25 +363,55 @@ internal sealed class BundleReader : IDisposable
                 s.ReadExactly(bytes);
                 return bytes;
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
             {
                 throw new ContentException($"Asset '{address}': entry '{entry}' of bundle '{bundleName}' is damaged: {e.Message}", address, "entry", e);
             }
         }
+        finally { Return(zipPath, zip); }
+    }
+
+    private ZipArchive Take(string zipPath, string bundleName)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_idle.TryGetValue(zipPath, out var stack) && stack.Count > 0) return stack.Pop();
+        }
+        try { return ZipFile.OpenRead(zipPath); }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            throw new ContentException($"Bundle '{bundleName}' in the cache cannot be read ({e.Message}); it is removed and will be downloaded again.", bundleName, inner: e);
+        }
+    }
+
+    private void Return(string zipPath, ZipArchive zip)
+    {
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                if (!_idle.TryGetValue(zipPath, out var stack)) _idle[zipPath] = stack = new();
+                if (stack.Count < 8) { stack.Push(zip); return; }
+            }
+        }
+        zip.Dispose();
     }
 
     public void Close(string zipPath)
     {
         lock (_gate)
-            if (_open.Remove(zipPath, out var z)) z.Dispose();
+            if (_idle.Remove(zipPath, out var stack))
+                foreach (var z in stack) z.Dispose();
     }
 
     public void Dispose()
     {
         lock (_gate)
         {
-            foreach (var z in _open.Values) z.Dispose();
-            _open.Clear();
+            _disposed = true;
+            foreach (var stack in _idle.Values) foreach (var z in stack) z.Dispose();
+            _idle.Clear();
         }
     }
 }

@@ -12,8 +12,6 @@ public readonly record struct SceneInstance(Scene Scene, ResourceLocation Locati
 /// </summary>
 public sealed class ContentSystem : IDisposable
 {
-    private const long MaxCatalogBytes = 16L << 20;
-
     private readonly Runtime _runtime;
     private readonly EngineSynchronizationContext _sync;
     private readonly CancellationTokenSource _cts = new();
@@ -40,9 +38,12 @@ public sealed class ContentSystem : IDisposable
     {
         _runtime = runtime;
         _sync = runtime.SyncContext;
-        _remote = new ContentRemote(remoteLocation, () => runtime.Device.ForcedOffline);
+        _remote = new ContentRemote(remoteLocation, () => runtime.Device.ForcedOffline, () => Limits);
         _cache = new ContentCache(cacheFolder);
     }
+
+    /// <summary>Time-outs and budgets of this system (tests shorten them).</summary>
+    public ContentLimits Limits { get; set; } = ContentLimits.Default;
 
     public string RemoteLocation => _remote.Location;
     public string CacheFolder => _cache.Root;
@@ -116,6 +117,10 @@ public sealed class ContentSystem : IDisposable
     {
         CheckMainThread();
         if (_init is not null) return _init;
+        // The remote list is asked for while the cache is read: the update check that follows finds it there.
+        var token = _cts.Token;
+        _prefetchedIndex = BackgroundWork.Track(Task.Run(() => FetchRemoteIndex(token), token));
+        _prefetchedIndex.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         _init = RunBackground<Installed, bool>("Initialise content", _ => Task.FromResult(ReadInstalled()), loaded =>
         {
             Install(loaded.index, loaded.catalogs);
@@ -126,7 +131,11 @@ public sealed class ContentSystem : IDisposable
 
     private sealed record Installed(CatalogIndex index, List<CatalogData> catalogs);
 
-    /// <summary>The cached catalogs that are intact; a damaged one is logged and dropped (the next update fetches it again).</summary>
+    /// <summary>
+    /// The cached catalogs that are intact; a damaged one is logged and dropped (the next update fetches it
+    /// again). When every listed catalog is intact, files that the list no longer names (the previous
+    /// content after an update, or an update that did not finish) are removed.
+    /// </summary>
     private Installed ReadInstalled()
     {
         _cache.ClearTmp();
@@ -134,7 +143,7 @@ public sealed class ContentSystem : IDisposable
         var list = new List<CatalogData>();
         if (!File.Exists(_cache.IndexPath)) return new(index, list);
         CatalogIndex cached;
-        try { cached = CatalogFormat.ParseIndex(File.ReadAllBytes(_cache.IndexPath), _cache.IndexPath); }
+        try { cached = CatalogFormat.ParseIndex(File.ReadAllBytes(_cache.IndexPath), _cache.IndexPath, null, Limits); }
         catch (Exception e) when (e is ContentException or IOException)
         {
             _runtime.Log.Warning($"The cached catalog list is damaged and is set aside: {e.Message}");
@@ -143,22 +152,37 @@ public sealed class ContentSystem : IDisposable
         }
         foreach (var entry in cached.Catalogs)
         {
-            var path = _cache.CatalogPath(entry.Name);
             try
             {
-                var bytes = File.ReadAllBytes(path);
+                var path = _cache.CatalogPath(entry.Name, entry.Hash);
+                bool legacy = !File.Exists(path) && File.Exists(_cache.LegacyCatalogPath(entry.Name));
+                var bytes = ReadCachedCatalog(legacy ? _cache.LegacyCatalogPath(entry.Name) : path);
                 if (CatalogFormat.Sha256Hex(bytes) != entry.Hash) throw new ContentException($"Cached catalog '{entry.Name}' does not match its hash.", entry.Name);
-                var cat = CatalogFormat.ParseCatalog(bytes, path);
+                var cat = CatalogFormat.ParseCatalog(bytes, path, null, Limits);
                 if (cat.Name != entry.Name) throw new ContentException($"Cached catalog file {path} is named '{cat.Name}', not '{entry.Name}'.", entry.Name);
+                if (legacy) _cache.WriteAtomic(path, bytes);
                 index.Catalogs.Add(entry);
                 list.Add(cat);
             }
-            catch (Exception e) when (e is ContentException or IOException)
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
             {
                 _runtime.Log.Warning($"Cached catalog '{entry.Name}' cannot be used and will be fetched again: {e.Message}");
             }
         }
+        if (list.Count > 0 && list.Count == cached.Catalogs.Count)
+        {
+            _cache.RemoveCatalogsExcept(index.Catalogs);
+            _cache.RemoveBundlesExcept(list.SelectMany(c => c.Bundles));
+        }
         return new(index, list);
+    }
+
+    private byte[] ReadCachedCatalog(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > Limits.MaxCatalogBytes)
+            throw new ContentException($"Cached catalog {path} is {length} bytes, more than the {Limits.MaxCatalogBytes} a catalog may have.", path, "size");
+        return File.ReadAllBytes(path);
     }
 
     private static void SetAside(string path)
@@ -190,29 +214,81 @@ public sealed class ContentSystem : IDisposable
             }
     }
 
+    /// <summary>
+    /// True when catalogs are installed and every bundle they list is in the cache (bundles only land there
+    /// verified): the game can play from the cache without the server.
+    /// </summary>
+    public bool HasCompleteCache
+    {
+        get
+        {
+            CheckMainThread();
+            return _catalogs.Count > 0 && _catalogs.All(c => c.Bundles.All(_cache.HasBundle));
+        }
+    }
+
+    /// <summary>
+    /// This session goes on with the installed catalogs: an update still under way is saved in the cache when
+    /// it is complete and used from the next start, and the content in use stays as it is.
+    /// </summary>
+    public void KeepInstalledCatalogs()
+    {
+        CheckMainThread();
+        _keepInstalled = true;
+    }
+
+    private bool _keepInstalled;
+    private Task<CatalogIndex>? _prefetchedIndex;
+
+    /// <summary>Fields the content's formats do not know (they are ignored) and similar notes, for the content check and tools.</summary>
+    public event Action<string>? Warned;
+
+    /// <summary>Any thread: the note reaches the listeners on the main thread.</summary>
+    private void Warn(string message)
+    {
+        if (Warned is null) return;
+        Post(() => Warned?.Invoke(message));
+    }
+
+    private Action<string>? WarnOrNull => Warned is null ? null : Warn;
+
     /// <summary>Compares the remote catalog list with the installed one: the names of catalogs that are new or changed.</summary>
     public ContentOperation<List<string>> CheckForCatalogUpdates()
     {
         CheckMainThread();
         var installed = _installed.Catalogs.ToDictionary(c => c.Name, c => c.Hash);
-        var op = RunBackground("Check for catalog updates", async ct =>
-        {
-            var remote = await FetchRemoteIndex(ct).ConfigureAwait(false);
-            return remote.Catalogs.Where(c => !installed.TryGetValue(c.Name, out var h) || h != c.Hash).Select(c => c.Name).ToList();
-        }, failResult: new List<string>());
+        List<string> Changed(CatalogIndex remote) =>
+            remote.Catalogs.Where(c => !installed.TryGetValue(c.Name, out var h) || h != c.Hash).Select(c => c.Name).ToList();
+        var prefetched = _prefetchedIndex;
+        _prefetchedIndex = null; // later checks ask again
+        ContentOperation<List<string>> op;
+        if (prefetched is { IsCompletedSuccessfully: true })
+            op = ContentOperation<List<string>>.FromResult("Check for catalog updates", Changed(prefetched.Result));
+        else
+            op = RunBackground("Check for catalog updates", async ct =>
+            {
+                var remote = await (prefetched ?? FetchRemoteIndex(ct)).ConfigureAwait(false);
+                return Changed(remote);
+            }, failResult: new List<string>());
         op.Completed += o => _lastCatalogError = o.Error?.Message;
         return op;
     }
 
     private async Task<CatalogIndex> FetchRemoteIndex(CancellationToken ct)
     {
-        var bytes = await _remote.ReadAllAsync(CatalogIndex.FileName, MaxCatalogBytes, ct).ConfigureAwait(false);
-        return CatalogFormat.ParseIndex(bytes, _remote.Describe(CatalogIndex.FileName));
+        var limits = Limits;
+        var bytes = await _remote.ReadAllAsync(CatalogIndex.FileName, limits.MaxCatalogBytes, ct).ConfigureAwait(false);
+        return CatalogFormat.ParseIndex(bytes, _remote.Describe(CatalogIndex.FileName), WarnOrNull, limits);
     }
 
+    private sealed record Update(List<string> updated, CatalogIndex index, List<CatalogData> cats);
+
     /// <summary>
-    /// Fetches the named catalogs (all that have updates when null), checks their hashes, and installs them.
-    /// The cached catalog list is written last, so an interrupted update leaves the old catalogs usable.
+    /// Fetches the named catalogs (all that have updates when null) and checks their hashes. When the cache
+    /// holds everything the installed catalogs need, the update is staged: every bundle the new catalogs need
+    /// is downloaded and verified first (PercentComplete follows the bytes), and only then are the new
+    /// catalogs written and the list switched; until then, and whenever any step is refused, the installed
+    /// catalogs and their bundles stay in use. Bundles the new catalogs no longer list go after the switch.
     /// </summary>
     public ContentOperation<List<string>> UpdateCatalogs(IEnumerable<string>? names = null)
     {
@@ -220,26 +296,28 @@ public sealed class ContentSystem : IDisposable
         var wanted = names?.ToHashSet();
         var installedIndex = _installed;
         var installedCats = _catalogs.ToList();
-        return RunBackground<(List<string> updated, CatalogIndex index, List<CatalogData> cats), List<string>>("Update catalogs", async ct =>
+        bool staged = HasCompleteCache;
+        var limits = Limits;
+        long total = 0, done = 0;
+        var op = RunBackground<Update, List<string>>("Update catalogs", async ct =>
         {
             var remote = await FetchRemoteIndex(ct).ConfigureAwait(false);
             var oldHash = installedIndex.Catalogs.ToDictionary(c => c.Name, c => c.Hash);
-            var fresh = new Dictionary<string, CatalogData>();
+            var fresh = new Dictionary<string, (CatalogData cat, byte[] bytes)>();
             var updated = new List<string>();
             foreach (var entry in remote.Catalogs)
             {
                 bool changed = !oldHash.TryGetValue(entry.Name, out var h) || h != entry.Hash;
                 if (!changed || (wanted is not null && !wanted.Contains(entry.Name))) continue;
                 var where = _remote.Describe(entry.Path);
-                var bytes = await _remote.ReadAllAsync(entry.Path, Math.Max(entry.Size, 1), ct).ConfigureAwait(false);
+                var bytes = await _remote.ReadAllAsync(entry.Path, Math.Clamp(entry.Size, 1, limits.MaxCatalogBytes), ct).ConfigureAwait(false);
                 var actual = CatalogFormat.Sha256Hex(bytes);
                 if (actual != entry.Hash)
                     throw new ContentException($"Catalog '{entry.Name}' from {where} is refused: its SHA-256 is {actual}, the catalog list says {entry.Hash}.", entry.Name, "hash");
-                var cat = CatalogFormat.ParseCatalog(bytes, where);
+                var cat = CatalogFormat.ParseCatalog(bytes, where, WarnOrNull, limits);
                 if (cat.Name != entry.Name)
                     throw new ContentException($"Catalog {where} is named '{cat.Name}', but the catalog list calls it '{entry.Name}'.", entry.Name, "name");
-                _cache.WriteAtomic(_cache.CatalogPath(entry.Name), bytes);
-                fresh[entry.Name] = cat;
+                fresh[entry.Name] = (cat, bytes);
                 updated.Add(entry.Name);
             }
             // The new list: remote order; a catalog not updated now keeps its installed version.
@@ -247,23 +325,46 @@ public sealed class ContentSystem : IDisposable
             var cats = new List<CatalogData>();
             foreach (var entry in remote.Catalogs)
             {
-                if (fresh.TryGetValue(entry.Name, out var f)) { index.Catalogs.Add(entry); cats.Add(f); continue; }
+                if (fresh.TryGetValue(entry.Name, out var f)) { index.Catalogs.Add(entry); cats.Add(f.cat); continue; }
                 var old = installedIndex.Catalogs.FirstOrDefault(c => c.Name == entry.Name);
                 var oldCat = installedCats.FirstOrDefault(c => c.Name == entry.Name);
                 if (old is not null && oldCat is not null) { index.Catalogs.Add(old); cats.Add(oldCat); }
             }
+            if (updated.Count == 0) return new Update(updated, index, cats);
+
+            if (staged)
+            {
+                var missing = cats.SelectMany(c => c.Bundles.Select(b => (b, assets: c.Assets.Where(a => a.Bundle == b.Name).ToList())))
+                    .Where(x => !_cache.HasBundle(x.b)).DistinctBy(x => x.b.CacheFileName).ToList();
+                Interlocked.Exchange(ref total, missing.Sum(x => x.b.Size));
+                foreach (var (bundle, assets) in missing)
+                    await BundleDownloader.DownloadAsync(_remote, _cache, bundle, assets, n => Interlocked.Add(ref done, n), ct).ConfigureAwait(false);
+            }
+            // The switch: the catalogs under their own names and hashes, then the list that names them.
+            foreach (var (name, f) in fresh)
+            {
+                var entry = index.Catalogs.First(c => c.Name == name);
+                _cache.WriteAtomic(_cache.CatalogPath(name, entry.Hash), f.bytes);
+            }
             _cache.WriteAtomic(_cache.IndexPath, JsonSerializer.SerializeToUtf8Bytes(index, CatalogFormat.Json));
-            return (updated, index, cats);
+            return new Update(updated, index, cats);
         }, r =>
         {
-            if (r.updated.Count > 0)
+            if (r.updated.Count == 0) return r.updated;
+            if (_keepInstalled)
             {
-                Install(r.index, r.cats);
-                // Loaded content of the old catalogs stays loaded; new loads see the new catalogs.
-                _cache.RemoveBundlesExcept(_catalogs.SelectMany(c => c.Bundles));
+                _runtime.Log.Info($"The content update ({string.Join(", ", r.updated)}) is saved and will be used from the next start.");
+                return r.updated;
             }
+            Install(r.index, r.cats);
+            // Loaded content of the old catalogs stays loaded; new loads see the new catalogs.
+            _cache.RemoveBundlesExcept(_catalogs.SelectMany(c => c.Bundles));
+            _cache.RemoveCatalogsExcept(r.index.Catalogs);
             return r.updated;
         }, new List<string>());
+        op.SetProgress(() => Interlocked.Read(ref total) == 0 ? 0f : Interlocked.Read(ref done) / (float)Interlocked.Read(ref total));
+        op.Completed += o => { if (o.Status == OperationStatus.Failed) _lastCatalogError = o.Error?.Message; };
+        return op;
     }
 
     // ---------------------------------------------------------------- keys and locations
@@ -365,8 +466,18 @@ public sealed class ContentSystem : IDisposable
             Post(() => op.Fail(error));
             return op;
         }
+        // What the catalogs say and what is in the cache folder is known here: no file is read, so the answer is there at once.
         var bundles = BundlesFor(locations);
-        return RunBackground(name, _ => Task.FromResult(bundles.Where(b => !_cache.HasBundle(b.bundle)).Sum(b => b.bundle.Size)));
+        return ContentOperation<long>.FromResult(name, bundles.Where(b => !_cache.HasBundle(b.bundle)).Sum(b => b.bundle.Size));
+    }
+
+    /// <summary>Bytes still to download for a key, at once; null when the key names nothing (no error is logged).</summary>
+    public long? MissingBytes(object? key)
+    {
+        CheckMainThread();
+        var locations = Resolve(key);
+        if (locations is null || locations.Count == 0) return null;
+        return BundlesFor(locations).Where(b => !_cache.HasBundle(b.bundle)).Sum(b => b.bundle.Size);
     }
 
     /// <summary>Downloads the bundles a key needs that are not in the cache; PercentComplete follows the bytes.</summary>
@@ -482,72 +593,163 @@ public sealed class ContentSystem : IDisposable
         throw new ContentException($"Asset '{a.Address}' is a {a.Type.ToString().ToLowerInvariant()}, which cannot be loaded as {typeof(T).Name}.", a.Address);
     }
 
+    /// <summary>
+    /// Starts loading every asset the keys name (with all they use) without taking a hold on them, so that
+    /// later loads find them ready or under way. PercentComplete is the share of assets loaded. The operation
+    /// always succeeds: a failure is left to the later load of that asset, which reports it.
+    /// </summary>
+    public ContentOperation<bool> Preload(IEnumerable<object?> keys)
+    {
+        CheckMainThread();
+        var tasks = new List<Task>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in keys)
+            foreach (var loc in Resolve(key) ?? new())
+                if (seen.Add(loc.Asset.Address)) tasks.Add(LoadAddress(loc));
+        int finished = 0;
+        foreach (var t in tasks) t.ContinueWith(_ => Interlocked.Increment(ref finished), TaskScheduler.Default);
+        async Task<bool> All()
+        {
+            try { await Task.WhenAll(tasks); } catch (Exception) { /* reported by the load that needs it */ }
+            return true;
+        }
+        var op = new ContentOperation<bool>("Preload content");
+        op.SetProgress(() => tasks.Count == 0 ? 1f : Volatile.Read(ref finished) / (float)tasks.Count);
+        All().ContinueWith(_ => Post(() => op.Succeed(true)), TaskScheduler.Default);
+        return op;
+    }
+
     /// <summary>Loads an asset once (main thread); a failed load is forgotten so a later one tries again.</summary>
     private Task<object> LoadAddress(ResourceLocation loc)
     {
         var address = loc.Asset.Address;
         if (_loads.TryGetValue(address, out var t)) return t;
-        var task = LoadCore(loc);
+        Task<object> task;
+        try { task = loc.Asset.Type == AssetKind.Template ? LoadTemplate(loc) : LoadData(loc); }
+        catch (Exception e) { task = Task.FromException<object>(e); }
         _loads[address] = task;
         task.ContinueWith(x => { if (!x.IsCompletedSuccessfully) Post(() => { if (_loads.TryGetValue(address, out var cur) && cur == task) _loads.Remove(address); }); }, TaskScheduler.Default);
         return task;
     }
 
-    private async Task<object> LoadCore(ResourceLocation loc)
+    private (CatalogData cat, BundleInfo bundle) Source(ResourceLocation loc)
     {
         var a = loc.Asset;
         var cat = _catalogs.FirstOrDefault(c => c.Name == loc.Catalog)
             ?? throw new ContentException($"Asset '{a.Address}': catalog '{loc.Catalog}' is no longer installed.", a.Address);
-        var bundle = cat.Bundles.First(b => b.Name == a.Bundle);
-        await EnsureBundle(bundle, cat.Assets.Where(x => x.Bundle == bundle.Name).ToList(), null);
+        var bundle = cat.Bundles.FirstOrDefault(b => b.Name == a.Bundle)
+            ?? throw new ContentException($"Asset '{a.Address}': bundle '{a.Bundle}' is not in catalog '{cat.Name}' any more.", a.Address, "bundle");
+        return (cat, bundle);
+    }
 
-        var deps = new Dictionary<string, object>(StringComparer.Ordinal);
+    /// <summary>The bundle's download (if it is missing) and the loads of the asset's dependencies, all started now, side by side.</summary>
+    private (Task bundleReady, string zip, BundleInfo bundle, List<(string address, Task<object> task)> deps) StartInputs(ResourceLocation loc)
+    {
+        var a = loc.Asset;
+        var (cat, bundle) = Source(loc);
+        var ready = EnsureBundle(bundle, cat.Assets.Where(x => x.Bundle == bundle.Name).ToList(), null);
+        var deps = new List<(string, Task<object>)>();
         foreach (var d in a.Dependencies)
         {
             if (!_byAddress.TryGetValue(d, out var dl))
                 throw new ContentException($"Asset '{a.Address}' depends on '{d}', which no installed catalog lists.", a.Address, "dependencies");
-            deps[d] = await LoadAddress(dl);
+            deps.Add((d, LoadAddress(dl)));
         }
+        return (ready, _cache.BundlePath(bundle), bundle, deps);
+    }
 
-        var zip = _cache.BundlePath(bundle);
-        var token = _cts.Token;
-        byte[] bytes;
-        try { bytes = await BackgroundWork.Track(Task.Run(() => _reader.Read(zip, a.Entry, bundle.Name, a.Address), token)); }
+    /// <summary>Worker thread: the asset's bytes from its cached bundle; a bundle that cannot be opened is removed for a fresh download.</summary>
+    private byte[] ReadEntry(string zip, BundleInfo bundle, AssetInfo a)
+    {
+        try { return _reader.Read(zip, a.Entry, bundle.Name, a.Address, Limits.MaxEntryBytes); }
         catch (ContentException e) when (e.Field is null && e.Address == bundle.Name)
         {
             _reader.Close(zip);
-            try { File.Delete(zip); } catch (IOException) { }
+            try { File.Delete(zip); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
 
-        switch (a.Type)
+    /// <summary>
+    /// Meshes, textures and materials are plain data: waiting for the bundle and the dependencies, reading,
+    /// decoding and checking all happen on worker threads, and the finished asset reaches the main thread once.
+    /// </summary>
+    private Task<object> LoadData(ResourceLocation loc)
+    {
+        var a = loc.Asset;
+        var (ready, zip, bundle, deps) = StartInputs(loc);
+        var limits = Limits;
+        var warn = WarnOrNull;
+        var token = _cts.Token;
+        return BackgroundWork.Track(Task.Run(async () =>
         {
-            case AssetKind.Mesh: return await BackgroundWork.Track(Task.Run(() => GlbReader.Read(bytes, a.Address), token));
-            case AssetKind.Texture: return await BackgroundWork.Track(Task.Run(() => PngReader.Read(bytes, a.Address), token));
-            case AssetKind.Material:
-                return await BackgroundWork.Track(Task.Run(() => MaterialReader.Read(bytes, a.Address, (addr, field) =>
-                {
-                    if (addr.Length == 0) return null;
-                    if (!deps.TryGetValue(addr, out var o))
-                        throw new ContentException($"Material '{a.Address}', field '{field}': '{addr}' is not among the material's dependencies in the catalog.", a.Address, field);
-                    return o as Texture2D ?? throw new ContentException($"Material '{a.Address}', field '{field}': '{addr}' is not a texture.", a.Address, field);
-                }), token));
-            case AssetKind.Template:
-                using (var doc = await BackgroundWork.Track(Task.Run(() => TemplateReader.Parse(bytes, a.Address), token)))
-                {
-                    return TemplateReader.Build(doc.RootElement, a.Address, (addr, wanted, field) =>
+            await ready.ConfigureAwait(false);
+            var found = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var (address, task) in deps) found[address] = await task.ConfigureAwait(false);
+            var bytes = ReadEntry(zip, bundle, a);
+            switch (a.Type)
+            {
+                case AssetKind.Mesh: return (object)GlbReader.Read(bytes, a.Address);
+                case AssetKind.Texture: return PngReader.Read(bytes, a.Address, limits);
+                case AssetKind.Material:
+                    return MaterialReader.Read(bytes, a.Address, (addr, field) =>
                     {
-                        if (!deps.TryGetValue(addr, out var o) || !_byAddress.TryGetValue(addr, out var dl))
-                            throw new ContentException($"Template '{a.Address}', field '{field}': '{addr}' is not among the template's dependencies in the catalog.", a.Address, field);
-                        try { return wanted == typeof(Sprite) ? As<Sprite>(o, dl.Asset) : wanted.IsInstanceOfType(o) ? o : throw new ContentException("", addr); }
-                        catch (ContentException)
-                        {
-                            throw new ContentException($"Template '{a.Address}', field '{field}': '{addr}' is a {dl.Asset.Type.ToString().ToLowerInvariant()}, not a {wanted.Name}.", a.Address, field);
-                        }
-                    });
-                }
-            default: throw new ContentException($"Asset '{a.Address}' has an unknown type.", a.Address, "type");
+                        if (addr.Length == 0) return null;
+                        if (!found.TryGetValue(addr, out var o))
+                            throw new ContentException($"Material '{a.Address}', field '{field}': '{addr}' is not among the material's dependencies in the catalog.", a.Address, field);
+                        return o as Texture2D ?? throw new ContentException($"Material '{a.Address}', field '{field}': '{addr}' is not a texture.", a.Address, field);
+                    }, warn);
+                default: throw new ContentException($"Asset '{a.Address}' has an unknown type.", a.Address, "type");
+            }
+        }, token));
+    }
+
+    /// <summary>
+    /// Templates: the JSON is read, parsed and checked against the budget on a worker thread while the
+    /// dependencies load side by side; the objects (engine objects) are built on the main thread once
+    /// everything is there.
+    /// </summary>
+    private async Task<object> LoadTemplate(ResourceLocation loc)
+    {
+        var a = loc.Asset;
+        var (ready, zip, bundle, deps) = StartInputs(loc);
+        var limits = Limits;
+        var token = _cts.Token;
+        var parse = BackgroundWork.Track(Task.Run(async () =>
+        {
+            await ready.ConfigureAwait(false);
+            var doc = TemplateReader.Parse(ReadEntry(zip, bundle, a), a.Address);
+            try { TemplateReader.CheckBudget(doc.RootElement, a.Address, limits); }
+            catch { doc.Dispose(); throw; }
+            return doc;
+        }, token));
+
+        var found = new Dictionary<string, object>(StringComparer.Ordinal);
+        try
+        {
+            // One hand-over to the main thread: when the dependencies and the parsed JSON are all there.
+            await Task.WhenAll(deps.Select(d => (Task)d.task).Append(parse));
         }
+        catch
+        {
+            if (parse.IsCompletedSuccessfully) parse.Result.Dispose();
+            // The first dependency at fault is named first, as when they loaded one by one.
+            foreach (var (_, task) in deps) if (task.IsFaulted) await task;
+            throw;
+        }
+        foreach (var (address, task) in deps) found[address] = task.Result;
+
+        using var doc = parse.Result;
+        return TemplateReader.Build(doc.RootElement, a.Address, (addr, wanted, field) =>
+        {
+            if (!found.TryGetValue(addr, out var o) || !_byAddress.TryGetValue(addr, out var dl))
+                throw new ContentException($"Template '{a.Address}', field '{field}': '{addr}' is not among the template's dependencies in the catalog.", a.Address, field);
+            try { return wanted == typeof(Sprite) ? As<Sprite>(o, dl.Asset) : wanted.IsInstanceOfType(o) ? o : throw new ContentException("", addr); }
+            catch (ContentException)
+            {
+                throw new ContentException($"Template '{a.Address}', field '{field}': '{addr}' is a {dl.Asset.Type.ToString().ToLowerInvariant()}, not a {wanted.Name}.", a.Address, field);
+            }
+        }, WarnOrNull);
     }
 
     // ---------------------------------------------------------------- instances

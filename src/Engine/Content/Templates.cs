@@ -70,14 +70,91 @@ public static class TemplateReader
         catch (JsonException e) { throw new ContentException($"Template '{address}' is not valid JSON: {e.Message}", address, inner: e); }
     }
 
-    /// <summary>Builds the template tree (objects outside every scene). Main thread.</summary>
-    public static GameObject Build(JsonElement root, string address, Resolver resolve)
+    /// <summary>
+    /// Checks what can be checked before anything is built (any thread): the format, and the budget of objects
+    /// and components, so a template that would exhaust memory is refused before it allocates anything.
+    /// </summary>
+    public static void CheckBudget(JsonElement root, string address, ContentLimits? limits = null)
     {
-        var ctx = new Ctx(address, resolve);
+        limits ??= ContentLimits.Default;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("format", out var f))
+        {
+            if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var v) || v != CatalogFormat.CurrentFormat)
+                throw new ContentException($"Template '{address}' has format {f.GetRawText()}; this program reads format {CatalogFormat.CurrentFormat}. A newer build of the game is needed.", address, "format");
+        }
+        int objects = 0, components = 0;
+        var stack = new Stack<JsonElement>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            if (node.ValueKind != JsonValueKind.Object) continue;
+            if (++objects > limits.MaxTemplateObjects)
+                throw new ContentException($"Template '{address}' has more than the {limits.MaxTemplateObjects} objects a template may have.", address, "children");
+            if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            {
+                components += comps.GetArrayLength();
+                if (components > limits.MaxTemplateComponents)
+                    throw new ContentException($"Template '{address}' has more than the {limits.MaxTemplateComponents} components a template may have.", address, "components");
+            }
+            if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var c in children.EnumerateArray()) stack.Push(c);
+        }
+    }
+
+    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "components", "children" };
+    private static readonly string[] _componentFields = { "type", "enabled", "settings" };
+
+    /// <summary>
+    /// For tools: reports the fields a template has that this build does not know, without building anything
+    /// (settings only of registered component types). The loader ignores such fields.
+    /// </summary>
+    public static void ReportUnknownFields(JsonElement root, string address, Action<string> warn)
+    {
+        Walk(root, "");
+
+        void Walk(JsonElement node, string parentPath)
+        {
+            if (node.ValueKind != JsonValueKind.Object) return;
+            var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "?";
+            var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+            foreach (var p in node.EnumerateObject())
+                if (!_objectFields.Contains(p.Name) && !(p.Name == "format" && parentPath.Length == 0))
+                    warn($"Template '{address}', object '{path}': unknown object field '{p.Name}' is ignored.");
+            if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+                foreach (var c in comps.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Object) continue;
+                    var typeName = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "?";
+                    foreach (var p in c.EnumerateObject())
+                        if (!_componentFields.Contains(p.Name))
+                            warn($"Template '{address}', object '{path}', component '{typeName}': unknown component field '{p.Name}' is ignored.");
+                    if (ComponentRegistry.TryGet(typeName, out var type) && c.TryGetProperty("settings", out var settings) && settings.ValueKind == JsonValueKind.Object)
+                        foreach (var p in settings.EnumerateObject())
+                            if (Members.Find(type, p.Name) is null)
+                                warn($"Template '{address}', object '{path}', component '{typeName}': unknown field of {type.Name} '{p.Name}' is ignored.");
+                }
+            if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var c in children.EnumerateArray()) Walk(c, path);
+        }
+    }
+
+    /// <summary>Builds the template tree (objects outside every scene). Main thread. Unknown fields are ignored and reported to warn.</summary>
+    public static GameObject Build(JsonElement root, string address, Resolver resolve, Action<string>? warn = null)
+    {
+        var ctx = new Ctx(address, resolve, warn);
         return BuildNode(root, ctx, null, "");
     }
 
-    private sealed record Ctx(string Address, Resolver Resolve);
+    private sealed record Ctx(string Address, Resolver Resolve, Action<string>? Warn);
+
+    private static void Unknown(Ctx ctx, string path, string? component, string field, string what)
+    {
+        if (ctx.Warn is null) return;
+        var where = $"Template '{ctx.Address}', object '{path}'";
+        if (component is not null) where += $", component '{component}'";
+        ctx.Warn($"{where}: {what} '{field}' is ignored.");
+    }
 
     private static ContentException Error(Ctx ctx, string path, string? component, string? field, string problem)
     {
@@ -116,7 +193,8 @@ public static class TemplateReader
                         break;
                     case "components": break;
                     case "children": break;
-                    default: throw Error(ctx, path, null, p.Name, "unknown object field (name, active, layer, tag, hidden, position, rotation, scale, components, children).");
+                    case "format" when parent is null: break; // checked before building
+                    default: Unknown(ctx, path, null, p.Name, "unknown object field"); break;
                 }
             }
             catch (ContentException) { throw; }
@@ -163,8 +241,8 @@ public static class TemplateReader
                     if (p.Value.ValueKind != JsonValueKind.Object) throw Error(ctx, path, typeName, "settings", "must be a JSON object.");
                     foreach (var s in p.Value.EnumerateObject())
                     {
-                        var member = Members.Find(type, s.Name)
-                            ?? throw Error(ctx, path, typeName, s.Name, $"unknown field of {type.Name}.");
+                        var member = Members.Find(type, s.Name);
+                        if (member is null) { Unknown(ctx, path, typeName, s.Name, $"unknown field of {type.Name}"); continue; }
                         object? value;
                         try { value = Convert(s.Value, member.Type, ctx, path, typeName, s.Name); }
                         catch (ContentException) { throw; }
@@ -176,7 +254,8 @@ public static class TemplateReader
                     }
                     break;
                 default:
-                    throw Error(ctx, path, typeName, p.Name, "unknown component field (type, enabled, settings).");
+                    Unknown(ctx, path, typeName, p.Name, "unknown component field");
+                    break;
             }
         }
     }
@@ -269,7 +348,8 @@ public static class TemplateReader
             var obj = Activator.CreateInstance(t, nonPublic: true)!;
             foreach (var p in v.EnumerateObject())
             {
-                var m = Members.Find(t, p.Name) ?? throw Error(ctx, path, comp, $"{field}.{p.Name}", $"unknown field of {t.Name}.");
+                var m = Members.Find(t, p.Name);
+                if (m is null) { Unknown(ctx, path, comp, $"{field}.{p.Name}", $"unknown field of {t.Name}"); continue; }
                 m.Set(obj, Convert(p.Value, m.Type, ctx, path, comp, $"{field}.{p.Name}"));
             }
             return obj;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using PlushWorks.Engine.UI;
 
 namespace Tellwick.Assets;
@@ -70,6 +71,8 @@ public abstract class AssetLoaderBase
 /// </summary>
 public sealed class AssetLoader : AssetLoaderBase
 {
+    private ContentOperation<bool>?[]? _downloads;
+
     /// <summary>True when catalogs and all parts are ready. A failed run may be started again.</summary>
     public async Task<bool> DownloadAsync()
     {
@@ -77,6 +80,11 @@ public sealed class AssetLoader : AssetLoaderBase
         int n = _parts.Count;
         StartEvent(n);
         if (!await _PrepareCatalogs()) return false;
+        // What every part lacks starts downloading now, side by side (a bundle is fetched once, whoever needs
+        // it); each part then waits for its own download in turn and reports its progress and failure.
+        _downloads = new ContentOperation<bool>?[n];
+        for (int i = 0; i < n; i++)
+            if (ContentCatalogs.System.MissingBytes(_parts[i]) > 0) _downloads[i] = ContentCatalogs.DownloadDependenciesAsync(_parts[i]);
         for (int i = 0; i < n; i++)
             if (!await _PreparePart(i, 0, 1)) return false;
         DoneEvent();
@@ -89,30 +97,57 @@ public sealed class AssetLoader : AssetLoaderBase
         // 0 initialising, 1 checking for catalog updates, 2 updating catalogs, 3 finished.
         int stage = 0;
         float budget = 10f;
-        var init = ContentCatalogs.InitializeAsync();
+        var content = ContentCatalogs.System;
+        // With every bundle of the installed catalogs in the cache the game does not need the server: a check
+        // that brings no answer soon, or an update that takes long, does not hold the start-up.
+        bool cached = false;
+        string? refused = null;
+        ContentOperation<List<string>>? update = null;
+        var init = content.InitializeAsync();
         init.Completed += _ =>
         {
             stage = 1;
-            var check = ContentCatalogs.CheckForCatalogUpdates();
+            cached = content.HasCompleteCache;
+            var check = content.CheckForCatalogUpdates();
             check.Completed += c =>
             {
                 stage = 2;
+                if (c.Status != OperationStatus.Succeeded) refused = c.Error?.Message;
                 var updates = c.Result;
                 if (updates is null || updates.Count == 0) { stage = 3; return; }
-                var update = ContentCatalogs.UpdateCatalogs(updates);
-                update.Completed += _ => stage = 3;
+                update = content.UpdateCatalogs(updates);
+                update.Completed += u =>
+                {
+                    if (u.Status != OperationStatus.Succeeded) refused = u.Error?.Message;
+                    stage = 3;
+                };
             };
         };
+        int deadlinePolls = (int)Math.Ceiling(content.Limits.CachedStartDeadline.TotalMilliseconds / 50);
+        int polls = 0;
         while (stage <= 2 && budget >= 0)
         {
+            // A staged update downloads before it switches: its bytes are what the screen waits on.
+            if (cached && update is { IsDone: false } running) ProgressEvent(0, running.PercentComplete);
             await Wait.Milliseconds(50);
             budget -= 0.05f;
+            if (cached && ++polls >= deadlinePolls && stage <= 2) break;
+        }
+        if (stage <= 2 && cached)
+        {
+            content.KeepInstalledCatalogs();
+            Runtime.Current.Log.Warning(update is null
+                ? $"The content server gave no answer within {polls * 50} ms; playing from the content on this device."
+                : $"The content update is still downloading after {polls * 50} ms; playing from the content on this device, the update is used from the next start.");
+            return true;
         }
         if (budget < 0)
         {
             ErrorEvent("Catalog Timeout");
             return false;
         }
+        if (refused is not null && cached)
+            Runtime.Current.Log.Warning($"The content could not be brought up to date ({refused}); playing from the content already on this device.");
         return true;
     }
 
@@ -129,7 +164,9 @@ public sealed class AssetLoader : AssetLoaderBase
         }
         if (size.Result <= 0) return true;
 
-        var download = ContentCatalogs.DownloadDependenciesAsync(key);
+        var download = _downloads is { } started && partId < started.Length && started[partId] is { } running
+            ? running
+            : ContentCatalogs.DownloadDependenciesAsync(key);
         while (!download.IsDone)
         {
             ProgressEvent(partId, fromProgress + (toProgress - fromProgress) * download.PercentComplete);

@@ -1,4 +1,5 @@
 using PlushWorks.Engine;
+using PlushWorks.Engine.Content;
 using Tellwick.Analytics;
 using Tellwick.Assets;
 
@@ -18,7 +19,7 @@ public sealed class AssetManager : Behaviour
     private static AssetLoader? _assetLoader;
     [NonCopied] private List<OnLoadedHandler> _onLoaded = new();
 
-    static AssetManager() => Runtime.Started += () => _assetLoader = null;
+    static AssetManager() => Runtime.Started += () => { _assetLoader = null; Preloading = null; };
 
     public event OnLoadedHandler OnLoaded
     {
@@ -28,6 +29,9 @@ public sealed class AssetManager : Behaviour
 
     /// <summary>The loader of the last created manager.</summary>
     public static AssetLoader? Loader => _assetLoader;
+
+    /// <summary>The templates the first order needs, loading while the start-up goes on (null until the content is there).</summary>
+    public static ContentOperation<bool>? Preloading { get; private set; }
 
     /// <summary>Sets the three labels (scene building); call before the object comes to life, or they are the defaults.</summary>
     internal void Setup(ContentLabelReference? source, ContentLabelReference? bears, ContentLabelReference? accessories)
@@ -57,6 +61,9 @@ public sealed class AssetManager : Behaviour
         finally { loader.OnError -= note; }
         if (loaded)
         {
+            // The shelf's bears and placeholders and the order's clothes load side by side, off the main
+            // thread, during the start-up's waits; the shelf and the order then find them ready.
+            Preloading = ContentCatalogs.Preload(_bears?.RuntimeKey, ContentLabels.LockedBear, ContentLabels.LockedMaterial, _accessories?.RuntimeKey);
             foreach (var h in _onLoaded) h();
             return;
         }

@@ -15,31 +15,41 @@ public static class ContentCheck
     private static readonly BodyPartType[] _scored =
         { BodyPartType.Head, BodyPartType.Belly, BodyPartType.LeftHand, BodyPartType.RightHand, BodyPartType.LeftLeg, BodyPartType.RightLeg };
 
-    /// <returns>0 when the content is sound; 1 with the faults written to output.</returns>
+    /// <summary>The exit code for content the game cannot use (the one the command line's help names).</summary>
+    public const int UnusableContent = 3;
+
+    /// <returns>
+    /// 0 when the content is sound (fields the formats do not know are printed as warnings, and the game
+    /// ignores them); <see cref="UnusableContent"/> with the faults written to output.
+    /// </returns>
     public static int Run(string contentUrlOrFolder, TextWriter output)
     {
         var data = Path.Combine(Path.GetTempPath(), "plushworks-check-" + Guid.NewGuid().ToString("N"));
         var faults = new List<string>();
+        var warnings = new List<string>();
         try
         {
             ContentTypes.Register();
             using var host = new TestHost(new RuntimeOptions { DataDir = data, ContentUrl = contentUrlOrFolder, LogToConsole = false });
             host.Runtime.Log.Logged += e => { if (e.Kind is LogKind.Error or LogKind.Exception) faults.Add(e.Message); };
+            ContentCatalogs.System.Warned += warnings.Add;
             var summary = Check(host, faults);
+            foreach (var w in warnings.Distinct()) output.WriteLine($"content check: warning: {w}");
             if (faults.Count > 0)
             {
                 foreach (var f in faults.Distinct()) output.WriteLine($"content check: {f}");
                 output.WriteLine($"content check failed: {faults.Distinct().Count()} problem(s) in {contentUrlOrFolder}");
-                return 1;
+                return UnusableContent;
             }
             output.WriteLine(summary);
             return 0;
         }
         catch (Exception e) when (e is ContentException or IOException or InvalidOperationException or TimeoutException)
         {
+            foreach (var w in warnings.Distinct()) output.WriteLine($"content check: warning: {w}");
             output.WriteLine($"content check: {e.Message}");
             output.WriteLine($"content check failed for {contentUrlOrFolder}");
-            return 1;
+            return UnusableContent;
         }
         finally
         {

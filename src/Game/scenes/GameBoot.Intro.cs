@@ -21,6 +21,7 @@ public static partial class GameBoot
 
         // The download screen first: the content loader looks for it when it comes to life.
         DownloadScreen.Create();
+        DownloadScreen.CreateSetup();
         var intro = new GameObject("Intro");
         intro.AddComponent<AssetManager>();
         intro.AddComponent<Intro>();

@@ -234,7 +234,7 @@ public class CatalogTests : IDisposable
     {
         ContentFixture.Write(_remote);
         using (var host = ContentFixture.NewHost(_data, _remote)) host.Prepare();
-        File.WriteAllText(Path.Combine(_data, "content", "catalogs", "test.json"), "{ broken");
+        File.WriteAllText(Directory.GetFiles(Path.Combine(_data, "content", "catalogs")).Single(), "{ broken");
         using var host2 = ContentFixture.NewHost(_data, _remote);
         var logs = new List<string>();
         host2.Runtime.Log.Logged += e => logs.Add(e.Message);

@@ -40,6 +40,11 @@ public sealed class LoopbackServer : IDisposable
 
     public int CountOf(string path) => Requests.Count(r => r == path);
 
+    private readonly ConcurrentDictionary<string, TimeSpan> _drip = new();
+
+    /// <summary>Requests of this path get their headers at once and then one byte of the body per interval (a server that trickles).</summary>
+    public void Drip(string path, TimeSpan interval) => _drip[path] = interval;
+
     private async Task AcceptLoop()
     {
         while (!_cts.IsCancellationRequested)
@@ -81,6 +86,16 @@ public sealed class LoopbackServer : IDisposable
                 }
                 var bytes = await File.ReadAllBytesAsync(file);
                 await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"));
+                if (_drip.TryGetValue(path, out var interval))
+                {
+                    for (int i = 0; i < bytes.Length && !_cts.IsCancellationRequested; i++)
+                    {
+                        await stream.WriteAsync(bytes.AsMemory(i, 1));
+                        await stream.FlushAsync();
+                        try { await Task.Delay(interval, _cts.Token); } catch (OperationCanceledException) { return; }
+                    }
+                    return;
+                }
                 if (_cutAfter.TryRemove(path, out var cut))
                 {
                     await stream.WriteAsync(bytes.AsMemory(0, (int)Math.Min(cut, bytes.Length)));

@@ -16,13 +16,11 @@ public class TemplateErrorTests : IDisposable
     [Theory]
     [InlineData("""{ "name": "t", "components": [ { "type": "System.IO.File" } ] }""", "unknown component type 'System.IO.File'", "type")]
     [InlineData("""{ "name": "t", "components": [ { "type": "Transform" } ] }""", "unknown component type 'Transform'", "type")]
-    [InlineData("""{ "name": "t", "components": [ { "type": "TestProbe", "settings": { "Cuont": 1 } } ] }""", "unknown field of TestProbe", "Cuont")]
     [InlineData("""{ "name": "t", "components": [ { "type": "TestProbe", "settings": { "Count": "many" } } ] }""", "wrong value", "Count")]
     [InlineData("""{ "name": "t", "components": [ { "type": "TestProbe", "settings": { "Kind": "Weird" } } ] }""", "'Weird' is not one of Plain, Fancy", "Kind")]
     [InlineData("""{ "name": "t", "components": [ { "type": "TestProbe", "settings": { "Offset": [1, 2] } } ] }""", "wrong value", "Offset")]
     [InlineData("""{ "name": "t", "components": [ { "type": "TestProbe", "settings": { "Texture": "textures/elsewhere" } } ] }""", "not among the template's dependencies", "Texture")]
     [InlineData("""{ "name": "t", "components": [ { "type": "TestProbe", "settings": { "Texture": "meshes/blob" } } ] }""", "'meshes/blob' is a mesh, not a Texture2D", "Texture")]
-    [InlineData("""{ "name": "t", "colour": 3 }""", "unknown object field", "colour")]
     [InlineData("""{ "name": "t", "children": [ { "position": [0, 0, 0] } ] }""", "needs a non-empty \"name\"", "name")]
     [InlineData("""{ "name": "t", "components": [ { "type": "SkinnedMeshRenderer", "settings": { "SharedMesh": 5 } } ] }""", "wrong value", "SharedMesh")]
     [InlineData("""{ "name": "t" """, "not valid JSON", null)]
@@ -48,7 +46,6 @@ public class TemplateErrorTests : IDisposable
     [InlineData(AssetKind.Mesh, "not a glb at all", "Mesh 'bad/asset' is not a valid glTF binary")]
     [InlineData(AssetKind.Texture, "not a png at all", "Texture 'bad/asset' is not a PNG file")]
     [InlineData(AssetKind.Texture, "\u0089PNG\r\n\u001a\n broken chunks", "Texture 'bad/asset' is not a readable PNG image")]
-    [InlineData(AssetKind.Material, """{ "shader": "Plush", "glow": 1 }""", "Material 'bad/asset': unknown field 'glow'")]
     [InlineData(AssetKind.Material, """{ "shader": "Shiny" }""", "unknown shader 'Shiny'")]
     public void A_bad_mesh_texture_or_material_fails_naming_the_asset(AssetKind kind, string content, string message)
     {

@@ -71,4 +71,39 @@ internal static class AssetFixture
         loader.AddPart(new ContentLabelReference(ContentLabels.Accessories));
         return loader;
     }
+
+    /// <summary>A copy of the built content with one entry of one bundle changed, the hashes made true again.</summary>
+    public static string EditedCopy(string bundle, string entry, Func<byte[], byte[]> edit)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plushworks-edited-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in Directory.GetFiles(BuiltContent, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(BuiltContent, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var zipPath = Path.Combine(dir, "bundles", bundle + ".zip");
+        using (var zip = System.IO.Compression.ZipFile.Open(zipPath, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var e = zip.GetEntry(entry)!;
+            byte[] bytes;
+            using (var s = e.Open()) { var ms = new MemoryStream(); s.CopyTo(ms); bytes = ms.ToArray(); }
+            e.Delete();
+            using var w = zip.CreateEntry(entry).Open();
+            w.Write(edit(bytes));
+        }
+        var catFile = Directory.GetFiles(dir, "*.catalog.json").Single();
+        var cat = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(catFile))!.AsObject();
+        var b = cat["bundles"]!.AsArray().First(x => (string)x!["name"]! == bundle)!;
+        var zipBytes = File.ReadAllBytes(zipPath);
+        b["hash"] = CatalogFormat.Sha256Hex(zipBytes);
+        b["size"] = zipBytes.Length;
+        var catBytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(cat);
+        File.WriteAllBytes(catFile, catBytes);
+        var index = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(Path.Combine(dir, CatalogIndex.FileName)))!.AsObject();
+        index["catalogs"]![0]!["hash"] = CatalogFormat.Sha256Hex(catBytes);
+        index["catalogs"]![0]!["size"] = catBytes.Length;
+        File.WriteAllBytes(Path.Combine(dir, CatalogIndex.FileName), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(index));
+        return dir;
+    }
 }

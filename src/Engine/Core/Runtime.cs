@@ -91,7 +91,15 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         Directory.CreateDirectory(options.DataDir);
         Log = new EngineLog(Path.Combine(options.DataDir, "logs"), options.LogToConsole);
-        Prefs = new PreferenceStore(Path.Combine(options.DataDir, "prefs.db"), Log);
+        try { Prefs = new PreferenceStore(Path.Combine(options.DataDir, "prefs.db"), Log); }
+        catch
+        {
+            // No half-made world stays current: the caller reports the fault and may start another.
+            Log.Dispose();
+            _current = null;
+            throw;
+        }
+        Prefs.Failed += App.ReportStorageFailure;
         Device = new Device(options);
         SceneManager.ResetEvents();
         Scenes = new SceneSystem(this);

@@ -81,23 +81,12 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Raised after an event has been stored.</summary>
     public event Action<StoredEvent>? Stored;
 
-    private SqliteConnection OpenOrRecover()
-    {
-        try { return Open(); }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
-        {
-            var aside = SqliteFiles.MoveAside(_path);
-            _log.Warning($"The analytics store '{_path}' is damaged ({e.Message}); it was moved to '{aside}' and a fresh store was started.");
-            return Open();
-        }
-    }
+    // Only a damaged file is set aside; a locked, read-only or full one is a StoredStateException.
+    private SqliteConnection OpenOrRecover() => SqliteFiles.Open(_path, "The analytics store", flushEachChange: false, Prepare, _log);
 
-    private SqliteConnection Open()
+    private static void Prepare(SqliteConnection db)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         // Events are not flushed one by one: they survive the game being killed, not a power cut.
-        var db = SqliteFiles.OpenChecked(_path, flushEachChange: false);
-        try
         {
             Exec(db, """
                 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
@@ -130,12 +119,6 @@ public sealed class AnalyticsStore : IDisposable
                     throw new InvalidDataException($"schema version '{found}' is not {SchemaVersion}");
             }
             Prune(db);
-            return db;
-        }
-        catch
-        {
-            db.Dispose();
-            throw;
         }
     }
 

@@ -31,11 +31,6 @@ public static class Launcher
             Console.Error.WriteLine($"plushworks: the game cannot start: {e.Message}");
             return CommandLine.ExitCodes.NotSaved;
         }
-        catch (IOException e) when (e.Message.Contains(DataFolderLock.FileName, StringComparison.Ordinal))
-        {
-            Console.Error.WriteLine($"plushworks: the data folder '{options.Runtime.DataDir}' cannot be used: {e.Message}");
-            return CommandLine.ExitCodes.BadArguments;
-        }
     }
 
     /// <summary>How long the window shows that progress could not be saved before the game closes.</summary>

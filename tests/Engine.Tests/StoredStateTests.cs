@@ -266,6 +266,7 @@ public sealed class StoredStateTests : IDisposable
         using var disk = new Tmpfs(Path.Combine(_dir, "ro"), "1m");
         var db = Path.Combine(disk.Folder, "prefs.db");
         File.WriteAllText(db, "not a database");
+        File.WriteAllText(Path.Combine(disk.Folder, DataFolderLock.FileName), "");
         disk.MakeReadOnly();
         var e = StartFails(new RuntimeOptions { DataDir = disk.Folder, LogToConsole = false });
         Assert.Contains("could not be moved aside", e.Message);
@@ -283,6 +284,12 @@ public sealed class StoredStateTests : IDisposable
         var e = StartFails(options);
         Assert.Contains(Path.Combine(disk.Folder, "prefs.db"), e.Message);
         Assert.Contains("it was left as it is", e.Message);
+
+        // Without even a lock file the folder itself is the clear error.
+        using var bare = new Tmpfs(Path.Combine(_dir, "bare"), "1m");
+        bare.MakeReadOnly();
+        var none = StartFails(new RuntimeOptions { DataDir = bare.Folder, LogToConsole = false });
+        Assert.Contains($"The data folder '{bare.Folder}' cannot be used", none.Message);
     }
 }
 

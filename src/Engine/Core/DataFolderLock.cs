@@ -21,33 +21,44 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>Takes the lock of a data folder (made when missing).</summary>
     /// <exception cref="DataFolderInUseException">Another copy holds it.</exception>
-    /// <exception cref="IOException">The folder cannot be written.</exception>
+    /// <exception cref="StoredStateException">The folder cannot be used (a file, read-only without a lock file, unreachable).</exception>
     public static DataFolderLock Acquire(string folder)
     {
-        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            Directory.CreateDirectory(folder);
+            try { file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && File.Exists(path) && !IsHeldElsewhere(e, path))
+            {
+                // A read-only folder still takes the lock on the file it has; the stores then say what cannot be written.
+                file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            }
         }
         catch (IOException e) when (IsHeldElsewhere(e, path))
         {
             throw new DataFolderInUseException(folder, Describe(SqliteFiles.Holders(path)));
         }
-        try
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Who holds it, for people looking at the folder.
-            file.SetLength(0);
-            var text = System.Text.Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n");
-            file.Write(text);
-            file.Flush();
+            throw new StoredStateException("The data folder", folder, $"cannot be used: its lock file cannot be made ({e.Message})", e);
         }
-        catch (IOException) { } // the lock is what counts
+        // Who holds it, for people looking at the folder; the lock is what counts.
+        if (file.CanWrite)
+        {
+            try
+            {
+                file.SetLength(0);
+                file.Write(System.Text.Encoding.UTF8.GetBytes($"{Environment.ProcessId}\n"));
+                file.Flush();
+            }
+            catch (IOException) { }
+        }
         return new DataFolderLock(file);
     }
 
-    private static bool IsHeldElsewhere(IOException e, string path) =>
+    private static bool IsHeldElsewhere(Exception e, string path) =>
         // The sharing violation .NET reports when another handle holds the lock.
         (e.HResult & 0xFFFF) == 32 || (File.Exists(path) && e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
             && e.Message.Contains("being used by another process", StringComparison.Ordinal));

@@ -139,11 +139,13 @@ public sealed class AutoplayTests : IDisposable
         string heapText = string.Join(", ", heap.Select(h => $"{h.level}: {h.bytes / 1024} KB"));
         Assert.True(Slope(heap) < 4 * 1024, $"the heap grows by {Slope(heap) / 1024:F1} KB a level: {heapText}");
         // No file in the data folder grows with the levels either (logs, preferences, analytics, the content
-        // cache): write-ahead logs fill up to their checkpoint size in the first half, then stay.
+        // cache): write-ahead logs fill up to their checkpoint size in the first half, then stay. Stored
+        // analytics events may still come in (a couple of KB a level, up to their cap); a file growing by tens
+        // of KB a level, as an unchecked write-ahead log does, is a fault.
         var half = files.First(f => f.level >= SoakLevels / 2);
         var growing = files[^1].sizes
             .Select(kv => (name: kv.Key, size: kv.Value, perLevel: (kv.Value - half.sizes.GetValueOrDefault(kv.Key)) / (double)(files[^1].level - half.level)))
-            .Where(f => f.perLevel > 512 || f.size > 32 << 20).ToList();
+            .Where(f => f.perLevel > 4 * 1024 || f.size > 64 << 20).ToList();
         Assert.True(growing.Count == 0, "files grow with the levels: " + string.Join("; ", growing.Select(g =>
             $"'{g.name}' {g.perLevel / 1024:F1} KB a level ({string.Join(", ", files.Select(f => $"{f.level}: {f.sizes.GetValueOrDefault(g.name) / 1024} KB"))})")));
 

@@ -82,44 +82,42 @@ public sealed class AnalyticsStore : IDisposable
     public event Action<StoredEvent>? Stored;
 
     // Only a damaged file is set aside; a locked, read-only or full one is a StoredStateException.
+    // Events are not flushed one by one: they survive the game being killed, not a power cut.
     private SqliteConnection OpenOrRecover() => SqliteFiles.Open(_path, "The analytics store", flushEachChange: false, Prepare, _log);
 
     private static void Prepare(SqliteConnection db)
     {
-        // Events are not flushed one by one: they survive the game being killed, not a power cut.
+        Exec(db, """
+            CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS events (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                service TEXT NOT NULL,
+                name TEXT NOT NULL,
+                user_id TEXT,
+                session_id TEXT,
+                value REAL,
+                params TEXT NOT NULL,
+                created_utc TEXT NOT NULL,
+                engine_time REAL NOT NULL,
+                uploaded_utc TEXT
+            );
+            CREATE INDEX IF NOT EXISTS events_pending ON events(service, id) WHERE uploaded_utc IS NULL;
+            """);
+        using (var v = db.CreateCommand())
         {
-            Exec(db, """
-                CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
-                CREATE TABLE IF NOT EXISTS events (
-                    id INTEGER PRIMARY KEY AUTOINCREMENT,
-                    service TEXT NOT NULL,
-                    name TEXT NOT NULL,
-                    user_id TEXT,
-                    session_id TEXT,
-                    value REAL,
-                    params TEXT NOT NULL,
-                    created_utc TEXT NOT NULL,
-                    engine_time REAL NOT NULL,
-                    uploaded_utc TEXT
-                );
-                CREATE INDEX IF NOT EXISTS events_pending ON events(service, id) WHERE uploaded_utc IS NULL;
-                """);
-            using (var v = db.CreateCommand())
+            v.CommandText = "SELECT value FROM meta WHERE key = 'schema';";
+            var found = v.ExecuteScalar() as string;
+            if (found is null)
             {
-                v.CommandText = "SELECT value FROM meta WHERE key = 'schema';";
-                var found = v.ExecuteScalar() as string;
-                if (found is null)
-                {
-                    using var w = db.CreateCommand();
-                    w.CommandText = "INSERT INTO meta(key, value) VALUES('schema', $v);";
-                    w.Parameters.AddWithValue("$v", SchemaVersion.ToString(CultureInfo.InvariantCulture));
-                    w.ExecuteNonQuery();
-                }
-                else if (found != SchemaVersion.ToString(CultureInfo.InvariantCulture))
-                    throw new InvalidDataException($"schema version '{found}' is not {SchemaVersion}");
+                using var w = db.CreateCommand();
+                w.CommandText = "INSERT INTO meta(key, value) VALUES('schema', $v);";
+                w.Parameters.AddWithValue("$v", SchemaVersion.ToString(CultureInfo.InvariantCulture));
+                w.ExecuteNonQuery();
             }
-            Prune(db);
+            else if (found != SchemaVersion.ToString(CultureInfo.InvariantCulture))
+                throw new InvalidDataException($"schema version '{found}' is not {SchemaVersion}");
         }
+        Prune(db);
     }
 
     private static void Prune(SqliteConnection db)

@@ -47,7 +47,8 @@ public static class CommandLine
           --quit-after S        quit after S seconds (engine time)
           --showcase            open the engine's rendering showcase instead of the game
           --check-content       check the content at --content-url (or the built-in one) and quit
-          --bench               measure frame cost, allocations, start-up and level throughput
+          --bench               measure frame cost, allocations, start-up, level throughput, and
+                                heap and RSS early and late in a long session
           --help                show this text
 
         Exit codes:

@@ -195,6 +195,13 @@ public sealed class Autoplay
         int total = TotalExp();
         var report = new LevelReport(_orderOfLevel >= 0 ? _orderOfLevel : order, s.fill, s.polish, s.clothing,
             total - _totalBefore, Game.ProgressionLevel, Game.Progression);
+        // The level end is saved as one transaction around this call: report the level once it is on disk.
+        _rt.SyncContext.Post(_ => _Report(report, order), null);
+    }
+
+    private void _Report(LevelReport report, int order)
+    {
+        if (_rt.App.StorageFailure is not null) return; // the level could not be saved
         _reports.Add(report);
         _out.WriteLine(JsonSerializer.Serialize(new
         {

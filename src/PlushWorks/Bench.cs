@@ -8,7 +8,8 @@ namespace PlushWorks.App;
 
 /// <summary>
 /// --bench: start-up time to the first interactive order screen (cold and warm, in child processes), the
-/// frame cost and allocations of the running game headless, and autoplay levels per second at a fixed step.
+/// frame cost and allocations of the running game headless, autoplay levels per second at a fixed step, and
+/// the heap and resident set early and late in a long session.
 /// </summary>
 public static class Bench
 {
@@ -32,7 +33,13 @@ public static class Bench
             Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
                 $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
             Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread");
-            return cold is null || warm is null || steady.Levels == 0 ? 1 : 0;
+
+            var memory = Memory(Path.Combine(root, "memory"), options, MemoryLevels);
+            Console.WriteLine("memory over a long session (headless autoplay, after a full collection): " +
+                string.Join("; ", memory.Select(m => $"level {m.Level}: heap {m.Heap / 1e6:F1} MB, RSS {m.Rss / 1e6:F0} MB, {m.Objects} live objects")));
+            if (memory.Count == MemoryLevels.Length)
+                Console.WriteLine($"  heap growth from level {memory[0].Level} to {memory[^1].Level}: {(memory[^1].Heap - memory[0].Heap) / 1024.0 / (memory[^1].Level - memory[0].Level):F2} KB per level");
+            return cold is null || warm is null || steady.Levels == 0 || memory.Count < MemoryLevels.Length ? 1 : 0;
         }
         finally
         {
@@ -166,6 +173,35 @@ public static class Bench
             foreach (var (k, (f, ms)) in steps.OrderByDescending(kv => kv.Value.ms))
                 Console.WriteLine($"  after '{k}': {f} frames, {ms:F1} ms of main-thread CPU, {ms * 1000 / f:F0} us per frame");
         return (first, steady);
+    }
+
+    /// <summary>The levels of a long session at which the memory figure is taken.</summary>
+    private static readonly int[] MemoryLevels = { 100, 2000 };
+
+    private readonly record struct MemoryAt(int Level, long Heap, long Rss, int Objects);
+
+    /// <summary>The managed heap after a full collection, the resident set and the live objects at some levels of one long session.</summary>
+    private static List<MemoryAt> Memory(string dataDir, AppOptions options, int[] levels)
+    {
+        var ro = Clone(options.Runtime, dataDir);
+        var found = new List<MemoryAt>();
+        using var rt = new Runtime(ro);
+        GameBoot.Start(rt);
+        var bot = new Autoplay(rt, levels[^1] + 1, false, TextWriter.Null);
+        var pacer = new FramePacer(1f / 60f);
+        var limit = Stopwatch.StartNew();
+        int next = 0;
+        while (!rt.App.IsQuitting && next < levels.Length && limit.Elapsed < TimeSpan.FromMinutes(10))
+        {
+            Tick(rt, pacer);
+            if (bot.Reports.Count < levels[next]) continue;
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            long heap = GC.GetTotalMemory(true);
+            using var self = Process.GetCurrentProcess();
+            found.Add(new MemoryAt(levels[next], heap, self.WorkingSet64, rt.LiveObjectCount));
+            next++;
+        }
+        return found;
     }
 
     /// <summary>Plays until the bot has reported the given number of further levels; optionally notes the main thread's CPU per bot step.</summary>

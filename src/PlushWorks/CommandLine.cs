@@ -48,12 +48,27 @@ public static class CommandLine
           --quit-after S        quit after S seconds (engine time)
           --showcase            open the engine's rendering showcase instead of the game
           --check-content       check the content at --content-url (or the built-in one) and quit
-          --bench               measure frame cost, allocations, start-up and level throughput
+          --bench               measure frame cost, allocations, start-up, level throughput, and
+                                heap and RSS early and late in a long session
           --version             print the game's version and the content's, then quit
           --help                show this text
 
-        Exit code 0 on a clean quit; 2 on bad arguments; 3 when the content cannot be used.
+        Exit codes:
+          0  a clean quit
+          1  no window could be opened
+          2  bad arguments, or a --data-dir or --screenshot-dir that cannot be written
+          3  the content cannot be used
+          4  the autoplay bot got stuck
+          5  progress cannot be saved: prefs.db or analytics.db is locked, read-only, on a full disk
+             or not a file
+          6  the data folder is in use by another copy of the game
         """;
+
+    /// <summary>The exit codes listed in the help text.</summary>
+    public static class ExitCodes
+    {
+        public const int Clean = 0, NoWindow = 1, BadArguments = 2, BadContent = 3, BotStuck = 4, NotSaved = 5, FolderInUse = 6;
+    }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
@@ -139,8 +154,29 @@ public static class CommandLine
         var n = new float[4];
         if (parts.Length != 4 || !parts.Select((p, k) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out n[k])).All(ok => ok))
             throw new UsageException($"{opt} expects x,y,w,h in pixels such as 0,40,540,880, not '{v}'");
+        if (!n.All(float.IsFinite)) throw new UsageException($"{opt} {v}: every value must be a finite number of pixels");
         if (n[2] <= 0 || n[3] <= 0) throw new UsageException($"{opt} {v}: width and height must be positive");
         return new RectF(n[0], n[1], n[2], n[3]);
+    }
+
+    /// <summary>
+    /// Makes sure a folder option names a folder the game can write: made when missing, not a file, not a
+    /// place such as /proc where nothing can be kept.
+    /// </summary>
+    public static void CheckWritableFolder(string opt, string path)
+    {
+        if (File.Exists(path)) throw new UsageException($"{opt} '{path}' is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(path);
+            var probe = Path.Combine(path, $".plushworks-write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new UsageException($"{opt} '{path}' cannot be used: nothing can be written there ({e.Message})");
+        }
     }
 
     private static string ContentLocation(string opt, string v)

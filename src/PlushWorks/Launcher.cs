@@ -1,6 +1,7 @@
 using PlushWorks.Engine;
 using PlushWorks.Engine.Hosting;
 using PlushWorks.Engine.RaylibBackend;
+using Tellwick.PlushWorks;
 
 namespace PlushWorks.App;
 
@@ -10,13 +11,60 @@ public static class Launcher
     public static int Run(AppOptions options, Action<Runtime> boot)
     {
         boot = WatchContent(boot, quitOnFailure: options.Headless);
-        if (options.Headless)
+        boot = WatchStorage(boot, headless: options.Headless);
+        try
         {
-            if (options.ScreenshotDir is not null) Console.Error.WriteLine("plushworks: --screenshot-dir has no effect with --headless");
-            return HeadlessHost.Run(options.Runtime, boot, options.QuitAfter);
+            if (options.Headless)
+            {
+                if (options.ScreenshotDir is not null) Console.Error.WriteLine("plushworks: --screenshot-dir has no effect with --headless");
+                return HeadlessHost.Run(options.Runtime, boot, options.QuitAfter);
+            }
+            return RunWindow(options, boot);
         }
-        return RunWindow(options, boot);
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"plushworks: {e.Message}");
+            return CommandLine.ExitCodes.FolderInUse;
+        }
+        catch (StoredStateException e)
+        {
+            Console.Error.WriteLine($"plushworks: the game cannot start: {e.Message}");
+            return CommandLine.ExitCodes.NotSaved;
+        }
     }
+
+    /// <summary>How long the window shows that progress could not be saved before the game closes.</summary>
+    public const double NotSavedNoticeSeconds = 6;
+
+    /// <summary>
+    /// A stored file that cannot be written ends the run with exit code 5: the player is told that progress
+    /// could not be saved and why; headless the game quits at once, in the window after a short notice.
+    /// Nothing goes on in the meantime: the level that could not be saved does not continue.
+    /// </summary>
+    private static Action<Runtime> WatchStorage(Action<Runtime> boot, bool headless) => runtime =>
+    {
+        runtime.App.StorageFailed += failure =>
+        {
+            runtime.Log.Error($"progress could not be saved: {failure.Message}");
+            runtime.App.ExitCode = CommandLine.ExitCodes.NotSaved;
+            if (headless)
+            {
+                runtime.App.RequestQuit();
+                return;
+            }
+            var reason = failure.Reason;
+            int cut = reason.IndexOf("; it was left as it is", StringComparison.Ordinal);
+            if (cut > 0) reason = reason[..cut];
+            ScreenMessage.Show($"Your progress could not be saved: {Path.GetFileName(failure.FilePath)} {reason}. The game will close.",
+                (float)NotSavedNoticeSeconds);
+            double due = runtime.RealtimeSinceStartup + NotSavedNoticeSeconds;
+            runtime.AfterFrame += () =>
+            {
+                if (!runtime.App.IsQuitting && runtime.RealtimeSinceStartup >= due) runtime.App.RequestQuit();
+            };
+        };
+        boot(runtime);
+    };
 
     /// <summary>
     /// Unusable content ends the run with exit code 3: headless at once (nobody can read the download
@@ -27,7 +75,7 @@ public static class Launcher
         runtime.Log.Logged += entry =>
         {
             if (entry.Message != "Asset Load Failed" || runtime.App.IsQuitting) return;
-            runtime.App.ExitCode = 3;
+            runtime.App.ExitCode = CommandLine.ExitCodes.BadContent;
             if (quitOnFailure) runtime.App.RequestQuit();
         };
         boot(runtime);
@@ -50,7 +98,7 @@ public static class Launcher
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"plushworks: {e.Message}");
-            return 1;
+            return CommandLine.ExitCodes.NoWindow;
         }
     }
 

@@ -11,7 +11,7 @@ try
 catch (UsageException e)
 {
     Console.Error.WriteLine($"plushworks: {e.Message}");
-    return 2;
+    return CommandLine.ExitCodes.BadArguments;
 }
 
 if (options.Help)
@@ -21,18 +21,19 @@ if (options.Help)
 }
 if (options.Version) return VersionInfo.Print(Console.Out, options.Runtime.DataDir);
 
-try
-{
-    Directory.CreateDirectory(options.Runtime.DataDir);
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine($"plushworks: --data-dir '{options.Runtime.DataDir}' cannot be used: {e.Message}");
-    return 2;
-}
-
 if (options.CheckContent) return Launcher.CheckContent(options);
 if (options.Bench) return Launcher.Bench(options);
+
+try
+{
+    CommandLine.CheckWritableFolder("--data-dir", options.Runtime.DataDir);
+    if (options.ScreenshotDir is not null) CommandLine.CheckWritableFolder("--screenshot-dir", options.ScreenshotDir);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine($"plushworks: {e.Message}");
+    return CommandLine.ExitCodes.BadArguments;
+}
 
 Action<Runtime> boot = options.Showcase ? Showcase.Build : GameBoot.Start;
 if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == "1" && !options.Showcase)

@@ -771,7 +771,11 @@ public sealed class ContentSystem : IDisposable
             if (hadParent && parent! == null)
                 throw new ContentException($"Cannot instantiate '{loc.Asset.Address}': its parent was destroyed while it loaded.", loc.Asset.Address);
             var go = EngineObject.Instantiate(template, parent, instantiateInWorldSpace);
-            if (trackHandle) _instances[go] = loc.Asset.Address;
+            if (trackHandle)
+            {
+                if (_instances.Count >= _forgetAt) ForgetDestroyedInstances();
+                _instances[go] = loc.Asset.Address;
+            }
             else Release(loc.Asset.Address);
             return go;
         }
@@ -799,8 +803,21 @@ public sealed class ContentSystem : IDisposable
     /// <summary>How many holds there are on an asset (loads and live instances).</summary>
     public int ReferenceCount(string address)
     {
-        foreach (var go in _instances.Keys.Where(g => g.IsDestroyed).ToList()) { Release(_instances[go]); _instances.Remove(go); }
+        ForgetDestroyedInstances();
         return _refCounts.GetValueOrDefault(address);
+    }
+
+    // When the tracked instances next get looked through for destroyed ones.
+    private int _forgetAt = 64;
+
+    /// <summary>
+    /// Drops tracked instances that were destroyed some other way (with their parent, with their scene):
+    /// otherwise each would keep its whole destroyed object tree reachable for the life of the world.
+    /// </summary>
+    private void ForgetDestroyedInstances()
+    {
+        foreach (var go in _instances.Keys.Where(g => g.IsDestroyed).ToList()) { Release(_instances[go]); _instances.Remove(go); }
+        _forgetAt = Math.Max(64, _instances.Count * 2);
     }
 
     // ---------------------------------------------------------------- catalog scenes

@@ -163,6 +163,20 @@ public sealed class Application
     /// <summary>Raised once when the quit goes ahead.</summary>
     public event Action? Quitting;
 
+    /// <summary>The first stored file that could not be written (progress, analytics), or null.</summary>
+    public StoredStateException? StorageFailure { get; private set; }
+
+    /// <summary>Raised once, for the first stored file that could not be written: the game cannot keep the player's progress.</summary>
+    public event Action<StoredStateException>? StorageFailed;
+
+    /// <summary>Reports a stored file that cannot be written; only the first report is passed on.</summary>
+    public void ReportStorageFailure(StoredStateException failure)
+    {
+        if (StorageFailure is not null) return;
+        StorageFailure = failure;
+        StorageFailed?.Invoke(failure);
+    }
+
     public static Application Current => Runtime.Current.App;
     public static string DataPath => Runtime.Current.Options.DataDir;
 }

@@ -82,16 +82,27 @@ public sealed partial class Runtime : IDisposable
     private long _addOrder;
 
     private SynchronizationContext? _previousContext;
+    private readonly DataFolderLock _folderLock;
 
     public Runtime(RuntimeOptions options, IBackend? backend = null)
     {
         if (_current is not null) throw new InvalidOperationException("Another engine runtime is still running; dispose it first.");
         Options = options;
         Backend = backend ?? new NullBackend();
+        // One game per data folder: a second copy stops here, before it reads or writes anything.
+        _folderLock = DataFolderLock.Acquire(options.DataDir);
         _current = this;
-        Directory.CreateDirectory(options.DataDir);
         Log = new EngineLog(Path.Combine(options.DataDir, "logs"), options.LogToConsole);
-        Prefs = new PreferenceStore(Path.Combine(options.DataDir, "prefs.db"), Log);
+        try { Prefs = new PreferenceStore(Path.Combine(options.DataDir, "prefs.db"), Log); }
+        catch
+        {
+            // No half-made world stays current: the caller reports the fault and may start another.
+            Log.Dispose();
+            _folderLock.Dispose();
+            _current = null;
+            throw;
+        }
+        Prefs.Failed += App.ReportStorageFailure;
         Device = new Device(options);
         SceneManager.ResetEvents();
         Scenes = new SceneSystem(this);
@@ -339,6 +350,7 @@ public sealed partial class Runtime : IDisposable
         Timers.Clear();
         Prefs.Dispose();
         Log.Dispose();
+        _folderLock.Dispose();
         if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (ReferenceEquals(_current, this)) _current = null;
     }

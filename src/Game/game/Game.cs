@@ -313,10 +313,12 @@ public partial class Game
         if (s is not null) s.OnDone -= _OnBearViewDoneEvent;
 
         _DestroyBears();
-        AddProgressionEXP(progressionScore);
-        _onLevelCompleted?.Invoke(OrderNumber);
-        if (!_wantsToQuit) _ProcessGameData();
-        OrderNumber = OrderNumber + 1;
+        try { _CompleteLevel(progressionScore); }
+        catch (StoredStateException)
+        {
+            // The level could not be saved: the game says so and closes (the failure reached the application).
+            return;
+        }
         FirstSessionLevel = false;
 
         await _TransitionWait(SceneManager.UnloadSceneAsync((int)Scenes.View));

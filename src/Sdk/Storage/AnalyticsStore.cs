@@ -102,66 +102,45 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Raised after an event has been stored.</summary>
     public event Action<StoredEvent>? Stored;
 
-    private SqliteConnection OpenOrRecover()
-    {
-        try { return Open(); }
-        catch (Exception e) when (e is InvalidDataException || e is SqliteException { SqliteErrorCode: 11 or 26 })
-        {
-            // Only a file SQLite calls corrupt (11) or not a database (26), or that fails its check, is set aside;
-            // busy, locked, read-only or full files are errors for the caller and stay as they are.
-            var aside = SqliteFiles.MoveAside(_path);
-            _log.Warning($"The analytics store '{_path}' is damaged ({e.Message}); it was moved to '{aside}' and a fresh store was started.");
-            return Open();
-        }
-    }
+    // Only a damaged file is set aside; a locked, read-only or full one is a StoredStateException.
+    // Events are not flushed one by one: they survive the game being killed, not a power cut.
+    private SqliteConnection OpenOrRecover() => SqliteFiles.Open(_path, "The analytics store", flushEachChange: false, Prepare, _log);
 
-    private SqliteConnection Open()
+    private static void Prepare(SqliteConnection db)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        // Events are not flushed one by one: they survive the game being killed, not a power cut.
-        var db = SqliteFiles.OpenChecked(_path, flushEachChange: false);
-        try
+        // A checkpointed log is cut back to this size, so it never keeps the space of a long session.
+        Exec(db, "PRAGMA journal_size_limit=4194304;");
+        Exec(db, """
+            CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS events (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                service TEXT NOT NULL,
+                name TEXT NOT NULL,
+                user_id TEXT,
+                session_id TEXT,
+                value REAL,
+                params TEXT NOT NULL,
+                created_utc TEXT NOT NULL,
+                engine_time REAL NOT NULL,
+                uploaded_utc TEXT
+            );
+            CREATE INDEX IF NOT EXISTS events_pending ON events(service, id) WHERE uploaded_utc IS NULL;
+            """);
+        using (var v = db.CreateCommand())
         {
-            // A checkpointed log is cut back to this size, so it never keeps the space of a long session.
-            Exec(db, "PRAGMA journal_size_limit=4194304;");
-            Exec(db, """
-                CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
-                CREATE TABLE IF NOT EXISTS events (
-                    id INTEGER PRIMARY KEY AUTOINCREMENT,
-                    service TEXT NOT NULL,
-                    name TEXT NOT NULL,
-                    user_id TEXT,
-                    session_id TEXT,
-                    value REAL,
-                    params TEXT NOT NULL,
-                    created_utc TEXT NOT NULL,
-                    engine_time REAL NOT NULL,
-                    uploaded_utc TEXT
-                );
-                CREATE INDEX IF NOT EXISTS events_pending ON events(service, id) WHERE uploaded_utc IS NULL;
-                """);
-            using (var v = db.CreateCommand())
+            v.CommandText = "SELECT value FROM meta WHERE key = 'schema';";
+            var found = v.ExecuteScalar() as string;
+            if (found is null)
             {
-                v.CommandText = "SELECT value FROM meta WHERE key = 'schema';";
-                var found = v.ExecuteScalar() as string;
-                if (found is null)
-                {
-                    using var w = db.CreateCommand();
-                    w.CommandText = "INSERT INTO meta(key, value) VALUES('schema', $v);";
-                    w.Parameters.AddWithValue("$v", SchemaVersion.ToString(CultureInfo.InvariantCulture));
-                    w.ExecuteNonQuery();
-                }
-                else if (found != SchemaVersion.ToString(CultureInfo.InvariantCulture))
-                    throw new InvalidDataException($"schema version '{found}' is not {SchemaVersion}");
+                using var w = db.CreateCommand();
+                w.CommandText = "INSERT INTO meta(key, value) VALUES('schema', $v);";
+                w.Parameters.AddWithValue("$v", SchemaVersion.ToString(CultureInfo.InvariantCulture));
+                w.ExecuteNonQuery();
             }
-            Prune(db);
-            return db;
+            else if (found != SchemaVersion.ToString(CultureInfo.InvariantCulture))
+                throw new InvalidDataException($"schema version '{found}' is not {SchemaVersion}");
         }
-        catch
-        {
-            db.Dispose();
-            throw;
-        }
+        Prune(db);
     }
 
     private static void Prune(SqliteConnection db)
@@ -217,7 +196,15 @@ public sealed class AnalyticsStore : IDisposable
         cmd.Parameters["$p"].Value = json;
         cmd.Parameters["$c"].Value = created;
         cmd.Parameters["$t"].Value = engineTime;
-        long id = (long)cmd.ExecuteScalar()!;
+        long id;
+        // Read the returned row to the end: a statement left half-stepped holds a read mark that keeps the
+        // write-ahead log from starting over, so it would grow for the whole session.
+        using (var r = cmd.ExecuteReader())
+        {
+            r.Read();
+            id = r.GetInt64(0);
+            while (r.Read()) { }
+        }
         _pending++;
         if (_pending > MaxPending) DropOldest(_pending - Math.Max(1, MaxPending));
         // Also without uploads (the default sends nothing) the log is folded back every so often.

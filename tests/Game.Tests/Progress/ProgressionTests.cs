@@ -21,6 +21,35 @@ public class ProgressionTests
     }
 
     [Theory]
+    [InlineData("OrderNumber", -5, 1)]
+    [InlineData("OrderNumber", 0, 1)]
+    [InlineData("OrderNumber", int.MaxValue, GameController.MaxOrderNumber)]
+    [InlineData("ProgressionLevel", 0, 1)]
+    [InlineData("ProgressionLevel", int.MaxValue, GameController.MaxProgressionLevel)]
+    [InlineData("Progression", -3, 0)]
+    public void A_stored_value_out_of_range_is_clamped_and_logged_once(string key, int stored, int read)
+    {
+        using var host = new TestHost();
+        var warnings = new List<string>();
+        host.Runtime.Log.Logged += e => { if (e.Kind == LogKind.Warning) warnings.Add(e.Message); };
+        Prefs.SetInt(key, stored);
+        int Read() => key switch
+        {
+            "OrderNumber" => GameController.OrderNumber,
+            "ProgressionLevel" => GameController.ProgressionLevel,
+            _ => GameController.Progression,
+        };
+        Assert.Equal(read, Read());
+        Assert.Equal(read, Read());
+        Assert.Equal($"The stored {key} {stored} is out of range", Assert.Single(warnings)[..$"The stored {key} {stored} is out of range".Length]);
+        // The game goes on from the clamped value: a level still adds up without overflowing.
+        GameController.AddProgressionEXP(300);
+        Assert.InRange(GameController.ProgressionLevel, 1, GameController.MaxProgressionLevel);
+        Assert.InRange(GameController.Progression, 0, int.MaxValue);
+        Assert.InRange(GameController.OrderNumber, 1, GameController.MaxOrderNumber);
+    }
+
+    [Theory]
     [InlineData(1, 0, 150, 1, 150)]
     [InlineData(1, 150, 100, 2, 50)]
     [InlineData(1, 199, 1, 2, 0)]    // reaching the requirement exactly is enough

@@ -22,11 +22,11 @@ public class ClothingStationTests
     };
 
     /// <summary>The clothing step at a progression level, with the catalog's accessories.</summary>
-    private static (StationWorld w, BearClothing clothing) Open(int progressionLevel = 3)
+    private static (StationWorld w, BearClothing clothing) Open(int progressionLevel = 3, IEnumerable<TestAccessory>? catalog = null)
     {
         var w = new StationWorld();
         for (int l = 1; l < progressionLevel; l++) GameController.AddProgressionEXP(GameController.GetRequireProgression(l));
-        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog));
+        StationCatalog.Install(w.Host, StationCatalog.Write(catalog ?? Catalog));
         Tellwick.PlushWorks.Doll.DollContent.Use(null); // the bear dresses from the catalogs
         w.Bear.GameObject.SetActive(true);
         w.Load(Scenes.Clothing);
@@ -142,6 +142,26 @@ public class ClothingStationTests
         w.Host.StepFrames(2);
         Assert.Null(w.Bear.GetClothing(BodyPartType.Head));
         Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void An_entry_whose_icon_fails_to_load_is_shown_locked_and_never_takes_the_accessory_off()
+    {
+        var (w, clothing) = Open(catalog: Catalog.Append(new("Scarf", BodyPartType.Head, 0, BrokenIcon: true)));
+        using var _ = w;
+        HoldPart(w, BodyPartType.Head);
+        w.Tap("Head_TopHat");
+        Assert.True(w.Host.RunRealtime(() => w.Bear.GetClothing(BodyPartType.Head) != null, 5));
+
+        HoldPart(w, BodyPartType.Head);
+        var scarf = clothing.Items[BodyPartType.Head].Single(e => e.Name == "Head_Scarf").GetComponent<ClothingItemUI>()!;
+        Assert.True(w.Host.RunRealtime(() => scarf.IsLocked, 5), "the entry with the broken icon is not shown locked");
+        Assert.Null(scarf.Accessory);
+        w.Tap("Head_Scarf");
+        scarf.Press();
+        w.Host.StepFrames(2);
+        Assert.True(clothing.IsListOpen);
+        Assert.Equal("TopHat", w.Bear.GetClothing(BodyPartType.Head)!.Name);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ using Tellwick.PlushWorks.Doll;
 namespace PlushWorks.Game.Tests.Stations;
 
 /// <summary>An accessory of the test catalog: its template name, its part and its unlock level.</summary>
-internal readonly record struct TestAccessory(string Name, BodyPartType Part, int UnlockLevel, bool Icon = true)
+internal readonly record struct TestAccessory(string Name, BodyPartType Part, int UnlockLevel, bool Icon = true, bool BrokenIcon = false)
 {
     public string Address => "accessories/" + Name;
 }
@@ -22,6 +22,8 @@ internal readonly record struct TestAccessory(string Name, BodyPartType Part, in
 internal static class StationCatalog
 {
     public const string Icon = "textures/icon";
+    /// <summary>An icon whose file is not a picture: loading it fails.</summary>
+    public const string BrokenIcon = "textures/broken-icon";
     public const string DemoBear = "shared/demo-bear";
 
     public static string Write(IEnumerable<TestAccessory> accessories, IEnumerable<(string address, int unlockLevel)>? bears = null, bool demo = true,
@@ -35,8 +37,11 @@ internal static class StationCatalog
         p.Add("materials/fur", AssetKind.Material, "base",
             System.Text.Encoding.UTF8.GetBytes("""{ "shader": "Plush", "color": "#E8B48C", "floats": { "_DirtLevel": 0, "_Saturation": 1 } }"""));
         var deps = new[] { "meshes/part", "materials/fur", Icon };
-        foreach (var a in accessories)
-            p.Add(a.Address, AssetKind.Template, "accessories", Bytes(Accessory(a)), new[] { "accessories" }, deps, a.Icon ? new[] { Icon } : null);
+        var list = accessories.ToList();
+        if (list.Any(a => a.BrokenIcon)) p.Add(BrokenIcon, AssetKind.Texture, "base", System.Text.Encoding.UTF8.GetBytes("not a picture"));
+        foreach (var a in list)
+            p.Add(a.Address, AssetKind.Template, "accessories", Bytes(Accessory(a)), new[] { "accessories" }, deps,
+                a.BrokenIcon ? new[] { BrokenIcon } : a.Icon ? new[] { Icon } : null);
         if (brokenAccessory)
             p.Add("accessories/Broken", AssetKind.Template, "accessories",
                 Bytes(new JsonObject { ["name"] = "Broken", ["components"] = new JsonArray(Comp("NoSuchComponent")) }), new[] { "accessories" });
@@ -128,7 +133,7 @@ internal static class StationCatalog
             {
                 ["_bodyPart"] = a.Part.ToString(),
                 ["_unlockLevel"] = a.UnlockLevel,
-                ["_iconReference"] = a.Icon ? Icon : "",
+                ["_iconReference"] = a.BrokenIcon ? BrokenIcon : a.Icon ? Icon : "",
             })),
     };
 

@@ -21,6 +21,9 @@ public sealed class ClothingItemUI : Behaviour
     /// <summary>True for the entries that stand for what is still to come.</summary>
     public bool IsLocked => _locked != null && _locked.ActiveSelf;
 
+    // Set when the set-up has finished: from then on the entry knows what it stands for.
+    [NonCopied] private bool _bound;
+
     // Every copy of the entry binds its own button (handlers are not carried over to copies).
     [NonCopied] private Button? _button;
 
@@ -35,13 +38,25 @@ public sealed class ClothingItemUI : Behaviour
         if (_button != null) _button.OnClick -= Press;
     }
 
-    /// <summary>Binds the entry to the station and an accessory (none for take-off); loads the icon.</summary>
+    /// <summary>
+    /// Binds the entry to the station and an accessory (none for take-off); loads the icon. An entry whose
+    /// icon cannot be loaded is shown locked: it never stands for anything else.
+    /// </summary>
     public async Task Setup(BearClothing bearClothing, BodyPartAccessory? accessory, IResourceLocation? resource)
     {
         _bearClothing = bearClothing;
+        _bound = false;
         if (accessory != null)
         {
-            var icon = await accessory.GetIcon();
+            Sprite? icon;
+            try { icon = await accessory.GetIcon(); }
+            catch (Exception e)
+            {
+                if (this == null) return;
+                Log.Warning($"The icon of the accessory '{accessory.Name}' could not be loaded ({e.Message}); its entry is shown locked.");
+                SetLocked(null);
+                return;
+            }
             if (this == null) return;
             if (_iconImage != null)
             {
@@ -53,6 +68,7 @@ public sealed class ClothingItemUI : Behaviour
         }
         _resource = resource;
         _locked?.SetActive(false);
+        _bound = true;
     }
 
     /// <summary>Makes this entry a locked one (what is still to come), with a faint icon when given.</summary>
@@ -74,7 +90,8 @@ public sealed class ClothingItemUI : Behaviour
     /// <summary>The entry's button: puts the accessory on (or takes the part's off); locked entries do nothing.</summary>
     public void Press()
     {
-        if (_locked != null && _locked.ActiveInHierarchy) return;
+        // Until its set-up has finished an entry is neither an accessory nor the take-off entry.
+        if (!_bound || (_locked != null && _locked.ActiveInHierarchy)) return;
         _bearClothing?.AddAccessory(_accessory, _resource);
     }
 }

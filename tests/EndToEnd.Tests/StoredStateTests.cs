@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using PlushWorks.App;
+using PlushWorks.Engine;
+
+namespace PlushWorks.EndToEnd.Tests;
+
+/// <summary>The real program against a data folder that is shared, locked, misplaced or killed at the worst moment.</summary>
+public sealed class StoredStateTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plushworks-stored-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A running copy of a program whose output lines are collected as they come.</summary>
+    private sealed class Running : IDisposable
+    {
+        public readonly Process Process;
+        private readonly List<string> _lines = new();
+        private readonly StringBuilder _errors = new();
+
+        public Running(string program, IEnumerable<string> args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(program);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            Process = Process.Start(psi)!;
+            Process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+            Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_errors) _errors.AppendLine(e.Data); };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public List<string> Lines { get { lock (_lines) return _lines.ToList(); } }
+        public string Errors { get { lock (_errors) return _errors.ToString(); } }
+
+        /// <summary>Waits for a line that starts with a prefix; fails the test when the program ends or the time runs out.</summary>
+        public string WaitFor(string prefix, TimeSpan limit)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < limit)
+            {
+                var hit = Lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+                if (hit is not null) return hit;
+                if (Process.HasExited) { Process.WaitForExit(); break; }
+                Thread.Sleep(20);
+            }
+            throw new Xunit.Sdk.XunitException($"no line starting '{prefix}' within {limit.TotalSeconds} s:\n{string.Join("\n", Lines)}\n{Errors}");
+        }
+
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+            Process.Dispose();
+        }
+    }
+
+    private static string Child => Path.Combine(AppContext.BaseDirectory, "PlushWorks.LevelEndChild.dll");
+
+    private static List<(int order, int exp)> Levels(IEnumerable<string> lines) =>
+        lines.Where(l => l.StartsWith("{\"order\"", StringComparison.Ordinal))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => (e.GetProperty("order").GetInt32(), e.GetProperty("exp").GetInt32())).ToList();
+
+    private static (int order, int totalExp) Stored(string data)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(data, "prefs.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        int Get(string key, int fallback)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "SELECT value FROM prefs WHERE key = $k;";
+            c.Parameters.AddWithValue("$k", key);
+            return c.ExecuteScalar() is long v ? (int)v : fallback;
+        }
+        return (Get("OrderNumber", 1), Autoplay.TotalExp(Get("ProgressionLevel", 1), Get("Progression", 0)));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_is_refused_with_the_code_help_names()
+    {
+        var data = Path.Combine(_dir, "shared");
+        using var first = new Running(WindowProcess.Program, ["--headless", "--offline", "--autoplay", "100000", "--data-dir", data, "--seed", "1"]);
+        first.WaitFor("{\"order\"", TimeSpan.FromMinutes(2));
+
+        var second = WindowProcess.Run(["--headless", "--offline", "--autoplay", "1", "--data-dir", data], TimeSpan.FromMinutes(1));
+        Assert.Equal(CommandLine.ExitCodes.FolderInUse, second.ExitCode);
+        Assert.Contains($"the data folder '{data}' is in use by another copy of Plush Works", second.Output);
+        Assert.Contains("6  the data folder is in use by another copy of the game", CommandLine.HelpText);
+        Assert.False(first.Process.HasExited, "the first copy stopped");
+
+        // Once the first copy is gone the folder is free again, and its progress is all there.
+        first.Dispose();
+        int saved = Stored(data).order;
+        var after = WindowProcess.Run(["--headless", "--offline", "--autoplay", "1", "--data-dir", data], TimeSpan.FromMinutes(2));
+        Assert.True(after.ExitCode == 0, after.Output);
+        Assert.Equal(saved, Levels(after.Output.Split('\n')).Single().order);
+    }
+
+    [Fact]
+    public void A_kill_between_the_writes_of_a_level_end_counts_that_level_exactly_once()
+    {
+        var data = Path.Combine(_dir, "kill");
+        List<(int order, int exp)> before;
+        int killedOrder;
+        using (var child = new Running(Child, [data, "2"]))
+        {
+            var between = child.WaitFor("between", TimeSpan.FromMinutes(2));
+            killedOrder = int.Parse(between.Split(' ')[1]);
+            child.Process.Kill(); // SIGKILL, with the level's EXP handed to SQLite and its order number not yet
+            child.Process.WaitForExit();
+            before = Levels(child.Lines);
+        }
+        Assert.Equal(new[] { 1, 2 }, before.Select(l => l.order));
+        Assert.Equal(3, killedOrder);
+        // None of the killed level is saved: its EXP is not counted and its order comes again.
+        Assert.Equal((3, before.Sum(l => l.exp)), Stored(data));
+
+        var again = WindowProcess.Run(["--headless", "--offline", "--autoplay", "1", "--data-dir", data, "--seed", "4"], TimeSpan.FromMinutes(2));
+        Assert.True(again.ExitCode == 0, again.Output);
+        var replay = Levels(again.Output.Split('\n')).Single();
+        Assert.Equal(3, replay.order);
+        Assert.Equal((4, before.Sum(l => l.exp) + replay.exp), Stored(data));
+    }
+
+    [Fact]
+    public void A_save_that_fails_in_play_ends_the_game_with_a_message_and_exit_5_and_keeps_the_order()
+    {
+        var data = Path.Combine(_dir, "locked");
+        using var game = new Running(WindowProcess.Program, ["--headless", "--autoplay", "100000", "--data-dir", data, "--seed", "2"]);
+        game.WaitFor("{\"order\":2", TimeSpan.FromMinutes(2));
+        // Another program takes the file for good.
+        using var holder = new SqliteConnection($"Data Source={Path.Combine(data, "prefs.db")};Pooling=False");
+        holder.Open();
+        using (var c = holder.CreateCommand()) { c.CommandText = "BEGIN EXCLUSIVE;"; c.ExecuteNonQuery(); }
+        int printed = Levels(game.Lines).Max(l => l.order);
+
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromMinutes(1)), "the game hung after the failed save");
+        Assert.Equal(CommandLine.ExitCodes.NotSaved, game.Process.ExitCode);
+        Assert.Contains($"progress could not be saved: The preference store '{Path.Combine(data, "prefs.db")}' is locked by", game.Errors);
+        Assert.DoesNotContain("   at ", game.Errors);
+        holder.Dispose();
+
+        // Every level the game reported is saved, and nothing ran on after the failure.
+        var (order, _) = Stored(data);
+        int last = Levels(game.Lines).Max(l => l.order);
+        Assert.InRange(last, printed, printed + 1);
+        Assert.Equal(last + 1, order);
+        foreach (var f in Directory.GetFiles(data, "analytics.db*"))
+            Assert.True(new FileInfo(f).Length < 16 << 20, $"{Path.GetFileName(f)} grew to {new FileInfo(f).Length} bytes");
+    }
+
+    public static TheoryData<string, string, int, string> BadFolders => new()
+    {
+        // what is in the way, the program's arguments, exit code, message
+        { "--data-dir is a file", "--data-dir {file}", CommandLine.ExitCodes.BadArguments, "--data-dir '{file}' is a file, not a folder" },
+        { "--data-dir in /proc", "--data-dir /proc", CommandLine.ExitCodes.BadArguments, "--data-dir '/proc' cannot be used: nothing can be written there" },
+        { "--screenshot-dir is a file", "--screenshot-dir {file}", CommandLine.ExitCodes.BadArguments, "--screenshot-dir '{file}' is a file, not a folder" },
+        { "--screenshot-dir in /proc", "--screenshot-dir /proc/plushworks", CommandLine.ExitCodes.BadArguments, "--screenshot-dir '/proc/plushworks' cannot be used" },
+        { "prefs.db-shm is a folder", "", CommandLine.ExitCodes.NotSaved, "'{data}/prefs.db-shm' is a folder where SQLite keeps a file" },
+        { "prefs.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The preference store '{data}/prefs.db' is a folder, not a file" },
+        { "analytics.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The analytics store '{data}/analytics.db' is a folder, not a file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFolders))]
+    public void A_folder_or_file_in_the_way_is_a_clear_refusal_and_never_a_trace(string what, string extra, int code, string message)
+    {
+        var data = Path.Combine(_dir, "data");
+        var file = Path.Combine(_dir, "a-file");
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(file, "not a folder");
+        switch (what)
+        {
+            case "prefs.db-shm is a folder": Directory.CreateDirectory(Path.Combine(data, "prefs.db-shm")); break;
+            case "prefs.db is a folder": Directory.CreateDirectory(Path.Combine(data, "prefs.db")); break;
+            case "analytics.db is a folder": Directory.CreateDirectory(Path.Combine(data, "analytics.db")); break;
+        }
+        var args = new List<string> { "--headless", "--autoplay", "1", "--data-dir", data };
+        args.AddRange(extra.Replace("{file}", file).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var run = WindowProcess.Run(args, TimeSpan.FromMinutes(2));
+        Assert.True(run.ExitCode == code, $"exit {run.ExitCode}:\n{run.Output}");
+        Assert.Contains(message.Replace("{file}", file).Replace("{data}", data), run.Output);
+        Assert.DoesNotContain("   at ", run.Output);
+        if (what.StartsWith("prefs.db", StringComparison.Ordinal)) Assert.Empty(Directory.GetFiles(data, "prefs.db.damaged-*"));
+    }
+}

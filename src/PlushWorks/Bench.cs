@@ -20,10 +20,13 @@ public static class Bench
         var root = Directory.CreateTempSubdirectory("plushworks-bench-").FullName;
         try
         {
+            bool windowOk = WindowStartupPart(Path.Combine(root, "window"), options);
+            if (Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ONLY") == "window") return windowOk ? 0 : 1;
+
             var dataDir = Path.Combine(root, "data");
             double? cold = StartupProbe(dataDir, options);
             double? warm = StartupProbe(dataDir, options);
-            Console.WriteLine($"start-up to the first interactive order: cold {Ms(cold)}, warm {Ms(warm)}");
+            Console.WriteLine($"start-up to the first interactive order, headless on the fixed-step clock (squeezes the waits): cold {Ms(cold)}, warm {Ms(warm)}");
 
             var (median, p99, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
             Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame; one interface layout pass {LastLayoutMicroseconds:F1} us");
@@ -32,12 +35,31 @@ public static class Bench
             Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
                 $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
             Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread");
-            return cold is null || warm is null || steady.Levels == 0 ? 1 : 0;
+            return cold is null || warm is null || steady.Levels == 0 || !windowOk ? 1 : 0;
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Runs of the window start-up probe per kind (cold, warm); PLUSHWORKS_BENCH_WINDOW_RUNS=0 skips it.</summary>
+    private static int WindowRuns =>
+        int.TryParse(Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_WINDOW_RUNS"), out var n) && n >= 0 ? n : 5;
+
+    /// <summary>Start-up in the real window from process start (needs a display); false when a run failed.</summary>
+    private static bool WindowStartupPart(string root, AppOptions options)
+    {
+        if (WindowRuns == 0) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            Console.WriteLine("start-up in the window: skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x2000x24\")");
+            return true;
+        }
+        var (coldRuns, warmRuns, failed) = WindowStartup.Measure(root, options, WindowRuns);
+        WindowStartup.Report(Console.Out, coldRuns, warmRuns);
+        if (failed > 0) Console.WriteLine($"  {failed} window runs did not reach the order (see a run by hand: PLUSHWORKS_BENCH_PROBE=window plushworks)");
+        return failed == 0;
     }
 
     private static double LastLayoutMicroseconds;

@@ -34,7 +34,11 @@ if (options.CheckContent) return Launcher.CheckContent(options);
 if (options.Bench) return Launcher.Bench(options);
 
 Action<Runtime> boot = options.Showcase ? Showcase.Build : GameBoot.Start;
-if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == "1" && !options.Showcase)
+if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == WindowStartup.ProbeValue && !options.Showcase)
+{
+    boot = WindowStartup.Boot;
+}
+else if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == "1" && !options.Showcase)
 {
     boot = runtime =>
     {

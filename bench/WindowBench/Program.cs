@@ -16,8 +16,11 @@ using Material = PlushWorks.Engine.Material;
 // Prints main-thread CPU time and wall time per frame (median, p99), their ratio to the bare loop, and the
 // managed bytes our frame allocates. Target: CPU ratio at most 1.3, no allocation per steady frame.
 // Run under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet PlushWorks.WindowBench.dll [frames] [scene]
-int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
-string which = args.Length > 1 ? args[1] : "both";
+var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || args[i - 1] != "--msaa")).ToArray();
+int frames = positional.Length > 0 ? int.Parse(positional[0]) : 600;
+string which = positional.Length > 1 ? positional[1] : "both";
+// --msaa on|off forces multisampling; by default it is on unless the GL renderer rasterises in software.
+bool? msaa = args.SkipWhile(a => a != "--msaa").Skip(1).FirstOrDefault() switch { "on" => true, "off" => false, _ => null };
 const int Width = 540, Height = 960, Warmup = 120;
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -33,8 +36,9 @@ return 0;
 void Compare(string title, Action<Runtime> build)
 {
     var dir = Directory.CreateTempSubdirectory("plushworks-windowbench-").FullName;
-    var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench" });
+    var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench", Antialias = msaa });
     backend.OpenWindow();
+    Console.WriteLine($"GL renderer: {backend.GlRenderer ?? "unknown"}, multisampling {(backend.Multisampled ? "on" : "off")}");
     var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, ScreenWidth = Width, ScreenHeight = Height }, backend);
     try
     {

@@ -42,6 +42,7 @@ public static class Launcher
             ScreenshotDir = options.ScreenshotDir,
             ScreenshotEvery = options.ScreenshotEvery,
             QuitAfter = options.QuitAfter,
+            Antialias = options.Msaa,
         };
         try
         {

@@ -34,7 +34,8 @@ public static class Bench
             var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
             Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
                 $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
-            Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread");
+            Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread; " +
+                $"{first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel):F1} times a steady level (target at most 2); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms meanwhile");
             return cold is null || warm is null || steady.Levels == 0 || !windowOk ? 1 : 0;
         }
         finally
@@ -151,7 +152,7 @@ public static class Bench
     }
 
     /// <summary>CPU and frames of a run of levels.</summary>
-    private readonly record struct LevelRun(int Levels, double Seconds, double ProcessCpu, double MainCpu, long Frames)
+    private readonly record struct LevelRun(int Levels, double Seconds, double ProcessCpu, double MainCpu, long Frames, long JitMethods = 0, double JitMs = 0)
     {
         public double CpuPerLevel => ProcessCpu * 1000 / Math.Max(1, Levels);
         public double MainPerLevel => MainCpu * 1000 / Math.Max(1, Levels);
@@ -173,7 +174,18 @@ public static class Bench
         var limit = Stopwatch.StartNew();
         // Count from the first order so start-up is not part of the figure.
         while (!rt.App.IsQuitting && !OrderInteractive() && limit.Elapsed < TimeSpan.FromMinutes(2)) Tick(rt, pacer);
-        var first = PlayLevels(rt, bot, pacer, firstLevels, null);
+        var firstSteps = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "first" ? new Dictionary<string, (int f, double ms)>() : null;
+        var threadsBefore = ThreadCpuByName();
+        var first = PlayLevels(rt, bot, pacer, firstLevels, firstSteps);
+        if (firstSteps is not null)
+        {
+            var after = ThreadCpuByName();
+            foreach (var (name, ms) in after.Select(kv => (kv.Key, kv.Value - threadsBefore.GetValueOrDefault(kv.Key))).Where(t => t.Item2 > 0.5).OrderByDescending(t => t.Item2))
+                Console.WriteLine($"  first levels, threads named '{name}': {ms:F0} ms of CPU");
+        }
+        if (firstSteps is not null)
+            foreach (var (k, (f, ms)) in firstSteps.OrderByDescending(kv => kv.Value.ms))
+                Console.WriteLine($"  first levels, after '{k}': {f} frames, {ms:F1} ms of main-thread CPU");
         // The fast loop compresses minutes of play into a fraction of a second, so the runtime's optimising
         // compiler, which waits for quiet moments, gets none. Give it the quiet a real-time frame loop has.
         for (int round = 0; round < settleRounds; round++)
@@ -197,21 +209,31 @@ public static class Bench
         var sw = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         double main = ThreadCpuSeconds();
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         long frames = 0;
+        // Frames that build a scene count under the scene's name.
+        string? built = null;
+        Action<Scene, LoadSceneMode> onLoaded = (scene, _) => built = built is null ? scene.Name : built + "+" + scene.Name;
+        if (steps is not null) SceneManager.SceneLoaded += onLoaded;
         // Until the last level is reported, so the bot's short wait before quitting is not counted.
         while (!rt.App.IsQuitting && bot.Reports.Count < target && sw.Elapsed < TimeSpan.FromMinutes(5))
         {
             frames++;
             if (steps is null) { Tick(rt, pacer); continue; }
             string key = StepKey(bot.LastStep);
+            built = null;
             double t0 = ThreadCpuSeconds();
             Tick(rt, pacer);
+            if (built is not null) key = "building scene " + built;
             var (f, ms) = steps.GetValueOrDefault(key);
             steps[key] = (f + 1, ms + (ThreadCpuSeconds() - t0) * 1000);
         }
+        SceneManager.SceneLoaded -= onLoaded;
         int played = bot.Reports.Count - (target - levels);
         return new LevelRun(played, sw.Elapsed.TotalSeconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds,
-            ThreadCpuSeconds() - main, frames);
+            ThreadCpuSeconds() - main, frames, System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods,
+            (System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds);
     }
 
     /// <summary>A bot step without its part or numbers ("fill: stuff Belly" is "fill: stuff").</summary>
@@ -219,6 +241,28 @@ public static class Bench
     {
         var words = step.Split(' ');
         return words.Length > 1 && !char.IsDigit(words[1][0]) ? words[0] + " " + words[1] : words[0];
+    }
+
+    /// <summary>CPU milliseconds of this process's threads so far, summed by thread name (Linux; empty elsewhere).</summary>
+    private static Dictionary<string, double> ThreadCpuByName()
+    {
+        var result = new Dictionary<string, double>();
+        if (!OperatingSystem.IsLinux()) return result;
+        double tick = 1000.0 / 100; // USER_HZ
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                var name = stat[(open + 1)..close];
+                var rest = stat[(close + 2)..].Split(' ');
+                double ms = (long.Parse(rest[11]) + long.Parse(rest[12])) * tick;
+                result[name] = result.GetValueOrDefault(name) + ms;
+            }
+            catch (IOException) { }
+        }
+        return result;
     }
 
     /// <summary>CPU seconds used by the calling thread so far (Linux; NaN elsewhere).</summary>

@@ -23,7 +23,11 @@ public static class WindowStartup
     private const string Prefix = "bench-window ";
 
     /// <summary>The figures of one run, in milliseconds from process start (longest frame: its length).</summary>
-    public sealed record Run(double FirstFrame, double PlayInteractive, double OrderInteractive, double LongestFrame, double LongestFrameAt, int SlowFrames);
+    public sealed record Run(double FirstFrame, double PlayInteractive, double OrderInteractive, double LongestFrame, double LongestFrameAt, int SlowFrames)
+    {
+        /// <summary>The frames over 50 ms: length, when it ended (ms from process start) and the scenes built in it.</summary>
+        public List<string> Slow { get; } = new();
+    }
 
     // ---- in the child ----
 
@@ -38,6 +42,8 @@ public static class WindowStartup
         double longest = 0, longestAt = 0;
         int slow = 0;
         bool first = false, play = false, order = false, ended = false;
+        string? built = null;
+        SceneManager.SceneLoaded += (scene, _) => built = built is null ? scene.Name : built + "+" + scene.Name;
         runtime.AfterFrame += () =>
         {
             if (ended) return;
@@ -47,8 +53,13 @@ public static class WindowStartup
             {
                 double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 if (ms > longest) { longest = ms; longestAt = (since + age.Elapsed).TotalMilliseconds; }
-                if (ms > 50) slow++;
+                if (ms > 50)
+                {
+                    slow++;
+                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {built ?? "-"}"));
+                }
             }
+            built = null;
             last = now;
             if (!play && Bench.OrderInteractive()) { play = true; Say("play-interactive"); }
             if (play && !order && OrderReady()) { order = true; Say("order-interactive"); }
@@ -97,6 +108,7 @@ public static class WindowStartup
         p.BeginErrorReadLine();
         double? firstFrame = null, play = null, order = null, longest = null, longestAt = null;
         int slow = 0;
+        var slowFrames = new List<string>();
         string? line;
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
@@ -108,6 +120,9 @@ public static class WindowStartup
                 case "first-frame": firstFrame = at; break;
                 case "play-interactive": play = at; break;
                 case "order-interactive": order = at; break;
+                case "slow-frame" when words.Length == 4:
+                    slowFrames.Add($"{words[1]} ms ending at {words[2]} ms{(words[3] == "-" ? "" : ", building " + words[3])}");
+                    break;
                 case "longest-frame" when words.Length == 4:
                     longest = double.Parse(words[1], CultureInfo.InvariantCulture);
                     longestAt = double.Parse(words[2], CultureInfo.InvariantCulture);
@@ -117,7 +132,9 @@ public static class WindowStartup
         }
         if (!p.WaitForExit(30_000)) { try { p.Kill(); } catch (InvalidOperationException) { } }
         if (firstFrame is null || play is null || order is null || longest is null) return null;
-        return new Run(firstFrame.Value, play.Value, order.Value, longest.Value, longestAt!.Value, slow);
+        var run = new Run(firstFrame.Value, play.Value, order.Value, longest.Value, longestAt!.Value, slow);
+        run.Slow.AddRange(slowFrames);
+        return run;
     }
 
     /// <summary>
@@ -156,6 +173,8 @@ public static class WindowStartup
             o.WriteLine($"    Play interactive                 {Spread(runs, r => r.PlayInteractive)}");
             o.WriteLine($"    order interactive after Play     {Spread(runs, r => r.OrderInteractive)}");
             o.WriteLine($"    longest frame in the first {WatchSeconds:0} s  {Spread(runs, r => r.LongestFrame)} (frames over 50 ms per run: {Spread(runs, r => r.SlowFrames, "F0", "")})");
+            var worst = runs.MaxBy(r => r.LongestFrame)!;
+            if (worst.Slow.Count > 0) o.WriteLine($"      frames over 50 ms in the run with the longest: {string.Join("; ", worst.Slow)}");
         }
     }
 

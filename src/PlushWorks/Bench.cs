@@ -28,8 +28,9 @@ public static class Bench
             double? warm = StartupProbe(dataDir, options);
             Console.WriteLine($"start-up to the first interactive order, headless on the fixed-step clock (squeezes the waits): cold {Ms(cold)}, warm {Ms(warm)}");
 
-            var (median, p99, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
-            Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame; one interface layout pass {LastLayoutMicroseconds:F1} us");
+            var (median, p99, cpuMedian, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
+            Console.WriteLine($"frame headless, {frames} frames at the stuffing station: wall time median {median:F3} ms, p99 {p99:F3} ms; main-thread cpu median {cpuMedian:F3} ms; " +
+                $"allocated {bytes:F0} bytes per frame (target 0); one interface layout pass {LastLayoutMicroseconds:F1} us");
 
             var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
             Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
@@ -116,7 +117,7 @@ public static class Bench
         return result;
     }
 
-    private static (double median, double p99, double bytes, int frames) FrameCost(string dataDir, AppOptions options)
+    private static (double median, double p99, double cpuMedian, double bytes, int frames) FrameCost(string dataDir, AppOptions options)
     {
         var ro = Clone(options.Runtime, dataDir);
         using var rt = new Runtime(ro);
@@ -130,16 +131,20 @@ public static class Bench
         for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
         const int n = 1200;
         var times = new double[n];
+        var cpu = new double[n];
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
         {
+            double c0 = ThreadCpuSeconds();
             sw.Restart();
             rt.Tick(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            cpu[i] = (ThreadCpuSeconds() - c0) * 1000;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
+        Array.Sort(cpu);
         // The interface layout alone: a frame with the pointer held over a bear lays it out once for the hit test.
         // Long enough a warm-up for the optimised code to be in place.
         sw.Restart();
@@ -148,7 +153,7 @@ public static class Bench
         sw.Restart();
         for (int i = 0; i < passes; i++) UiSystem.Layout(Screen.Width, Screen.Height);
         LastLayoutMicroseconds = sw.Elapsed.TotalMilliseconds * 1000 / passes;
-        return (times[n / 2], times[(int)(n * 0.99)], allocated / (double)n, n);
+        return (times[n / 2], times[(int)(n * 0.99)], cpu[n / 2], allocated / (double)n, n);
     }
 
     /// <summary>CPU and frames of a run of levels.</summary>

@@ -92,19 +92,10 @@ void Stations()
     {
         GameBoot.Start(rt);
         var bot = new Autoplay(rt, 1000, false, TextWriter.Null);
-        var stops = new (string name, Func<bool> ready)[]
-        {
-            ("order", () => EngineObject.FindObjectOfType<BearOrder>() is { IsReady: true }),
-            ("select", () => EngineObject.FindObjectOfType<BearSelect>() != null && EngineObject.FindObjectOfType<Game>()?.CurrentBear == null),
-            ("fill", () => EngineObject.FindObjectOfType<BearFill>() is { IsReady: true }),
-            ("clean", () => EngineObject.FindObjectOfType<BearPolish>() is { IsReady: true }),
-            ("clothing", () => EngineObject.FindObjectOfType<BearClothing>() is { IsReady: true, IsListOpen: false }),
-            ("view", () => EngineObject.FindObjectOfType<BearView>() is { IsReady: true }),
-        };
         // The first level is the one still being compiled; measure the stations of the second.
         var limit = Stopwatch.StartNew();
         while (bot.Reports.Count < 1 && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(6)) rt.Tick(1f / 60f);
-        foreach (var (name, ready) in stops)
+        foreach (var (name, ready) in BenchStations.Stops)
         {
             while (!ready() && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(10)) rt.Tick(1f / 60f);
             if (!ready()) { Console.WriteLine($"station {name}: the bot did not get there"); continue; }
@@ -139,7 +130,7 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
         for (int i = 0; i < Block; i++) theirs.Time(() => bare.Draw(++frame));
     }
     var r = new Result(ours, theirs, allocated / (double)ours.Count);
-    Console.WriteLine($"{title}: {bare.Renderers} renderers, {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
+    Console.WriteLine($"{title}: {bare.Renderers} renderers ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
     Console.WriteLine($"  our frame   {ours}");
     Console.WriteLine($"  bare loop   {theirs}");
     Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
@@ -274,10 +265,13 @@ sealed unsafe class BareLoop : IDisposable
         var shared = new Dictionary<PlushWorks.Engine.Mesh, GpuMesh>();
         var opaque = new List<DrawCall>(); var transparent = new List<DrawCall>();
         int mask = camera.CullingMask, tris = 0;
+        var planes = new Vector4[6];
+        SceneRenderer.FrustumPlanes(_view * _projection, planes);
         foreach (var c in rt.AllComponents)
         {
             if (c is not MeshRenderer { IsActiveAndEnabled: true } r || r.SharedMesh is not { VertexCount: > 0 } mesh) continue;
             if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!SceneRenderer.InView(planes, mesh, r.Transform.LocalToWorld)) continue; // ours leaves them out too
             GpuMesh gpu;
             if (mesh.BlendShapeCount > 0)
             {

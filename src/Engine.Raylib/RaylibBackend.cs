@@ -57,6 +57,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>Renderers drawn in the last frame (opaque and transparent).</summary>
     public int DrawnLastFrame => _scene?.DrawnLastFrame ?? 0;
+    /// <summary>Renderers left out of the last frame because they lay outside the camera's view.</summary>
+    public int CulledLastFrame => _scene?.CulledLastFrame ?? 0;
     /// <summary>Interface items drawn in the last frame.</summary>
     public int InterfaceItemsLastFrame => _ui?.ItemsLastFrame ?? 0;
     /// <summary>Renderers whose blend shapes were re-blended and uploaded in the last frame.</summary>

@@ -32,6 +32,8 @@ public static class Bench
             Console.WriteLine($"frame headless, {frames} frames at the stuffing station: wall time median {median:F3} ms, p99 {p99:F3} ms; main-thread cpu median {cpuMedian:F3} ms; " +
                 $"allocated {bytes:F0} bytes per frame (target 0); one interface layout pass {LastLayoutMicroseconds:F1} us");
 
+            StationAllocations(Path.Combine(root, "stations"), options);
+
             var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
             Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
                 $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
@@ -117,6 +119,35 @@ public static class Bench
         return result;
     }
 
+    /// <summary>Managed bytes per frame headless at every station of the second level, the bot standing still (target 0).</summary>
+    private static void StationAllocations(string dataDir, AppOptions options)
+    {
+        using var rt = new Runtime(Clone(options.Runtime, dataDir));
+        GameBoot.Start(rt);
+        var bot = new Autoplay(rt, 1000, false, TextWriter.Null);
+        var pacer = new FramePacer(1f / 60f);
+        using var sampler = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ALLOC") == "types" ? new BenchStations.AllocationSampler() : null;
+        var limit = Stopwatch.StartNew();
+        while (bot.Reports.Count < 1 && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(3)) Tick(rt, pacer);
+        var line = new List<string>();
+        foreach (var (name, ready) in BenchStations.Stops)
+        {
+            while (!ready() && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, pacer);
+            if (!ready()) { line.Add($"{name} not reached"); continue; }
+            bot.Paused = true;
+            for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
+            const int n = 3000;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++) rt.Tick(1f / 60f);
+            line.Add($"{name} {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1}");
+            bot.Paused = false;
+        }
+        Console.WriteLine($"allocated bytes per steady frame headless, by station (target 0): {string.Join(", ", line)}");
+        if (sampler is not null)
+            foreach (var (type, count) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))
+                Console.WriteLine($"  sampled allocations of {type}: {count}");
+    }
+
     private static (double median, double p99, double cpuMedian, double bytes, int frames) FrameCost(string dataDir, AppOptions options)
     {
         var ro = Clone(options.Runtime, dataDir);
@@ -181,7 +212,7 @@ public static class Bench
         while (!rt.App.IsQuitting && !OrderInteractive() && limit.Elapsed < TimeSpan.FromMinutes(2)) Tick(rt, pacer);
         var firstSteps = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "first" ? new Dictionary<string, (int f, double ms)>() : null;
         var threadsBefore = ThreadCpuByName();
-        var first = PlayLevels(rt, bot, pacer, firstLevels, firstSteps);
+        var first = PlayLevels(rt, bot, pacer, firstLevels, firstSteps, FirstLevelsFrameMs);
         if (firstSteps is not null)
         {
             var after = ThreadCpuByName();
@@ -207,9 +238,13 @@ public static class Bench
         return (first, steady);
     }
 
+    private static double FirstLevelsFrameMs =>
+        double.TryParse(Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_FIRST_FRAME_MS"), System.Globalization.CultureInfo.InvariantCulture, out var ms) ? ms : 0;
+
     /// <summary>Plays until the bot has reported the given number of further levels; optionally notes the main thread's CPU per bot step.</summary>
-    private static LevelRun PlayLevels(Runtime rt, Autoplay bot, FramePacer pacer, int levels, Dictionary<string, (int f, double ms)>? steps)
+    private static LevelRun PlayLevels(Runtime rt, Autoplay bot, FramePacer pacer, int levels, Dictionary<string, (int f, double ms)>? steps, double frameMs = 0)
     {
+        var paced = Stopwatch.StartNew();
         int target = bot.Reports.Count + levels;
         var sw = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -225,6 +260,7 @@ public static class Bench
         while (!rt.App.IsQuitting && bot.Reports.Count < target && sw.Elapsed < TimeSpan.FromMinutes(5))
         {
             frames++;
+            while (paced.Elapsed.TotalMilliseconds < frames * frameMs) Thread.Sleep(1);
             if (steps is null) { Tick(rt, pacer); continue; }
             string key = StepKey(bot.LastStep);
             built = null;

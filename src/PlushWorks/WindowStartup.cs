@@ -19,6 +19,8 @@ public static class WindowStartup
     public const string ProbeValue = "window";
     /// <summary>How long a probe run watches its frames, from process start.</summary>
     public const double WatchSeconds = 10;
+    /// <summary>How long a probe run waits for the order at most.</summary>
+    public const double GiveUpSeconds = 50;
 
     private const string Prefix = "bench-window ";
 
@@ -44,6 +46,8 @@ public static class WindowStartup
         bool first = false, play = false, order = false, ended = false;
         string? built = null;
         SceneManager.SceneLoaded += (scene, _) => built = built is null ? scene.Name : built + "+" + scene.Name;
+        long drawFrom = 0;
+        runtime.BeforeRender += () => drawFrom = Stopwatch.GetTimestamp();
         runtime.AfterFrame += () =>
         {
             if (ended) return;
@@ -52,18 +56,22 @@ public static class WindowStartup
             else
             {
                 double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
-                if (ms > longest) { longest = ms; longestAt = (since + age.Elapsed).TotalMilliseconds; }
-                if (ms > 50)
+                bool early = (since + age.Elapsed).TotalSeconds <= WatchSeconds;
+                if (early && ms > longest) { longest = ms; longestAt = (since + age.Elapsed).TotalMilliseconds; }
+                if (early && ms > 50)
                 {
                     slow++;
-                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {built ?? "-"}"));
+                    double draw = Stopwatch.GetElapsedTime(drawFrom, now).TotalMilliseconds;
+                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"}"));
                 }
             }
             built = null;
             last = now;
             if (!play && Bench.OrderInteractive()) { play = true; Say("play-interactive"); }
             if (play && !order && OrderReady()) { order = true; Say("order-interactive"); }
-            if ((since + age.Elapsed).TotalSeconds >= WatchSeconds)
+            // Watch the first ten seconds, and on until the order is interactive (a slow machine may need longer).
+            double seconds = (since + age.Elapsed).TotalSeconds;
+            if (seconds >= WatchSeconds && (order || seconds >= GiveUpSeconds))
             {
                 ended = true;
                 Say(FormattableString.Invariant($"longest-frame {longest:F1} {longestAt:F0} {slow}"));
@@ -97,7 +105,7 @@ public static class WindowStartup
         if (exe is null) return null;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Bench).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", dataDir, "--seed", "1", "--quit-after", "60" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", dataDir, "--seed", "1", "--quit-after", "120" }) psi.ArgumentList.Add(a);
         if (options.Runtime.ContentUrl is string url) { psi.ArgumentList.Add("--content-url"); psi.ArgumentList.Add(url); }
         foreach (var a in extraArgs ?? []) psi.ArgumentList.Add(a);
         psi.Environment[Bench.ProbeVariable] = ProbeValue;
@@ -120,8 +128,8 @@ public static class WindowStartup
                 case "first-frame": firstFrame = at; break;
                 case "play-interactive": play = at; break;
                 case "order-interactive": order = at; break;
-                case "slow-frame" when words.Length == 4:
-                    slowFrames.Add($"{words[1]} ms ending at {words[2]} ms{(words[3] == "-" ? "" : ", building " + words[3])}");
+                case "slow-frame" when words.Length == 5:
+                    slowFrames.Add($"{words[1]} ms ({words[3]} ms before drawing) ending at {words[2]} ms{(words[4] == "-" ? "" : ", building " + words[4])}");
                     break;
                 case "longest-frame" when words.Length == 4:
                     longest = double.Parse(words[1], CultureInfo.InvariantCulture);

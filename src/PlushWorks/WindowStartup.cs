@@ -182,9 +182,13 @@ public static class WindowStartup
             o.WriteLine($"    order interactive after Play     {Spread(runs, r => r.OrderInteractive)}");
             o.WriteLine($"    longest frame in the first {WatchSeconds:0} s  {Spread(runs, r => r.LongestFrame)} (frames over 50 ms per run: {Spread(runs, r => r.SlowFrames, "F0", "")})");
             var worst = runs.MaxBy(r => r.LongestFrame)!;
-            if (worst.Slow.Count > 0) o.WriteLine($"      frames over 50 ms in the run with the longest: {string.Join("; ", worst.Slow)}");
+            if (worst.Slow.Count > 0)
+                o.WriteLine($"      the longest frames of that run: {string.Join("; ", worst.Slow.OrderByDescending(LengthOf).Take(8))}");
         }
     }
+
+    private static double LengthOf(string slowFrame) =>
+        double.TryParse(slowFrame.AsSpan(0, slowFrame.IndexOf(' ')), NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : 0;
 
     private static string Spread(List<Run> runs, Func<Run, double> f, string format = "F0", string unit = " ms")
     {

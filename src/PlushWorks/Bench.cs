@@ -32,13 +32,13 @@ public static class Bench
             Console.WriteLine($"frame headless, {frames} frames at the stuffing station: wall time median {median:F3} ms, p99 {p99:F3} ms; main-thread cpu median {cpuMedian:F3} ms; " +
                 $"allocated {bytes:F0} bytes per frame (target 0); one interface layout pass {LastLayoutMicroseconds:F1} us");
 
-            StationAllocations(Path.Combine(root, "stations"), options);
-
             var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
             Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
                 $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
             Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread; " +
                 $"{first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel):F1} times a steady level (target at most 2); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms meanwhile");
+            // After the first levels, whose figure would otherwise include code this has already compiled.
+            StationAllocations(Path.Combine(root, "stations"), options);
             return cold is null || warm is null || steady.Levels == 0 || !windowOk ? 1 : 0;
         }
         finally

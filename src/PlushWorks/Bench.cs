@@ -133,7 +133,7 @@ public static class Bench
         foreach (var (name, ready) in BenchStations.Stops)
         {
             while (!ready() && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, pacer);
-            if (!ready()) { line.Add($"{name} not reached"); continue; }
+            if (!ready()) { line.Add(rt.App.IsQuitting ? $"{name} not reached (the bot gave up; PLUSHWORKS_BENCH_LOG=1 shows why)" : $"{name} not reached"); continue; }
             bot.Paused = true;
             for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
             const int n = 3000;

@@ -122,11 +122,17 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     const int Block = 50;
     var ours = new Samples(frames + Block); var theirs = new Samples(frames + Block);
     long allocated = 0;
+    int allocating = 0;
     for (int done = 0; done < frames; done += Block)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Block; i++) ours.Time(() => rt.Tick(1f / 60f));
-        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < Block; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ours.Time(() => rt.Tick(1f / 60f));
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            if (bytes > 0) allocating++;
+        }
         for (int i = 0; i < Block; i++) theirs.Time(() => bare.Draw(++frame));
     }
     var r = new Result(ours, theirs, allocated / (double)ours.Count);
@@ -134,7 +140,7 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     Console.WriteLine($"  our frame   {ours}");
     Console.WriteLine($"  bare loop   {theirs}");
     Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
-    Console.WriteLine($"  allocated   {r.BytesPerFrame:F1} managed bytes per frame of ours (target 0)");
+    Console.WriteLine($"  allocated   {r.BytesPerFrame:F1} managed bytes per frame of ours (target 0); {allocating} of {ours.Count} frames allocate");
     return r;
 }
 

@@ -136,13 +136,23 @@ public static class Bench
             if (!ready()) { line.Add(rt.App.IsQuitting ? $"{name} not reached (the bot gave up; PLUSHWORKS_BENCH_LOG=1 shows why)" : $"{name} not reached"); continue; }
             bot.Paused = true;
             for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
-            const int n = 3000;
+            // With the sampler, long enough for the ~100 KB between its samples to pass a few times.
+            int n = sampler is null ? 3000 : 400000;
+            if (sampler is not null) sampler.Counting = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < n; i++) rt.Tick(1f / 60f);
-            line.Add($"{name} {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1}");
+            int allocating = 0;
+            for (int i = 0; i < n; i++)
+            {
+                long f0 = GC.GetAllocatedBytesForCurrentThread();
+                rt.Tick(1f / 60f);
+                if (GC.GetAllocatedBytesForCurrentThread() != f0) allocating++;
+            }
+            if (sampler is not null) sampler.Counting = false;
+            line.Add($"{name} {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1} ({allocating} of {n} frames allocate)");
             bot.Paused = false;
         }
         Console.WriteLine($"allocated bytes per steady frame headless, by station (target 0): {string.Join(", ", line)}");
+        Console.WriteLine("  (PLUSHWORKS_BENCH_ALLOC=types samples what the allocating frames allocate)");
         if (sampler is not null)
             foreach (var (type, count) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))
                 Console.WriteLine($"  sampled allocations of {type}: {count}");

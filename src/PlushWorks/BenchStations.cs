@@ -30,6 +30,9 @@ public static class BenchStations
 
         public IReadOnlyDictionary<string, int> Types { get { lock (_types) return new Dictionary<string, int>(_types); } }
 
+        /// <summary>While false, allocations go uncounted (the loading before the steady frames).</summary>
+        public bool Counting { get; set; }
+
         protected override void OnEventSourceCreated(EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1 /* GC */);
@@ -39,7 +42,7 @@ public static class BenchStations
         {
             if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
             int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
-            if (i < 0 || e.Payload[i] is not string type) return;
+            if (!Counting || i < 0 || e.Payload[i] is not string type) return;
             lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
         }
     }

@@ -121,6 +121,7 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     // Alternate blocks of frames so both loops see the same machine.
     const int Block = 50;
     var ours = new Samples(frames + Block); var theirs = new Samples(frames + Block);
+    Action tick = () => rt.Tick(1f / 60f), draw = () => bare.Draw(++frame);
     long allocated = 0;
     int allocating = 0;
     for (int done = 0; done < frames; done += Block)
@@ -128,12 +129,12 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
         for (int i = 0; i < Block; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            ours.Time(() => rt.Tick(1f / 60f));
+            ours.Time(tick);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             if (bytes > 0) allocating++;
         }
-        for (int i = 0; i < Block; i++) theirs.Time(() => bare.Draw(++frame));
+        for (int i = 0; i < Block; i++) theirs.Time(draw);
     }
     var r = new Result(ours, theirs, allocated / (double)ours.Count);
     Console.WriteLine($"{title}: {bare.Renderers} renderers ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");

@@ -6,95 +6,75 @@ using PlushWorks.Engine;
 using PlushWorks.Engine.RaylibBackend;
 using PlushWorks.Engine.UI;
 using Raylib_cs;
+using Tellwick.PlushWorks;
 using Color = PlushWorks.Engine.Color;
 using Material = PlushWorks.Engine.Material;
 
-// Frame cost of the window backend against a bare Raylib-cs loop drawing the same meshes with Raylib's
-// default shader, side by side in one run, without vsync. Two scenes:
-//   stress   - about 200 renderers (100k triangles) and a screen full of interface, at 540x960
+// Frame cost of the window backend against a fair bare Raylib-cs loop, side by side in one window and
+// context, without vsync. The bare loop draws what our frame drew: the same meshes (blend shapes applied)
+// at the same places with the same GLSL programs, uniforms and textures, opaque first and transparent ones
+// back to front, the same backdrop, the same interface (the frame's draw list, drawn once more by the same
+// interface renderer) and the same multisampling; it does no game work, no layout and no bookkeeping.
+// Scenes:
+//   stations - the real game at each workshop station (order, select, fill, clean, clothing, view), the
+//              autoplay bot taking it there and then standing still while the frames are measured
+//   stress   - about 200 renderers (100k triangles) and a screen full of interface
 //   showcase - the rendering showcase, stopped at a fixed moment
-// Prints main-thread CPU time and wall time per frame (median, p99), their ratio to the bare loop, and the
-// managed bytes our frame allocates. Target: CPU ratio at most 1.3, no allocation per steady frame.
-// Run under a display: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet PlushWorks.WindowBench.dll [frames] [scene]
-int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
-string which = args.Length > 1 ? args[1] : "both";
-const int Width = 540, Height = 960, Warmup = 120;
+// Prints per frame the main thread's CPU time, the whole process's CPU time (a software GL renderer
+// rasterises on threads of its own) and wall time (medians, p99), their ratios to the bare loop, and the
+// managed bytes our frame allocates. Targets: process and main-thread CPU within 1.1x of the bare loop,
+// no allocation per steady frame.
+// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off]
+var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || args[i - 1] != "--msaa")).ToArray();
+int frames = positional.Length > 0 ? int.Parse(positional[0]) : 400;
+string which = positional.Length > 1 ? positional[1] : "all";
+// --msaa on|off forces multisampling; by default it is on unless the GL renderer rasterises in software.
+bool? msaa = args.SkipWhile(a => a != "--msaa").Skip(1).FirstOrDefault() switch { "on" => true, "off" => false, _ => null };
+const int Width = 540, Height = 960, Settle = 60;
+const double Target = 1.1;
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
-    Console.Error.WriteLine("WindowBench needs a display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+    Console.Error.WriteLine("WindowBench needs a display: run it under xvfb-run -a -s \"-screen 0 1280x2000x24\"");
     return 1;
 }
 
-if (which is "both" or "stress") Compare("stress (200 renderers, 100k triangles, full interface)", Scenes.Stress);
-if (which is "both" or "showcase") Compare("showcase (fixed moment)", Scenes.Showcase);
-return 0;
+var summary = new List<(string title, Result r)>();
+if (which is "all" or "stations") Stations();
+if (which is "all" or "stress") Scene("stress (200 renderers, 100k triangles, full interface)", Scenes.Stress);
+if (which is "all" or "showcase") Scene("showcase (fixed moment)", Scenes.Showcase);
+if (summary.Count == 0) { Console.Error.WriteLine($"unknown scene '{which}' (stations, stress, showcase or all)"); return 2; }
 
-void Compare(string title, Action<Runtime> build)
+Console.WriteLine();
+Console.WriteLine($"ratio to the fair bare loop (median per frame; target <= {Target:F1}; allocation target 0):");
+Console.WriteLine($"  {"where",-56} {"process cpu",11} {"main cpu",9} {"wall",6} {"bytes/frame",12}");
+bool ok = true;
+foreach (var (title, r) in summary)
+{
+    bool within = r.ProcessRatio <= Target && r.MainRatio <= Target && r.BytesPerFrame == 0;
+    ok &= within;
+    Console.WriteLine($"  {title,-56} {r.ProcessRatio,11:F2} {r.MainRatio,9:F2} {r.WallRatio,6:F2} {r.BytesPerFrame,12:F1}{(within ? "" : "  over")}");
+}
+return ok ? 0 : 1;
+
+RaylibBackend OpenBackend()
+{
+    var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench", Antialias = msaa });
+    backend.OpenWindow();
+    Console.WriteLine($"GL renderer: {backend.GlRenderer ?? "unknown"}, multisampling {(backend.Multisampled ? "on" : "off")}");
+    return backend;
+}
+
+void Scene(string title, Action<Runtime> build)
 {
     var dir = Directory.CreateTempSubdirectory("plushworks-windowbench-").FullName;
-    var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench" });
-    backend.OpenWindow();
+    var backend = OpenBackend();
     var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, ScreenWidth = Width, ScreenHeight = Height }, backend);
     try
     {
         build(rt);
-        for (int i = 0; i < Warmup; i++) rt.Tick(1f / 60f);
-
-        // The same meshes at the same places, for the bare loop, in the same window and context.
-        var material = Raylib.LoadMaterialDefault();
-        var uploaded = new Dictionary<PlushWorks.Engine.Mesh, Raylib_cs.Mesh>();
-        var draws = new List<(Raylib_cs.Mesh mesh, Matrix4x4 transform)>();
-        int tris = 0;
-        foreach (var c in rt.AllComponents)
-            if (c is MeshRenderer { IsActiveAndEnabled: true, SharedMesh: { } m } r)
-            {
-                if (!uploaded.TryGetValue(m, out var rm)) uploaded[m] = rm = Upload(m);
-                draws.Add((rm, Matrix4x4.Transpose(r.Transform.LocalToWorld)));
-                tris += m.TriangleCount;
-            }
-        var camera = new Camera3D(Showcase.CameraPosition, Showcase.CameraTarget, Vector3.UnitY, Showcase.FieldOfView, CameraProjection.Perspective);
-        void Bare()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(250, 237, 227, 255));
-            Raylib.BeginMode3D(camera);
-            foreach (var (mesh, transform) in draws) Raylib.DrawMesh(mesh, material, transform);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        }
-        for (int i = 0; i < Warmup; i++) Bare();
-
-        // Alternate blocks of frames so both loops see the same machine.
-        const int Block = 50;
-        var oursCpu = new List<double>(frames + Block); var oursWall = new List<double>(frames + Block);
-        var bareCpu = new List<double>(frames + Block); var bareWall = new List<double>(frames + Block);
-        long allocated = 0;
-        for (int done = 0; done < frames; done += Block)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < Block; i++)
-            {
-                long w0 = Stopwatch.GetTimestamp(); double c0 = Cpu.ThreadMs();
-                rt.Tick(1f / 60f);
-                oursCpu.Add(Cpu.ThreadMs() - c0); oursWall.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
-            }
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            for (int i = 0; i < Block; i++)
-            {
-                long w0 = Stopwatch.GetTimestamp(); double c0 = Cpu.ThreadMs();
-                Bare();
-                bareCpu.Add(Cpu.ThreadMs() - c0); bareWall.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
-            }
-        }
-        foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
-
-        var oc = new Stats(oursCpu); var ow = new Stats(oursWall); var bc = new Stats(bareCpu); var bw = new Stats(bareWall);
-        Console.WriteLine($"{title}: {draws.Count} renderers, {tris} triangles, {backend.InterfaceItemsLastFrame} interface items, {oursCpu.Count} frames each");
-        Console.WriteLine($"  our frame   cpu median {oc.Median:F3} ms  p99 {oc.P99:F3} ms | wall median {ow.Median:F3} ms  p99 {ow.P99:F3} ms");
-        Console.WriteLine($"  bare Raylib cpu median {bc.Median:F3} ms  p99 {bc.P99:F3} ms | wall median {bw.Median:F3} ms  p99 {bw.P99:F3} ms");
-        Console.WriteLine($"  ratio       cpu median {oc.Median / bc.Median:F2}  p99 {oc.P99 / bc.P99:F2} | wall median {ow.Median / bw.Median:F2} (target cpu <= 1.30)");
-        Console.WriteLine($"  allocated   {allocated / (double)oursCpu.Count:F1} managed bytes per frame of ours (target 0)");
+        for (int i = 0; i < Settle * 2; i++) rt.Tick(1f / 60f);
+        summary.Add((title, Compare(title, rt, backend)));
     }
     finally
     {
@@ -103,34 +83,289 @@ void Compare(string title, Action<Runtime> build)
     }
 }
 
-static unsafe Raylib_cs.Mesh Upload(PlushWorks.Engine.Mesh m)
+void Stations()
 {
-    int n = m.VertexCount;
-    var rm = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = m.TriangleCount };
-    rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 12));
-    rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 12));
-    rm.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 8));
-    rm.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Indices.Length * 2));
-    for (int i = 0; i < n; i++)
+    var dir = Directory.CreateTempSubdirectory("plushworks-windowbench-").FullName;
+    var backend = OpenBackend();
+    var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, ScreenWidth = Width, ScreenHeight = Height, Seed = 1 }, backend);
+    try
     {
-        rm.Vertices[i * 3] = m.Positions[i].X; rm.Vertices[i * 3 + 1] = m.Positions[i].Y; rm.Vertices[i * 3 + 2] = m.Positions[i].Z;
-        if (m.Normals.Length == n) { rm.Normals[i * 3] = m.Normals[i].X; rm.Normals[i * 3 + 1] = m.Normals[i].Y; rm.Normals[i * 3 + 2] = m.Normals[i].Z; }
-        if (m.UVs.Length == n) { rm.TexCoords[i * 2] = m.UVs[i].X; rm.TexCoords[i * 2 + 1] = m.UVs[i].Y; }
+        GameBoot.Start(rt);
+        var bot = new Autoplay(rt, 1000, false, TextWriter.Null);
+        // The first level is the one still being compiled; measure the stations of the second.
+        var limit = Stopwatch.StartNew();
+        while (bot.Reports.Count < 1 && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(6)) rt.Tick(1f / 60f);
+        foreach (var (name, ready) in BenchStations.Stops)
+        {
+            while (!ready() && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(10)) rt.Tick(1f / 60f);
+            if (!ready()) { Console.WriteLine($"station {name}: the bot did not get there"); continue; }
+            bot.Paused = true;
+            for (int i = 0; i < Settle; i++) rt.Tick(1f / 60f);
+            summary.Add(($"station {name}", Compare($"station {name}", rt, backend)));
+            bot.Paused = false;
+        }
     }
-    for (int i = 0; i < m.Indices.Length; i++) rm.Indices[i] = (ushort)m.Indices[i];
-    Raylib.UploadMesh(ref rm, false);
-    return rm;
+    finally
+    {
+        rt.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }
 
-readonly struct Stats
+Result Compare(string title, Runtime rt, RaylibBackend backend)
 {
-    public readonly double Median, P99;
-    public Stats(List<double> samples)
+    using var bare = new BareLoop(rt, Width, Height);
+    long frame = rt.FrameCount;
+    for (int i = 0; i < Settle; i++) bare.Draw(++frame);
+
+    // Alternate blocks of frames so both loops see the same machine.
+    const int Block = 50;
+    var ours = new Samples(frames + Block); var theirs = new Samples(frames + Block);
+    Action tick = () => rt.Tick(1f / 60f), draw = () => bare.Draw(++frame);
+    long allocated = 0;
+    int allocating = 0;
+    for (int done = 0; done < frames; done += Block)
     {
-        var s = samples.ToArray();
-        Array.Sort(s);
-        Median = s[s.Length / 2];
-        P99 = s[Math.Min(s.Length - 1, (int)(s.Length * 0.99))];
+        for (int i = 0; i < Block; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ours.Time(tick);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            if (bytes > 0) allocating++;
+        }
+        for (int i = 0; i < Block; i++) theirs.Time(draw);
+    }
+    var r = new Result(ours, theirs, allocated / (double)ours.Count);
+    Console.WriteLine($"{title}: {bare.Renderers} renderers ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
+    Console.WriteLine($"  our frame   {ours}");
+    Console.WriteLine($"  bare loop   {theirs}");
+    Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
+    Console.WriteLine($"  allocated   {r.BytesPerFrame:F1} managed bytes per frame of ours (target 0); {allocating} of {ours.Count} frames allocate");
+    return r;
+}
+
+/// <summary>Per-frame main-thread CPU, process CPU and wall time.</summary>
+sealed class Samples(int capacity)
+{
+    public readonly List<double> Main = new(capacity), Process = new(capacity), Wall = new(capacity);
+    public int Count => Main.Count;
+
+    public void Time(Action frame)
+    {
+        double m0 = Cpu.ThreadMs(), p0 = Cpu.ProcessMs();
+        long w0 = Stopwatch.GetTimestamp();
+        frame();
+        Wall.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
+        Main.Add(Cpu.ThreadMs() - m0);
+        Process.Add(Cpu.ProcessMs() - p0);
+    }
+
+    public static double Median(List<double> v) { var s = v.ToArray(); Array.Sort(s); return s[s.Length / 2]; }
+    public static double P99(List<double> v) { var s = v.ToArray(); Array.Sort(s); return s[Math.Min(s.Length - 1, (int)(s.Length * 0.99))]; }
+
+    public override string ToString() =>
+        $"process cpu median {Median(Process):F3} ms p99 {P99(Process):F3} | main cpu median {Median(Main):F3} ms p99 {P99(Main):F3} | wall median {Median(Wall):F3} ms p99 {P99(Wall):F3}";
+}
+
+sealed class Result(Samples ours, Samples bare, double bytesPerFrame)
+{
+    public double ProcessRatio => Samples.Median(ours.Process) / Samples.Median(bare.Process);
+    public double MainRatio => Samples.Median(ours.Main) / Samples.Median(bare.Main);
+    public double WallRatio => Samples.Median(ours.Wall) / Samples.Median(bare.Wall);
+    public double BytesPerFrame => bytesPerFrame;
+}
+
+/// <summary>
+/// The frame our backend drew, taken apart once and drawn again with plain Raylib calls: every mesh already
+/// uploaded (blend shapes applied), every uniform and texture already looked up, the interface's draw list
+/// already collected.
+/// </summary>
+sealed unsafe class BareLoop : IDisposable
+{
+    private static readonly int DirtLevelId = Material.PropertyToID("_DirtLevel");
+    private static readonly int SaturationId = Material.PropertyToID("_Saturation");
+    private static readonly int DirtTextureId = Material.PropertyToID("_DirtTexture");
+
+    private sealed class Program
+    {
+        public Raylib_cs.Material Material;
+        public int DirtLevel, Saturation, DirtTextured, ViewPos;
+        public bool Lit;
+        private float _dirt = float.NaN, _saturation = float.NaN, _textured = float.NaN;
+
+        /// <summary>Sets the program's uniforms that differ from the last draw with it.</summary>
+        public void Set(float dirt, float saturation, float textured)
+        {
+            if (dirt != _dirt) { _dirt = dirt; Raylib.SetShaderValue(Material.Shader, DirtLevel, dirt, ShaderUniformDataType.Float); }
+            if (saturation != _saturation) { _saturation = saturation; Raylib.SetShaderValue(Material.Shader, Saturation, saturation, ShaderUniformDataType.Float); }
+            if (textured != _textured) { _textured = textured; Raylib.SetShaderValue(Material.Shader, DirtTextured, textured, ShaderUniformDataType.Float); }
+        }
+
+        public Program(string fragment, bool colors, bool lit)
+        {
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Build(Shaders.Vertex, colors), Shaders.Build(fragment, colors));
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            DirtLevel = Raylib.GetShaderLocation(shader, "dirtLevel");
+            Saturation = Raylib.GetShaderLocation(shader, "saturation");
+            DirtTextured = Raylib.GetShaderLocation(shader, "dirtTextured");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            Lit = lit;
+        }
+
+        public void Unload() { Raylib.UnloadShader(Material.Shader); Raylib.MemFree(Material.Maps); }
+    }
+
+    private struct DrawCall
+    {
+        public Program Program;
+        public Raylib_cs.Mesh Mesh;
+        public Matrix4x4 Transform;
+        public Raylib_cs.Texture2D Main, Dirt;
+        public Raylib_cs.Color Color;
+        public float DirtLevel, Saturation, DirtTextured;
+        public bool Mirrored, Transparent;
+        public float Depth;
+    }
+
+    private readonly Program _plush, _plushColored, _glass, _glassColored, _unlit;
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly DrawCall[] _draws;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly UiRenderer _ui;
+    private readonly UiDrawList _list = new();
+    private readonly Camera3D _camera;
+    private readonly Matrix4x4 _projection, _view;
+    private readonly Vector3 _eye;
+    private readonly Raylib_cs.Color _clear, _top, _bottom;
+    private readonly int _width, _height;
+    private bool _viewPosSet;
+
+    public int Renderers => _draws.Length;
+    public int Triangles { get; }
+    public int InterfaceItems => _list.Items.Count;
+
+    public BareLoop(Runtime rt, int width, int height)
+    {
+        _width = Raylib.GetScreenWidth(); _height = Raylib.GetScreenHeight();
+        _plush = new Program(Shaders.PlushFragment, false, true);
+        _plushColored = new Program(Shaders.PlushFragment, true, true);
+        _glass = new Program(Shaders.GlassFragment, false, true);
+        _glassColored = new Program(Shaders.GlassFragment, true, true);
+        _unlit = new Program(Shaders.UnlitFragment, true, false);
+        _textures = new TextureCache(null);
+        _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), null);
+        _ui = new UiRenderer(_textures, _fonts);
+
+        var camera = Camera.Main ?? throw new InvalidOperationException("the scene has no main camera");
+        _eye = camera.Transform.Position;
+        _view = camera.View;
+        _projection = SceneRenderer.Perspective(camera.FieldOfView, _width / (float)Math.Max(1, _height), camera.NearClip, camera.FarClip);
+        _camera = new Camera3D { Position = _eye, Target = _eye + camera.Transform.Forward, Up = Vector3.UnitY, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective };
+        var bg = camera.Background;
+        _clear = UiRenderer.ToColor(bg);
+        _top = UiRenderer.ToColor(new Color(bg.R + (1 - bg.R) * 0.35f, bg.G + (1 - bg.G) * 0.35f, bg.B + (1 - bg.B) * 0.35f, 1));
+        _bottom = UiRenderer.ToColor(new Color(bg.R * 0.94f, bg.G * 0.94f, bg.B * 0.94f, 1));
+
+        var shared = new Dictionary<PlushWorks.Engine.Mesh, GpuMesh>();
+        var opaque = new List<DrawCall>(); var transparent = new List<DrawCall>();
+        int mask = camera.CullingMask, tris = 0;
+        var planes = new Vector4[6];
+        SceneRenderer.FrustumPlanes(_view * _projection, planes);
+        foreach (var c in rt.AllComponents)
+        {
+            if (c is not MeshRenderer { IsActiveAndEnabled: true } r || r.SharedMesh is not { VertexCount: > 0 } mesh) continue;
+            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!SceneRenderer.InView(planes, mesh, r.Transform.LocalToWorld)) continue; // ours leaves them out too
+            GpuMesh gpu;
+            if (mesh.BlendShapeCount > 0)
+            {
+                gpu = new GpuMesh(mesh, dynamic: true);
+                gpu.Blend(r.BlendShapeWeights);
+                _meshes.Add(gpu);
+            }
+            else if (!shared.TryGetValue(mesh, out gpu!))
+            {
+                shared[mesh] = gpu = new GpuMesh(mesh, dynamic: false);
+                _meshes.Add(gpu);
+            }
+            var mat = r.DrawMaterial ?? new Material();
+            bool glass = mat.Shader == "Glass";
+            var program = mat.Shader switch
+            {
+                "Unlit" => _unlit,
+                "Glass" => gpu.HasColors ? _glassColored : _glass,
+                _ => gpu.HasColors ? _plushColored : _plush,
+            };
+            var dirt = mat.GetTexture(DirtTextureId);
+            var world = r.Transform.LocalToWorld;
+            var (min, max) = mesh.Bounds;
+            var d = new DrawCall
+            {
+                Program = program, Mesh = gpu.Mesh, Transform = Matrix4x4.Transpose(world),
+                Main = _textures.Get(mat.MainTexture, rt.FrameCount), Dirt = dirt is null ? _textures.White : _textures.Get(dirt, rt.FrameCount),
+                Color = new Raylib_cs.Color(GpuMesh.Byte(mat.Color.R), GpuMesh.Byte(mat.Color.G), GpuMesh.Byte(mat.Color.B), GpuMesh.Byte(mat.Color.A)),
+                DirtLevel = Math.Clamp(mat.GetFloat(DirtLevelId), 0f, 1f),
+                Saturation = mat.HasProperty(SaturationId) ? Math.Clamp(mat.GetFloat(SaturationId), 0f, 1f) : 1f,
+                DirtTextured = dirt is null ? 0f : 1f,
+                Mirrored = world.GetDeterminant() < 0,
+                Transparent = mat.Mode == RenderMode.Transparent || glass,
+                Depth = Vector3.Transform(Vector3.Transform((min + max) * 0.5f, world), _view).Z,
+            };
+            (d.Transparent ? transparent : opaque).Add(d);
+            tris += mesh.TriangleCount;
+        }
+        transparent.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        _draws = [.. opaque, .. transparent];
+        Triangles = tris;
+        UiSystem.Collect(_list, _width, _height);
+    }
+
+    public void Draw(long frame)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_clear);
+        Raylib.DrawRectangleGradientV(0, 0, _width, _height, _top, _bottom);
+        Raylib.BeginMode3D(_camera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view));
+        if (!_viewPosSet)
+        {
+            _viewPosSet = true;
+            foreach (var p in new[] { _plush, _plushColored, _glass, _glassColored })
+                if (p.ViewPos >= 0) Raylib.SetShaderValue(p.Material.Shader, p.ViewPos, _eye, ShaderUniformDataType.Vec3);
+        }
+        bool depthOff = false;
+        for (int i = 0; i < _draws.Length; i++)
+        {
+            ref var d = ref _draws[i];
+            if (d.Transparent && !depthOff) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); depthOff = true; }
+            var p = d.Program;
+            p.Material.Maps[0].Texture = d.Main;
+            p.Material.Maps[0].Color = d.Color;
+            if (p.Lit)
+            {
+                p.Material.Maps[1].Texture = d.Dirt;
+                p.Set(d.DirtLevel, d.Saturation, d.DirtTextured);
+            }
+            if (d.Mirrored) Rlgl.SetCullFace(0);
+            Raylib.DrawMesh(d.Mesh, p.Material, d.Transform);
+            if (d.Mirrored) Rlgl.SetCullFace(1);
+        }
+        if (depthOff) Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        _ui.Draw(_list, Vector2.Zero, frame);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) m.Dispose();
+        _ui.Dispose(); _fonts.Dispose(); _textures.Dispose();
+        _plush.Unload(); _plushColored.Unload(); _glass.Unload(); _glassColored.Unload(); _unlit.Unload();
     }
 }
 
@@ -142,14 +377,14 @@ static class Cpu
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out Timespec t);
 
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+    private const int ProcessCpuClock = 2; // CLOCK_PROCESS_CPUTIME_ID
+    private const int ThreadCpuClock = 3;  // CLOCK_THREAD_CPUTIME_ID
 
     /// <summary>CPU time used by the calling thread, in milliseconds.</summary>
-    public static double ThreadMs()
-    {
-        ClockGetTime(ThreadCpuClock, out var t);
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
+    public static double ThreadMs() { ClockGetTime(ThreadCpuClock, out var t); return t.Seconds * 1000.0 + t.Nanoseconds / 1e6; }
+
+    /// <summary>CPU time used by every thread of the process (the GL driver's too), in milliseconds.</summary>
+    public static double ProcessMs() { ClockGetTime(ProcessCpuClock, out var t); return t.Seconds * 1000.0 + t.Nanoseconds / 1e6; }
 }
 
 static class Scenes

@@ -57,23 +57,31 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>Renderers drawn in the last frame (opaque and transparent).</summary>
     public int DrawnLastFrame => _scene?.DrawnLastFrame ?? 0;
+    /// <summary>Renderers left out of the last frame because they lay outside the camera's view.</summary>
+    public int CulledLastFrame => _scene?.CulledLastFrame ?? 0;
     /// <summary>Interface items drawn in the last frame.</summary>
     public int InterfaceItemsLastFrame => _ui?.ItemsLastFrame ?? 0;
     /// <summary>Renderers whose blend shapes were re-blended and uploaded in the last frame.</summary>
     public int BlendsLastFrame => _scene?.BlendsLastFrame ?? 0;
+
+    /// <summary>The GL_RENDERER of the window's context (null before it opens, or when the driver does not say).</summary>
+    public string? GlRenderer { get; private set; }
+
+    /// <summary>True when the window draws with multisampling.</summary>
+    public bool Multisampled { get; private set; }
 
     /// <summary>Opens the window and the graphics context. Throws when no display can be opened.</summary>
     public void OpenWindow()
     {
         if (_open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Vsync) flags |= ConfigFlags.VSyncHint;
-        if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException("could not open a window (is a display available? set DISPLAY, or use --headless)");
+        bool msaa = _options.Antialias ?? true;
+        InitWindow(msaa);
+        GlRenderer = GlInfo.Renderer();
+        // The renderer is only known once a context exists, and the window's samples cannot be taken back
+        // (a second window would cost start-up time); a software renderer rasterises single-sampled instead.
+        if (_options.Antialias is null && msaa && GlInfo.IsSoftware(GlRenderer) && GlInfo.DisableMultisample()) msaa = false;
+        Multisampled = msaa;
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape goes through the application's quit request instead
         Raylib.SetWindowMinSize(200, 200);
@@ -83,10 +91,22 @@ public sealed unsafe class RaylibBackend : IBackend
         _height = Raylib.GetScreenHeight();
     }
 
+    private void InitWindow(bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Vsync) flags |= ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("could not open a window (is a display available? set DISPLAY, or use --headless)");
+    }
+
     public void Attach(Runtime runtime)
     {
         if (!_open) OpenWindow();
         _runtime = runtime;
+        runtime.Log.Info($"GL renderer: {GlRenderer ?? "unknown"}; multisampling {(Multisampled ? "on" : "off")}");
         _textures = new TextureCache(runtime.Log);
         _scene = new SceneRenderer(_textures, runtime.Log);
         _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log);

@@ -80,6 +80,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnLastFrame { get; private set; }
     public int BlendsLastFrame { get; private set; }
+    /// <summary>Renderers left out in the last frame because they lay outside the camera's view.</summary>
+    public int CulledLastFrame { get; private set; }
     public int RendererCount => _renderers.Count;
 
     public SceneRenderer(TextureCache textures, EngineLog? log)
@@ -121,18 +123,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plush.SetViewPos(eye); _plushColored.SetViewPos(eye); _glass.SetViewPos(eye); _glassColored.SetViewPos(eye);
 
         _transparentCount = 0;
-        int drawn = 0, blends = 0;
+        int drawn = 0, blends = 0, culled = 0;
         int mask = camera.CullingMask;
+        FrustumPlanes(view * proj, _planes);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             var mesh = r.SharedMesh;
             if (mesh is null || mesh.VertexCount == 0 || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            // Renderers wholly outside the view cost a software rasteriser their vertices all the same.
+            if (!InView(_planes, mesh, world)) { culled++; continue; }
             var gpu = Resolve(r, mesh, frame, ref blends);
             if (gpu is null) continue;
             var mat = r.DrawMaterial ?? _fallback;
-            var world = r.Transform.LocalToWorld;
             if (mat.Mode == RenderMode.Transparent || mat.Shader == "Glass")
             {
                 var (min, max) = mesh.Bounds;
@@ -160,6 +165,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         DrawnLastFrame = drawn;
         BlendsLastFrame = blends;
+        CulledLastFrame = culled;
+    }
+
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>The six planes (normal towards the inside, normalised) of a row-vector view-projection matrix.</summary>
+    public static void FrustumPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2;
+        planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (len > 0) planes[i] /= len;
+        }
+    }
+
+    /// <summary>
+    /// False when a mesh's bounding sphere under a world matrix lies wholly outside the planes. Generous: the
+    /// sphere grows for blend shapes (which may swell past the base shape) and for the screen shake.
+    /// </summary>
+    public static bool InView(Vector4[] planes, PlushWorks.Engine.Mesh mesh, in Matrix4x4 world)
+    {
+        var (min, max) = mesh.Bounds;
+        var centre = Vector3.Transform((min + max) * 0.5f, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        float radius = (max - min).Length() * 0.5f * scale * (mesh.BlendShapeCount > 0 ? 1.6f : 1.1f) + 1e-3f;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
     }
 
     /// <summary>Insertion sort by view depth, most negative (farthest) first: stable, in place and without garbage.</summary>

@@ -15,8 +15,11 @@ public sealed class WindowOptions
     public double? QuitAfter { get; set; }
     /// <summary>Waits for the display's refresh (and caps the frame rate at 60 where the display cannot).</summary>
     public bool Vsync { get; set; } = true;
-    /// <summary>Smooths polygon edges with 4x multisampling.</summary>
-    public bool Antialias { get; set; } = true;
+    /// <summary>
+    /// Smooths polygon edges with 4x multisampling. Null: on, unless the GL renderer turns out to rasterise
+    /// in software (there it doubles the rasteriser's CPU); true or false: as asked, whatever the renderer.
+    /// </summary>
+    public bool? Antialias { get; set; }
 
     /// <summary>Checks the values; throws naming the bad one.</summary>
     public void Validate()

@@ -21,30 +21,56 @@ public static class Bench
         var root = Directory.CreateTempSubdirectory("plushworks-bench-").FullName;
         try
         {
+            bool windowOk = WindowStartupPart(Path.Combine(root, "window"), options);
+            if (Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ONLY") == "window") return windowOk ? 0 : 1;
+
             var dataDir = Path.Combine(root, "data");
             double? cold = StartupProbe(dataDir, options);
             double? warm = StartupProbe(dataDir, options);
-            Console.WriteLine($"start-up to the first interactive order: cold {Ms(cold)}, warm {Ms(warm)}");
+            Console.WriteLine($"start-up to the first interactive order, headless on the fixed-step clock (squeezes the waits): cold {Ms(cold)}, warm {Ms(warm)}");
 
-            var (median, p99, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
-            Console.WriteLine($"frame cpu (headless, {frames} frames at the stuffing station): median {median:F3} ms, p99 {p99:F3} ms, allocated {bytes:F0} bytes per frame; one interface layout pass {LastLayoutMicroseconds:F1} us");
+            var (median, p99, cpuMedian, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
+            Console.WriteLine($"frame headless, {frames} frames at the stuffing station: wall time median {median:F3} ms, p99 {p99:F3} ms; main-thread cpu median {cpuMedian:F3} ms; " +
+                $"allocated {bytes:F0} bytes per frame (target 0); one interface layout pass {LastLayoutMicroseconds:F1} us");
 
             var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
             Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
                 $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
-            Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread");
+            Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread; " +
+                $"{first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel):F1} times a steady level (target at most 2); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms meanwhile");
+            // After the first levels, whose figure would otherwise include code this has already compiled.
+            StationAllocations(Path.Combine(root, "stations"), options);
 
             var memory = Memory(Path.Combine(root, "memory"), options, MemoryLevels);
             Console.WriteLine("memory over a long session (headless autoplay, after a full collection): " +
                 string.Join("; ", memory.Select(m => $"level {m.Level}: heap {m.Heap / 1e6:F1} MB, RSS {m.Rss / 1e6:F0} MB, {m.Objects} live objects")));
             if (memory.Count == MemoryLevels.Length)
                 Console.WriteLine($"  heap growth from level {memory[0].Level} to {memory[^1].Level}: {(memory[^1].Heap - memory[0].Heap) / 1024.0 / (memory[^1].Level - memory[0].Level):F2} KB per level");
-            return cold is null || warm is null || steady.Levels == 0 || memory.Count < MemoryLevels.Length ? 1 : 0;
+            return cold is null || warm is null || steady.Levels == 0 || !windowOk || memory.Count < MemoryLevels.Length ? 1 : 0;
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Runs of the window start-up probe per kind (cold, warm); PLUSHWORKS_BENCH_WINDOW_RUNS=0 skips it.</summary>
+    private static int WindowRuns =>
+        int.TryParse(Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_WINDOW_RUNS"), out var n) && n >= 0 ? n : 5;
+
+    /// <summary>Start-up in the real window from process start (needs a display); false when a run failed.</summary>
+    private static bool WindowStartupPart(string root, AppOptions options)
+    {
+        if (WindowRuns == 0) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            Console.WriteLine("start-up in the window: skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x2000x24\")");
+            return true;
+        }
+        var (coldRuns, warmRuns, failed) = WindowStartup.Measure(root, options, WindowRuns);
+        WindowStartup.Report(Console.Out, coldRuns, warmRuns);
+        if (failed > 0) Console.WriteLine($"  {failed} window runs did not reach the order (see a run by hand: PLUSHWORKS_BENCH_PROBE=window plushworks)");
+        return failed == 0;
     }
 
     private static double LastLayoutMicroseconds;
@@ -100,7 +126,46 @@ public static class Bench
         return result;
     }
 
-    private static (double median, double p99, double bytes, int frames) FrameCost(string dataDir, AppOptions options)
+    /// <summary>Managed bytes per frame headless at every station of the second level, the bot standing still (target 0).</summary>
+    private static void StationAllocations(string dataDir, AppOptions options)
+    {
+        using var rt = new Runtime(Clone(options.Runtime, dataDir));
+        GameBoot.Start(rt);
+        var bot = new Autoplay(rt, 1000, false, TextWriter.Null);
+        var pacer = new FramePacer(1f / 60f);
+        using var sampler = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ALLOC") == "types" ? new BenchStations.AllocationSampler() : null;
+        var limit = Stopwatch.StartNew();
+        while (bot.Reports.Count < 1 && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(3)) Tick(rt, pacer);
+        var line = new List<string>();
+        foreach (var (name, ready) in BenchStations.Stops)
+        {
+            while (!ready() && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(5)) Tick(rt, pacer);
+            if (!ready()) { line.Add(rt.App.IsQuitting ? $"{name} not reached (the bot gave up; PLUSHWORKS_BENCH_LOG=1 shows why)" : $"{name} not reached"); continue; }
+            bot.Paused = true;
+            for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
+            // With the sampler, long enough for the ~100 KB between its samples to pass a few times.
+            int n = sampler is null ? 3000 : 400000;
+            if (sampler is not null) sampler.Counting = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int allocating = 0;
+            for (int i = 0; i < n; i++)
+            {
+                long f0 = GC.GetAllocatedBytesForCurrentThread();
+                rt.Tick(1f / 60f);
+                if (GC.GetAllocatedBytesForCurrentThread() != f0) allocating++;
+            }
+            if (sampler is not null) sampler.Counting = false;
+            line.Add($"{name} {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1} ({allocating} of {n} frames allocate)");
+            bot.Paused = false;
+        }
+        Console.WriteLine($"allocated bytes per steady frame headless, by station (target 0): {string.Join(", ", line)}");
+        Console.WriteLine("  (PLUSHWORKS_BENCH_ALLOC=types samples what the allocating frames allocate)");
+        if (sampler is not null)
+            foreach (var (type, count) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))
+                Console.WriteLine($"  sampled allocations of {type}: {count}");
+    }
+
+    private static (double median, double p99, double cpuMedian, double bytes, int frames) FrameCost(string dataDir, AppOptions options)
     {
         var ro = Clone(options.Runtime, dataDir);
         using var rt = new Runtime(ro);
@@ -114,16 +179,20 @@ public static class Bench
         for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
         const int n = 1200;
         var times = new double[n];
+        var cpu = new double[n];
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
         {
+            double c0 = ThreadCpuSeconds();
             sw.Restart();
             rt.Tick(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            cpu[i] = (ThreadCpuSeconds() - c0) * 1000;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
+        Array.Sort(cpu);
         // The interface layout alone: a frame with the pointer held over a bear lays it out once for the hit test.
         // Long enough a warm-up for the optimised code to be in place.
         sw.Restart();
@@ -132,11 +201,11 @@ public static class Bench
         sw.Restart();
         for (int i = 0; i < passes; i++) UiSystem.Layout(Screen.Width, Screen.Height);
         LastLayoutMicroseconds = sw.Elapsed.TotalMilliseconds * 1000 / passes;
-        return (times[n / 2], times[(int)(n * 0.99)], allocated / (double)n, n);
+        return (times[n / 2], times[(int)(n * 0.99)], cpu[n / 2], allocated / (double)n, n);
     }
 
     /// <summary>CPU and frames of a run of levels.</summary>
-    private readonly record struct LevelRun(int Levels, double Seconds, double ProcessCpu, double MainCpu, long Frames)
+    private readonly record struct LevelRun(int Levels, double Seconds, double ProcessCpu, double MainCpu, long Frames, long JitMethods = 0, double JitMs = 0)
     {
         public double CpuPerLevel => ProcessCpu * 1000 / Math.Max(1, Levels);
         public double MainPerLevel => MainCpu * 1000 / Math.Max(1, Levels);
@@ -158,7 +227,18 @@ public static class Bench
         var limit = Stopwatch.StartNew();
         // Count from the first order so start-up is not part of the figure.
         while (!rt.App.IsQuitting && !OrderInteractive() && limit.Elapsed < TimeSpan.FromMinutes(2)) Tick(rt, pacer);
-        var first = PlayLevels(rt, bot, pacer, firstLevels, null);
+        var firstSteps = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "first" ? new Dictionary<string, (int f, double ms)>() : null;
+        var threadsBefore = ThreadCpuByName();
+        var first = PlayLevels(rt, bot, pacer, firstLevels, firstSteps, FirstLevelsFrameMs);
+        if (firstSteps is not null)
+        {
+            var after = ThreadCpuByName();
+            foreach (var (name, ms) in after.Select(kv => (kv.Key, kv.Value - threadsBefore.GetValueOrDefault(kv.Key))).Where(t => t.Item2 > 0.5).OrderByDescending(t => t.Item2))
+                Console.WriteLine($"  first levels, threads named '{name}': {ms:F0} ms of CPU");
+        }
+        if (firstSteps is not null)
+            foreach (var (k, (f, ms)) in firstSteps.OrderByDescending(kv => kv.Value.ms))
+                Console.WriteLine($"  first levels, after '{k}': {f} frames, {ms:F1} ms of main-thread CPU");
         // The fast loop compresses minutes of play into a fraction of a second, so the runtime's optimising
         // compiler, which waits for quiet moments, gets none. Give it the quiet a real-time frame loop has.
         for (int round = 0; round < settleRounds; round++)
@@ -204,28 +284,43 @@ public static class Bench
         return found;
     }
 
+    private static double FirstLevelsFrameMs =>
+        double.TryParse(Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_FIRST_FRAME_MS"), System.Globalization.CultureInfo.InvariantCulture, out var ms) ? ms : 0;
+
     /// <summary>Plays until the bot has reported the given number of further levels; optionally notes the main thread's CPU per bot step.</summary>
-    private static LevelRun PlayLevels(Runtime rt, Autoplay bot, FramePacer pacer, int levels, Dictionary<string, (int f, double ms)>? steps)
+    private static LevelRun PlayLevels(Runtime rt, Autoplay bot, FramePacer pacer, int levels, Dictionary<string, (int f, double ms)>? steps, double frameMs = 0)
     {
+        var paced = Stopwatch.StartNew();
         int target = bot.Reports.Count + levels;
         var sw = Stopwatch.StartNew();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         double main = ThreadCpuSeconds();
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         long frames = 0;
+        // Frames that build a scene count under the scene's name.
+        string? built = null;
+        Action<Scene, LoadSceneMode> onLoaded = (scene, _) => built = built is null ? scene.Name : built + "+" + scene.Name;
+        if (steps is not null) SceneManager.SceneLoaded += onLoaded;
         // Until the last level is reported, so the bot's short wait before quitting is not counted.
         while (!rt.App.IsQuitting && bot.Reports.Count < target && sw.Elapsed < TimeSpan.FromMinutes(5))
         {
             frames++;
+            while (paced.Elapsed.TotalMilliseconds < frames * frameMs) Thread.Sleep(1);
             if (steps is null) { Tick(rt, pacer); continue; }
             string key = StepKey(bot.LastStep);
+            built = null;
             double t0 = ThreadCpuSeconds();
             Tick(rt, pacer);
+            if (built is not null) key = "building scene " + built;
             var (f, ms) = steps.GetValueOrDefault(key);
             steps[key] = (f + 1, ms + (ThreadCpuSeconds() - t0) * 1000);
         }
+        SceneManager.SceneLoaded -= onLoaded;
         int played = bot.Reports.Count - (target - levels);
         return new LevelRun(played, sw.Elapsed.TotalSeconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds,
-            ThreadCpuSeconds() - main, frames);
+            ThreadCpuSeconds() - main, frames, System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods,
+            (System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds);
     }
 
     /// <summary>A bot step without its part or numbers ("fill: stuff Belly" is "fill: stuff").</summary>
@@ -233,6 +328,28 @@ public static class Bench
     {
         var words = step.Split(' ');
         return words.Length > 1 && !char.IsDigit(words[1][0]) ? words[0] + " " + words[1] : words[0];
+    }
+
+    /// <summary>CPU milliseconds of this process's threads so far, summed by thread name (Linux; empty elsewhere).</summary>
+    private static Dictionary<string, double> ThreadCpuByName()
+    {
+        var result = new Dictionary<string, double>();
+        if (!OperatingSystem.IsLinux()) return result;
+        double tick = 1000.0 / 100; // USER_HZ
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                var name = stat[(open + 1)..close];
+                var rest = stat[(close + 2)..].Split(' ');
+                double ms = (long.Parse(rest[11]) + long.Parse(rest[12])) * tick;
+                result[name] = result.GetValueOrDefault(name) + ms;
+            }
+            catch (IOException) { }
+        }
+        return result;
     }
 
     /// <summary>CPU seconds used by the calling thread so far (Linux; NaN elsewhere).</summary>

@@ -18,6 +18,8 @@ public sealed class AppOptions
     public bool Bench;
     public bool Help;
     public bool Version;
+    /// <summary>--msaa on|off; null: on, unless the GL renderer rasterises in software.</summary>
+    public bool? Msaa;
 }
 
 /// <summary>Thrown for a command line we cannot use; the message says which option and why.</summary>
@@ -39,6 +41,8 @@ public static class CommandLine
           --seed N              seed the random numbers (orders, dirt) for a repeatable game
           --size WxH            window size in pixels (default 540x960, portrait)
           --safe-area x,y,w,h   simulate a phone's safe area (pixels, from the bottom-left)
+          --msaa on|off         smooth edges with multisampling (default: on, off on a software
+                                GL renderer such as llvmpipe, where it costs much of the frame)
           --headless            run without a window, on a fixed 60 Hz clock, as fast as possible
           --autoplay N          let the bot play N levels through the real input, print one JSON
                                 line per level and a summary, then quit
@@ -96,6 +100,9 @@ public static class CommandLine
                     break;
                 case "--safe-area": o.Runtime.SafeArea = Rect(a, Value()); break;
                 case "--headless": o.Headless = true; break;
+                case "--msaa":
+                    o.Msaa = Value() switch { "on" => true, "off" => false, var v => throw new UsageException($"--msaa expects on or off, not '{v}'") };
+                    break;
                 case "--autoplay": o.Autoplay = Int(a, Value(), 1); break;
                 case "--autoplay-extras": o.AutoplayExtras = true; break;
                 case "--screenshot-dir": o.ScreenshotDir = Path.GetFullPath(NonEmpty(a, Value())); break;

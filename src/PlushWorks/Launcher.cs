@@ -90,6 +90,7 @@ public static class Launcher
             ScreenshotDir = options.ScreenshotDir,
             ScreenshotEvery = options.ScreenshotEvery,
             QuitAfter = options.QuitAfter,
+            Antialias = options.Msaa,
         };
         try
         {

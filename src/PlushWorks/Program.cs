@@ -36,7 +36,11 @@ catch (UsageException e)
 }
 
 Action<Runtime> boot = options.Showcase ? Showcase.Build : GameBoot.Start;
-if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == "1" && !options.Showcase)
+if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == WindowStartup.ProbeValue && !options.Showcase)
+{
+    boot = WindowStartup.Boot;
+}
+else if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == "1" && !options.Showcase)
 {
     boot = runtime =>
     {

@@ -21,6 +21,8 @@ public class CommandLineTests
     [InlineData("--content-url ftp://host/x", "--content-url 'ftp://host/x': only folders and http(s) URLs are supported")]
     [InlineData("--autoplay-extras", "--autoplay-extras needs --autoplay N")]
     [InlineData("--screenshot-every 2", "--screenshot-every needs --screenshot-dir")]
+    [InlineData("--msaa maybe", "--msaa expects on or off, not 'maybe'")]
+    [InlineData("--msaa", "--msaa needs a value")]
     [InlineData("--frobnicate", "unknown option --frobnicate (see --help)")]
     [InlineData("stray", "unexpected argument 'stray' (see --help)")]
     public void Bad_arguments_say_what_is_wrong(string line, string message)
@@ -39,5 +41,8 @@ public class CommandLineTests
         Assert.Equal(3, o.Autoplay);
         Assert.Equal(2.5, o.QuitAfter);
         Assert.Equal(1800, o.Runtime.SafeArea!.Value.Height);
+        Assert.Null(o.Msaa);
+        Assert.True(CommandLine.Parse(["--msaa", "on"]).Msaa);
+        Assert.False(CommandLine.Parse(["--msaa", "off"]).Msaa);
     }
 }

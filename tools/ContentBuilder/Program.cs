@@ -9,6 +9,7 @@ using PlushWorks.Engine.Content;
 // dirt and fabric textures, the shared locked material, the locked-bear placeholder and the demonstration bear.
 // Usage: ContentBuilder <content folder> <output folder>
 // With --preview <folder>, also renders every bear and a sheet of all icons there, for a look at the content.
+// With --icons <folder>, also bakes the game's interface icons there (one PNG each, read by the game at run time).
 // ContentBuilder --app-icon <file.png> <size> writes the program's icon (for the packages).
 if (args.Length == 3 && args[0] == "--app-icon")
 {
@@ -25,15 +26,24 @@ if (args.Length == 3 && args[0] == "--app-icon")
     }
     return 0;
 }
-if (args.Length is not (2 or 4) || (args.Length == 4 && args[2] != "--preview"))
+string? preview = null, icons = null;
+bool usable = args.Length >= 2 && args.Length % 2 == 0;
+for (int i = 2; usable && i < args.Length; i += 2)
 {
-    Console.Error.WriteLine("usage: ContentBuilder <content folder> <output folder> [--preview <folder>]");
+    if (args[i] == "--preview") preview = args[i + 1];
+    else if (args[i] == "--icons") icons = args[i + 1];
+    else usable = false;
+}
+if (!usable)
+{
+    Console.Error.WriteLine("usage: ContentBuilder <content folder> <output folder> [--preview <folder>] [--icons <folder>]");
     return 2;
 }
 try
 {
     var sw = System.Diagnostics.Stopwatch.StartNew();
-    var result = Build.Run(args[0], args[1], args.Length == 4 ? args[3] : null);
+    var result = Build.Run(args[0], args[1], preview);
+    if (icons is not null) result += $", {InterfaceIcons.Bake(icons)} interface icons";
     Console.WriteLine($"ContentBuilder: {result} in {sw.ElapsedMilliseconds} ms -> {Path.GetFullPath(args[1])}");
     return 0;
 }
@@ -50,6 +60,27 @@ namespace PlushWorks.ContentBuilder
         public List<BearDef> Bears { get; set; } = new();
         public BearDef? DemoBear { get; set; }
         public List<AccessoryDef> Accessories { get; set; } = new();
+    }
+
+    /// <summary>The game's interface icons, drawn from their shapes once here instead of at the game's first use.</summary>
+    public static class InterfaceIcons
+    {
+        /// <summary>Writes every icon as a PNG named after its texture; unchanged files are left alone. Returns the count.</summary>
+        public static int Bake(string folder)
+        {
+            Directory.CreateDirectory(folder);
+            var all = Tellwick.PlushWorks.BakedIcons.DrawAll();
+            var keep = new HashSet<string>();
+            foreach (var t in all)
+            {
+                var file = t.Name + ".png";
+                keep.Add(file);
+                ContentPackage.WriteIfChanged(Path.Combine(folder, file), Images.Png(t.Pixels, t.Width, t.Height));
+            }
+            foreach (var f in Directory.GetFiles(folder, "*.png"))
+                if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
+            return all.Count;
+        }
     }
 
     /// <summary>The labels and fixed addresses the game's scenes refer to.</summary>

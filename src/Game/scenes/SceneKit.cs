@@ -52,7 +52,7 @@ public static class Palette
     }
 }
 
-/// <summary>The icons of the interface, drawn once in code (white on clear; an image's colour tints them).</summary>
+/// <summary>The icons of the interface, drawn in code (white on clear; an image's colour tints them) and baked at content build time (<see cref="BakedIcons"/>).</summary>
 public static class Icons
 {
     private const int Size = 96;
@@ -168,9 +168,13 @@ public static class Icons
         lock (_cache)
         {
             if (_cache.TryGetValue(name, out var s)) return s;
-            var d = new IconDrawing();
-            draw(d);
-            var tex = d.Rasterize(Size, "icon-" + name);
+            var tex = BakedIcons.Read("icon-" + name, Size);
+            if (tex is null)
+            {
+                var d = new IconDrawing();
+                draw(d);
+                tex = d.Rasterize(Size, "icon-" + name);
+            }
             s = Sprite.FromTexture(tex);
             _cache[name] = s;
             return s;

@@ -5,7 +5,8 @@ namespace Tellwick.PlushWorks;
 
 /// <summary>
 /// The icons of the workshop stations (brush, wire, pointing hand, sparkle, share, video, hanger), drawn
-/// once in code as white shapes on clear; an image's colour tints them.
+/// in code as white shapes on clear and baked at content build time (<see cref="BakedIcons"/>); an
+/// image's colour tints them.
 /// </summary>
 public static class StationIcons
 {
@@ -111,22 +112,27 @@ public static class StationIcons
         lock (_cache)
         {
             if (_cache.TryGetValue(name, out var s)) return s;
-            var t = new Texture2D(Size, Size) { Name = "station-icon-" + name };
-            float px = 2f / Size;
-            for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                var p = new Vector2((x + 0.5f) * px - 1, 1 - (y + 0.5f) * px);
-                float a = MathX.Clamp01(0.5f - sdf(p) / (px * 1.2f));
-                int i = (y * Size + x) * 4;
-                t.Pixels[i] = t.Pixels[i + 1] = t.Pixels[i + 2] = 255;
-                t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
-            }
-            t.MarkChanged();
-            s = Sprite.FromTexture(t);
+            s = Sprite.FromTexture(BakedIcons.Read("station-icon-" + name, Size) ?? Draw(name, sdf));
             _cache[name] = s;
             return s;
         }
+    }
+
+    private static Texture2D Draw(string name, Func<Vector2, float> sdf)
+    {
+        var t = new Texture2D(Size, Size) { Name = "station-icon-" + name };
+        float px = 2f / Size;
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            var p = new Vector2((x + 0.5f) * px - 1, 1 - (y + 0.5f) * px);
+            float a = MathX.Clamp01(0.5f - sdf(p) / (px * 1.2f));
+            int i = (y * Size + x) * 4;
+            t.Pixels[i] = t.Pixels[i + 1] = t.Pixels[i + 2] = 255;
+            t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
+        }
+        t.MarkChanged();
+        return t;
     }
 
     private static Vector2 Rotate(Vector2 p, float a) => new(p.X * MathF.Cos(a) - p.Y * MathF.Sin(a), p.X * MathF.Sin(a) + p.Y * MathF.Cos(a));

@@ -315,6 +315,7 @@ public sealed class ContentSystem : IDisposable
         AssetKind.Material => type.IsAssignableFrom(typeof(Material)),
         AssetKind.Mesh => type.IsAssignableFrom(typeof(Mesh)),
         AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type.IsAssignableFrom(typeof(Sprite)),
+        AssetKind.Sound => type.IsAssignableFrom(typeof(Audio.AudioClip)),
         _ => false,
     };
 
@@ -524,6 +525,7 @@ public sealed class ContentSystem : IDisposable
         {
             case AssetKind.Mesh: return await BackgroundWork.Track(Task.Run(() => GlbReader.Read(bytes, a.Address), token));
             case AssetKind.Texture: return await BackgroundWork.Track(Task.Run(() => PngReader.Read(bytes, a.Address), token));
+            case AssetKind.Sound: return await BackgroundWork.Track(Task.Run(() => Audio.Wav.Read(bytes, a.Address), token));
             case AssetKind.Material:
                 return await BackgroundWork.Track(Task.Run(() => MaterialReader.Read(bytes, a.Address, (addr, field) =>
                 {

@@ -52,6 +52,8 @@ public sealed partial class Runtime : IDisposable
     public EngineLog Log { get; }
     public Device Device { get; }
     public Application App { get; } = new();
+    /// <summary>Sound effects and music (silent, recording what it is asked for, without a sound card).</summary>
+    public PlushWorks.Engine.Audio.AudioSystem Audio { get; private set; } = null!;
 
     // clock
     public double Time { get; private set; }
@@ -99,6 +101,8 @@ public sealed partial class Runtime : IDisposable
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.BindToCurrentThread();
         Backend.Attach(this);
+        var device = Backend is PlushWorks.Engine.Audio.IAudioBackend withSound ? withSound.OpenAudio(Log) : new PlushWorks.Engine.Audio.RecordingAudioDevice(() => Time);
+        Audio = new PlushWorks.Engine.Audio.AudioSystem(device, Prefs, Log);
         Started?.Invoke();
     }
 
@@ -260,6 +264,7 @@ public sealed partial class Runtime : IDisposable
         }
         BeforeRender?.Invoke();
         Backend.Render(this);
+        Audio.Update();
         Coroutines.StepFrame(Time, endOfFrame: true);
         FlushDestroys();
         CompactUpdates();
@@ -327,6 +332,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Audio?.Dispose();
         try { Backend.Detach(); } catch (Exception e) { Log.Exception(e, "backend shutdown"); }
         foreach (var go in _objects.ToArray()) go._destroyed = true;
         foreach (var c in _typed) c._destroyed = true;

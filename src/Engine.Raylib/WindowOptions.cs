@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public bool Vsync { get; set; } = true;
     /// <summary>Smooths polygon edges with 4x multisampling.</summary>
     public bool Antialias { get; set; } = true;
+    /// <summary>Opens the sound card; off, the game runs silent (and records what it would have played).</summary>
+    public bool Audio { get; set; } = true;
 
     /// <summary>Checks the values; throws naming the bad one.</summary>
     public void Validate()

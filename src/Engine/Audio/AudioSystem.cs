@@ -78,6 +78,14 @@ public sealed class AudioSystem : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(clip);
         _clips[name] = clip;
+        // A loop that started before its sound arrived starts again with it.
+        for (int i = 0; i < LoopSlots; i++)
+        {
+            if (_slots[i].Name != name || !_slots[i].Playing) continue;
+            Device.StopLoop(i);
+            _slots[i].Playing = false;
+            Apply(i);
+        }
     }
 
     public bool Has(string name) => _clips.ContainsKey(name);

@@ -53,6 +53,8 @@ public sealed partial class Runtime : IDisposable
     public Device Device { get; }
     public Application App { get; } = new();
     /// <summary>Sound effects and music (silent, recording what it is asked for, without a sound card).</summary>
+    /// <summary>The pooled particles of effects (puffs, dust, sparkles, confetti).</summary>
+    public ParticleSystem Particles { get; } = new();
     public PlushWorks.Engine.Audio.AudioSystem Audio { get; private set; } = null!;
 
     // clock
@@ -262,6 +264,7 @@ public sealed partial class Runtime : IDisposable
             try { b.CallLateUpdate(); }
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.LateUpdate on '{b.GameObject.Name}'"); }
         }
+        Particles.Update(dt);
         BeforeRender?.Invoke();
         Backend.Render(this);
         Audio.Update();

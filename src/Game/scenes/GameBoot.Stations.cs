@@ -416,16 +416,14 @@ public static class StationScenes
         closeUnlock.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(480, SceneKit.ButtonHeight));
 
         var effect = SceneKit.MakeCanvas("UnlockEffect", CanvasOrder + 4);
-        var rays = SceneKit.MakeIcon("Rays", effect.Transform, StationIcons.Rays, Palette.Honey.WithAlpha(0.3f));
-        rays.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(900, 900));
-        rays.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        if (anchor != null) Configure<FollowWorldPoint>(rays.GameObject, f => { f._target = anchor; f._offset = new Vector3(0, 0.55f, 0); });
-        Configure<Animator>(rays.GameObject, a =>
-            a.AddState("Spin", new AnimationClip
-            {
-                Name = "Spin", Length = 12f, Loop = true,
-                Tracks = { new AnimationTrack(AnimatedProperty.RotationZ, "", new(0, 0), new(12, -360)) { Ease = KeyEase.Linear } },
-            }));
+        // The rays stand in the world just behind the presented bear, so the bear is always in front of them.
+        if (anchor != null)
+        {
+            var eye = Camera.Main != null ? Camera.Main.Transform.Position : anchor.Position + Vector3.Transform(new Vector3(0, 0.6f, 3f), anchor.Rotation);
+            var centre = anchor.Position + new Vector3(0, 0.55f, 0);
+            var away = Vector3.Normalize(centre - eye);
+            UnlockRays.Create(effect.Transform, centre + away * 0.7f, eye, 1.6f, Palette.Honey.WithAlpha(0.55f));
+        }
         var flash = SceneKit.MakePanel("Flash", effect.Transform, Palette.Paper, 0, blocksPointer: false);
         flash.GameObject.AddComponent<CanvasGroup>();
         Configure<AutoFlash>(flash.GameObject, f => { f._fadeTime = 0.8f; f._maxAlpha = 0.9f; });

@@ -80,6 +80,7 @@ internal sealed class MediationOverlay : Behaviour
     {
         bool rewarded = card.Kind == AdCardKind.RewardedVideo;
         _card = Overlay("PlushWorks_AdCard", CardOrder);
+        PlayOpen();
         var root = _card.Transform;
         var back = Panel(root, "Backdrop", Plum, 0); // covers and blocks the game behind the ad
         back.RaycastTarget = true;

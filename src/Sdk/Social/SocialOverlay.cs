@@ -41,6 +41,7 @@ internal sealed class SocialOverlay : Behaviour
     {
         bool login = d.Kind == SocialDialogKind.Login;
         _canvas = Overlay(login ? "PlushWorks_LoginDialog" : "PlushWorks_ShareDialog", DialogOrder);
+        PlayOpen();
         var scrim = Panel(_canvas, "Scrim", SdkUi.Scrim, 0);
         scrim.RaycastTarget = true;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Audio;
 using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using PlushWorks.Engine.UI;
@@ -103,6 +104,9 @@ public sealed class BearView : ResultStation
         }
         bear.GameObject.SetActive(true);
         _mockBear!.GameObject.SetActive(true);
+        BearMotion.Of(bear).Sway = true;
+        Sound.Play(GameSounds.Complete);
+        Effects.ConfettiBurst();
 
         _currentSpeed = 0;
         bool online = Runtime.Current.Device.InternetReachable;
@@ -242,6 +246,7 @@ public sealed class BearView : ResultStation
         if (_unlockText != null) _unlockText.Value = line;
         if (_unlockScreen != null) _unlockScreen.Enabled = true;
         _resultPanel?.SetActive(false);
+        Sound.Play(GameSounds.Unlock);
         if (_unlockEffect != null)
         {
             _unlockEffect.SetActive(true);

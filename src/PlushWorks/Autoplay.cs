@@ -378,7 +378,14 @@ public sealed class Autoplay
     {
         _scores = (view.FillScore, view.PolishScore, view.ClothingScore);
         // Let the score bars run up before the result picture and the buttons.
-        if (_viewReadyAt < 0) { _viewReadyAt = _rt.Time; _busyUntil = _rt.Time + 3.5; return; }
+        if (_viewReadyAt < 0)
+        {
+            _viewReadyAt = _rt.Time;
+            _busyUntil = _rt.Time + 3.5;
+            // The order-complete confetti, while it is still in the air.
+            if (_tourPending is null) _tourPending = ("celebrate", _rt.Time + 0.6);
+            return;
+        }
         if (view.IsUnlockShown)
         {
             _Tour("unlock");

@@ -138,6 +138,9 @@ public sealed class AudioSystem : IDisposable
 
     public bool IsLooping(AudioLoop loop) => loop.IsValid && _slots[loop.Slot].Name is not null;
 
+    /// <summary>The pitch a loop is asked to play at (1 when it is not playing).</summary>
+    public float LoopPitch(AudioLoop loop) => IsLooping(loop) ? _slots[loop.Slot].Pitch : 1f;
+
     /// <summary>Sets the music (music switch); the same name again keeps it playing; null stops it.</summary>
     public void PlayMusic(string? name, float volume = 1f)
     {

@@ -137,6 +137,8 @@ public sealed class Autoplay
         if (_HandleOverlays()) return;
 
         var view = _Find(ref _view);
+        // The order-complete confetti, while it is still in the air.
+        if (view != null && !_toured.Contains("celebrate") && _tourPending is null) _tourPending = ("celebrate", _rt.Time + 0.8);
         if (view != null && view.IsReady) { _PlayView(view); return; }
         var clothing = _Find(ref _clothing);
         if (clothing != null && clothing.IsReady) { if (clothing.IsListOpen) _Tour("dress"); _PlayClothing(clothing); return; }
@@ -378,14 +380,7 @@ public sealed class Autoplay
     {
         _scores = (view.FillScore, view.PolishScore, view.ClothingScore);
         // Let the score bars run up before the result picture and the buttons.
-        if (_viewReadyAt < 0)
-        {
-            _viewReadyAt = _rt.Time;
-            _busyUntil = _rt.Time + 3.5;
-            // The order-complete confetti, while it is still in the air.
-            if (_tourPending is null) _tourPending = ("celebrate", _rt.Time + 0.6);
-            return;
-        }
+        if (_viewReadyAt < 0) { _viewReadyAt = _rt.Time; _busyUntil = _rt.Time + 3.5; return; }
         if (view.IsUnlockShown)
         {
             _Tour("unlock");

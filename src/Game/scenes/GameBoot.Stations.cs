@@ -186,7 +186,7 @@ public static class StationScenes
         targetMark.RectTransform.SizeDelta = new Vector2(12, 28);
         targetMark.RectTransform.AnchoredPosition = Vector2.Zero;
 
-        var glow = SceneKit.MakePanel("FillGlow", safe.Transform, Palette.Honey.WithAlpha(0.35f), 170, blocksPointer: false);
+        var glow = SceneKit.MakePanel("FillGlow", safe.Transform, Palette.HoneyLight.WithAlpha(0.35f), 170, blocksPointer: false);
         glow.RectTransform.Place(new Vector2(0, 0), new Vector2(150, 85), new Vector2(340, 340));
         var (fillButton, _) = IconButton("FillButton", safe.Transform, Icons.Fill, "Hold to stuff", Palette.Coral, 250,
             new Vector2(0, 0), new Vector2(155, 40));
@@ -387,8 +387,11 @@ public static class StationScenes
         expBar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0), new Vector2(0, 16), new Vector2(690, 48));
         SwatchTag.On(expBar, TagBar);
 
-        var swipe = SceneKit.MakeText("SwipeHint", safe.Transform, "Swipe to turn your bear", SceneKit.SmallSize, Palette.CocoaSoft);
-        swipe.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(800, 70));
+        // On a soft pill of its own, so it reads against the counter whatever its colour.
+        var swipePill = SceneKit.MakePanel("SwipeHintPill", safe.Transform, Palette.Paper.WithAlpha(0.9f), 36, blocksPointer: false);
+        swipePill.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(600, 72));
+        var swipe = SceneKit.MakeText("SwipeHint", swipePill.Transform, "Swipe to turn your bear", SceneKit.SmallSize - 4, Palette.Cocoa);
+        swipe.RectTransform.Stretch(20, 0, 20, 0);
 
         // Result buttons: next on its own at the bottom, the two ways to double the EXP side by side above it.
         var next = GoOnButton("NextButton", safe.Transform, "Next");
@@ -417,13 +420,7 @@ public static class StationScenes
 
         var effect = SceneKit.MakeCanvas("UnlockEffect", CanvasOrder + 4);
         // The rays stand in the world just behind the presented bear, so the bear is always in front of them.
-        if (anchor != null)
-        {
-            var eye = Camera.Main != null ? Camera.Main.Transform.Position : anchor.Position + Vector3.Transform(new Vector3(0, 0.6f, 3f), anchor.Rotation);
-            var centre = anchor.Position + new Vector3(0, 0.55f, 0);
-            var away = Vector3.Normalize(centre - eye);
-            UnlockRays.Create(effect.Transform, centre + away * 0.7f, eye, 1.6f, Palette.Honey.WithAlpha(0.55f));
-        }
+        if (anchor != null) UnlockRays.Create(effect.Transform, anchor, 1.6f, Palette.HoneyLight.WithAlpha(0.6f));
         var flash = SceneKit.MakePanel("Flash", effect.Transform, Palette.Paper, 0, blocksPointer: false);
         flash.GameObject.AddComponent<CanvasGroup>();
         Configure<AutoFlash>(flash.GameObject, f => { f._fadeTime = 0.8f; f._maxAlpha = 0.9f; });

@@ -20,6 +20,8 @@ public static class Palette
     public static readonly Color CoralDeep = Color.FromHex("#A8462D");
     /// <summary>Accents, stars, progress fill.</summary>
     public static readonly Color Honey = Color.FromHex("#BC7C1E");
+    /// <summary>Glows and halos: decoration only, never behind text or as the only sign of something.</summary>
+    public static readonly Color HoneyLight = Color.FromHex("#F2B84B");
     public static readonly Color HoneyDeep = Color.FromHex("#9A6414");
     /// <summary>Go-on buttons (next, done).</summary>
     public static readonly Color Mint = Color.FromHex("#3F9479");

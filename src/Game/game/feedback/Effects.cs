@@ -14,15 +14,15 @@ public static class Effects
     public static readonly ParticleStyle CottonPuff = new()
     {
         Color = new Color(1f, 0.99f, 0.97f, 0.95f), EndColor = new Color(1f, 0.98f, 0.95f, 0f),
-        Size = 0.05f, EndSize = 0.11f, Life = 0.7f, LifeJitter = 0.3f,
-        Speed = 0.55f, SpeedJitter = 0.4f, Spread = 0.75f, Gravity = new Vector3(0, 0.25f, 0), Drag = 2.2f,
+        Size = 0.028f, EndSize = 0.06f, Life = 0.65f, LifeJitter = 0.3f,
+        Speed = 0.9f, SpeedJitter = 0.4f, Spread = 0.9f, Gravity = new Vector3(0, 0.25f, 0), Drag = 2.2f,
         Shape = ParticleShape.Circle,
     };
 
     public static readonly ParticleStyle Dust = new()
     {
-        Color = new Color(0.62f, 0.52f, 0.42f, 0.75f), EndColor = new Color(0.7f, 0.62f, 0.52f, 0f),
-        Size = 14f, EndSize = 30f, Life = 0.6f, LifeJitter = 0.3f,
+        Color = new Color(0.86f, 0.81f, 0.74f, 0.9f), EndColor = new Color(0.93f, 0.9f, 0.85f, 0f),
+        Size = 16f, EndSize = 44f, Life = 0.6f, LifeJitter = 0.3f,
         Speed = 260f, SpeedJitter = 0.5f, Spread = 0.8f, Gravity = new Vector3(0, -300f, 0), Drag = 2.5f,
         Shape = ParticleShape.Circle,
     };
@@ -122,23 +122,36 @@ public sealed class UnlockRays : Behaviour
     /// <summary>The rays mesh: a disc of radius 1 facing +Z (both sides drawn).</summary>
     public static Mesh Mesh => _mesh ??= _Build();
 
-    /// <summary>Makes the rays object at a place, facing the given point (the camera).</summary>
-    public static GameObject Create(Transform parent, Vector3 position, Vector3 facing, float radius, Color color)
+    internal Transform? _target;
+    internal float _height = 0.6f, _behind = 0.7f;
+    [NonCopied] private float _angle;
+
+    /// <summary>Makes the rays object: it stands behind a point above the target, as the main camera sees it, facing the camera.</summary>
+    public static GameObject Create(Transform parent, Transform target, float radius, Color color)
     {
         var go = new GameObject("UnlockRays");
         go.Transform.SetParent(parent, false);
-        go.Transform.Position = position;
-        go.Transform.LookAt(facing);
         go.Transform.LocalScale = new Vector3(radius, radius, radius);
         var r = go.AddComponent<MeshRenderer>();
         r.SharedMesh = Mesh;
         r.SharedMaterial = new Material { Name = "Unlock rays", Shader = "Unlit", Color = color, Mode = RenderMode.Transparent };
-        go.AddComponent<UnlockRays>();
+        go.AddComponent<UnlockRays>()._target = target;
         return go;
     }
 
-    protected override void Update() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _degreesPerSecond * MathX.Deg2Rad * Time.DeltaTime);
+    protected override void LateUpdate()
+    {
+        _angle += _degreesPerSecond * MathX.Deg2Rad * Time.DeltaTime;
+        var camera = Camera.Main;
+        if (_target == null || camera == null) return;
+        var eye = camera.Transform.Position;
+        var centre = _target.Position + new Vector3(0, _height, 0);
+        var away = centre - eye;
+        if (away.LengthSquared() < 1e-6f) return;
+        Transform.Position = centre + Vector3.Normalize(away) * _behind;
+        Transform.LookAt(eye);
+        Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _angle);
+    }
 
     private static Mesh _Build()
     {

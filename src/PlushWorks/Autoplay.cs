@@ -323,7 +323,7 @@ public sealed class Autoplay
             else
             {
                 _Progress($"polish: brush {part}");
-                if (!_toured.Contains("clean") && _tourPending is null) _tourPending = ("clean", _rt.Time + 0.25);
+                if (!_toured.Contains("clean") && _tourPending is null) _tourPending = ("clean", _rt.Time + 0.6);
             }
             return;
         }

@@ -21,6 +21,8 @@ public struct ParticleStyle
     public ParticleShape Shape;
     public float Spin;
     public ParticleLayer Layer;
+    /// <summary>Particles start anywhere within this distance of the emitting point (metres, or reference pixels on screen).</summary>
+    public float Radius;
 }
 
 public struct Particle
@@ -82,6 +84,13 @@ public sealed class ParticleSystem
         return mixed.LengthSquared() > 1e-8f ? Vector3.Normalize(mixed) : d;
     }
 
+    private Vector3 Scatter(float radius, bool flat)
+    {
+        if (radius <= 0) return Vector3.Zero;
+        var r = new Vector3(RandomSigned(), RandomSigned(), flat ? 0 : RandomSigned());
+        return r * radius;
+    }
+
     /// <summary>Emits particles at a world point, flying out around a direction.</summary>
     public void Emit(in ParticleStyle style, Vector3 position, int count, Vector3 direction) => EmitCore(style, position, count, direction, false, Vector3.Zero);
 
@@ -106,7 +115,7 @@ public sealed class ParticleSystem
             float life = MathF.Max(0.05f, s.Life * (1 + s.LifeJitter * RandomSigned()));
             _items[_count++] = new Particle
             {
-                Position = at + line * RandomSigned() * 0.5f,
+                Position = at + line * RandomSigned() * 0.5f + Scatter(s.Radius, screen),
                 Velocity = dir * speed,
                 Gravity = s.Gravity,
                 Color = s.Color,

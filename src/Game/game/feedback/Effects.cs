@@ -14,17 +14,17 @@ public static class Effects
     public static readonly ParticleStyle CottonPuff = new()
     {
         Color = new Color(1f, 0.99f, 0.97f, 0.95f), EndColor = new Color(1f, 0.98f, 0.95f, 0f),
-        Size = 0.028f, EndSize = 0.06f, Life = 0.65f, LifeJitter = 0.3f,
+        Size = 0.034f, EndSize = 0.085f, Life = 0.65f, LifeJitter = 0.3f,
         Speed = 0.9f, SpeedJitter = 0.4f, Spread = 0.9f, Gravity = new Vector3(0, 0.25f, 0), Drag = 2.2f,
-        Shape = ParticleShape.Circle,
+        Shape = ParticleShape.Circle, Radius = 0.14f,
     };
 
     public static readonly ParticleStyle Dust = new()
     {
         Color = new Color(0.86f, 0.81f, 0.74f, 0.9f), EndColor = new Color(0.93f, 0.9f, 0.85f, 0f),
         Size = 16f, EndSize = 44f, Life = 0.6f, LifeJitter = 0.3f,
-        Speed = 260f, SpeedJitter = 0.5f, Spread = 0.8f, Gravity = new Vector3(0, -300f, 0), Drag = 2.5f,
-        Shape = ParticleShape.Circle,
+        Speed = 420f, SpeedJitter = 0.5f, Spread = 0.9f, Gravity = new Vector3(0, -300f, 0), Drag = 2.5f,
+        Shape = ParticleShape.Circle, Radius = 40f,
     };
 
     public static readonly ParticleStyle Sparkle = new()
@@ -32,7 +32,7 @@ public static class Effects
         Color = new Color(1f, 0.93f, 0.55f, 1f), EndColor = new Color(1f, 1f, 0.9f, 0f),
         Size = 16f, EndSize = 6f, Life = 0.5f, LifeJitter = 0.35f,
         Speed = 340f, SpeedJitter = 0.5f, Spread = 0.9f, Gravity = new Vector3(0, -200f, 0), Drag = 3f,
-        Shape = ParticleShape.Star, Spin = 4f,
+        Shape = ParticleShape.Star, Spin = 4f, Radius = 24f,
     };
 
     public static readonly ParticleStyle PopRing = new()

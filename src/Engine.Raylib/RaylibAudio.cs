@@ -38,7 +38,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         var d = new RaylibAudioDevice(log);
         try
         {
+            // A machine without a sound card is normal (a virtual display, CI): the libraries' own complaints
+            // stay out of the player's console, and the log gets the one line below.
+            QuietAlsa();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             d._ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
@@ -50,6 +55,20 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     public bool IsReady => _ready;
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+    /// <summary>Stops ALSA printing its configuration errors to the console (Linux only; nothing happens elsewhere).</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     private Uploaded? Upload(AudioClip clip)
     {

@@ -25,6 +25,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     private FontLibrary? _fonts;
     private UiRenderer? _ui;
     private readonly UiDrawList _uiList = new();
+    private readonly ParticleRenderer _particles = new();
 
     // input, double-buffered so the engine's previous frame keeps its own collections
     private readonly HashSet<Key>[] _keys = { new(), new() };
@@ -210,12 +211,12 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         // A soft light from above: the top of the backdrop a little lighter than the bottom.
         Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToColor(Lighten(bg, 0.35f)), UiRenderer.ToColor(Darken(bg, 0.06f)));
         if (camera is not null) _scene.Draw(camera, w, h, shake, frame);
-        ParticlesLastFrame = ParticleRenderer.Draw(runtime.Particles, ParticleLayer.World, camera, w, h, shake);
+        ParticlesLastFrame = _particles.Draw(runtime.Particles, ParticleLayer.World, camera, w, h, shake);
 
         _uiList.Clear();
         UiSystem.Collect(_uiList, w, h);
         _ui.Draw(_uiList, shake, frame);
-        ParticlesLastFrame += ParticleRenderer.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, shake);
+        ParticlesLastFrame += _particles.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, shake);
         Rlgl.DrawRenderBatchActive();
 
         TakeDueScreenshots(runtime);
@@ -272,6 +273,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
             _runtime = null;
         }
         if (!_open) return;
+        _particles.Dispose();
         _ui?.Dispose(); _ui = null;
         _fonts?.Dispose(); _fonts = null;
         _scene?.Dispose(); _scene = null;

@@ -61,6 +61,9 @@ public sealed class BearMotion : Behaviour
         _appliedRotation = _plainRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
         t.LocalScale = _appliedScale;
         t.LocalRotation = _appliedRotation;
+        // What the transform keeps (it normalises rotations), so the check at the next frame compares like with like.
+        _appliedScale = t.LocalScale;
+        _appliedRotation = t.LocalRotation;
         _applied = true;
     }
 

@@ -348,7 +348,8 @@ public static class StationScenes
         // Score card: three score bars and the EXP bar with the level badge.
         var card = SceneKit.MakeCard("ScoreCard", safe.Transform);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 560));
+        // Kept short so that a tall hat on the turntable bear stays in sight below it.
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(960, 500));
         SwatchTag.On(card.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, TagPanel);
         var heading = SceneKit.MakeText("ScoreTitle", card.Transform, "Order complete!", SceneKit.TitleSize, Palette.Cocoa);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(860, 96));
@@ -365,12 +366,12 @@ public static class StationScenes
             bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(500, 40));
             return bar;
         }
-        var fillBar = ScoreRow("Fill", "Stuffing", Icons.Fill, Palette.Coral, -130);
-        var polishBar = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -215);
-        var clothingBar = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -300);
+        var fillBar = ScoreRow("Fill", "Stuffing", Icons.Fill, Palette.Coral, -112);
+        var polishBar = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -184);
+        var clothingBar = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -256);
 
         var expRow = SceneKit.MakeRect("ExpRow", card.Transform);
-        expRow.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(860, 150));
+        expRow.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(860, 150));
         var badge = SceneKit.MakePanel("LevelBadge", expRow.Transform, Palette.Honey, 70, blocksPointer: false);
         badge.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(140, 140));
         SwatchTag.On(badge, TagAccent);

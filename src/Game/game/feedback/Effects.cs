@@ -21,8 +21,8 @@ public static class Effects
 
     public static readonly ParticleStyle Dust = new()
     {
-        Color = new Color(0.86f, 0.81f, 0.74f, 0.9f), EndColor = new Color(0.93f, 0.9f, 0.85f, 0f),
-        Size = 16f, EndSize = 44f, Life = 0.6f, LifeJitter = 0.3f,
+        Color = new Color(0.9f, 0.86f, 0.8f, 1f), EndColor = new Color(0.93f, 0.9f, 0.85f, 0f),
+        Size = 22f, EndSize = 50f, Life = 0.6f, LifeJitter = 0.3f,
         Speed = 420f, SpeedJitter = 0.5f, Spread = 0.9f, Gravity = new Vector3(0, -300f, 0), Drag = 2.5f,
         Shape = ParticleShape.Circle, Radius = 40f,
     };

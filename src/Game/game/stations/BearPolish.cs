@@ -148,7 +148,7 @@ public sealed class BearPolish : Station
         if (_particleTimer > 0) return;
         _particleTimer = 0.05f;
         var at = Effects.PointerOnReferenceScreen();
-        if (tool == Tool.Brush && dirty) Particles.EmitScreen(Effects.Dust, at, 5, new System.Numerics.Vector2(0, 1));
+        if (tool == Tool.Brush && dirty) Particles.EmitScreen(Effects.Dust, at, 7, new System.Numerics.Vector2(0, 1));
         else if (tool == Tool.Wire) Particles.EmitScreen(Effects.Sparkle, at, 2, new System.Numerics.Vector2(0, 1));
     }
 

@@ -73,6 +73,7 @@ void Scene(string title, Action<Runtime> build)
     try
     {
         build(rt);
+        Scenes.Effects(rt);
         for (int i = 0; i < Settle * 2; i++) rt.Tick(1f / 60f);
         summary.Add((title, Compare(title, rt, backend)));
     }
@@ -387,8 +388,47 @@ static class Cpu
     public static double ProcessMs() { ClockGetTime(ProcessCpuClock, out var t); return t.Seconds * 1000.0 + t.Nanoseconds / 1e6; }
 }
 
+/// <summary>What the game's effects ask of a frame: puffs and confetti emitted every frame, a click now and then, a working loop and the music.</summary>
+sealed class BenchEffects : Behaviour
+{
+    private static readonly ParticleStyle Puff = new()
+    {
+        Color = Color.White, EndColor = Color.White.WithAlpha(0), Size = 0.03f, EndSize = 0.08f, Life = 0.7f, Speed = 0.9f, Spread = 0.9f,
+        Drag = 2f, Shape = ParticleShape.Circle, Radius = 0.14f,
+    };
+    private static readonly ParticleStyle Confetti = new()
+    {
+        Color = Color.FromHex("#E8795C"), EndColor = Color.FromHex("#E8795C").WithAlpha(0), Size = 13, EndSize = 11, Life = 2.5f, Speed = 420,
+        Spread = 0.5f, Gravity = new Vector3(0, -520, 0), Shape = ParticleShape.Square, Spin = 7, Layer = ParticleLayer.Overlay,
+    };
+    private int _frame;
+
+    protected override void Start()
+    {
+        // Real clips, so a machine with a sound card plays (and streams) them.
+        foreach (var (name, seconds) in new[] { ("tap", 0.1f), ("stuff-loop", 1f), ("music", 4f) })
+        {
+            var samples = new short[(int)(22050 * seconds)];
+            for (int i = 0; i < samples.Length; i++) samples[i] = (short)(3000 * MathF.Sin(i * 0.05f));
+            Runtime.Current.Audio.Register(name, new PlushWorks.Engine.Audio.AudioClip { Name = name, SampleRate = 22050, Samples = samples });
+        }
+        PlushWorks.Engine.Audio.Sound.PlayMusic("music", 0.45f);
+        PlushWorks.Engine.Audio.Sound.StartLoop("stuff-loop", 0.9f, 1.1f);
+    }
+
+    protected override void Update()
+    {
+        Particles.Emit(Puff, PlushWorks.App.Showcase.CameraTarget, 3, Vector3.UnitY);
+        Particles.EmitScreen(Confetti, new Vector2(60, 500), 2, new Vector2(0.45f, 1f));
+        if (++_frame % 30 == 0) PlushWorks.Engine.Audio.Sound.Play("tap");
+    }
+}
+
 static class Scenes
 {
+    /// <summary>The game's effects on top of a scene: particles and sound switched on.</summary>
+    public static void Effects(Runtime rt) => new GameObject("Effects").AddComponent<BenchEffects>();
+
     /// <summary>The showcase, frozen: its motion is switched off after the first frame.</summary>
     public static void Showcase(Runtime rt)
     {

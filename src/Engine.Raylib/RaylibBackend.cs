@@ -10,7 +10,7 @@ namespace PlushWorks.Engine.RaylibBackend;
 /// interface on top, feeds mouse, touch, wheel and keys to the engine (origin bottom-left), shakes the
 /// picture when the device vibrates, and writes PNG screenshots.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAudioBackend
 {
     /// <summary>How long a vibration shakes the screen, in seconds.</summary>
     public const float ShakeDuration = 0.32f;
@@ -25,6 +25,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private FontLibrary? _fonts;
     private UiRenderer? _ui;
     private readonly UiDrawList _uiList = new();
+    private readonly ParticleRenderer _particles = new();
 
     // input, double-buffered so the engine's previous frame keeps its own collections
     private readonly HashSet<Key>[] _keys = { new(), new() };
@@ -59,6 +60,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public int DrawnLastFrame => _scene?.DrawnLastFrame ?? 0;
     /// <summary>Renderers left out of the last frame because they lay outside the camera's view.</summary>
     public int CulledLastFrame => _scene?.CulledLastFrame ?? 0;
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesLastFrame { get; private set; }
     /// <summary>Interface items drawn in the last frame.</summary>
     public int InterfaceItemsLastFrame => _ui?.ItemsLastFrame ?? 0;
     /// <summary>Renderers whose blend shapes were re-blended and uploaded in the last frame.</summary>
@@ -161,6 +164,17 @@ public sealed unsafe class RaylibBackend : IBackend
         return true;
     }
 
+    /// <summary>Opens the sound card (unless the options ask for silence); silent when there is none.</summary>
+    public PlushWorks.Engine.Audio.IAudioDevice OpenAudio(EngineLog log)
+    {
+        if (!_options.Audio)
+        {
+            log.Info("audio: switched off for this run; the game runs silent");
+            return new PlushWorks.Engine.Audio.RecordingAudioDevice(() => _runtime?.Time ?? 0);
+        }
+        return RaylibAudioDevice.Open(log);
+    }
+
     public RawInput PollInput()
     {
         if (!_open) return default;
@@ -217,10 +231,12 @@ public sealed unsafe class RaylibBackend : IBackend
         // A soft light from above: the top of the backdrop a little lighter than the bottom.
         Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToColor(Lighten(bg, 0.35f)), UiRenderer.ToColor(Darken(bg, 0.06f)));
         if (camera is not null) _scene.Draw(camera, w, h, shake, frame);
+        ParticlesLastFrame = _particles.Draw(runtime.Particles, ParticleLayer.World, camera, w, h, shake);
 
         _uiList.Clear();
         UiSystem.Collect(_uiList, w, h);
         _ui.Draw(_uiList, shake, frame);
+        ParticlesLastFrame += _particles.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, shake);
         Rlgl.DrawRenderBatchActive();
 
         TakeDueScreenshots(runtime);
@@ -277,6 +293,7 @@ public sealed unsafe class RaylibBackend : IBackend
             _runtime = null;
         }
         if (!_open) return;
+        _particles.Dispose();
         _ui?.Dispose(); _ui = null;
         _fonts?.Dispose(); _fonts = null;
         _scene?.Dispose(); _scene = null;

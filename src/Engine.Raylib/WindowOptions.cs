@@ -20,6 +20,8 @@ public sealed class WindowOptions
     /// in software (there it doubles the rasteriser's CPU); true or false: as asked, whatever the renderer.
     /// </summary>
     public bool? Antialias { get; set; }
+    /// <summary>Opens the sound card; off, the game runs silent (and records what it would have played).</summary>
+    public bool Audio { get; set; } = true;
 
     /// <summary>Checks the values; throws naming the bad one.</summary>
     public void Validate()

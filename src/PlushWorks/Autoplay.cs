@@ -137,6 +137,8 @@ public sealed class Autoplay
         if (_HandleOverlays()) return;
 
         var view = _Find(ref _view);
+        // The order-complete confetti, while it is still in the air.
+        if (view != null && !_toured.Contains("celebrate") && _tourPending is null) _tourPending = ("celebrate", _rt.Time + 0.8);
         if (view != null && view.IsReady) { _PlayView(view); return; }
         var clothing = _Find(ref _clothing);
         if (clothing != null && clothing.IsReady) { if (clothing.IsListOpen) _Tour("dress"); _PlayClothing(clothing); return; }
@@ -328,7 +330,7 @@ public sealed class Autoplay
             else
             {
                 _Progress($"polish: brush {part}");
-                if (!_toured.Contains("clean") && _tourPending is null) _tourPending = ("clean", _rt.Time + 0.25);
+                if (!_toured.Contains("clean") && _tourPending is null) _tourPending = ("clean", _rt.Time + 0.6);
             }
             return;
         }

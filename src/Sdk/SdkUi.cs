@@ -20,6 +20,11 @@ internal static class SdkUi
     public static readonly Color SocialDeep = Color.FromHex("#30508F");
     public static readonly Color Scrim = new(0.10f, 0.07f, 0.12f, 0.62f);
 
+    /// <summary>The sound an ad card or a dialog makes as it opens (a name in the game's sounds).</summary>
+    public const string OpenSound = "open";
+
+    public static void PlayOpen() => Runtime.Current.Audio.Play(OpenSound);
+
     /// <summary>A screen-filling overlay canvas that survives scene loads and stays out of listings.</summary>
     public static Canvas Overlay(string name, int sortOrder)
     {

@@ -79,7 +79,7 @@ public static class BodyMeshes
     public static Mesh Head(string name, Palette pal)
     {
         var b = new MeshBuilder();
-        b.Ellipsoid(Vector3.Zero, HeadRadii, _ => pal.Fur, wrinkle: 0.025f, warp: p => p.Y < 0 ? p * new Vector3(1, 0.92f, 1) : p);
+        b.Ellipsoid(Vector3.Zero, HeadRadii, _ => pal.Fur, nu: 44, nv: 30, wrinkle: 0.025f, warp: p => p.Y < 0 ? p * new Vector3(1, 0.92f, 1) : p);
         return b.Build(name, seed: 11);
     }
 
@@ -128,7 +128,7 @@ public static class BodyMeshes
             "button" => (new Vector3(0, -0.09f, 0.4f), new Vector3(0.13f, 0.1f, 0.1f)),
             _ => (new Vector3(0, -0.11f, 0.36f), new Vector3(0.2f, 0.15f, 0.15f)),
         };
-        b.Ellipsoid(mc, mr, _ => pal.Patch, nu: 22, nv: 14, wrinkle: 0.01f);
+        b.Ellipsoid(mc, mr, _ => pal.Patch, nu: 30, nv: 20, wrinkle: 0.01f);
         var nose = mc + new Vector3(0, mr.Y * 0.45f, mr.Z * 0.92f);
         b.Ellipsoid(nose, new Vector3(0.075f, 0.05f, 0.05f), _ => pal.Dark, nu: 14, nv: 10, wrinkle: 0);
         foreach (var sx in new[] { -1f, 1f })
@@ -143,33 +143,47 @@ public static class BodyMeshes
     {
         var b = new MeshBuilder();
         var r = BellyRadii * new Vector3(chubby, 1, chubby);
+        // The patch fades into the fur over a soft rim, so its edge follows the oval and not the mesh grid, and
+        // it stops above the hips.
         b.Ellipsoid(Vector3.Zero, r, p =>
         {
-            float ex = p.X / (0.3f * chubby), ey = (p.Y + 0.08f) / 0.38f;
-            return p.Z > 0.1f && ex * ex + ey * ey < 1 ? pal.Patch : pal.Fur;
-        }, nu: 30, nv: 20, wrinkle: 0.03f);
+            float ex = p.X / (0.3f * chubby), ey = (p.Y + 0.06f) / 0.34f;
+            float d = MathF.Sqrt(ex * ex + ey * ey);
+            float t = Smooth(1.08f, 0.9f, d) * Smooth(0.04f, 0.16f, p.Z);
+            return Mix(pal.Fur, pal.Patch, t);
+        }, nu: 48, nv: 32, wrinkle: 0.03f);
         return b.Build(name, seed: 41);
     }
+
+    /// <summary>0 at edge0, 1 at edge1, eased in between (either order).</summary>
+    private static float Smooth(float edge0, float edge1, float x)
+    {
+        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    private static Color Mix(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     public static Mesh Hips(string name, Palette pal, float chubby)
     {
         var b = new MeshBuilder();
-        b.Ellipsoid(Vector3.Zero, HipsRadii * new Vector3(chubby, 1, chubby), _ => pal.Fur, nu: 22, nv: 12, wrinkle: 0.01f);
+        b.Ellipsoid(Vector3.Zero, HipsRadii * new Vector3(chubby, 1, chubby), _ => pal.Fur, nu: 36, nv: 18, wrinkle: 0.01f);
         return b.Build(name, seed: 51);
     }
 
     public static Mesh Arm(string name, Palette pal)
     {
         var b = new MeshBuilder();
-        b.Ellipsoid(ArmCentre, ArmRadii, p => p.Y < ArmCentre.Y - ArmRadii.Y * 0.72f ? pal.Patch : pal.Fur, nu: 20, nv: 16, wrinkle: 0.02f);
+        b.Ellipsoid(ArmCentre, ArmRadii, p => p.Y < ArmCentre.Y - ArmRadii.Y * 0.72f ? pal.Patch : pal.Fur, nu: 30, nv: 22, wrinkle: 0.02f);
         return b.Build(name, seed: 61);
     }
 
     public static Mesh Leg(string name, Palette pal)
     {
         var b = new MeshBuilder();
-        b.Ellipsoid(LegCentre, LegRadii, _ => pal.Fur, nu: 20, nv: 16, wrinkle: 0.02f);
-        b.Ellipsoid(FootCentre, FootRadii, p => p.Z > FootCentre.Z + FootRadii.Z * 0.55f ? pal.Patch : pal.Fur, nu: 20, nv: 12, wrinkle: 0.015f);
+        b.Ellipsoid(LegCentre, LegRadii, _ => pal.Fur, nu: 30, nv: 22, wrinkle: 0.02f);
+        b.Ellipsoid(FootCentre, FootRadii, p => p.Z > FootCentre.Z + FootRadii.Z * 0.55f ? pal.Patch : pal.Fur, nu: 30, nv: 16, wrinkle: 0.015f);
         return b.Build(name, seed: 71);
     }
 }

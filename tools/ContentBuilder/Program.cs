@@ -95,6 +95,8 @@ namespace PlushWorks.ContentBuilder
         public const string Fabric = "shared/fabric";
         public static string Dirt(int i) => $"shared/dirt/dirt-{i + 1}";
         public const int DirtCount = 3;
+        public const string SoundsLabel = "sounds";
+        public static string Sound(string name) => $"sounds/{name}";
     }
 
     public static class Build
@@ -124,6 +126,10 @@ namespace PlushWorks.ContentBuilder
             locked["floats"]!["_Saturation"] = 0;
             AddMaterial(p, Addresses.LockedMaterial, "startup", locked, new[] { Addresses.StartupLabel });
             AddLockedBear(p);
+            // The sounds come with the start-up content, so the first order already has them.
+            int sounds = 0;
+            foreach (var (name, wav) in Sounds.All())
+                sounds += p.Add(Addresses.Sound(name), AssetKind.Sound, "sounds", wav, new[] { Addresses.StartupLabel, Addresses.SoundsLabel }) is null ? 0 : 1;
             if (src.DemoBear is { } demo) AddBear(p, demo, Addresses.DemoBear, "startup", new[] { Addresses.StartupLabel }, dirt);
 
             foreach (var bear in src.Bears)
@@ -140,7 +146,7 @@ namespace PlushWorks.ContentBuilder
             var keep = new HashSet<string>(p.Assets.Select(a => $"{a.Bundle}.zip"));
             foreach (var f in Directory.GetFiles(Path.Combine(outDir, "bundles")))
                 if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
-            return $"{src.Bears.Count} bears, {src.Accessories.Count} accessories, {Addresses.DirtCount} dirt textures, {p.Assets.Count} assets";
+            return $"{src.Bears.Count} bears, {src.Accessories.Count} accessories, {Addresses.DirtCount} dirt textures, {sounds} sounds, {p.Assets.Count} assets";
         }
 
         public static ContentSources Load(string contentDir)

@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace PlushWorks.Engine.Content;
 
 /// <summary>The kinds of asset a catalog holds.</summary>
-public enum AssetKind { Template, Material, Mesh, Texture }
+public enum AssetKind { Template, Material, Mesh, Texture, Sound }
 
 /// <summary>The list of catalogs at the remote location ("catalogs.json").</summary>
 public sealed class CatalogIndex

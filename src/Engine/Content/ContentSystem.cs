@@ -416,6 +416,7 @@ public sealed class ContentSystem : IDisposable
         AssetKind.Material => type.IsAssignableFrom(typeof(Material)),
         AssetKind.Mesh => type.IsAssignableFrom(typeof(Mesh)),
         AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type.IsAssignableFrom(typeof(Sprite)),
+        AssetKind.Sound => type.IsAssignableFrom(typeof(Audio.AudioClip)),
         _ => false,
     };
 
@@ -691,6 +692,7 @@ public sealed class ContentSystem : IDisposable
             {
                 case AssetKind.Mesh: return (object)GlbReader.Read(bytes, a.Address);
                 case AssetKind.Texture: return PngReader.Read(bytes, a.Address, limits);
+                case AssetKind.Sound: return Audio.Wav.Read(bytes, a.Address);
                 case AssetKind.Material:
                     return MaterialReader.Read(bytes, a.Address, (addr, field) =>
                     {

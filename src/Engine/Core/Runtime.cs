@@ -52,6 +52,10 @@ public sealed partial class Runtime : IDisposable
     public EngineLog Log { get; }
     public Device Device { get; }
     public Application App { get; } = new();
+    /// <summary>Sound effects and music (silent, recording what it is asked for, without a sound card).</summary>
+    /// <summary>The pooled particles of effects (puffs, dust, sparkles, confetti).</summary>
+    public ParticleSystem Particles { get; } = new();
+    public PlushWorks.Engine.Audio.AudioSystem Audio { get; private set; } = null!;
 
     // clock
     public double Time { get; private set; }
@@ -110,6 +114,8 @@ public sealed partial class Runtime : IDisposable
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.BindToCurrentThread();
         Backend.Attach(this);
+        var device = Backend is PlushWorks.Engine.Audio.IAudioBackend withSound ? withSound.OpenAudio(Log) : new PlushWorks.Engine.Audio.RecordingAudioDevice(() => Time);
+        Audio = new PlushWorks.Engine.Audio.AudioSystem(device, Prefs, Log);
         Started?.Invoke();
     }
 
@@ -269,8 +275,10 @@ public sealed partial class Runtime : IDisposable
             try { b.CallLateUpdate(); }
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.LateUpdate on '{b.GameObject.Name}'"); }
         }
+        Particles.Update(dt);
         BeforeRender?.Invoke();
         Backend.Render(this);
+        Audio.Update();
         Coroutines.StepFrame(Time, endOfFrame: true);
         FlushDestroys();
         CompactUpdates();
@@ -342,6 +350,7 @@ public sealed partial class Runtime : IDisposable
         if (_disposed) return;
         _disposed = true;
         try { Stopping?.Invoke(); } catch (Exception e) { Log.Exception(e, "world shutdown"); }
+        Audio?.Dispose();
         try { Backend.Detach(); } catch (Exception e) { Log.Exception(e, "backend shutdown"); }
         foreach (var go in _objects.ToArray()) go._destroyed = true;
         foreach (var c in _typed) c._destroyed = true;

@@ -74,6 +74,13 @@ public abstract class Selectable : UiBehaviour
     }
 
     internal float EffectPress => _press;
+
+    /// <summary>The world's click sound (see <see cref="PlushWorks.Engine.Audio.AudioSystem.ClickSound"/>), when it has one.</summary>
+    protected static void PlayClickSound()
+    {
+        var audio = Runtime.Current.Audio;
+        if (audio.ClickSound is string name) audio.Play(name);
+    }
 }
 
 /// <summary>
@@ -92,7 +99,11 @@ public sealed class Button : Selectable
         if (IsInteractable()) OnClick?.Invoke();
     }
 
-    protected override void OnPointerDown() => OnPress?.Invoke();
+    protected override void OnPointerDown()
+    {
+        PlayClickSound();
+        OnPress?.Invoke();
+    }
     protected override void OnPointerUp() => OnRelease?.Invoke();
     protected override void OnPointerClick() => OnClick?.Invoke();
 }
@@ -138,5 +149,9 @@ public sealed class Toggle : Selectable
 
     protected override void Awake() { if (_graphic is not null) _graphic._hiddenByToggle = !_isOn; }
 
-    protected override void OnPointerClick() => IsOn = !IsOn;
+    protected override void OnPointerClick()
+    {
+        PlayClickSound();
+        IsOn = !IsOn;
+    }
 }

@@ -129,6 +129,7 @@ public static class ContentCheck
             async () => await ContentCatalogs.LoadAssetAsync<Material>(loc).Task,
             async () => await ContentCatalogs.LoadAssetAsync<Mesh>(loc).Task,
             async () => await ContentCatalogs.LoadAssetAsync<Texture2D>(loc).Task,
+            async () => await ContentCatalogs.LoadAssetAsync<global::PlushWorks.Engine.Audio.AudioClip>(loc).Task,
         };
         // Only the load of the location's own kind is tried.
         var kind = ContentCatalogs.System.KindOf(loc);

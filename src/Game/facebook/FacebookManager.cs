@@ -37,8 +37,11 @@ public static class FacebookManager
         return record.Success;
     }
 
-    /// <summary>Shares a link; false when cancelled, failed, not logged in or not ready. A malformed link is an error.</summary>
-    public static async Task<bool> Share(string url, string title, string description, string photoUrl)
+    /// <summary>
+    /// Shares a link; false when cancelled, failed, not logged in or not ready. A malformed link is an error.
+    /// The share dialog previews the post with picture (a PNG file) when one is given.
+    /// </summary>
+    public static async Task<bool> Share(string url, string title, string description, string photoUrl, string? picture = null)
     {
         await Instance.WaitForReadyAsync();
         if (!Instance.WasInitialized || !IsLoggedIn) return false;
@@ -49,7 +52,7 @@ public static class FacebookManager
         {
             record.Done = true;
             record.Success = !result.Cancelled && string.IsNullOrEmpty(result.Error);
-        });
+        }, picture);
         await _WaitFor(record, _SHARE_TIMEOUT);
         return record.Success;
     }

@@ -219,8 +219,8 @@ public static partial class GameBoot
         // A warm halo on the shelf's back behind the chosen bear, and a glow on the board under it.
         var marker = new GameObject("SelectionGlow");
         SceneShapes.Solid("Halo", marker.Transform, SceneShapes.Cylinder, new Vector3(0, 1.15f, -0.62f), new Vector3(1.35f, 0.01f, 1.6f),
-            Palette.Honey.WithAlpha(1), new Vector3(90, 0, 0), shader: "Unlit");
-        SceneShapes.Solid("Glow", marker.Transform, SceneShapes.Cylinder, new Vector3(0, 0.015f, 1.0f), new Vector3(1.2f, 0.02f, 0.7f), Palette.Honey, shader: "Unlit");
+            Palette.HoneyLight, new Vector3(90, 0, 0), shader: "Unlit");
+        SceneShapes.Solid("Glow", marker.Transform, SceneShapes.Cylinder, new Vector3(0, 0.015f, 1.0f), new Vector3(1.2f, 0.02f, 0.7f), Palette.HoneyLight, shader: "Unlit");
         marker.SetActive(false);
         var select = Configured<BearSelect>("BearSelect", s => s.Setup(next.GameObject, hint.GameObject, marker: marker.Transform));
         next.OnClick += select.Select;

@@ -186,7 +186,7 @@ public static class StationScenes
         targetMark.RectTransform.SizeDelta = new Vector2(12, 28);
         targetMark.RectTransform.AnchoredPosition = Vector2.Zero;
 
-        var glow = SceneKit.MakePanel("FillGlow", safe.Transform, Palette.Honey.WithAlpha(0.35f), 170, blocksPointer: false);
+        var glow = SceneKit.MakePanel("FillGlow", safe.Transform, Palette.HoneyLight.WithAlpha(0.35f), 170, blocksPointer: false);
         glow.RectTransform.Place(new Vector2(0, 0), new Vector2(150, 85), new Vector2(340, 340));
         var (fillButton, _) = IconButton("FillButton", safe.Transform, Icons.Fill, "Hold to stuff", Palette.Coral, 250,
             new Vector2(0, 0), new Vector2(155, 40));
@@ -348,7 +348,8 @@ public static class StationScenes
         // Score card: three score bars and the EXP bar with the level badge.
         var card = SceneKit.MakeCard("ScoreCard", safe.Transform);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 560));
+        // Kept short so that a tall hat on the turntable bear stays in sight below it.
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(960, 500));
         SwatchTag.On(card.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, TagPanel);
         var heading = SceneKit.MakeText("ScoreTitle", card.Transform, "Order complete!", SceneKit.TitleSize, Palette.Cocoa);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(860, 96));
@@ -365,12 +366,12 @@ public static class StationScenes
             bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(500, 40));
             return bar;
         }
-        var fillBar = ScoreRow("Fill", "Stuffing", Icons.Fill, Palette.Coral, -130);
-        var polishBar = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -215);
-        var clothingBar = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -300);
+        var fillBar = ScoreRow("Fill", "Stuffing", Icons.Fill, Palette.Coral, -112);
+        var polishBar = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -184);
+        var clothingBar = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -256);
 
         var expRow = SceneKit.MakeRect("ExpRow", card.Transform);
-        expRow.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(860, 150));
+        expRow.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(860, 150));
         var badge = SceneKit.MakePanel("LevelBadge", expRow.Transform, Palette.Honey, 70, blocksPointer: false);
         badge.RectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(140, 140));
         SwatchTag.On(badge, TagAccent);
@@ -387,8 +388,11 @@ public static class StationScenes
         expBar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0), new Vector2(0, 16), new Vector2(690, 48));
         SwatchTag.On(expBar, TagBar);
 
-        var swipe = SceneKit.MakeText("SwipeHint", safe.Transform, "Swipe to turn your bear", SceneKit.SmallSize, Palette.CocoaSoft);
-        swipe.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(800, 70));
+        // On a soft pill of its own, so it reads against the counter whatever its colour.
+        var swipePill = SceneKit.MakePanel("SwipeHintPill", safe.Transform, Palette.Paper.WithAlpha(0.9f), 36, blocksPointer: false);
+        swipePill.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(600, 72));
+        var swipe = SceneKit.MakeText("SwipeHint", swipePill.Transform, "Swipe to turn your bear", SceneKit.SmallSize - 4, Palette.Cocoa);
+        swipe.RectTransform.Stretch(20, 0, 20, 0);
 
         // Result buttons: next on its own at the bottom, the two ways to double the EXP side by side above it.
         var next = GoOnButton("NextButton", safe.Transform, "Next");
@@ -416,16 +420,8 @@ public static class StationScenes
         closeUnlock.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(480, SceneKit.ButtonHeight));
 
         var effect = SceneKit.MakeCanvas("UnlockEffect", CanvasOrder + 4);
-        var rays = SceneKit.MakeIcon("Rays", effect.Transform, StationIcons.Rays, Palette.Honey.WithAlpha(0.3f));
-        rays.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(900, 900));
-        rays.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        if (anchor != null) Configure<FollowWorldPoint>(rays.GameObject, f => { f._target = anchor; f._offset = new Vector3(0, 0.55f, 0); });
-        Configure<Animator>(rays.GameObject, a =>
-            a.AddState("Spin", new AnimationClip
-            {
-                Name = "Spin", Length = 12f, Loop = true,
-                Tracks = { new AnimationTrack(AnimatedProperty.RotationZ, "", new(0, 0), new(12, -360)) { Ease = KeyEase.Linear } },
-            }));
+        // The rays stand in the world just behind the presented bear, so the bear is always in front of them.
+        if (anchor != null) UnlockRays.Create(effect.Transform, anchor, 1.6f, Palette.HoneyLight.WithAlpha(0.6f));
         var flash = SceneKit.MakePanel("Flash", effect.Transform, Palette.Paper, 0, blocksPointer: false);
         flash.GameObject.AddComponent<CanvasGroup>();
         Configure<AutoFlash>(flash.GameObject, f => { f._fadeTime = 0.8f; f._maxAlpha = 0.9f; });

@@ -16,21 +16,23 @@ public static class Palette
     public static readonly Color Paper = Color.FromHex("#FFFBF5");
     public static readonly Color Peach = Color.FromHex("#F9C9A8");
     /// <summary>Primary buttons (play, photo).</summary>
-    public static readonly Color Coral = Color.FromHex("#E8795C");
-    public static readonly Color CoralDeep = Color.FromHex("#C4604A");
+    public static readonly Color Coral = Color.FromHex("#CC5A3B");
+    public static readonly Color CoralDeep = Color.FromHex("#A8462D");
     /// <summary>Accents, stars, progress fill.</summary>
-    public static readonly Color Honey = Color.FromHex("#F2B84B");
-    public static readonly Color HoneyDeep = Color.FromHex("#D39A32");
+    public static readonly Color Honey = Color.FromHex("#BC7C1E");
+    /// <summary>Glows and halos: decoration only, never behind text or as the only sign of something.</summary>
+    public static readonly Color HoneyLight = Color.FromHex("#F2B84B");
+    public static readonly Color HoneyDeep = Color.FromHex("#9A6414");
     /// <summary>Go-on buttons (next, done).</summary>
-    public static readonly Color Mint = Color.FromHex("#5DB597");
-    public static readonly Color MintDeep = Color.FromHex("#44977B");
-    public static readonly Color Berry = Color.FromHex("#D9798F");
-    public static readonly Color Sky = Color.FromHex("#8DB8DC");
-    public static readonly Color SkyDeep = Color.FromHex("#6C98BF");
+    public static readonly Color Mint = Color.FromHex("#3F9479");
+    public static readonly Color MintDeep = Color.FromHex("#2F7A62");
+    public static readonly Color Berry = Color.FromHex("#BF5A74");
+    public static readonly Color Sky = Color.FromHex("#4680B6");
+    public static readonly Color SkyDeep = Color.FromHex("#35668F");
     /// <summary>Body text and titles.</summary>
     public static readonly Color Cocoa = Color.FromHex("#5B4036");
     /// <summary>Secondary text, hints.</summary>
-    public static readonly Color CocoaSoft = Color.FromHex("#8F7265");
+    public static readonly Color CocoaSoft = Color.FromHex("#806458");
     /// <summary>The empty part of bars.</summary>
     public static readonly Color Track = Color.FromHex("#EEDFD2");
     /// <summary>Lines and soft edges of cards.</summary>

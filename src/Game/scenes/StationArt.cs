@@ -104,6 +104,30 @@ public static class StationIcons
         return MathF.Min(MathF.Min(phone, button), waves);
     });
 
+    /// <summary>A loudspeaker with two sound waves, for the sound switch.</summary>
+    public static Sprite Speaker => Get("speaker", p =>
+    {
+        float box = RoundBox(p - new Vector2(-0.46f, 0), new(0.14f, 0.2f), 0.05f);
+        float cone = Triangle(p, new(-0.42f, 0.02f), new(0.02f, 0.5f), new(0.02f, -0.5f));
+        float r = (p - new Vector2(0.02f, 0)).Length();
+        float a = MathF.Abs(MathF.Atan2(p.Y, p.X - 0.02f));
+        float arcs = float.MaxValue;
+        if (p.X > 0.1f && a < 0.8f)
+            arcs = MathF.Min(MathF.Abs(r - 0.32f) - 0.055f, MathF.Abs(r - 0.56f) - 0.055f);
+        return MathF.Min(MathF.Min(box, cone), arcs);
+    });
+
+    /// <summary>A pair of quavers, for the music switch.</summary>
+    public static Sprite Note => Get("note", p =>
+    {
+        float head1 = Ellipse(p - new Vector2(-0.34f, -0.46f), new(0.2f, 0.15f));
+        float head2 = Ellipse(p - new Vector2(0.38f, -0.32f), new(0.2f, 0.15f));
+        float stem1 = Segment(p, new(-0.16f, -0.44f), new(-0.16f, 0.5f)) - 0.055f;
+        float stem2 = Segment(p, new(0.56f, -0.3f), new(0.56f, 0.64f)) - 0.055f;
+        float beam = Segment(p, new(-0.16f, 0.5f), new(0.56f, 0.64f)) - 0.1f;
+        return MathF.Min(MathF.Min(MathF.Min(head1, head2), MathF.Min(stem1, stem2)), beam);
+    });
+
     /// <summary>A diagonal bar across an icon (the "off" mark).</summary>
     public static Sprite Slash => Get("slash", p => Segment(p, new(-0.7f, 0.7f), new(0.7f, -0.7f)) - 0.09f);
 

@@ -73,13 +73,16 @@ internal sealed class MediationOverlay : Behaviour
         _close!.GameObject.SetActive(done);
         if (_progress is not null) _progress.FillAmount = t;
         if (_status is not null)
-            _status.Value = done ? "Reward earned! You can close the video." : $"Reward in {card.SecondsLeft} s";
+            _status.Value = card.Kind == AdCardKind.RewardedVideo
+                ? done ? "Reward earned! You can close the video." : $"Reward in {card.SecondsLeft} s"
+                : done ? "You can close the ad now." : "The ad can be closed in a moment.";
     }
 
     private void BuildCard(AdCard card)
     {
         bool rewarded = card.Kind == AdCardKind.RewardedVideo;
         _card = Overlay("PlushWorks_AdCard", CardOrder);
+        PlayOpen();
         var root = _card.Transform;
         var back = Panel(root, "Backdrop", Plum, 0); // covers and blocks the game behind the ad
         back.RaycastTarget = true;
@@ -132,8 +135,8 @@ internal sealed class MediationOverlay : Behaviour
         }
         else
         {
-            Label(root, "Hint", "The ad can be closed in a moment.", 42, Cream.WithAlpha(0.8f))
-                .RectTransform.Place(V(0.5f, 0), V(0, 160), V(980, 90));
+            _status = Label(root, "Hint", "", 42, Cream.WithAlpha(0.8f));
+            _status.RectTransform.Place(V(0.5f, 0), V(0, 160), V(980, 90));
         }
         SyncCard();
     }

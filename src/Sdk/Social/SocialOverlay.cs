@@ -41,6 +41,7 @@ internal sealed class SocialOverlay : Behaviour
     {
         bool login = d.Kind == SocialDialogKind.Login;
         _canvas = Overlay(login ? "PlushWorks_LoginDialog" : "PlushWorks_ShareDialog", DialogOrder);
+        PlayOpen();
         var scrim = Panel(_canvas, "Scrim", SdkUi.Scrim, 0);
         scrim.RaycastTarget = true;
 
@@ -113,7 +114,14 @@ internal sealed class SocialOverlay : Behaviour
         picture.RectTransform.SizeDelta = V(0, 400);
         picture.RectTransform.AnchoredPosition = Vector2.Zero;
         picture.RaycastTarget = false;
-        Label(picture, "PictureName", PictureName(d.Photo), 36, Ink.WithAlpha(0.7f));
+        if (LoadPicture(d.PictureFile) is { } sprite)
+        {
+            var shot = Ui.CreateImage(picture.Transform, "PicturePhoto", Color.White, sprite);
+            shot.RectTransform.Stretch(0, 0, 0, 0);
+            shot.CornerRadius = 32;
+            shot.RaycastTarget = false;
+        }
+        else Label(picture, "PictureName", PictureName(d.Photo), 36, Ink.WithAlpha(0.7f));
 
         Label(preview, "PostTitle", d.Title ?? "", 50, Ink, UiTextAlign.UpperLeft)
             .RectTransform.Place(V(0, 1), V(30, -430), V(740, 80));
@@ -121,6 +129,26 @@ internal sealed class SocialOverlay : Behaviour
             .RectTransform.Place(V(0, 1), V(30, -520), V(740, 120));
         Label(preview, "PostLink", d.Link?.Host ?? "", 36, SdkUi.Social, UiTextAlign.UpperLeft)
             .RectTransform.Place(V(0, 1), V(30, -660), V(740, 60));
+    }
+
+    /// <summary>The middle band of a picture, cropped to the preview's 2:1 shape; null when there is none or it cannot be read.</summary>
+    private static Sprite? LoadPicture(string? file)
+    {
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
+        try
+        {
+            var full = PlushWorks.Engine.Content.PngReader.Read(File.ReadAllBytes(file), file);
+            int w = full.Width, h = Math.Min(full.Height, Math.Max(1, full.Width / 2));
+            int top = Math.Clamp((int)(full.Height * 0.55f) - h / 2, 0, full.Height - h);
+            var crop = new Texture2D(w, h) { Name = "share preview" };
+            Array.Copy(full.Pixels, top * w * 4, crop.Pixels, 0, w * h * 4);
+            return Sprite.FromTexture(crop);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlushWorks.Engine.Content.ContentException)
+        {
+            Runtime.Current.Log.Warning($"Social: the share picture '{file}' cannot be shown: {e.Message}");
+            return null;
+        }
     }
 
     private static string PictureName(Uri? photo)

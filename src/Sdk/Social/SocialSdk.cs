@@ -193,14 +193,17 @@ public static class SocialSdk
         Open(dialog);
     }
 
-    /// <summary>Shows the share dialog with the title, description, link and preview; the callback tells how it ended.</summary>
+    /// <summary>
+    /// Shows the share dialog with the title, description, link and preview; the callback tells how it ended.
+    /// The preview shows pictureFile (a PNG on this machine) when given: the stand-in never fetches the photo URL.
+    /// </summary>
     public static void ShareLink(Uri contentURL, string contentTitle = "", string contentDescription = "", Uri? photoURL = null,
-        Action<ShareResult>? callback = null)
+        Action<ShareResult>? callback = null, string? pictureFile = null)
     {
         ArgumentNullException.ThrowIfNull(contentURL);
         if (!_initialized) { Deliver(() => callback?.Invoke(new ShareResult(false, "The social SDK is not initialised", null))); return; }
         if (_dialog is not null) { Deliver(() => callback?.Invoke(new ShareResult(false, "Another dialog is open", null))); return; }
-        var dialog = new SocialDialog(SocialDialogKind.Share, Array.Empty<string>(), contentTitle ?? "", contentDescription ?? "", contentURL, photoURL);
+        var dialog = new SocialDialog(SocialDialogKind.Share, Array.Empty<string>(), contentTitle ?? "", contentDescription ?? "", contentURL, photoURL) { PictureFile = pictureFile };
         dialog.Answered = ok =>
         {
             _dialog = null;
@@ -267,6 +270,8 @@ public sealed class SocialDialog
     public string? Description { get; }
     public Uri? Link { get; }
     public Uri? Photo { get; }
+    /// <summary>The picture shown as the post's preview (a PNG file), or null to show the photo's name.</summary>
+    public string? PictureFile { get; init; }
     public bool IsAnswered { get; private set; }
 
     internal Action<bool>? Answered;

@@ -1,4 +1,5 @@
 using PlushWorks.Engine;
+using PlushWorks.Engine.Audio;
 using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using PlushWorks.Engine.UI;
@@ -159,6 +160,7 @@ public sealed class BearClothing : Station
             foreach (var e in entries) if (e != null) e.SetActive(show);
         }
         if (open && _rect != null) _rect.NormalizedPosition = System.Numerics.Vector2.Zero;
+        if (open && !IsListOpen) Sound.Play(GameSounds.Open);
         _container?.SetActive(open);
         _nextButton?.SetActive(!open);
         if (_title != null) _title.Value = open ? _lastType.ToString() : "";
@@ -195,6 +197,16 @@ public sealed class BearClothing : Station
             _lastType = part;
         }
         else part = _lastType;
+        if (_bear != null && part != BodyPartType.None)
+        {
+            if (accessory != null)
+            {
+                Sound.Play(GameSounds.DressOn);
+                Effects.Pop(Effects.PartCentre(_bear, part));
+                BearMotion.Of(_bear).Squash(0.6f);
+            }
+            else Sound.Play(GameSounds.DressOff);
+        }
         _bear?.AddAccessory(part, resource, BodyPartType.None);
         _lastType = BodyPartType.None;
         Hide();

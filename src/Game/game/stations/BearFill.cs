@@ -1,4 +1,5 @@
 using PlushWorks.Engine;
+using PlushWorks.Engine.Audio;
 using PlushWorks.Engine.UI;
 using Tellwick.PlushWorks.Doll;
 using Tellwick.PlushWorks.UI;
@@ -31,6 +32,10 @@ public sealed class BearFill : Station
     [NonCopied] private float _vibrateTime;
     [NonCopied] private bool _subscribed;
     [NonCopied] private int _pulseCount;
+    [NonCopied] private AudioLoop _stuffLoop;
+    [NonCopied] private float _puffTimer;
+    /// <summary>Seconds between two cotton puffs while a part is stuffed.</summary>
+    private const float _puffInterval = 0.06f;
 
     /// <summary>How many pulses the pacing has given, whether or not the device vibrated.</summary>
     internal int PulseCount => _pulseCount;
@@ -95,6 +100,7 @@ public sealed class BearFill : Station
 
     protected override void OnDisable()
     {
+        _StopStuffing();
         if (!_subscribed) return;
         _subscribed = false;
         if (_doll == null) return;
@@ -120,6 +126,7 @@ public sealed class BearFill : Station
         }
 
         FillPart();
+        _StuffingFeedback();
         if (Input.GetMouseButtonUp(0))
         {
             _isFilling = false;
@@ -165,6 +172,13 @@ public sealed class BearFill : Station
         if (current < cap && (next >= cap || !_vibrated))
         {
             if (VibrateButton.Vibrate) Runtime.Current.Device.Vibrate();
+            if (next >= cap)
+            {
+                Sound.Play(GameSounds.Full);
+                BearMotion.Of(_doll).Squash(1f);
+                Particles.Emit(Effects.CottonPuff, Effects.PartCentre(_doll, part), 14, _TowardsCamera(_doll.Transform.Position));
+            }
+            else BearMotion.Of(_doll).Squash(0.35f);
             _pulseCount++;
             _vibrateTime = 0f;
             _vibrated = true;
@@ -185,6 +199,7 @@ public sealed class BearFill : Station
     {
         if (_tutorial != null && _tutorial.ActiveSelf) _tutorial.SetActive(false);
         _selectedType = type == BodyPartType.Legs || type == _selectedType ? BodyPartType.None : type;
+        if (_selectedType != BodyPartType.None) Sound.Play(GameSounds.Pick);
         _SetSaturation(_selectedType);
         if (_fillButton != null) _fillButton.Interactable = _selectedType != BodyPartType.None;
     }
@@ -200,10 +215,47 @@ public sealed class BearFill : Station
         }
     }
 
+    /// <summary>The stuffing loop, rising in pitch with the fill, and cotton puffs at the part while it fills.</summary>
+    private void _StuffingFeedback()
+    {
+        var doll = _doll;
+        if (!_isFilling || _selectedType == BodyPartType.None || doll == null || _orderBear == null)
+        {
+            _StopStuffing();
+            return;
+        }
+        var part = _selectedType;
+        float cap = Cap(_orderBear.GetFill(part));
+        float k = cap > _startFill ? Math.Clamp((doll.GetFill(part) - _startFill) / (cap - _startFill), 0f, 1f) : 1f;
+        float pitch = 0.8f + 0.55f * k;
+        if (!Runtime.Current.Audio.IsLooping(_stuffLoop)) _stuffLoop = Sound.StartLoop(GameSounds.StuffLoop, 0.9f, pitch);
+        else Sound.SetLoop(_stuffLoop, 0.9f, pitch);
+        _puffTimer -= Time.DeltaTime;
+        if (_puffTimer > 0) return;
+        _puffTimer = _puffInterval;
+        Particles.Emit(Effects.CottonPuff, Effects.PartCentre(doll, part), 2, _TowardsCamera(doll.Transform.Position));
+    }
+
+    private static System.Numerics.Vector3 _TowardsCamera(System.Numerics.Vector3 from)
+    {
+        var camera = Camera.Main;
+        var d = camera != null ? camera.Transform.Position - from : System.Numerics.Vector3.UnitZ;
+        return System.Numerics.Vector3.Normalize(d) + new System.Numerics.Vector3(0, 0.6f, 0);
+    }
+
+    private void _StopStuffing()
+    {
+        if (!_stuffLoop.IsValid) return;
+        Sound.StopLoop(_stuffLoop);
+        _stuffLoop = default;
+        _puffTimer = 0;
+    }
+
     /// <summary>Done button: takes the preview away, restores the colours and hands on.</summary>
     public void Done()
     {
         if (!(_isReady && _isSetup)) return;
+        _StopStuffing();
         if (_mockInstance != null) DollContent.Current.Destroy(_mockInstance);
         _mockInstance = null;
         _SetSaturation(BodyPartType.None);

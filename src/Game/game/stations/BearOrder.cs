@@ -134,6 +134,7 @@ public sealed class BearOrder : StationBase
         if (rig != null) _mockTransform.SetParent(rig.OrderBearParent, worldPositionStays: false);
         _mockTransform.LocalPosition = Vector3.Zero;
         _mockTransform.LocalRotation = Quaternion.Identity;
+        BearMotion.Of(_mockDoll).Sway = true;
 
         if (this == null) return;
         if (_orderView != null) _orderView.SetActive(true);

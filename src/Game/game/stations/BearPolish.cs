@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Audio;
 using PlushWorks.Engine.UI;
 using Tellwick.PlushWorks.Doll;
 using Tellwick.PlushWorks.UI;
@@ -35,6 +36,12 @@ public sealed class BearPolish : Station
     [NonCopied] private Tool _currentTool = Tool.None;
     [NonCopied] private bool _subscribed;
     [NonCopied] private double _lastBrushPulse = double.NegativeInfinity;
+    /// <summary>The tool whose working sound plays, and how long it keeps playing without another stroke.</summary>
+    [NonCopied] private Tool _workingTool = Tool.None;
+    [NonCopied] private float _workLeft;
+    [NonCopied] private float _particleTimer;
+    [NonCopied] private AudioLoop _workLoop;
+    private const float _workHold = 0.15f;
 
     public Tool CurrentTool => _currentTool;
     public bool IsReady => _isReady;
@@ -65,6 +72,7 @@ public sealed class BearPolish : Station
 
     protected override void OnDisable()
     {
+        _StopWork();
         if (!_subscribed) return;
         _subscribed = false;
         if (_bear == null) return;
@@ -106,6 +114,42 @@ public sealed class BearPolish : Station
         _isReady = true;
         _UpdateButtons();
         _UpdateTool();
+        _UpdateWork();
+    }
+
+    /// <summary>The working loop of the tool in use, while strokes keep coming.</summary>
+    private void _UpdateWork()
+    {
+        _workLeft -= Time.DeltaTime;
+        if (_workingTool == Tool.None || _workLeft <= 0 || !Input.GetMouseButton(0))
+        {
+            _StopWork();
+            return;
+        }
+        if (!Runtime.Current.Audio.IsLooping(_workLoop))
+            _workLoop = Sound.StartLoop(_workingTool == Tool.Brush ? GameSounds.BrushLoop : GameSounds.WireLoop, 0.8f);
+    }
+
+    private void _StopWork()
+    {
+        _workingTool = Tool.None;
+        if (!_workLoop.IsValid) return;
+        Sound.StopLoop(_workLoop);
+        _workLoop = default;
+    }
+
+    /// <summary>A stroke of a tool: its sound goes on (or another tool's makes way) and it throws dust or sparkles.</summary>
+    private void _Stroke(Tool tool, bool dirty)
+    {
+        if (_workingTool != tool) _StopWork();
+        _workingTool = tool;
+        _workLeft = _workHold;
+        _particleTimer -= Time.DeltaTime;
+        if (_particleTimer > 0) return;
+        _particleTimer = 0.05f;
+        var at = Effects.PointerOnReferenceScreen();
+        if (tool == Tool.Brush && dirty) Particles.EmitScreen(Effects.Dust, at, 7, new System.Numerics.Vector2(0, 1));
+        else if (tool == Tool.Wire) Particles.EmitScreen(Effects.Sparkle, at, 2, new System.Numerics.Vector2(0, 1));
     }
 
     private void _UpdateButtons()
@@ -152,10 +196,12 @@ public sealed class BearPolish : Station
         switch (_currentTool)
         {
             case Tool.Wire:
+                _Stroke(Tool.Wire, false);
                 bear.AddOverFill(bodyPart, -80f * _polishSpeed * delta * Time.DeltaTime);
                 break;
             case Tool.Brush:
                 float dirt = currentDirt - _polishSpeed * delta * Time.DeltaTime;
+                _Stroke(Tool.Brush, currentDirt > 0);
                 if (currentDirt > 0)
                 {
                     _vibrated = true;

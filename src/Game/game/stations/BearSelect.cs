@@ -95,6 +95,7 @@ public sealed class BearSelect : StationBase
         if (Game.ProgressionLevel < item.UnlockLevel) return;
 
         _lastItem = item;
+        global::PlushWorks.Engine.Audio.Sound.Play(GameSounds.Pick);
         item.Select();
         if (_nextButton != null) _nextButton.SetActive(true);
         if (_tutorial != null && _tutorial.ActiveInHierarchy) _tutorial.SetActive(false);

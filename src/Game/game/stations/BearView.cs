@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Audio;
 using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using PlushWorks.Engine.UI;
@@ -56,6 +57,10 @@ public sealed class BearView : ResultStation
     [NonCopied] private GameObject? _unlockBear;
     [NonCopied] private bool _linkRefreshSubscribed;
     [NonCopied] private int _doubledTimes;
+    /// <summary>Shelf bears put out of sight while the turntable stands in front of them.</summary>
+    [NonCopied] private readonly List<MeshRenderer> _hiddenShelfBears = new();
+    /// <summary>How near (metres, across the floor) a shelf bear may stand to the turntable before it is put away.</summary>
+    internal float _shelfClearance = 2.2f;
 
     /// <summary>How many times the level's EXP was added once more (video or share).</summary>
     internal int DoubledTimes => _doubledTimes;
@@ -103,6 +108,10 @@ public sealed class BearView : ResultStation
         }
         bear.GameObject.SetActive(true);
         _mockBear!.GameObject.SetActive(true);
+        BearMotion.Of(bear).Sway = true;
+        _HideShelfBearsBehind();
+        Sound.Play(GameSounds.Complete);
+        Effects.ConfettiBurst();
 
         _currentSpeed = 0;
         bool online = Runtime.Current.Device.InternetReachable;
@@ -117,8 +126,26 @@ public sealed class BearView : ResultStation
         else _OnUIDoneHandler();
     }
 
+    /// <summary>Shelf bears standing right behind the turntable would overlap the player's bear: they wait out of sight.</summary>
+    private void _HideShelfBearsBehind()
+    {
+        if (_rotationTransform == null) return;
+        var at = _rotationTransform.Position;
+        foreach (var item in FindObjectsOfType<BearSelectItem>())
+        {
+            var p = item.Transform.Position;
+            float dx = p.X - at.X, dz = p.Z - at.Z;
+            if (dx * dx + dz * dz > _shelfClearance * _shelfClearance) continue;
+            // Only their pictures go: the shelf keeps them, so the unlock decision still finds them.
+            foreach (var r in item.GetComponentsInChildren<MeshRenderer>())
+                if (r.Enabled) { r.Enabled = false; _hiddenShelfBears.Add(r); }
+        }
+    }
+
     protected override void OnDestroy()
     {
+        foreach (var r in _hiddenShelfBears) if (r != null) r.Enabled = true;
+        _hiddenShelfBears.Clear();
         if (_linkRefreshSubscribed) { User.OnAccountLinkRefresh -= _OnAccountLinkRefresh; _linkRefreshSubscribed = false; }
     }
 
@@ -242,6 +269,7 @@ public sealed class BearView : ResultStation
         if (_unlockText != null) _unlockText.Value = line;
         if (_unlockScreen != null) _unlockScreen.Enabled = true;
         _resultPanel?.SetActive(false);
+        Sound.Play(GameSounds.Unlock);
         if (_unlockEffect != null)
         {
             _unlockEffect.SetActive(true);
@@ -321,9 +349,30 @@ public sealed class BearView : ResultStation
         if (User.Current is { FacebookConnected: true }) Share();
     }
 
+    /// <summary>A picture of the finished bear for the share dialog (photos/share.png in the data folder), or null without a window.</summary>
+    private static async Task<string?> _TakeSharePicture()
+    {
+        var path = Path.Combine(Application.DataPath, "photos", "share.png");
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+            if (!Runtime.Current.Backend.Screenshot(path)) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Current.Log.Warning($"The share picture could not be taken: {e.Message}");
+            return null;
+        }
+        // The picture is written at the end of the frame's drawing.
+        for (int i = 0; i < 3 && !File.Exists(path); i++) await Wait.NextFrame();
+        return File.Exists(path) ? path : null;
+    }
+
     private async Task _Share()
     {
-        bool ok = await FacebookManager.Share(_shareUrl, ShareTitle, ShareDescription, _sharePhotoUrl);
+        var picture = await _TakeSharePicture();
+        if (this == null) return;
+        bool ok = await FacebookManager.Share(_shareUrl, ShareTitle, ShareDescription, _sharePhotoUrl, picture);
         if (!ok || this == null) return;
         _shared = true;
         _shareButton?.SetActive(false);

@@ -1,4 +1,5 @@
 using PlushWorks.Engine;
+using PlushWorks.Engine.Audio;
 using PlushWorks.Engine.UI;
 
 namespace Tellwick.PlushWorks.UI;
@@ -27,6 +28,9 @@ public sealed class FillUI : Behaviour
     [NonCopied] private int _polishScore = 100;
     [NonCopied] private int _clothingScore = 100;
     [NonCopied] private int _stage;
+    /// <summary>The stage whose filling sound has played, so each bar is heard once.</summary>
+    [NonCopied] private int _soundedStage = -1;
+    [NonCopied] private bool _levelUpSounded;
 
     /// <summary>The bar being animated: 0 fill, 1 polish, 2 clothing, 3 EXP, 4 finished.</summary>
     public int Stage => _stage;
@@ -51,6 +55,8 @@ public sealed class FillUI : Behaviour
         _onDone = onDone;
         _stage = 0;
         _timer = 0;
+        _soundedStage = -1;
+        _levelUpSounded = false;
         foreach (var bar in new[] { _fillImage, _polishImage, _clothingImage })
             if (bar != null) bar.FillAmount = 0;
         _ShowStoredProgression();
@@ -61,6 +67,8 @@ public sealed class FillUI : Behaviour
     {
         _stage = 3;
         _timer = 0;
+        _soundedStage = 2;
+        _levelUpSounded = false;
         _progressionScore = progressionScore;
         _onDone = onDone;
         _ShowStoredProgression();
@@ -80,6 +88,11 @@ public sealed class FillUI : Behaviour
     {
         if (_stage > 3) return;
         _timer += Time.DeltaTime;
+        if (_soundedStage < _stage)
+        {
+            _soundedStage = _stage;
+            Sound.Play(GameSounds.Bar, 1f, 1f + 0.06f * _stage);
+        }
         _UpdateBar();
         if (_timer >= _fillTime)
         {
@@ -109,6 +122,7 @@ public sealed class FillUI : Behaviour
                     int level = Game.ProgressionLevel;
                     if (v > r)
                     {
+                        if (!_levelUpSounded) { _levelUpSounded = true; Sound.Play(GameSounds.LevelUp); }
                         _SetText(_progressionLevelText, level + 1);
                         v -= r;
                         r = level * 100 + 200;

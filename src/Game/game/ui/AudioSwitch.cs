@@ -1,0 +1,51 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+
+namespace Tellwick.PlushWorks.UI;
+
+/// <summary>
+/// A sound or music switch of the session bar. Like the vibration switch, the toggle stands for "off":
+/// on shows the slash. The setting is the audio system's ("Audio:Sound" or "Audio:Music" in the
+/// preferences), so a change made elsewhere (the pause menu) shows here on the next frame.
+/// </summary>
+public sealed class AudioSwitch : Behaviour
+{
+    public enum Channel { Sound, Music }
+
+    internal Channel _channel;
+    [NonCopied] private Toggle? _toggle;
+
+    private bool Setting
+    {
+        get => _channel == Channel.Sound ? Runtime.Current.Audio.SoundOn : Runtime.Current.Audio.MusicOn;
+        set
+        {
+            if (_channel == Channel.Sound) Runtime.Current.Audio.SoundOn = value;
+            else Runtime.Current.Audio.MusicOn = value;
+        }
+    }
+
+    protected override void Start()
+    {
+        _toggle = GetComponent<Toggle>();
+        if (_toggle == null)
+        {
+            Runtime.Current.Log.Error($"Audio switch '{Name}' has no toggle; it does nothing.");
+            return;
+        }
+        _toggle.SetIsOnWithoutNotify(!Setting);
+        _toggle.OnValueChanged += _OnToggle;
+    }
+
+    protected override void Update()
+    {
+        if (_toggle != null && _toggle.IsOn == Setting) _toggle.SetIsOnWithoutNotify(!Setting);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_toggle != null) _toggle.OnValueChanged -= _OnToggle;
+    }
+
+    private void _OnToggle(bool isOn) => Setting = !isOn;
+}

@@ -165,8 +165,28 @@ public class LifecycleTests
         public Transform? Target;
         public List<int> Values = new();
         public int Count;
-        [NonSerializedRuntime] public int Awakes;
+        public int Awakes;
+        [NonCopied] public List<int>? Scratch;
+        [NonCopied] public int Seen;
         protected override void Awake() => Awakes++;
+    }
+
+    [Fact]
+    public void Cloning_a_live_object_copies_its_fields_but_leaves_non_copied_ones_at_their_defaults()
+    {
+        using var host = new TestHost();
+        var live = new GameObject("bear");
+        var linker = live.AddComponent<Linker>();
+        linker.Count = 5;
+        linker.Scratch = new List<int> { 1 };
+        linker.Seen = 9;
+
+        var copy = EngineObject.Instantiate(live).GetComponent<Linker>()!;
+        Assert.Equal(5, copy.Count);
+        Assert.Null(copy.Scratch);
+        Assert.Equal(0, copy.Seen);
+        Assert.Equal(2, copy.Awakes); // the copied count, then its own Awake
+        Assert.Equal((9, 1), (linker.Seen, linker.Awakes));
     }
 
     [Fact]
@@ -185,9 +205,6 @@ public class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => p.Transform.SetParent(p.Transform));
     }
 }
-
-[AttributeUsage(AttributeTargets.Field)]
-internal sealed class NonSerializedRuntimeAttribute : Attribute { }
 
 public class TypeQueryTests
 {

@@ -4,9 +4,22 @@ using PlushWorks.Engine.Hosting;
 
 namespace PlushWorks.Engine.Tests;
 
-public class PrefsTests
+public sealed class PrefsTests : IDisposable
 {
-    private static string TempDir() => Directory.CreateTempSubdirectory("plushworks-prefs-").FullName;
+    private readonly List<string> _dirs = new();
+
+    private string TempDir()
+    {
+        var dir = Directory.CreateTempSubdirectory("plushworks-prefs-").FullName;
+        _dirs.Add(dir);
+        return dir;
+    }
+
+    public void Dispose()
+    {
+        foreach (var dir in _dirs)
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     [Fact]
     public void Values_keep_their_kind_and_survive_a_new_world()
@@ -29,6 +42,27 @@ public class PrefsTests
             Assert.Equal("OfflineUser_x", Prefs.GetString("UniversalUsers:User"));
             Assert.False(Prefs.HasKey("Gone"));
         }
+    }
+
+    [Fact]
+    public void Setting_a_key_to_the_value_it_has_writes_nothing()
+    {
+        var dir = TempDir();
+        using var host = new TestHost(new RuntimeOptions { DataDir = dir });
+        Prefs.SetInt("OrderNumber", 4);
+        Prefs.SetFloat("Speed", 1.5f);
+        Prefs.SetString("Name", "Bo");
+        // Another connection sees data_version move whenever somebody else commits to the file.
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "prefs.db")};Pooling=False");
+        other.Open();
+        long Version() { using var c = other.CreateCommand(); c.CommandText = "PRAGMA data_version"; return (long)c.ExecuteScalar()!; }
+        long before = Version();
+        Prefs.SetInt("OrderNumber", 4);
+        Prefs.SetFloat("Speed", 1.5f);
+        Prefs.SetString("Name", "Bo");
+        Assert.Equal(before, Version());
+        Prefs.SetInt("OrderNumber", 5);
+        Assert.NotEqual(before, Version());
     }
 
     [Fact]

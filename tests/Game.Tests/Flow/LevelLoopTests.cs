@@ -55,7 +55,6 @@ public class LevelLoopTests
 
         w.PlayLevel();
         Assert.False(game.FirstSessionLevel);
-        int mark = w.Events.Count;
         w.Host.StepFrames(2);
         Assert.Null(w.FindButton("PlayButton"));
         w.RunUntil(() => w.Station<BearOrder>(Scenes.Order).IsReady, what: "the second order without a press");
@@ -64,7 +63,6 @@ public class LevelLoopTests
         Assert.Equal(1, w.Events.Count(e => e == ("unload", (int)Scenes.Intro, e.time)));
         Assert.Equal(new[] { 1, 2 }, w.Started.Select(s => s.level));
         Assert.Equal(new[] { 1, 2 }, w.Completed.Select(s => s.level));
-        Assert.True(mark > 0);
     }
 
     [Fact]

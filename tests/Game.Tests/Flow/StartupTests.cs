@@ -8,8 +8,6 @@ namespace PlushWorks.Game.Tests.Flow;
 
 public class StartupTests
 {
-    private static bool Online(FlowWorld w) => w.Host.Runtime.Device.InternetReachable;
-
     [Fact]
     public void Offline_the_start_up_loads_the_content_and_opens_the_game_without_log_in_or_services()
     {
@@ -28,7 +26,7 @@ public class StartupTests
     public void Online_a_first_start_makes_an_offline_user_and_the_game_follows_half_a_second_later()
     {
         using var w = new FlowWorld(realIntro: true);
-        if (!Online(w)) return; // this machine has no network: the offline path is covered above
+        w.Host.Runtime.Device.ReachabilityOverride = true;
         double loggedIn = -1;
         w.Boot();
         w.RunUntil(() => EngineObject.FindObjectOfType<Intro>() != null, what: "the intro");
@@ -45,7 +43,7 @@ public class StartupTests
     public void After_a_reset_online_the_start_up_goes_on_with_the_user_it_already_has()
     {
         using var w = new FlowWorld(realIntro: true);
-        if (!Online(w)) return;
+        w.Host.Runtime.Device.ReachabilityOverride = true;
         w.Boot();
         w.RunUntil(() => w.Loaded(Scenes.Order) && w.FindButton("PlayButton") is not null, what: "the first order");
         var user = User.Current.UserId;

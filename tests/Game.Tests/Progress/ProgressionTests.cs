@@ -117,7 +117,7 @@ public class ProgressionTests
 
         var data = new PlayerData();
         LogIn(new UserData(new UserData("OfflineUser_1", "OfflineUser_1"), data));
-        if (!host.Runtime.Device.InternetReachable) return; // this machine has no network: the update is skipped by design
+        host.Runtime.Device.ReachabilityOverride = true; // the update is skipped offline by design
         GameController._ProcessGameData();
         host.StepFrames(2);
         Assert.Equal(4, User.Current.GetGameData<PlayerData>()!.lastLevel);

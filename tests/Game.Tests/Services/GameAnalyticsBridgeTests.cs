@@ -66,7 +66,7 @@ public class GameAnalyticsBridgeTests
     }
 
     [Fact]
-    public void A_level_played_offline_is_not_reported_even_when_the_connection_returns()
+    public void A_level_started_offline_reports_only_its_completion_once_the_connection_returns()
     {
         using var w = new ServiceWorld();
         Bridge.Init();

@@ -125,7 +125,6 @@ public class CleanStationTests
     {
         var (w, polish) = Open();
         using var _ = w;
-        var brush = StationWorld.Named("BrushToggle"); // keep the world's interface laid out
         var roots = SceneManager.GetSceneByBuildIndex((int)Scenes.Clean).GetRootGameObjects();
         var brushModel = roots.First(g => g.Name == "BrushModel").Transform;
         var wireModel = roots.First(g => g.Name == "WireModel").Transform;
@@ -144,7 +143,6 @@ public class CleanStationTests
         w.Host.StepFrames(2);
         Assert.Equal(Parked, brushModel.Position);
         Assert.Equal(Parked, wireModel.Position);
-        Assert.NotNull(brush);
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public class ClothingStationTests
     {
         var w = new StationWorld();
         for (int l = 1; l < progressionLevel; l++) GameController.AddProgressionEXP(GameController.GetRequireProgression(l));
-        StationCatalog.Install(w.Host, StationCatalog.Write(catalog ?? Catalog));
+        w.Install(StationCatalog.Write(catalog ?? Catalog));
         Tellwick.PlushWorks.Doll.DollContent.Use(null); // the bear dresses from the catalogs
         w.Bear.GameObject.SetActive(true);
         w.Load(Scenes.Clothing);
@@ -169,7 +169,7 @@ public class ClothingStationTests
     {
         var w = new StationWorld();
         using var _ = w;
-        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog));
+        w.Install(StationCatalog.Write(Catalog));
         w.Bear.GameObject.SetActive(true);
         w.Load(Scenes.Clothing);
         var clothing = w.Find<BearClothing>();
@@ -191,7 +191,7 @@ public class ClothingStationTests
         var w = new StationWorld();
         using var _ = w;
         // One accessory template is damaged: the accessories cannot be loaded.
-        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog, brokenAccessory: true));
+        w.Install(StationCatalog.Write(Catalog, brokenAccessory: true));
         w.Bear.GameObject.SetActive(true);
         w.Load(Scenes.Clothing);
         var clothing = w.Find<BearClothing>();

@@ -106,5 +106,19 @@ internal sealed class StationWorld : IDisposable
 
     public IEnumerable<string> Errors => World.Errors;
 
-    public void Dispose() => World.Dispose();
+    /// <summary>Installs a catalog written by <see cref="StationCatalog.Write"/>; its folder goes with the world.</summary>
+    public void Install(string catalogDir)
+    {
+        _catalogDirs.Add(catalogDir);
+        StationCatalog.Install(Host, catalogDir);
+    }
+
+    private readonly List<string> _catalogDirs = new();
+
+    public void Dispose()
+    {
+        World.Dispose();
+        foreach (var dir in _catalogDirs)
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 }

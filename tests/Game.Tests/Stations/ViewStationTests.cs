@@ -42,7 +42,7 @@ public class ViewStationTests
         var w = new StationWorld(online);
         Progress(level, exp);
         var bears = shelfBearLevel is int l ? new[] { ("bears/extra", l) } : null;
-        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog, bears, demo));
+        w.Install(StationCatalog.Write(Catalog, bears, demo));
         DollContent.Use(null);
         foreach (var part in w.Bear.Parts) w.Bear.ChangeFill(part, 50);
         w.Bear.ChangeDirt(dirty ? 1 : 0);
@@ -175,8 +175,14 @@ public class ViewStationTests
         Ready(w, view);
         Assert.True(Shown("NextButton"));
         Assert.False(Shown("DoubleButton") || Shown("ShareButton"));
-        view.DoubleAd();
+        view.DoubleAd(); // even called directly, no video plays and nothing is added
+        w.Host.RunFor(6);
         Assert.Equal(0, view.DoubledTimes);
+        Assert.Equal((2, 0), (GameController.ProgressionLevel, GameController.Progression));
+        int? handed = null;
+        view.OnDone += s => handed = s;
+        w.Tap("NextButton");
+        Assert.Equal(view.ProgressionScore, handed);
     }
 
     [Fact]

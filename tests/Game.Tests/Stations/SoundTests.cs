@@ -26,7 +26,7 @@ public class SoundTests
     {
         w.Host.Runtime.Audio.ClickSound = GameSounds.Tap; // the game scene's sound loader does this in the game
         var rec = Recorder(w);
-        StationCatalog.Install(w.Host, StationCatalog.Write(Catalog));
+        w.Install(StationCatalog.Write(Catalog));
         rec.Clear();
 
         w.Load(Scenes.Fill);

@@ -52,6 +52,7 @@ public sealed class Autoplay
         if (_unreachable.Add(part)) _rt.Log.Warning($"autoplay: no point of {part} can be reached on screen; leaving it");
     }
     private int _dressAttempts;
+    private BodyPartType _dressPart = BodyPartType.None;
 
     /// <summary>Where the tour pictures go (one per screen once it is ready); null for none.</summary>
     public string? TourDir { get; init; }
@@ -185,6 +186,7 @@ public sealed class Autoplay
         _dressTried.Clear();
         _unreachable.Clear();
         _dressAttempts = 0;
+        _dressPart = BodyPartType.None;
         _viewReadyAt = -1;
         _Progress($"level {order} started");
     }
@@ -274,7 +276,7 @@ public sealed class Autoplay
                 return;
             }
             var button = _FindButton("FillButton");
-            if (button == null || !button.IsInteractable()) return;
+            if (button == null || !button.AcceptsPress) return;
             var c = button.RectTransform.WorldRect.Center;
             _input.Press(c.X, c.Y);
             _filling = true;
@@ -341,6 +343,8 @@ public sealed class Autoplay
             string? wantName = want == null ? null : want.Name;
             string? haveName = have == null ? null : have.Name;
             if (wantName == haveName) continue;
+            // Every part gets its own attempts.
+            if (_dressPart != part) { _dressPart = part; _dressAttempts = 0; }
             if (_dressAttempts > 12)
             {
                 _rt.Log.Warning($"autoplay: could not dress {part} with {wantName ?? "nothing"} (wears {haveName ?? "nothing"})");
@@ -432,7 +436,7 @@ public sealed class Autoplay
                 if (b.GameObject.Name != button || !_Under(b.Transform, root)) continue;
                 if (!b.GameObject.ActiveInHierarchy) continue;
                 // The overlay is up: nothing else can be pressed until it goes.
-                if (!b.IsInteractable()) return true;
+                if (!b.AcceptsPress) return true;
                 var c = b.RectTransform.WorldRect.Center;
                 _input.Tap(c.X, c.Y);
                 _Progress($"overlay: {root}/{button}");
@@ -470,7 +474,8 @@ public sealed class Autoplay
         Button? found = null;
         foreach (var b in EngineObject.FindObjectsOfType<Button>())
         {
-            if (b.GameObject.Name != name || !b.GameObject.ActiveInHierarchy || !b.IsInteractable()) continue;
+            // A button takes a press only once it is shown, ready and settled: the bot waits for that as a player would.
+            if (b.GameObject.Name != name || !b.GameObject.ActiveInHierarchy || !b.AcceptsPress) continue;
             found = b;
         }
         return found;
@@ -491,7 +496,7 @@ public sealed class Autoplay
     {
         foreach (var t in EngineObject.FindObjectsOfType<Toggle>())
         {
-            if (t.GameObject.Name != name || !t.GameObject.ActiveInHierarchy || !t.IsInteractable()) continue;
+            if (t.GameObject.Name != name || !t.GameObject.ActiveInHierarchy || !t.AcceptsPress) continue;
             var c = t.RectTransform.WorldRect.Center;
             _input.Tap(c.X, c.Y);
             _busyUntil = _rt.Time + 0.2;

@@ -14,6 +14,8 @@ namespace Tellwick.PlushWorks;
 public static class Hud
 {
     public const int SortOrder = 15;
+    /// <summary>The pause menu sits above every other canvas of the game.</summary>
+    public const int PauseSortOrder = 200;
 
     /// <summary>Builds the session interface in the scene being built (the game scene).</summary>
     public static void Build()
@@ -74,5 +76,7 @@ public static class Hud
             p._requiredProgressionText = required;
             p._progressionImage = bar;
         });
+
+        PauseMenu.Build(PauseSortOrder);
     }
 }

@@ -40,6 +40,8 @@ public class ViewStationTests
     private static (StationWorld w, BearView view) Open(int level, int exp, bool dirty = false, int? shelfBearLevel = null, bool online = true, bool demo = true)
     {
         var w = new StationWorld(online);
+        // Advertising starts with an online start-up, as the start-up flow does.
+        if (online) Tellwick.PlushWorks.AdsManager.Init();
         Progress(level, exp);
         var bears = shelfBearLevel is int l ? new[] { ("bears/extra", l) } : null;
         StationCatalog.Install(w.Host, StationCatalog.Write(Catalog, bears, demo));
@@ -127,7 +129,9 @@ public class ViewStationTests
         w.Tap("CloseUnlockButton");
         Assert.False(view.IsUnlockShown);
         Assert.True(Shown("NextButton") && Shown("DoubleButton") && Shown("ShareButton"));
-        Assert.True(shown != null);
+        // The customer's bear is back beside the player's, in the presentation's place.
+        Assert.True(shown == null);
+        Assert.True(w.Order.GameObject.ActiveSelf);
 
         int? handed = null;
         view.OnDone += s => handed = s;
@@ -180,15 +184,16 @@ public class ViewStationTests
     }
 
     [Fact]
-    public void Double_without_ads_hides_its_button_and_a_finished_video_adds_the_exp_once_and_replays_the_bar()
+    public void Double_without_a_video_tells_the_player_and_keeps_its_button_and_a_finished_video_adds_the_exp_once_and_replays_the_bar()
     {
         var (w, view) = Open(level: 2, exp: 0, dirty: true);
         using var _ = w;
         Ready(w, view);
+        // No ad pacing in this world, so no video can come.
         w.Tap("DoubleButton");
-        Assert.True(view.Doubled);
-        Assert.False(Shown("DoubleButton"));
-        view.DoubleAd();
+        Assert.False(view.Doubled);
+        Assert.True(Shown("DoubleButton"));
+        Assert.Contains(w.World.Log, e => e.Message.Contains(BearView.NoVideoMessage)); // told (no message strip here: logged)
         Assert.Equal((2, 0), (GameController.ProgressionLevel, GameController.Progression));
 
         // What the ad pacing does when the rewarded video ends well.

@@ -240,6 +240,7 @@ public sealed class Autoplay
     {
         if (_FindButton("SelectNextButton") != null) _Tour("shelf");
         if (_TapButton("SelectNextButton")) { _Progress("select: next"); _busyUntil = _rt.Time + 0.5; return; }
+        if (_Settling("SelectNextButton")) return; // a bear is chosen: wait for its button rather than choose again
         // Tap the first unlocked shelf bear in view.
         var cam = Camera.Main;
         if (cam == null) return;
@@ -479,6 +480,14 @@ public sealed class Autoplay
             found = b;
         }
         return found;
+    }
+
+    /// <summary>True while the named button is shown and interactable but still settling (it takes no press yet).</summary>
+    private static bool _Settling(string name)
+    {
+        foreach (var b in EngineObject.FindObjectsOfType<Button>())
+            if (b.GameObject.Name == name && b.GameObject.ActiveInHierarchy && b.IsShownAndInteractable() && !b.AcceptsPress) return true;
+        return false;
     }
 
     /// <summary>Taps the named button when it is live, interactable and the topmost element at its centre.</summary>

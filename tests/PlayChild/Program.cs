@@ -83,7 +83,12 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
         {
             _station = station;
             Say("station " + station);
-            _checkAt = rt.Time + 2; _checkName = station;
+            if (station != "" && scenario == "shapes")
+            {
+                // The bot waits while the screen settles and is checked.
+                _checkAt = rt.Time + (station == "View" ? 6 : 1.5); _checkName = station; // the result buttons come after the bars
+                bot.Paused = true;
+            }
         }
         switch (scenario)
         {
@@ -137,11 +142,14 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
         var size = (Screen.Width, Screen.Height);
         if (size != _size)
         {
-            if (_size != default) { _checkAt = rt.Time + 1; _checkName = _station + "-resized"; }
+            if (_size != default) { _checkAt = rt.Time + 1; _checkName = _station + "-resized"; bot.Paused = true; }
             _size = size;
         }
         if (_checkAt < 0 || rt.Time < _checkAt) return;
+        // An ad card or a social dialog covers the whole screen on purpose: check what is under it once it goes.
+        if (PlushWorks.Sdk.Ads.MediationAgent.CurrentCard is not null || PlushWorks.Sdk.Social.SocialSdk.IsDialogOpen) { bot.Paused = false; return; }
         _checkAt = -1;
+        bot.Paused = false;
         var rects = new List<(string name, RectF rect)>();
         foreach (var s in EngineObject.FindObjectsOfType<Selectable>())
         {

@@ -78,6 +78,8 @@ public sealed class InputSystem
         _prevKeys = _keySets[1];
     }
 
+    private IInputSource? _source;
+
     /// <summary>When set, replaces the backend's input (tests and the autoplay bot).</summary>
     public IInputSource? Override { get; set; }
 
@@ -102,6 +104,14 @@ public sealed class InputSystem
         _keys.Clear();
         foreach (var k in _prevKeys) _keys.Add(k);
 
+        if (!ReferenceEquals(Override, _source))
+        {
+            // Another source takes over: what the last one held is let go, and its queued events are dropped.
+            _source = Override;
+            _pending.Clear();
+            _down = false;
+            _keys.Clear();
+        }
         _now = Override is not null ? Override.Poll() : fromBackend;
         if (_now.Resized is (int w, int h)) device.SetScreenSize(w, h);
         else if (fromBackend.Resized is (int bw, int bh)) device.SetScreenSize(bw, bh);

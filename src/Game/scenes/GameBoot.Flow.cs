@@ -208,7 +208,7 @@ public static partial class GameBoot
     private static void BuildSelect(Scene scene)
     {
         var canvas = SceneKit.MakeCanvas("SelectCanvas", sortOrder: 10);
-        var hint = SceneKit.MakeCard("SelectHint", canvas.Transform).At(0.5f, 1, 0, -300, 900, 210);
+        var hint = SceneKit.MakeCard("SelectHint", canvas.Transform).At(0.5f, 1, 0, -190, 900, 210); // above the photo button
         hint.RaycastTarget = false;
         SceneKit.MakeIcon("SwipeIcon", hint.Transform, Icons.Swipe, Palette.Coral).At(0, 0.5f, 34, 4, 100, 100);
         SceneKit.MakeText("SelectHintText", hint.Transform, "Swipe to browse the shelves,\ntap a bear to pick it", 42, Palette.Cocoa, UiTextAlign.MiddleLeft)

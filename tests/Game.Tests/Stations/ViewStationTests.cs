@@ -210,6 +210,26 @@ public class ViewStationTests
     }
 
     [Fact]
+    public void Next_during_the_replay_after_a_double_leaves_no_demonstration_bear_behind()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        Ready(w, view);
+        // The doubled EXP reaches level 3, whose accessories the demonstration bear would present.
+        var replay = view.DoubleEXP();
+        var panel = view.GetComponent<Tellwick.PlushWorks.UI.FillUI>()!;
+        Assert.True(w.Host.RunUntil(() => panel.IsFinished, 10));
+        // The presentation is on its way (content loads) when the player presses next and the level ends.
+        view.Done();
+        SceneManager.UnloadSceneAsync((int)Scenes.View);
+        w.Host.RunRealtime(() => false, 3);
+        Assert.True(view == null);
+        var left = w.OrderParent.Children.Where(c => c.GameObject != w.Order.GameObject && !c.GameObject.IsDestroyed).Select(c => c.GameObject.Name).ToList();
+        Assert.Empty(left);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void Sharing_logs_in_first_then_shares_adds_the_exp_once_and_reports_it()
     {
         var (w, view) = Open(level: 2, exp: 0, dirty: true);

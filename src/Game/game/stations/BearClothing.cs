@@ -161,7 +161,7 @@ public sealed class BearClothing : Station
         if (open && _rect != null) _rect.NormalizedPosition = System.Numerics.Vector2.Zero;
         _container?.SetActive(open);
         _nextButton?.SetActive(!open);
-        if (_title != null) _title.Value = open ? _lastType.ToString() : "";
+        if (_title != null) _title.Value = open ? UI.PartNames.Of(_lastType) : "";
         _SetFocus(open ? _lastType : BodyPartType.None);
     }
 

@@ -91,7 +91,9 @@ public static partial class GameBoot
         orderParent.Transform.LocalPosition = Stage.OrderBearSpot;
 
         var controller = rig.AddComponent<CameraController>();
-        controller.Setup(brain, intro, new[] { cam0, cam1, cam2, cam3 }, bearParent.Transform, orderParent.Transform);
+        // Slow enough that a slot of the shelf follows the finger instead of flying past.
+        controller.Setup(brain, intro, new[] { cam0, cam1, cam2, cam3 }, bearParent.Transform, orderParent.Transform,
+            moveSpeed: ShelfMoveSpeed, maxSpeed: 1f);
         rig.SetActive(true);
 
         new GameObject("AdsManager").AddComponent<AdsManager>();
@@ -227,6 +229,9 @@ public static partial class GameBoot
     }
 
     // ---------------------------------------------------------------- photo view (8)
+
+    /// <summary>Shelf path per pixel of swipe per frame: a 15-pixel swipe moves the shelf a fraction of a slot.</summary>
+    internal const float ShelfMoveSpeed = 0.05f;
 
     private static void BuildPhotoView(Scene scene)
     {

@@ -210,6 +210,22 @@ public class ViewStationTests
     }
 
     [Fact]
+    public void Quitting_on_the_result_hands_on_its_exp_once_as_next_does_and_not_before_it_is_ready()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        var handed = new List<int>();
+        view.OnDone += s => handed.Add(s);
+        view.FinishOnQuit(); // the bars are still running: nothing was shown yet
+        Assert.Empty(handed);
+        Ready(w, view);
+        view.FinishOnQuit();
+        view.Done();
+        view.FinishOnQuit();
+        Assert.Equal(new[] { 200 }, handed);
+    }
+
+    [Fact]
     public void Next_during_the_replay_after_a_double_leaves_no_demonstration_bear_behind()
     {
         var (w, view) = Open(level: 2, exp: 0, dirty: true);

@@ -230,8 +230,8 @@ public static partial class GameBoot
 
     // ---------------------------------------------------------------- photo view (8)
 
-    /// <summary>Shelf path per pixel of swipe per frame: a 15-pixel swipe moves the shelf a fraction of a slot.</summary>
-    internal const float ShelfMoveSpeed = 0.05f;
+    /// <summary>Shelf path per pixel of swipe per frame: a swipe about a slot wide (150 px) moves about one slot, 15 px a fraction of one.</summary>
+    internal const float ShelfMoveSpeed = 0.035f;
 
     private static void BuildPhotoView(Scene scene)
     {

@@ -30,8 +30,17 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     // input, double-buffered so the engine's previous frame keeps its own collections
     private readonly HashSet<Key>[] _keys = { new(), new() };
     private readonly List<(int, Vector2)>[] _touches = { new(), new() };
+    private readonly List<InputEvent>[] _events = { new(), new() };
     private int _flip;
     private int _width, _height;
+    /// <summary>The game's frame inside the window (top-left origin, window pixels).</summary>
+    private int _frameX, _frameY, _frameW, _frameH;
+    private bool _queued;
+    private long _polls;
+    private bool _visible = true;
+
+    /// <summary>One notch of the mouse wheel on the "Mouse ScrollWheel" axis.</summary>
+    public const float WheelNotch = 0.1f;
 
     // screenshots
     private readonly List<(string path, int frames)> _pending = new();
@@ -49,8 +58,14 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
     public WindowOptions Options => _options;
 
-    /// <summary>True in the frame in which Escape went down.</summary>
-    public bool EscapePressed => _open && Raylib.IsKeyPressed(KeyboardKey.Escape);
+    /// <summary>True when presses and releases come queued from the window layer (none is lost between frames).</summary>
+    public bool QueuedInput => _queued;
+
+    /// <summary>True while the window is hidden, minimised or without focus.</summary>
+    public bool Suspended => _open && (!_visible || !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
+
+    /// <summary>The game's frame inside the window: left, top, width, height in window pixels.</summary>
+    public (int x, int y, int w, int h) Frame => (_frameX, _frameY, _frameW, _frameH);
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
@@ -92,6 +107,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         if (_options.Vsync) Raylib.SetTargetFPS(60);
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
+        UpdateFrame();
+        _queued = WindowEvents.TryInstall(out _queueProblem);
     }
 
     private void InitWindow(bool msaa)
@@ -104,6 +121,32 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("could not open a window (is a display available? set DISPLAY, or use --headless)");
     }
+
+    private string _queueProblem = "";
+
+    /// <summary>Fits the frame of <see cref="WindowOptions.FrameAspect"/> into the window, centred.</summary>
+    private void UpdateFrame()
+    {
+        int w = Math.Max(1, _width), h = Math.Max(1, _height);
+        if (_options.FrameAspect is not float aspect || Math.Abs(w / (float)h - aspect) < 0.005f * aspect)
+        {
+            _frameX = 0; _frameY = 0; _frameW = w; _frameH = h;
+            return;
+        }
+        if (w / (float)h > aspect)
+        {
+            _frameH = h; _frameW = Math.Max(1, (int)MathF.Round(h * aspect));
+        }
+        else
+        {
+            _frameW = w; _frameH = Math.Max(1, (int)MathF.Round(w / aspect));
+        }
+        _frameX = (w - _frameW) / 2;
+        _frameY = (h - _frameH) / 2;
+    }
+
+    /// <summary>A window position (top-left origin) in the engine's screen: the frame's pixels, origin bottom-left.</summary>
+    private Vector2 ToEngine(Vector2 window) => new(window.X - _frameX, _frameY + _frameH - window.Y);
 
     public void Attach(Runtime runtime)
     {
@@ -118,6 +161,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         runtime.ComponentAdded += OnComponentAdded;
         runtime.ComponentRemoved += OnComponentRemoved;
         runtime.Device.Vibrated += OnVibrated;
+        runtime.Device.SetScreenSize(_frameW, _frameH);
+        if (!_queued) runtime.Log.Warning("input: " + _queueProblem);
         if (_options.ScreenshotDir is string dir)
         {
             Directory.CreateDirectory(dir);
@@ -181,37 +226,55 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         _flip ^= 1;
         var keys = _keys[_flip]; keys.Clear();
         var touches = _touches[_flip]; touches.Clear();
+        var events = _events[_flip]; events.Clear();
         var raw = new RawInput();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w != _width || h != _height || Raylib.IsWindowResized())
         {
             _width = w; _height = h;
-            raw.Resized = (w, h);
+            int fw = _frameW, fh = _frameH;
+            UpdateFrame();
+            if (fw != _frameW || fh != _frameH || _polls == 0) raw.Resized = (_frameW, _frameH);
         }
+        _polls++;
+        // Whether the window is mapped asks the display server, so only every few frames.
+        if (_queued && (_polls & 7) == 0) _visible = WindowEvents.Visible;
+        raw.Suspended = Suspended;
         var m = Raylib.GetMousePosition();
-        raw.Pointer = new Vector2(m.X, h - m.Y);
+        raw.Pointer = ToEngine(m);
         raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        raw.Scroll = Raylib.GetMouseWheelMove();
+        raw.Scroll = Raylib.GetMouseWheelMove() * WheelNotch;
+        if (_queued)
+        {
+            WindowEvents.Drain(events, ToEngine);
+            raw.Events = events;
+        }
         int count = Raylib.GetTouchPointCount();
         for (int i = 0; i < count; i++)
         {
             var p = Raylib.GetTouchPosition(i);
             // On desktops the mouse doubles as touch point 0; the engine already has it as the pointer.
             if (count == 1 && raw.PointerDown && Vector2.DistanceSquared(p, m) < 1f) break;
-            touches.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, h - p.Y)));
+            touches.Add((Raylib.GetTouchPointId(i), ToEngine(p)));
         }
         if (touches.Count > 0) raw.Touches = touches;
-        AddKey(keys, KeyboardKey.Escape, Key.Escape);
-        AddKey(keys, KeyboardKey.Space, Key.Space);
-        AddKey(keys, KeyboardKey.Enter, Key.Enter);
-        AddKey(keys, KeyboardKey.Left, Key.Left);
-        AddKey(keys, KeyboardKey.Right, Key.Right);
-        AddKey(keys, KeyboardKey.Up, Key.Up);
-        AddKey(keys, KeyboardKey.Down, Key.Down);
-        AddKey(keys, KeyboardKey.F12, Key.F12);
-        AddKey(keys, KeyboardKey.P, Key.P);
-        AddKey(keys, KeyboardKey.S, Key.S);
-        if (keys.Count > 0) raw.Keys = keys;
+        if (!_queued)
+        {
+            AddKey(keys, KeyboardKey.Escape, Key.Escape);
+            AddKey(keys, KeyboardKey.Space, Key.Space);
+            AddKey(keys, KeyboardKey.Enter, Key.Enter);
+            AddKey(keys, KeyboardKey.Left, Key.Left);
+            AddKey(keys, KeyboardKey.Right, Key.Right);
+            AddKey(keys, KeyboardKey.Up, Key.Up);
+            AddKey(keys, KeyboardKey.Down, Key.Down);
+            AddKey(keys, KeyboardKey.F12, Key.F12);
+            AddKey(keys, KeyboardKey.P, Key.P);
+            AddKey(keys, KeyboardKey.S, Key.S);
+            // A key tapped between two frames is in Raylib's queue of pressed keys though no longer down.
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+                if (WindowEvents.ToKey(k) is var key && key != Key.None) keys.Add(key);
+            if (keys.Count > 0) raw.Keys = keys;
+        }
         return raw;
     }
 
@@ -221,22 +284,30 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     {
         if (!_open || _scene is null || _ui is null || _textures is null) return;
         long frame = runtime.FrameCount;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = _frameW, h = _frameH;
         var shake = ShakeOffset(runtime.Time, h);
+        bool boxed = w != _width || h != _height;
 
         var camera = Camera.Main;
         var bg = camera?.Background ?? new PlushWorks.Engine.Color(0.98f, 0.93f, 0.88f);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(UiRenderer.ToColor(bg));
+        // Outside the frame: the backdrop's colour, a shade deeper, so the bars read as the window's edge.
+        Raylib.ClearBackground(UiRenderer.ToColor(boxed ? Darken(bg, 0.22f) : bg));
         // A soft light from above: the top of the backdrop a little lighter than the bottom.
-        Raylib.DrawRectangleGradientV(0, 0, w, h, UiRenderer.ToColor(Lighten(bg, 0.35f)), UiRenderer.ToColor(Darken(bg, 0.06f)));
-        if (camera is not null) _scene.Draw(camera, w, h, shake, frame);
-        ParticlesLastFrame = _particles.Draw(runtime.Particles, ParticleLayer.World, camera, w, h, shake);
+        Raylib.DrawRectangleGradientV(_frameX, _frameY, w, h, UiRenderer.ToColor(Lighten(bg, 0.35f)), UiRenderer.ToColor(Darken(bg, 0.06f)));
+        if (camera is not null)
+        {
+            if (boxed) { Rlgl.DrawRenderBatchActive(); Rlgl.Viewport(_frameX, _height - _frameY - h, w, h); }
+            _scene.Draw(camera, w, h, shake, frame);
+            if (boxed) { Rlgl.DrawRenderBatchActive(); Rlgl.Viewport(0, 0, _width, _height); }
+        }
+        var offset = shake + new Vector2(_frameX, _frameY);
+        ParticlesLastFrame = _particles.Draw(runtime.Particles, ParticleLayer.World, camera, w, h, offset);
 
         _uiList.Clear();
         UiSystem.Collect(_uiList, w, h);
-        _ui.Draw(_uiList, shake, frame);
-        ParticlesLastFrame += _particles.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, shake);
+        _ui.Draw(_uiList, offset, frame);
+        ParticlesLastFrame += _particles.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, offset);
         Rlgl.DrawRenderBatchActive();
 
         TakeDueScreenshots(runtime);
@@ -298,6 +369,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         _fonts?.Dispose(); _fonts = null;
         _scene?.Dispose(); _scene = null;
         _textures?.Dispose(); _textures = null;
+        WindowEvents.Uninstall();
         Raylib.CloseWindow();
         _open = false;
     }

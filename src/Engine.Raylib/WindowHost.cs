@@ -4,8 +4,9 @@ namespace PlushWorks.Engine.RaylibBackend;
 
 /// <summary>
 /// Runs a world in a native window: opens it, boots the world, then ticks the engine by real frame time
-/// until the application quits. The close button and Escape raise the application's quit request, which
-/// listeners may veto.
+/// until the application quits. The close button (and Escape, when <see cref="WindowOptions.EscapeQuits"/>)
+/// raises the application's quit request, which listeners may veto. While the window is hidden or without
+/// focus the world is paused: its clock stands still and everything held is let go.
 /// </summary>
 public static class WindowHost
 {
@@ -38,7 +39,7 @@ public static class WindowHost
             while (!runtime.App.IsQuitting)
             {
                 runtime.Tick(dt);
-                if (backend.CloseRequested || backend.EscapePressed) runtime.App.RequestQuit();
+                if (backend.CloseRequested || (window.EscapeQuits && runtime.Input.KeyWentDown(Key.Escape))) runtime.App.RequestQuit();
                 if (window.QuitAfter is double limit && runtime.Time >= limit && !limitAsked)
                 {
                     limitAsked = true;

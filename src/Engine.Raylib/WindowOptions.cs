@@ -16,6 +16,13 @@ public sealed class WindowOptions
     /// <summary>Waits for the display's refresh (and caps the frame rate at 60 where the display cannot).</summary>
     public bool Vsync { get; set; } = true;
     /// <summary>
+    /// Width over height of the picture: the game is drawn in the largest frame of this shape centred in the
+    /// window, with bars around it, whatever shape the window is given. Null uses the whole window.
+    /// </summary>
+    public float? FrameAspect { get; set; }
+    /// <summary>Escape asks the application to quit (programs without a menu of their own).</summary>
+    public bool EscapeQuits { get; set; } = true;
+    /// <summary>
     /// Smooths polygon edges with 4x multisampling. Null: on, unless the GL renderer turns out to rasterise
     /// in software (there it doubles the rasteriser's CPU); true or false: as asked, whatever the renderer.
     /// </summary>
@@ -29,6 +36,7 @@ public sealed class WindowOptions
         if (Width < 1 || Height < 1) throw new ArgumentException($"window size {Width}x{Height} must be positive");
         if (ScreenshotEvery is double s && (!double.IsFinite(s) || s <= 0)) throw new ArgumentException($"screenshot interval {s} must be a positive number of seconds");
         if (QuitAfter is double q && (!double.IsFinite(q) || q < 0)) throw new ArgumentException($"quit-after {q} must be a non-negative number of seconds");
+        if (FrameAspect is float a && (!float.IsFinite(a) || a <= 0)) throw new ArgumentException($"frame aspect {a} must be a positive number");
         if (ScreenshotEvery is not null && ScreenshotDir is null) throw new ArgumentException("a screenshot interval needs a screenshot folder");
     }
 }

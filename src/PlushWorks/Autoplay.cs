@@ -52,6 +52,7 @@ public sealed class Autoplay
         if (_unreachable.Add(part)) _rt.Log.Warning($"autoplay: no point of {part} can be reached on screen; leaving it");
     }
     private int _dressAttempts;
+    private BodyPartType _dressPart = BodyPartType.None;
 
     /// <summary>Where the tour pictures go (one per screen once it is ready); null for none.</summary>
     public string? TourDir { get; init; }
@@ -187,6 +188,7 @@ public sealed class Autoplay
         _dressTried.Clear();
         _unreachable.Clear();
         _dressAttempts = 0;
+        _dressPart = BodyPartType.None;
         _viewReadyAt = -1;
         _Progress($"level {order} started");
     }
@@ -247,6 +249,7 @@ public sealed class Autoplay
     {
         if (_FindButton("SelectNextButton") != null) _Tour("shelf");
         if (_TapButton("SelectNextButton")) { _Progress("select: next"); _busyUntil = _rt.Time + 0.5; return; }
+        if (_Settling("SelectNextButton")) return; // a bear is chosen: wait for its button rather than choose again
         // Tap the first unlocked shelf bear in view.
         var cam = Camera.Main;
         if (cam == null) return;
@@ -283,7 +286,7 @@ public sealed class Autoplay
                 return;
             }
             var button = _FindButton("FillButton");
-            if (button == null || !button.IsInteractable()) return;
+            if (button == null || !button.AcceptsPress) return;
             var c = button.RectTransform.WorldRect.Center;
             _input.Press(c.X, c.Y);
             _filling = true;
@@ -350,6 +353,8 @@ public sealed class Autoplay
             string? wantName = want == null ? null : want.Name;
             string? haveName = have == null ? null : have.Name;
             if (wantName == haveName) continue;
+            // Every part gets its own attempts.
+            if (_dressPart != part) { _dressPart = part; _dressAttempts = 0; }
             if (_dressAttempts > 12)
             {
                 _rt.Log.Warning($"autoplay: could not dress {part} with {wantName ?? "nothing"} (wears {haveName ?? "nothing"})");
@@ -441,7 +446,7 @@ public sealed class Autoplay
                 if (b.GameObject.Name != button || !_Under(b.Transform, root)) continue;
                 if (!b.GameObject.ActiveInHierarchy) continue;
                 // The overlay is up: nothing else can be pressed until it goes.
-                if (!b.IsInteractable()) return true;
+                if (!b.AcceptsPress) return true;
                 var c = b.RectTransform.WorldRect.Center;
                 _input.Tap(c.X, c.Y);
                 _Progress($"overlay: {root}/{button}");
@@ -479,10 +484,19 @@ public sealed class Autoplay
         Button? found = null;
         foreach (var b in EngineObject.FindObjectsOfType<Button>())
         {
-            if (b.GameObject.Name != name || !b.GameObject.ActiveInHierarchy || !b.IsInteractable()) continue;
+            // A button takes a press only once it is shown, ready and settled: the bot waits for that as a player would.
+            if (b.GameObject.Name != name || !b.GameObject.ActiveInHierarchy || !b.AcceptsPress) continue;
             found = b;
         }
         return found;
+    }
+
+    /// <summary>True while the named button is shown and interactable but still settling (it takes no press yet).</summary>
+    private static bool _Settling(string name)
+    {
+        foreach (var b in EngineObject.FindObjectsOfType<Button>())
+            if (b.GameObject.Name == name && b.GameObject.ActiveInHierarchy && b.IsShownAndInteractable() && !b.AcceptsPress) return true;
+        return false;
     }
 
     /// <summary>Taps the named button when it is live, interactable and the topmost element at its centre.</summary>
@@ -500,7 +514,7 @@ public sealed class Autoplay
     {
         foreach (var t in EngineObject.FindObjectsOfType<Toggle>())
         {
-            if (t.GameObject.Name != name || !t.GameObject.ActiveInHierarchy || !t.IsInteractable()) continue;
+            if (t.GameObject.Name != name || !t.GameObject.ActiveInHierarchy || !t.AcceptsPress) continue;
             var c = t.RectTransform.WorldRect.Center;
             _input.Tap(c.X, c.Y);
             _busyUntil = _rt.Time + 0.2;

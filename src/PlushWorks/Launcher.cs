@@ -91,6 +91,10 @@ public static class Launcher
             ScreenshotEvery = options.ScreenshotEvery,
             QuitAfter = options.QuitAfter,
             Antialias = options.Msaa,
+            // The portrait game keeps its shape in any window: a centred 9:16 frame with bars beside or above it.
+            FrameAspect = 9f / 16f,
+            // Escape opens the game's pause menu instead.
+            EscapeQuits = false,
         };
         try
         {

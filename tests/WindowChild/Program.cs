@@ -4,8 +4,15 @@ using PlushWorks.Engine.RaylibBackend;
 using PlushWorks.Engine.UI;
 
 // Opens a 400x400 window with one small test scene, writes its first screenshot into a folder and quits.
-// Used by the window tests, which check the pixels: WindowChild SCENE SCREENSHOT_DIR DATA_DIR
-if (args.Length < 3) { Console.Error.WriteLine("usage: WindowChild fills|world SCREENSHOT_DIR DATA_DIR"); return 2; }
+// Used by the window tests, which check the pixels: WindowChild SCENE SCREENSHOT_DIR DATA_DIR.
+// The "input" scene instead stays up for the given seconds and prints what the input reaches, for tests
+// that drive the window with the display server's synthetic events: WindowChild input SECONDS DATA_DIR.
+if (args.Length < 3) { Console.Error.WriteLine("usage: WindowChild fills|world|input SCREENSHOT_DIR|SECONDS DATA_DIR"); return 2; }
+if (args[0] == "input")
+{
+    var inputWindow = new WindowOptions { Width = 400, Height = 400, QuitAfter = double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), Antialias = false, Title = "Plush Works input test", EscapeQuits = false };
+    return WindowHost.Run(new RuntimeOptions { DataDir = args[2], LogToConsole = true }, inputWindow, InputProbe.Boot);
+}
 Action<Runtime> boot = args[0] switch
 {
     "fills" => TestScenes.Fills,
@@ -119,4 +126,49 @@ static class TestScenes
         mesh.BlendShapes.Add(new BlendShape { Name = "Swell", DeltaPositions = nrm.Select(n => n * swell).ToArray() });
         return mesh;
     }
+}
+
+/// <summary>
+/// A big button over the whole window and a watcher that prints, one line each, what reaches the game:
+/// "ready", "press", "release", "click", "escape", "pause True|False", and "frame-events N" for a frame
+/// whose poll carried more than one press or release.
+/// </summary>
+sealed class InputProbe : Behaviour
+{
+    public static void Boot(Runtime rt)
+    {
+        var canvas = Ui.CreateCanvas("Probe");
+        canvas.ReferenceResolution = new Vector2(1080, 1080);
+        var button = Ui.CreateImage(canvas, "Target", new Color(0.3f, 0.6f, 0.9f)).GameObject.AddComponent<Button>();
+        button.OnClick += () => Say("click");
+        button.OnPress += () => Say("press");
+        button.OnRelease += () => Say("release");
+        EventSystem.EnsureExists();
+        new GameObject("Probe").AddComponent<InputProbe>();
+        rt.AfterFrame += () =>
+        {
+            if (!_readySaid && rt.FrameCount > 5) { _readySaid = true; Say("ready"); }
+        };
+    }
+
+    private static bool _readySaid;
+
+    private static void Say(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+
+    private int _lastPending;
+
+    protected override void Update()
+    {
+        var input = Runtime.Current.Input;
+        if (input.KeyWentDown(Key.Escape)) Say("escape");
+        // Events still queued after this frame's change mean the poll carried more than one.
+        if (input.PendingEvents > 0 && _lastPending == 0) Say("frame-events " + (input.PendingEvents + 1));
+        _lastPending = input.PendingEvents;
+    }
+
+    protected override void OnApplicationPause(bool paused) => Say("pause " + paused);
 }

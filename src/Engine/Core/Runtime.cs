@@ -246,10 +246,16 @@ public sealed partial class Runtime : IDisposable
     public void Tick(float dt)
     {
         if (_disposed) return;
-        DeltaTime = dt;
-        Time += dt;
         FrameCount++;
         Input.BeginFrame(Backend.PollInput(), Device);
+        if (Input.Suspended != _suspendedByInput)
+        {
+            _suspendedByInput = Input.Suspended;
+            SetPaused(_suspendedByInput);
+        }
+        if (IsPaused) dt = 0; // engine time stands still while the application is paused
+        DeltaTime = dt;
+        Time += dt;
 
         Scenes.ProcessPending(FrameCount);
         Timers.Advance(Time);
@@ -332,9 +338,16 @@ public sealed partial class Runtime : IDisposable
         _updateHoles = 0;
     }
 
-    /// <summary>Sends the application pause notice to every live behaviour.</summary>
+    private bool _suspendedByInput;
+
+    /// <summary>True while the application is paused (window hidden or without focus): engine time does not advance.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses or resumes the application: sends the pause notice to every live behaviour when the state changes.</summary>
     public void SetPaused(bool paused)
     {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
         CompactTyped();
         foreach (var c in _typed.ToArray())
             if (c is Behaviour { IsLive: true, _wantsPause: true } b) Guard(() => b.CallPause(paused), b, "OnApplicationPause");

@@ -45,9 +45,11 @@ public sealed class TestHost : IDisposable
     public bool RunUntil(Func<bool> condition, double limitSeconds = 30)
     {
         double end = Runtime.Time + limitSeconds;
+        // Frames are counted too, so a paused clock (which stands still) cannot keep this running forever.
+        long frames = 0, frameLimit = (long)Math.Ceiling(limitSeconds / Step) + 1;
         while (!condition())
         {
-            if (Runtime.Time >= end || Runtime.App.IsQuitting) return condition();
+            if (Runtime.Time >= end || frames++ >= frameLimit || Runtime.App.IsQuitting) return condition();
             Runtime.Tick(Step);
         }
         return true;

@@ -104,6 +104,7 @@ public sealed class EventSystem : Behaviour
         var input = Runtime.Current.Input;
         var pos = input.PointerPosition;
 
+        if (input.PointerCanceled) { CancelPress(); _lastPosition = pos; return; }
         if (input.PointerWentDown) PointerDown(pos);
         else if (input.PointerHeld) PointerMove(pos);
 
@@ -125,7 +126,8 @@ public sealed class EventSystem : Behaviour
         var top = TopHit(pos);
         if (top is null) return;
         var sel = Bubble<Selectable>(top);
-        if (sel is not null && sel.IsInteractable()) { _pressed = sel; sel.PointerDown(); }
+        // A control takes only a press that began after it was shown and ready (and had settled).
+        if (sel is not null && sel.AcceptsPress) { _pressed = sel; sel.PointerDown(); }
         _dragTarget = Bubble<ScrollRect>(top);
         _dragging = false;
     }

@@ -16,6 +16,15 @@ public abstract class Selectable : UiBehaviour
     /// <summary>Seconds of the press and release ease.</summary>
     public float PressDuration = 0.08f;
 
+    /// <summary>
+    /// Seconds the control ignores presses once it has become shown and ready (a station's done button
+    /// settles, so a tap meant for the screen before does not land on it). A control never takes a press in
+    /// the frame it became ready, whatever this says.
+    /// </summary>
+    public float SettleTime;
+
+    [NonCopied] private double _readySince = double.PositiveInfinity;
+    [NonCopied] private long _readyFrame = long.MaxValue;
     [NonCopied] private bool _pressed;
     [NonCopied] private float _press; // 0 = up, 1 = fully pressed
 
@@ -39,6 +48,35 @@ public abstract class Selectable : UiBehaviour
         return true;
     }
 
+    /// <summary>
+    /// Shown (no canvas group above it faded out), interactable, and so since an earlier frame and for at
+    /// least <see cref="SettleTime"/>: only then does a press that begins now count.
+    /// </summary>
+    public bool AcceptsPress =>
+        _readyFrame < Time.FrameCount && Time.NowPrecise - _readySince >= SettleTime - 1e-6 && IsShownAndInteractable();
+
+    /// <summary>Interactable, and no canvas group above it is faded out.</summary>
+    public bool IsShownAndInteractable()
+    {
+        if (!IsInteractable()) return false;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.IsActiveAndEnabled && g.Alpha < 0.05f) return false;
+            if (t.GameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+        }
+        return true;
+    }
+
+    /// <summary>Notes when the control became shown and ready; called every frame it is enabled.</summary>
+    private void TrackReadiness()
+    {
+        if (!IsShownAndInteractable()) { _readySince = double.PositiveInfinity; _readyFrame = long.MaxValue; return; }
+        if (_readyFrame != long.MaxValue) return;
+        _readySince = Time.NowPrecise;
+        _readyFrame = Time.FrameCount;
+    }
+
     internal void PointerDown() { _pressed = true; OnPointerDown(); }
     internal void PointerUp() { if (!_pressed) return; _pressed = false; OnPointerUp(); }
     internal void PointerClick() => OnPointerClick();
@@ -49,6 +87,8 @@ public abstract class Selectable : UiBehaviour
 
     protected override void OnDisable()
     {
+        _readySince = double.PositiveInfinity;
+        _readyFrame = long.MaxValue;
         if (_pressed) { _pressed = false; OnPointerUp(); }
         _press = 0;
         ApplyEffectScale();
@@ -56,6 +96,7 @@ public abstract class Selectable : UiBehaviour
 
     protected override void Update()
     {
+        TrackReadiness();
         float target = _pressed ? 1 : 0;
         if (_press == target) return;
         float step = PressDuration > 0 ? Time.DeltaTime / PressDuration : 1;

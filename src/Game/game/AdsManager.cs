@@ -17,12 +17,21 @@ public sealed class AdsManager : Behaviour
 
     private static bool _init;
     private static bool _eventRegistered;
+    private static bool _started;
 
     static AdsManager() => Runtime.Started += () =>
     {
         _init = false;
         _eventRegistered = false;
+        _started = false;
     };
+
+    /// <summary>
+    /// True once advertising was started for this session (the start-up was online). An offline start keeps
+    /// advertising off for the whole session, even when the connection comes back: no interstitial and no
+    /// double-EXP video, whose reward would have nobody to hear it.
+    /// </summary>
+    public static bool Started => _started;
 
     /// <summary>Lower bound (included) of the order loads to let pass between interstitials.</summary>
     public int MinBeforeAd { get => _minBeforeAd; set => _minBeforeAd = value; }
@@ -39,6 +48,7 @@ public sealed class AdsManager : Behaviour
     internal static void Init()
     {
         if (!_Online) return;
+        _started = true;
         // A second start-up (after a reset) must not subscribe twice.
         Events.OnInit -= _OnInit;
         Events.OnInit += _OnInit;
@@ -79,7 +89,7 @@ public sealed class AdsManager : Behaviour
     /// <summary>The result view's double-EXP button.</summary>
     public void ShowRewardVideo()
     {
-        if (!_Online) return;
+        if (!_Online || !_started) return;
         AdsHandler.ShowRewardedAd(null);
         _Randomize();
         _levelsToAd += 1;
@@ -96,7 +106,7 @@ public sealed class AdsManager : Behaviour
     {
         if (mode != LoadSceneMode.Additive || scene.BuildIndex != (int)Scenes.Order) return;
         _levelsToAd--;
-        if (_levelsToAd < 0 && _Online)
+        if (_levelsToAd < 0 && _Online && _started)
         {
             AdsHandler.ShowInterstitialAd(null);
             _Randomize();

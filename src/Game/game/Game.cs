@@ -37,6 +37,7 @@ public partial class Game
     public bool OrderWaitsForPlay => FirstSessionLevel && !_levelGivenUp;
 
     private bool _levelGivenUp;
+    private int _levelStartReported = int.MinValue;
 
     private LevelActionHandler? _onLevelCompleted;
     private LevelActionHandler? _onLevelStarted;
@@ -101,6 +102,8 @@ public partial class Game
 
     private bool _ApplicationWantsToQuit()
     {
+        // Quitting on the result screen keeps the EXP it showed: the level ends as if next had been pressed.
+        if (!_wantsToQuit && _FindStation<BearView>(Scenes.View) is { } view) view.FinishOnQuit();
         _wantsToQuit = true;
         return true;
     }
@@ -156,6 +159,9 @@ public partial class Game
         if (_wantsToQuit) return;
         var select = _RequireStation<BearSelect>(Scenes.Select);
         if (select is not null) select.OnSelect += _OnBearSelectEvent;
+        // A level given up and opened again is the same order: its start is reported once.
+        if (_levelStartReported == OrderNumber) return;
+        _levelStartReported = OrderNumber;
         _onLevelStarted?.Invoke(OrderNumber);
     }
 

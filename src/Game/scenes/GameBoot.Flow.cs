@@ -91,7 +91,9 @@ public static partial class GameBoot
         orderParent.Transform.LocalPosition = Stage.OrderBearSpot;
 
         var controller = rig.AddComponent<CameraController>();
-        controller.Setup(brain, intro, new[] { cam0, cam1, cam2, cam3 }, bearParent.Transform, orderParent.Transform);
+        // Slow enough that a slot of the shelf follows the finger instead of flying past.
+        controller.Setup(brain, intro, new[] { cam0, cam1, cam2, cam3 }, bearParent.Transform, orderParent.Transform,
+            moveSpeed: ShelfMoveSpeed, maxSpeed: 1f);
         rig.SetActive(true);
 
         new GameObject("AdsManager").AddComponent<AdsManager>();
@@ -208,7 +210,7 @@ public static partial class GameBoot
     private static void BuildSelect(Scene scene)
     {
         var canvas = SceneKit.MakeCanvas("SelectCanvas", sortOrder: 10);
-        var hint = SceneKit.MakeCard("SelectHint", canvas.Transform).At(0.5f, 1, 0, -300, 900, 210);
+        var hint = SceneKit.MakeCard("SelectHint", canvas.Transform).At(0.5f, 1, 0, -190, 900, 210); // above the photo button
         hint.RaycastTarget = false;
         SceneKit.MakeIcon("SwipeIcon", hint.Transform, Icons.Swipe, Palette.Coral).At(0, 0.5f, 34, 4, 100, 100);
         SceneKit.MakeText("SelectHintText", hint.Transform, "Swipe to browse the shelves,\ntap a bear to pick it", 42, Palette.Cocoa, UiTextAlign.MiddleLeft)
@@ -227,6 +229,9 @@ public static partial class GameBoot
     }
 
     // ---------------------------------------------------------------- photo view (8)
+
+    /// <summary>Shelf path per pixel of swipe per frame: a swipe about a slot wide (150 px) moves about one slot, 15 px a fraction of one.</summary>
+    internal const float ShelfMoveSpeed = 0.035f;
 
     private static void BuildPhotoView(Scene scene)
     {

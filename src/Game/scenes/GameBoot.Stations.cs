@@ -93,6 +93,19 @@ public static class StationScenes
         return (button, iconImage);
     }
 
+    /// <summary>A honey disc with a check mark at the top right of a tool button, shown while that tool is chosen.</summary>
+    private static GameObject ChosenBadge(string name, Button tool)
+    {
+        var holder = tool.Transform.Parent!;
+        var disc = SceneKit.MakePanel(name, holder, Palette.Honey, 40, blocksPointer: false);
+        var size = tool.RectTransform.SizeDelta;
+        disc.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(size.X / 2 - 20, 10), new Vector2(80, 80));
+        var check = SceneKit.MakeIcon("Check", disc.Transform, Icons.Check, Palette.White);
+        check.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52));
+        disc.GameObject.SetActive(false);
+        return disc.GameObject;
+    }
+
     /// <summary>The go-on button at the bottom right of a station (done, next).</summary>
     private static Button GoOnButton(string name, Transform parent, string label)
     {
@@ -230,6 +243,8 @@ public static class StationScenes
             new Vector2(0, 0), new Vector2(330, 50));
         Tagged(brush, TagButton);
         Tagged(wire, TagButtonAlt);
+        var brushBadge = ChosenBadge("BrushChosen", brush);
+        var wireBadge = ChosenBadge("WireChosen", wire);
         var done = GoOnButton("DoneButton", safe.Transform, "Done");
 
         var brushModel = ToolModels.Brush("BrushModel");
@@ -244,6 +259,8 @@ public static class StationScenes
             s._wire = wireModel;
             s._brushImage = brushIcon;
             s._wireImage = wireIcon;
+            s._brushBadge = brushBadge;
+            s._wireBadge = wireBadge;
         });
         brush.OnClick += station.EnableBrush;
         wire.OnClick += station.EnableWire;

@@ -14,6 +14,8 @@ namespace Tellwick.PlushWorks;
 public static class Hud
 {
     public const int SortOrder = 15;
+    /// <summary>The pause menu sits above every other canvas of the game.</summary>
+    public const int PauseSortOrder = 200;
 
     /// <summary>Size of the round switches at the top right, the space between the pieces of the bar, and the order pill's width.</summary>
     private const float SwitchSize = 96, Gap = 12, PillWidth = 236;
@@ -89,5 +91,7 @@ public static class Hud
             p._requiredProgressionText = required;
             p._progressionImage = bar;
         });
+
+        PauseMenu.Build(PauseSortOrder);
     }
 }

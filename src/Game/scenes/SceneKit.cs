@@ -346,6 +346,12 @@ public static class SceneKit
     /// centred, when the label is empty) and the press animation of the toolkit. The object carries the
     /// given name, which is how the autoplay bot and the scene code find it.
     /// </summary>
+    /// <summary>
+    /// Seconds a newly shown button ignores the pointer. The workshop's buttons sit where the last screen's
+    /// were, so a second tap meant for the screen before must not land on them.
+    /// </summary>
+    public const float ButtonSettleTime = 0.3f;
+
     public static Button MakeButton(string name, Transform parent, string label, Sprite? icon, Color? face = null,
         Vector2? size = null, float labelSize = LabelSize)
     {
@@ -355,6 +361,7 @@ public static class SceneKit
         var lip = MakePanel(name, parent, Palette.DeepOf(faceColor), radius);
         lip.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, sz);
         var button = lip.GameObject.AddComponent<Button>();
+        button.SettleTime = ButtonSettleTime;
 
         var top = MakePanel("Face", lip.Transform, faceColor, radius, blocksPointer: false);
         top.RectTransform.Stretch(0, 12, 0, 0);

@@ -206,6 +206,7 @@ internal sealed class FlowWorld : IDisposable
     {
         var b = FindButton(name) ?? throw new InvalidOperationException($"no active button '{name}'");
         if (b.RectTransform.WorldRect.Width <= 0) Host.StepFrames(1); // shown this frame: laid out with the next one
+        Host.RunUntil(() => b == null || b.AcceptsPress, 2); // as a player, once it has settled
         var c = b.RectTransform.WorldRect.Center;
         Host.Input.Tap(c.X, c.Y);
         Host.RunInput();

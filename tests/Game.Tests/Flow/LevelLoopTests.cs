@@ -180,6 +180,12 @@ public class LevelLoopTests
         Assert.Null(w.FindButton("PlayButton"));
         w.RunUntil(() => w.Station<BearOrder>(Scenes.Order).IsReady, what: "the new order bear");
         Assert.Same(w.Rig!.Cameras[0], VirtualCamera.Highest());
+
+        // The same order played again reaches the shelf once more, but its start was reported once.
+        w.TapButton("NextButton");
+        w.WaitForSelect();
+        w.Host.StepFrames(5);
+        Assert.Equal(new[] { 1 }, w.Started.Select(s => s.level));
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public class OrderTests
         var order = w.PlayToOrder();
         w.Host.StepFrames(2);
         var texts = EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Text>();
-        Assert.Contains(texts, t => t.Name == "OrderTitle" && t.Value == "Order #1");
+        Assert.Contains(texts, t => t.Name == "OrderTitle" && t.Value == "Order 01"); // as the top bar writes it
         var bars = EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Image>().Where(i => i.Name == "Fill" && i.Transform.Parent!.Name == "FillBar").ToList();
         Assert.Equal(6, bars.Count);
         var expected = OrderCard.Parts.Select(p => MathX.Clamp01(order.OrderBear!.GetFill(p) / 100f)).OrderBy(f => f);

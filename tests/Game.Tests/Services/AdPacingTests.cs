@@ -210,4 +210,24 @@ public class AdPacingTests
         w.Online = true;
         Assert.True(PlayOrder(w, shown, ref shown));
     }
+
+    [Fact]
+    public void After_an_offline_start_the_connection_coming_back_shows_neither_interstitial_nor_video_and_the_result_offers_no_double()
+    {
+        using var w = new ServiceWorld(online: false);
+        int interstitials = 0;
+        Events.OnInterstitialAdStarted += () => interstitials++;
+        AdsManager.Init(); // offline: advertising stays off for the session
+        var m = Pacing(1, 2);
+        w.Run(0.1);
+        w.Online = true;
+        for (int i = 0; i < 3; i++) PlayOrder(w, interstitials, ref interstitials);
+        m.ShowRewardVideo();
+        w.Run(12);
+        Assert.Equal(0, interstitials);
+        Assert.False(AdsManager.Started);
+        Assert.Null(MediationAgent.CurrentCard);
+        Assert.DoesNotContain(w.Log, e => e.Message.Contains("Ready Timeout"));
+        Assert.Equal(0, Exp);
+    }
 }

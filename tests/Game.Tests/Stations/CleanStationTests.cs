@@ -52,10 +52,16 @@ public class CleanStationTests
         var wireIcon = StationWorld.Named("WireToggle").Transform.Find("Face/Icon")!.GameObject.GetComponent<Image>()!;
         Assert.Equal((1f, 0.5f), (brushIcon.Color.A, wireIcon.Color.A));
 
+        var brushMark = StationWorld.Named("BrushChosen"); // chosen: marked, not only brighter
+        var wireMark = StationWorld.Named("BrushToggleHolder").Transform.Parent!.Find("WireToggleHolder/WireChosen")!.GameObject;
+        Assert.True(brushMark.ActiveInHierarchy);
+        Assert.False(wireMark.ActiveInHierarchy);
         w.Tap("BrushToggle");
         Assert.Equal(Tool.None, polish.CurrentTool);
         w.Host.StepFrames(1);
-        Assert.Equal((0.5f, 0.5f), (brushIcon.Color.A, wireIcon.Color.A));
+        // With no tool chosen neither looks disabled.
+        Assert.Equal((1f, 1f), (brushIcon.Color.A, wireIcon.Color.A));
+        Assert.False(brushMark.ActiveInHierarchy);
         w.Tap("BrushToggle");
         w.Tap("WireToggle");
         Assert.Equal(Tool.Wire, polish.CurrentTool);

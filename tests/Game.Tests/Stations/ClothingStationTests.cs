@@ -87,7 +87,7 @@ public class ClothingStationTests
 
         HoldPart(w, BodyPartType.Belly);
         Assert.Equal(new[] { "Belly_Sweater" }, Shown(clothing));
-        Assert.Equal("Belly", StationWorld.Named("ClothingTitle").GetComponent<Text>()!.Value);
+        Assert.Equal("Tummy", StationWorld.Named("ClothingTitle").GetComponent<Text>()!.Value);
     }
 
     public static IEnumerable<object[]> FocusCases() => new[]
@@ -110,7 +110,7 @@ public class ClothingStationTests
             Assert.Equal(saturation, w.Bear.GetRenderers(part)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation"));
         Assert.Equal(held != BodyPartType.RightHand, clothing.IsListOpen);
         Assert.Equal(held == BodyPartType.RightHand, NextButton().ActiveSelf);
-        Assert.Equal(held == BodyPartType.RightHand ? "" : held.ToString(), TitleOf(clothing));
+        Assert.Equal(held == BodyPartType.RightHand ? "" : Tellwick.PlushWorks.UI.PartNames.Of(held), TitleOf(clothing));
     }
 
     private static GameObject NextButton() => StationWorld.Named("ClothingCanvas").Transform.Find("SafeArea/NextButton")!.GameObject;

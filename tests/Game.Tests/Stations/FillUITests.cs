@@ -63,8 +63,8 @@ public class FillUITests
         host.RunFor(1.05);
         Assert.Equal(1, done);
         Assert.True(p.UI.IsFinished);
-        // 240 EXP from 0 at level 1 (requirement 200): rolls over to level 2 with 40 of 300.
-        Assert.Equal(("40", "2", "200"), (p.ExpText.Value, p.LevelText.Value, p.RequiredText.Value));
+        // 240 EXP from 0 at level 1 (requirement 200): rolls over to level 2 with 40 of 300, and says 300.
+        Assert.Equal(("40", "2", "300"), (p.ExpText.Value, p.LevelText.Value, p.RequiredText.Value));
         Assert.Equal(40 / 300f, p.Exp.FillAmount, 3);
         host.RunFor(2);
         Assert.Equal(1, done);
@@ -87,8 +87,8 @@ public class FillUITests
         Assert.Equal(1, done);
         Assert.Equal(("190", "3"), (p.ExpText.Value, p.LevelText.Value));
         Assert.Equal(190 / 400f, p.Exp.FillAmount, 3);
-        // The required text keeps the level at set-up.
-        Assert.Equal("300", p.RequiredText.Value);
+        // The required text follows the bar into the new level.
+        Assert.Equal("400", p.RequiredText.Value);
 
         // A second set-up replays the bar and calls its own callback once.
         int again = 0;

@@ -98,9 +98,13 @@ internal sealed class StationWorld : IDisposable
         return go.GetComponent<RectTransform>()!.WorldRect.Center;
     }
 
-    public void Tap(string name) { var p = Centre(name); Host.Input.Tap(p.X, p.Y); Host.RunInput(); }
+    public void Tap(string name) { Settle(); var p = Centre(name); Host.Input.Tap(p.X, p.Y); Host.RunInput(); Settle(); }
 
-    public void TapPart(BodyPartType part) { var p = Bear.ScreenOf(part); Host.Input.Tap(p.X, p.Y); Host.RunInput(); }
+    public void TapPart(BodyPartType part) { Settle(); var p = Bear.ScreenOf(part); Host.Input.Tap(p.X, p.Y); Host.RunInput(); Settle(); }
+
+    /// <summary>Waits, as a player would, until every shown button has settled and takes presses.</summary>
+    public void Settle() => Host.RunUntil(() => EngineObject.FindObjectsOfType<Selectable>()
+        .All(s => !s.GameObject.ActiveInHierarchy || !s.IsShownAndInteractable() || s.AcceptsPress), 2);
 
     public int Vibrations => Host.Runtime.Device.VibrationCount;
 

@@ -40,6 +40,8 @@ public class ViewStationTests
     private static (StationWorld w, BearView view) Open(int level, int exp, bool dirty = false, int? shelfBearLevel = null, bool online = true, bool demo = true)
     {
         var w = new StationWorld(online);
+        // Advertising starts with an online start-up, as the start-up flow does.
+        if (online) Tellwick.PlushWorks.AdsManager.Init();
         Progress(level, exp);
         var bears = shelfBearLevel is int l ? new[] { ("bears/extra", l) } : null;
         w.Install(StationCatalog.Write(Catalog, bears, demo));
@@ -127,7 +129,9 @@ public class ViewStationTests
         w.Tap("CloseUnlockButton");
         Assert.False(view.IsUnlockShown);
         Assert.True(Shown("NextButton") && Shown("DoubleButton") && Shown("ShareButton"));
-        Assert.True(shown != null);
+        // The customer's bear is back beside the player's, in the presentation's place.
+        Assert.True(shown == null);
+        Assert.True(w.Order.GameObject.ActiveSelf);
 
         int? handed = null;
         view.OnDone += s => handed = s;
@@ -186,15 +190,16 @@ public class ViewStationTests
     }
 
     [Fact]
-    public void Double_without_ads_hides_its_button_and_a_finished_video_adds_the_exp_once_and_replays_the_bar()
+    public void Double_without_a_video_tells_the_player_and_keeps_its_button_and_a_finished_video_adds_the_exp_once_and_replays_the_bar()
     {
         var (w, view) = Open(level: 2, exp: 0, dirty: true);
         using var _ = w;
         Ready(w, view);
+        // No ad pacing in this world, so no video can come.
         w.Tap("DoubleButton");
-        Assert.True(view.Doubled);
-        Assert.False(Shown("DoubleButton"));
-        view.DoubleAd();
+        Assert.False(view.Doubled);
+        Assert.True(Shown("DoubleButton"));
+        Assert.Contains(w.World.Log, e => e.Message.Contains(BearView.NoVideoMessage)); // told (no message strip here: logged)
         Assert.Equal((2, 0), (GameController.ProgressionLevel, GameController.Progression));
 
         // What the ad pacing does when the rewarded video ends well.
@@ -208,6 +213,42 @@ public class ViewStationTests
         Assert.True(doubling.IsCompletedSuccessfully);
         Assert.Equal(1, view.DoubledTimes);
         Assert.Equal((2, 200), (GameController.ProgressionLevel, GameController.Progression));
+    }
+
+    [Fact]
+    public void Quitting_on_the_result_hands_on_its_exp_once_as_next_does_and_not_before_it_is_ready()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        var handed = new List<int>();
+        view.OnDone += s => handed.Add(s);
+        view.FinishOnQuit(); // the bars are still running: nothing was shown yet
+        Assert.Empty(handed);
+        Ready(w, view);
+        view.FinishOnQuit();
+        view.Done();
+        view.FinishOnQuit();
+        Assert.Equal(new[] { 200 }, handed);
+    }
+
+    [Fact]
+    public void Next_during_the_replay_after_a_double_leaves_no_demonstration_bear_behind()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        Ready(w, view);
+        // The doubled EXP reaches level 3, whose accessories the demonstration bear would present.
+        var replay = view.DoubleEXP();
+        var panel = view.GetComponent<Tellwick.PlushWorks.UI.FillUI>()!;
+        Assert.True(w.Host.RunUntil(() => panel.IsFinished, 10));
+        // The presentation is on its way (content loads) when the player presses next and the level ends.
+        view.Done();
+        SceneManager.UnloadSceneAsync((int)Scenes.View);
+        w.Host.RunRealtime(() => false, 3);
+        Assert.True(view == null);
+        var left = w.OrderParent.Children.Where(c => c.GameObject != w.Order.GameObject && !c.GameObject.IsDestroyed).Select(c => c.GameObject.Name).ToList();
+        Assert.Empty(left);
+        Assert.Empty(w.Errors);
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public sealed class BearClothing : Station
         if (open && !IsListOpen) Sound.Play(GameSounds.Open);
         _container?.SetActive(open);
         _nextButton?.SetActive(!open);
-        if (_title != null) _title.Value = open ? _lastType.ToString() : "";
+        if (_title != null) _title.Value = open ? UI.PartNames.Of(_lastType) : "";
         _SetFocus(open ? _lastType : BodyPartType.None);
     }
 

@@ -33,6 +33,9 @@ public sealed class BearPolish : Station
     internal Transform? _wire;
     internal Image? _brushImage;
     internal Image? _wireImage;
+    /// <summary>Marks on the tool buttons shown while that tool is the chosen one.</summary>
+    internal GameObject? _brushBadge;
+    internal GameObject? _wireBadge;
     [NonCopied] private Tool _currentTool = Tool.None;
     [NonCopied] private bool _subscribed;
     [NonCopied] private double _lastBrushPulse = double.NegativeInfinity;
@@ -154,9 +157,14 @@ public sealed class BearPolish : Station
 
     private void _UpdateButtons()
     {
+        // The chosen tool wears a check mark and stands out; the other is dimmed only once one is chosen,
+        // so before the first pick neither looks disabled.
         var dim = new Color(1, 1, 1, 0.5f);
-        if (_brushImage != null) _brushImage.Color = _currentTool == Tool.Brush ? Color.White : dim;
-        if (_wireImage != null) _wireImage.Color = _currentTool == Tool.Wire ? Color.White : dim;
+        bool any = _currentTool != Tool.None;
+        if (_brushImage != null) _brushImage.Color = !any || _currentTool == Tool.Brush ? Color.White : dim;
+        if (_wireImage != null) _wireImage.Color = !any || _currentTool == Tool.Wire ? Color.White : dim;
+        if (_brushBadge != null && _brushBadge.ActiveSelf != (_currentTool == Tool.Brush)) _brushBadge.SetActive(_currentTool == Tool.Brush);
+        if (_wireBadge != null && _wireBadge.ActiveSelf != (_currentTool == Tool.Wire)) _wireBadge.SetActive(_currentTool == Tool.Wire);
     }
 
     private void _UpdateTool()

@@ -5,6 +5,7 @@ using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 using PlushWorks.Engine.UI;
 using Tellwick.PlushWorks.Doll;
+using AdEvents = Tellwick.Ads.Events;
 using Tellwick.Analytics;
 using Tellwick.Facebook;
 using Tellwick.Platforms.Mobile.TouchControls;
@@ -61,6 +62,11 @@ public sealed class BearView : ResultStation
     [NonCopied] private readonly List<MeshRenderer> _hiddenShelfBears = new();
     /// <summary>How near (metres, across the floor) a shelf bear may stand to the turntable before it is put away.</summary>
     internal float _shelfClearance = 2.2f;
+    [NonCopied] private bool _finished;
+    [NonCopied] private bool _videoPending;
+
+    /// <summary>What the player is told when the double-EXP video cannot be had.</summary>
+    public const string NoVideoMessage = "No video is available right now. Please try again later.";
 
     /// <summary>How many times the level's EXP was added once more (video or share).</summary>
     internal int DoubledTimes => _doubledTimes;
@@ -115,13 +121,15 @@ public sealed class BearView : ResultStation
 
         _currentSpeed = 0;
         bool online = Runtime.Current.Device.InternetReachable;
-        _doubled = !online;
+        // The video needs advertising, which an offline start keeps off for the session.
+        _doubled = !online || !AdsManager.Started;
         _shared = !online;
 
         FillScore = bear.GetFillScore(_mockBear);
         PolishScore = bear.GetPolishScore();
         ClothingScore = bear.GetClothingScore(_mockBear);
         _progressionScore = FillScore + PolishScore + ClothingScore;
+        if (_progressionScore == 0) _doubled = true; // twice nothing is nothing: no video for it
         if (_fillUi != null) _fillUi.Setup(_progressionScore, FillScore, PolishScore, ClothingScore, _OnUIDoneHandler);
         else _OnUIDoneHandler();
     }
@@ -146,6 +154,9 @@ public sealed class BearView : ResultStation
     {
         foreach (var r in _hiddenShelfBears) if (r != null) r.Enabled = true;
         _hiddenShelfBears.Clear();
+        _finished = true;
+        _ReleaseUnlockBear();
+        _EndVideoWatch();
         if (_linkRefreshSubscribed) { User.OnAccountLinkRefresh -= _OnAccountLinkRefresh; _linkRefreshSubscribed = false; }
     }
 
@@ -212,6 +223,7 @@ public sealed class BearView : ResultStation
                 unlocked = true;
                 _ReleaseUnlockBear();
                 await AssetHandler.InstantiateAsync(location, container, _OnUnlockBear);
+                if (_Gone) return;
                 if (_unlockBear == null) throw new InvalidOperationException($"The newly unlocked bear '{location.PrimaryKey}' could not be created.");
             }
             else
@@ -220,14 +232,19 @@ public sealed class BearView : ResultStation
                     throw new InvalidOperationException("The result view has no accessories label or no demonstration bear.");
                 var locations = await AssetHandler.GetResourcesAsync(_accessories)
                     ?? throw new InvalidOperationException($"The accessories label '{_accessories}' of the result view is not usable.");
+                if (_Gone) return;
                 var templates = await AssetHandler.LoadAsync(locations)
             ?? throw new InvalidOperationException("The accessories of the result view could not be loaded.");
+                if (_Gone) return;
                 var demo = await AssetHandler.InstantiateAsync(_demoBear, container);
                 if (demo == null) throw new InvalidOperationException("The demonstration bear could not be created.");
+                // The level may have ended while the bear was being made: it must not stay behind under the order anchor.
+                if (_Gone) { AssetHandler.Destroy(demo); return; }
                 // A presentation left from an earlier decision (after a share) makes way for this one.
                 _ReleaseUnlockBear();
                 _unlockBear = demo;
                 await Wait.Milliseconds(100);
+                if (_Gone) { if (demo != null) AssetHandler.Destroy(demo); return; }
                 var demoBear = demo.GetComponent<Doll.Instance>();
                 for (int i = 0; i < templates.Count; i++)
                 {
@@ -240,12 +257,16 @@ public sealed class BearView : ResultStation
                 else demo.SetActive(false); // nothing to present: keep it out of sight of the order bear it would cover
             }
         }
+        if (_Gone) return;
         if (!unlocked)
         {
             _ShowButtons();
             _isReady = true;
         }
     }
+
+    /// <summary>True once the level has moved on (next pressed) or the station is gone: work resumed after an await stops.</summary>
+    private bool _Gone => _finished || this == null;
 
     private void _ReleaseUnlockBear()
     {
@@ -255,7 +276,8 @@ public sealed class BearView : ResultStation
 
     private void _OnUnlockBear(GameObject? bear)
     {
-        if (bear == null || this == null) return; // the decision reports it
+        if (bear == null) return; // the decision reports it
+        if (_Gone) { AssetHandler.Destroy(bear); return; }
         _unlockBear = bear;
         bear.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         ShelfManager.CleanBear(bear);
@@ -281,16 +303,28 @@ public sealed class BearView : ResultStation
     private void _ShowButtons()
     {
         _nextButton?.SetActive(true);
-        if (!_doubled) _doubleButton?.SetActive(true);
+        if (!_doubled || _videoPending) _doubleButton?.SetActive(true);
         if (!_shared) _shareButton?.SetActive(true);
     }
 
     /// <summary>Next button: ends the level with its EXP.</summary>
     public void Done()
     {
-        if (!_isReady) return;
+        if (!_isReady || _finished) return;
+        _finished = true;
         _ReleaseUnlockBear();
+        _EndVideoWatch();
         DoneEvent(_progressionScore);
+    }
+
+    /// <summary>
+    /// The application is quitting while the result is shown: the level ends as if next had been pressed,
+    /// so the EXP the screen showed is kept. Does nothing before the result is ready or after next.
+    /// </summary>
+    public void FinishOnQuit()
+    {
+        if (!_isReady || _finished || !Enabled) return;
+        Done();
     }
 
     /// <summary>Button of the unlock screen: back to the result buttons.</summary>
@@ -299,6 +333,9 @@ public sealed class BearView : ResultStation
         if (!_isReady) return;
         if (_unlockScreen != null) _unlockScreen.Enabled = false;
         _unlockEffect?.SetActive(false);
+        // The customer's bear comes back beside the player's, where the presentation stood.
+        _ReleaseUnlockBear();
+        _mockBear?.GameObject.SetActive(true);
         _resultPanel?.SetActive(true);
         _ShowButtons();
     }
@@ -306,13 +343,56 @@ public sealed class BearView : ResultStation
     /// <summary>Double button: plays a rewarded video; the ad pacing calls <see cref="DoubleEXP"/> when it ends well.</summary>
     public void DoubleAd()
     {
-        if (_doubled) return;
-        _doubled = true;
-        _doubleButton?.SetActive(false);
+        if (_doubled || _videoPending) return;
         var ads = FindObjectOfType<AdsManager>();
-        if (ads == null) return;
+        if (ads == null || !AdsManager.Started) { ScreenMessage.Show(NoVideoMessage); return; }
+        _videoPending = true;
+        _SetDoubleInteractable(false);
+        AdEvents.OnAdError += _OnVideoError;
+        AdEvents.OnRewardAdFinished += _OnVideoFinished;
         ads.ShowRewardVideo();
         _ReleaseUnlockBear();
+    }
+
+    private void _OnVideoError(string error)
+    {
+        if (!_videoPending || !error.Contains("Rewarded", StringComparison.OrdinalIgnoreCase)) return;
+        _NoVideo();
+    }
+
+    private void _OnVideoFinished(Tellwick.Ads.AdResult result)
+    {
+        if (!_videoPending) return;
+        if (result is Tellwick.Ads.AdResult.Completed or Tellwick.Ads.AdResult.Skipped)
+        {
+            _EndVideoWatch();
+            _doubled = true;
+            _doubleButton?.SetActive(false);
+            return;
+        }
+        _NoVideo();
+    }
+
+    /// <summary>No video came: the player is told, and the button stays for another try.</summary>
+    private void _NoVideo()
+    {
+        _EndVideoWatch();
+        if (_Gone) return;
+        _SetDoubleInteractable(true);
+        ScreenMessage.Show(NoVideoMessage);
+    }
+
+    private void _EndVideoWatch()
+    {
+        if (!_videoPending) return;
+        _videoPending = false;
+        AdEvents.OnAdError -= _OnVideoError;
+        AdEvents.OnRewardAdFinished -= _OnVideoFinished;
+    }
+
+    private void _SetDoubleInteractable(bool on)
+    {
+        if (_doubleButton?.GetComponent<Button>() is { } b) b.Interactable = on;
     }
 
     /// <summary>Adds the level's EXP once more and replays the progression bar (and the unlock decision).</summary>

@@ -20,17 +20,7 @@ public sealed class FillGauge : Behaviour
     internal Color _over = Palette.Coral;
 
     /// <summary>A friendly name of a part for the interface.</summary>
-    public static string PartName(BodyPartType part) => part switch
-    {
-        BodyPartType.Head => "Head",
-        BodyPartType.Belly => "Tummy",
-        BodyPartType.LeftHand => "Left arm",
-        BodyPartType.RightHand => "Right arm",
-        BodyPartType.LeftLeg => "Left leg",
-        BodyPartType.RightLeg => "Right leg",
-        BodyPartType.Legs => "Legs",
-        _ => "",
-    };
+    public static string PartName(BodyPartType part) => UI.PartNames.Of(part);
 
     protected override void Update()
     {

@@ -123,11 +123,13 @@ public sealed class FillUI : Behaviour
                     if (v > r)
                     {
                         if (!_levelUpSounded) { _levelUpSounded = true; Sound.Play(GameSounds.LevelUp); }
+                        // Past the level: the bar starts over towards the next level's requirement.
                         _SetText(_progressionLevelText, level + 1);
                         v -= r;
                         r = level * 100 + 200;
                     }
                     else _SetText(_progressionLevelText, level);
+                    _SetText(_progressionRequiredText, (int)r);
                     _SetText(_progressionText, (int)Math.Round(v, MidpointRounding.ToEven));
                     _SetBar(_progressionImage, v / r);
                     break;

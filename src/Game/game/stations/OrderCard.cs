@@ -50,16 +50,7 @@ public sealed class OrderCard : Behaviour
     }
 
     /// <summary>The name the card gives a part.</summary>
-    public static string PartName(BodyPartType part) => part switch
-    {
-        BodyPartType.Head => "Head",
-        BodyPartType.Belly => "Belly",
-        BodyPartType.LeftHand => "Left arm",
-        BodyPartType.RightHand => "Right arm",
-        BodyPartType.LeftLeg => "Left leg",
-        BodyPartType.RightLeg => "Right leg",
-        _ => part.ToString(),
-    };
+    public static string PartName(BodyPartType part) => UI.PartNames.Of(part);
 
     /// <summary>Time the order bear's clothes get to come on before a bare part counts as wearing nothing.</summary>
     private const float _SettleTime = 0.35f;
@@ -74,7 +65,7 @@ public sealed class OrderCard : Behaviour
     {
         if (_group is not null) _group.Alpha = 0;
         _shownFor = 0;
-        if (_title is not null) _title.Value = $"Order #{Game.OrderNumber}";
+        if (_title is not null) _title.Value = "Order " + UI.LevelFormat.Number(Game.OrderNumber); // as the top bar writes it
         if (_order != null) _order.OrderReady += _OnOrderReady;
         if (_order != null && _order.OrderBear != null) _OnOrderReady(_order.OrderBear);
     }

@@ -146,6 +146,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     }
 
     /// <summary>A window position (top-left origin) in the engine's screen: the frame's pixels, origin bottom-left.</summary>
+    private Func<Vector2, Vector2>? _toEngine;
+
     private Vector2 ToEngine(Vector2 window) => new(window.X - _frameX, _frameY + _frameH - window.Y);
 
     public void Attach(Runtime runtime)
@@ -246,7 +248,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         raw.Scroll = Raylib.GetMouseWheelMove() * WheelNotch;
         if (_queued)
         {
-            WindowEvents.Drain(events, ToEngine);
+            WindowEvents.Drain(events, _toEngine ??= ToEngine); // one delegate for the window's life, not one a frame
             raw.Events = events;
         }
         int count = Raylib.GetTouchPointCount();

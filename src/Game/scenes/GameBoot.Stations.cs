@@ -366,12 +366,12 @@ public static class StationScenes
         var card = SceneKit.MakeCard("ScoreCard", safe.Transform);
         card.RaycastTarget = false;
         // Kept short so that a tall hat on the turntable bear stays in sight below it.
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(960, 500));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(960, 560));
         SwatchTag.On(card.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, TagPanel);
         var heading = SceneKit.MakeText("ScoreTitle", card.Transform, "Order complete!", SceneKit.TitleSize, Palette.Cocoa);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(860, 96));
 
-        Image ScoreRow(string name, string label, Sprite icon, Color color, float y)
+        (Image bar, Text number) ScoreRow(string name, string label, Sprite icon, Color color, float y)
         {
             var row = SceneKit.MakeRect(name + "Row", card.Transform);
             row.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(860, 76));
@@ -380,12 +380,18 @@ public static class StationScenes
             var text = SceneKit.MakeText("Label", row.Transform, label, SceneKit.SmallSize, Palette.Cocoa, UiTextAlign.MiddleLeft);
             text.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(250, 70));
             var bar = SceneKit.MakeBar(name + "Bar", row.Transform, color);
-            bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(500, 40));
-            return bar;
+            bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(420, 40));
+            // The score as a number at the end of its bar.
+            var number = SceneKit.MakeText("Score", row.Transform, "0", SceneKit.SmallSize, Palette.Cocoa, UiTextAlign.MiddleRight);
+            number.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(100, 70));
+            return (bar, number);
         }
-        var fillBar = ScoreRow("Fill", "Stuffing", Icons.Fill, Palette.Coral, -112);
-        var polishBar = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -184);
-        var clothingBar = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -256);
+        var (fillBar, fillScore) = ScoreRow("Fill", "Stuffing", Icons.Fill, Palette.Coral, -112);
+        var (polishBar, polishScore) = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -184);
+        var (clothingBar, clothingScore) = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -256);
+        // What the level earned, with any bonus from a double or a share.
+        var earned = SceneKit.MakeText("EarnedText", card.Transform, "", SceneKit.SmallSize - 4, Palette.Berry);
+        earned.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(860, 60));
 
         var expRow = SceneKit.MakeRect("ExpRow", card.Transform);
         expRow.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(860, 150));
@@ -450,6 +456,10 @@ public static class StationScenes
             p._fillImage = fillBar;
             p._polishImage = polishBar;
             p._clothingImage = clothingBar;
+            p._fillText = fillScore;
+            p._polishText = polishScore;
+            p._clothingText = clothingScore;
+            p._earnedText = earned;
             p._progressionImage = expBar;
             p._progressionText = expText;
             p._progressionRequiredText = required;

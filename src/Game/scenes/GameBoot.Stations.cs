@@ -390,8 +390,8 @@ public static class StationScenes
         var (polishBar, polishScore) = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -184);
         var (clothingBar, clothingScore) = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -256);
         // What the level earned, with any bonus from a double or a share.
-        var earned = SceneKit.MakeText("EarnedText", card.Transform, "", SceneKit.SmallSize - 4, Palette.Berry);
-        earned.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(860, 60));
+        var earned = SceneKit.MakeText("EarnedText", card.Transform, "", SceneKit.SmallSize, Palette.Berry);
+        earned.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -316), new Vector2(860, 60));
 
         var expRow = SceneKit.MakeRect("ExpRow", card.Transform);
         expRow.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(860, 150));

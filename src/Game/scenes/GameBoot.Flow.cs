@@ -233,7 +233,17 @@ public static partial class GameBoot
             Palette.HoneyLight, new Vector3(90, 0, 0), shader: "Unlit");
         SceneShapes.Solid("Glow", marker.Transform, SceneShapes.Cylinder, new Vector3(0, 0.015f, 1.0f), new Vector3(1.2f, 0.02f, 0.7f), Palette.HoneyLight, shader: "Unlit");
         marker.SetActive(false);
-        var select = Configured<BearSelect>("BearSelect", s => s.Setup(next.GameObject, hint.GameObject, marker: marker.Transform));
+        // The badge each locked bear wears: a lock and the level that unlocks it, over the bear's middle.
+        var badgeLayer = SceneKit.MakeRect("LockBadges", canvas.Transform);
+        badgeLayer.Stretch(0, 0, 0, 0);
+        var badge = SceneKit.MakePanel("LockBadgeTemplate", badgeLayer.Transform, Palette.Cocoa.WithAlpha(0.85f), 34, blocksPointer: false);
+        badge.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(200, 150));
+        SceneKit.MakeIcon("LockIcon", badge.Transform, Icons.Lock, Palette.Paper).At(0.5f, 1, 0, -10, 70, 70);
+        SceneKit.MakeText("LockLevel", badge.Transform, "Level 2", 36, Palette.Paper).At(0.5f, 0, 0, 12, 190, 54);
+        var follow = badge.GameObject.AddComponent<UI.FollowWorldPoint>();
+        follow._offset = new Vector3(0, 1.0f, 0.4f);
+        badge.GameObject.SetActive(false);
+        var select = Configured<BearSelect>("BearSelect", s => s.Setup(next.GameObject, hint.GameObject, marker: marker.Transform, lockBadge: badge.GameObject));
         next.OnClick += select.Select;
     }
 

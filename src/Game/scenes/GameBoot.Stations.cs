@@ -290,6 +290,9 @@ public static class StationScenes
         var list = SceneKit.MakeRect("ClothingList", panel.Transform);
         list.Stretch(36, 36, 36, 150);
         var scroll = list.GameObject.AddComponent<ScrollRect>();
+        // An invisible surface behind the entries: a drag that starts between or beside them scrolls too.
+        var dragArea = SceneKit.MakePanel("DragArea", list.Transform, Color.Clear, 0);
+        dragArea.RectTransform.Stretch(0, 0, 0, 0);
         var content = SceneKit.MakeRect("Content", list.Transform);
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);

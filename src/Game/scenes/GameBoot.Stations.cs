@@ -333,8 +333,11 @@ public static class StationScenes
         var face = SceneKit.MakePanel("Face", card.Transform, Palette.Paper, 32, blocksPointer: false);
         face.RectTransform.Stretch(5, 8, 5, 5);
         card.GameObject.AddComponent<Button>();
-        var icon = SceneKit.MakeIcon("Icon", face.Transform, Icons.Close, Palette.CocoaSoft);
+        // The template is the take-off entry: a hanger over "Take off", unlike the list's round close button.
+        var icon = SceneKit.MakeIcon("Icon", face.Transform, StationIcons.Hanger, Palette.CocoaSoft);
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140));
+        var caption = SceneKit.MakeText("TakeOffCaption", face.Transform, "Take off", 34, Palette.Cocoa);
+        caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(190, 48));
         var locked = SceneKit.MakePanel("Lock", card.Transform, Palette.Scrim, 36, blocksPointer: false);
         var lockIcon = SceneKit.MakeIcon("LockIcon", locked.Transform, Icons.Lock, Palette.Paper);
         lockIcon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
@@ -343,6 +346,7 @@ public static class StationScenes
         {
             e._iconImage = icon;
             e._locked = locked.GameObject;
+            e._takeOffCaption = caption.GameObject;
         });
     }
 

@@ -85,6 +85,12 @@ public class ClothingStationTests
         var glove = clothing.Items[BodyPartType.LeftHand][0].GetComponentsInChildren<Image>(includeInactive: true).First(i => i.Name == "Icon");
         Assert.Null(glove.Sprite);
 
+        // Only the take-off entry says "Take off" (the close button is the round one by the title).
+        bool Captioned(GameObject e) => e.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "TakeOffCaption").GameObject.ActiveInHierarchy;
+        Assert.True(Captioned(clothing.TakeOffItem!.GameObject));
+        Assert.All(clothing.Items[BodyPartType.Head], e => Assert.False(Captioned(e)));
+        Assert.All(clothing.LockedItems, e => Assert.False(e.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "TakeOffCaption").GameObject.ActiveSelf));
+
         HoldPart(w, BodyPartType.Belly);
         Assert.Equal(new[] { "Belly_Sweater" }, Shown(clothing));
         Assert.Equal("Tummy", StationWorld.Named("ClothingTitle").GetComponent<Text>()!.Value);

@@ -238,10 +238,11 @@ public static partial class GameBoot
         badgeLayer.Stretch(0, 0, 0, 0);
         var badge = SceneKit.MakePanel("LockBadgeTemplate", badgeLayer.Transform, Palette.Cocoa.WithAlpha(0.85f), 34, blocksPointer: false);
         badge.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(200, 150));
+        badge.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // centred on the point it follows
         SceneKit.MakeIcon("LockIcon", badge.Transform, Icons.Lock, Palette.Paper).At(0.5f, 1, 0, -10, 70, 70);
         SceneKit.MakeText("LockLevel", badge.Transform, "Level 2", 36, Palette.Paper).At(0.5f, 0, 0, 12, 190, 54);
         var follow = badge.GameObject.AddComponent<UI.FollowWorldPoint>();
-        follow._offset = new Vector3(0, 1.0f, 0.4f);
+        follow._offset = new Vector3(0, 0.9f, 0.4f);
         badge.GameObject.SetActive(false);
         var select = Configured<BearSelect>("BearSelect", s => s.Setup(next.GameObject, hint.GameObject, marker: marker.Transform, lockBadge: badge.GameObject));
         next.OnClick += select.Select;

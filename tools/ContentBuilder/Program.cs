@@ -314,8 +314,15 @@ namespace PlushWorks.ContentBuilder
             var partsNode = J.Node("Parts");
             foreach (var s in parts)
             {
+                // The trousers' hit area: a box over the front of the hips, from the lower belly down to where the
+                // legs begin (it reaches only over the tops of the leg spheres), in front of the belly's sphere.
+                float legsBottom = -0.04f - 0.12f * d.Limbs, legsTop = -0.04f + 0.2f * bs;
                 JsonObject collider = s.Type == "Legs"
-                    ? J.Comp("BoxCollider", new JsonObject { ["Center"] = J.V(new Vector3(0, -0.02f, 0.38f * bs)), ["Size"] = J.V(new Vector3(0.62f * bs * d.Chubby, 0.16f, 0.12f)) })
+                    ? J.Comp("BoxCollider", new JsonObject
+                    {
+                        ["Center"] = J.V(new Vector3(0, (legsBottom + legsTop) / 2, 0.29f * bs * d.Chubby)),
+                        ["Size"] = J.V(new Vector3(0.8f * bs * d.Chubby, legsTop - legsBottom, 0.38f * bs * d.Chubby)),
+                    })
                     : J.Comp("SphereCollider", new JsonObject { ["Radius"] = Math.Round(s.ColliderRadius, 4) });
                 partsNode.Children(J.Node(s.Name, s.Type == "Legs" ? s.Place.Position : s.ColliderCentre, components: new[]
                 {

@@ -160,18 +160,18 @@ public static partial class GameBoot
 
     private static OrderCard.Row[] BuildOrderCard(Transform parent, out Text title)
     {
-        const float width = 580, rowHeight = 158, header = 196, pad = 30;
-        float height = header + OrderCard.Parts.Length * rowHeight + pad;
+        const float width = 580, rowHeight = 138, header = 196, pad = 30;
+        float height = header + OrderCard.Rows.Length * rowHeight + pad;
         var card = SceneKit.MakeCard("OrderCard", parent).At(1, 0.5f, -30, 50, width, height);
         var face = card.Transform.Find("Face")!;
         title = SceneKit.MakeText("OrderTitle", face, "Order", 66, Palette.Coral);
         title.At(0.5f, 1, 0, -28, width - 60, 80);
         SceneKit.MakeText("OrderSubtitle", face, "The customer wants:", 40, Palette.CocoaSoft).At(0.5f, 1, 0, -112, width - 60, 56);
 
-        var rows = new OrderCard.Row[OrderCard.Parts.Length];
+        var rows = new OrderCard.Row[OrderCard.Rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
-            var part = OrderCard.Parts[i];
+            var part = OrderCard.Rows[i];
             var row = SceneKit.MakeRect("Row" + part, face);
             row.Place(new Vector2(0.5f, 1), new Vector2(0, -(header + i * rowHeight)), new Vector2(width - 56, rowHeight - 14));
             if (i > 0)
@@ -180,14 +180,22 @@ public static partial class GameBoot
                 line.At(0.5f, 1, 0, 8, width - 96, 4);
             }
             SceneKit.MakeIcon("PartIcon", row.Transform, PartIcon(part), Palette.Coral).At(0, 0.5f, 0, 0, 76, 76);
-            SceneKit.MakeText("PartName", row.Transform, OrderCard.PartName(part), 42, Palette.Cocoa, UiTextAlign.MiddleLeft)
-                .At(0, 1, 92, -10, 250, 58);
-            var percent = SceneKit.MakeText("FillPercent", row.Transform, "", 36, Palette.CocoaSoft, UiTextAlign.MiddleRight)
-                .At(0, 1, 262, -12, 118, 56);
-            var bar = SceneKit.MakeBar("FillBar", row.Transform, Palette.Honey);
-            bar.Transform.Parent!.GameObject.GetComponent<Image>()!.At(0, 0, 92, 22, 288, 34);
-            var slot = SceneKit.MakePanel("ClothingSlot", row.Transform, Palette.Cream, 26, blocksPointer: false).At(1, 0.5f, 0, 0, 112, 112);
-            var icon = SceneKit.MakeIcon("ClothingIcon", slot.Transform, Icons.Check, Palette.White).At(0.5f, 0.5f, 0, 0, 92, 92);
+            bool scored = part != BodyPartType.Legs;
+            var name = SceneKit.MakeText("PartName", row.Transform, OrderCard.PartName(part), 42, Palette.Cocoa, UiTextAlign.MiddleLeft);
+            // The trousers follow the belly's fill: their row names what is worn, without a bar of its own.
+            if (scored) name.At(0, 1, 92, -6, 250, 58);
+            else name.At(0, 0.5f, 92, 0, 290, 58);
+            Text? percent = null;
+            Image? bar = null;
+            if (scored)
+            {
+                percent = SceneKit.MakeText("FillPercent", row.Transform, "", 36, Palette.CocoaSoft, UiTextAlign.MiddleRight)
+                    .At(0, 1, 262, -8, 118, 56);
+                bar = SceneKit.MakeBar("FillBar", row.Transform, Palette.Honey);
+                bar.Transform.Parent!.GameObject.GetComponent<Image>()!.At(0, 0, 92, 14, 288, 34);
+            }
+            var slot = SceneKit.MakePanel("ClothingSlot", row.Transform, Palette.Cream, 26, blocksPointer: false).At(1, 0.5f, 0, 0, 108, 108);
+            var icon = SceneKit.MakeIcon("ClothingIcon", slot.Transform, Icons.Check, Palette.White).At(0.5f, 0.5f, 0, 0, 88, 88);
             icon.GameObject.SetActive(false);
             var none = SceneKit.MakeText("NoClothing", slot.Transform, "none", 30, Palette.CocoaSoft);
             rows[i] = new OrderCard.Row { Part = part, Bar = bar, Percent = percent, ClothingIcon = icon, NoClothing = none };
@@ -202,6 +210,7 @@ public static partial class GameBoot
         BodyPartType.LeftHand => Icons.LeftArm,
         BodyPartType.RightHand => Icons.RightArm,
         BodyPartType.LeftLeg => Icons.LeftLeg,
+        BodyPartType.Legs => Icons.Trousers,
         _ => Icons.RightLeg,
     };
 
@@ -224,7 +233,18 @@ public static partial class GameBoot
             Palette.HoneyLight, new Vector3(90, 0, 0), shader: "Unlit");
         SceneShapes.Solid("Glow", marker.Transform, SceneShapes.Cylinder, new Vector3(0, 0.015f, 1.0f), new Vector3(1.2f, 0.02f, 0.7f), Palette.HoneyLight, shader: "Unlit");
         marker.SetActive(false);
-        var select = Configured<BearSelect>("BearSelect", s => s.Setup(next.GameObject, hint.GameObject, marker: marker.Transform));
+        // The badge each locked bear wears: a lock and the level that unlocks it, over the bear's middle.
+        var badgeLayer = SceneKit.MakeRect("LockBadges", canvas.Transform);
+        badgeLayer.Stretch(0, 0, 0, 0);
+        var badge = SceneKit.MakePanel("LockBadgeTemplate", badgeLayer.Transform, Palette.Cocoa.WithAlpha(0.85f), 34, blocksPointer: false);
+        badge.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(200, 150));
+        badge.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // centred on the point it follows
+        SceneKit.MakeIcon("LockIcon", badge.Transform, Icons.Lock, Palette.Paper).At(0.5f, 1, 0, -10, 70, 70);
+        SceneKit.MakeText("LockLevel", badge.Transform, "Level 2", 36, Palette.Paper).At(0.5f, 0, 0, 12, 190, 54);
+        var follow = badge.GameObject.AddComponent<UI.FollowWorldPoint>();
+        follow._offset = new Vector3(0, 0.9f, 0.4f);
+        badge.GameObject.SetActive(false);
+        var select = Configured<BearSelect>("BearSelect", s => s.Setup(next.GameObject, hint.GameObject, marker: marker.Transform, lockBadge: badge.GameObject));
         next.OnClick += select.Select;
     }
 

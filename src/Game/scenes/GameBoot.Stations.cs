@@ -290,6 +290,9 @@ public static class StationScenes
         var list = SceneKit.MakeRect("ClothingList", panel.Transform);
         list.Stretch(36, 36, 36, 150);
         var scroll = list.GameObject.AddComponent<ScrollRect>();
+        // An invisible surface behind the entries: a drag that starts between or beside them scrolls too.
+        var dragArea = SceneKit.MakePanel("DragArea", list.Transform, Color.Clear, 0);
+        dragArea.RectTransform.Stretch(0, 0, 0, 0);
         var content = SceneKit.MakeRect("Content", list.Transform);
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
@@ -330,8 +333,11 @@ public static class StationScenes
         var face = SceneKit.MakePanel("Face", card.Transform, Palette.Paper, 32, blocksPointer: false);
         face.RectTransform.Stretch(5, 8, 5, 5);
         card.GameObject.AddComponent<Button>();
-        var icon = SceneKit.MakeIcon("Icon", face.Transform, Icons.Close, Palette.CocoaSoft);
+        // The template is the take-off entry: a hanger over "Take off", unlike the list's round close button.
+        var icon = SceneKit.MakeIcon("Icon", face.Transform, StationIcons.Hanger, Palette.CocoaSoft);
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140));
+        var caption = SceneKit.MakeText("TakeOffCaption", face.Transform, "Take off", 34, Palette.Cocoa);
+        caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(190, 48));
         var locked = SceneKit.MakePanel("Lock", card.Transform, Palette.Scrim, 36, blocksPointer: false);
         var lockIcon = SceneKit.MakeIcon("LockIcon", locked.Transform, Icons.Lock, Palette.Paper);
         lockIcon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
@@ -340,6 +346,7 @@ public static class StationScenes
         {
             e._iconImage = icon;
             e._locked = locked.GameObject;
+            e._takeOffCaption = caption.GameObject;
         });
     }
 
@@ -366,12 +373,12 @@ public static class StationScenes
         var card = SceneKit.MakeCard("ScoreCard", safe.Transform);
         card.RaycastTarget = false;
         // Kept short so that a tall hat on the turntable bear stays in sight below it.
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(960, 500));
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(960, 560));
         SwatchTag.On(card.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, TagPanel);
         var heading = SceneKit.MakeText("ScoreTitle", card.Transform, "Order complete!", SceneKit.TitleSize, Palette.Cocoa);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(860, 96));
 
-        Image ScoreRow(string name, string label, Sprite icon, Color color, float y)
+        (Image bar, Text number) ScoreRow(string name, string label, Sprite icon, Color color, float y)
         {
             var row = SceneKit.MakeRect(name + "Row", card.Transform);
             row.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(860, 76));
@@ -380,12 +387,18 @@ public static class StationScenes
             var text = SceneKit.MakeText("Label", row.Transform, label, SceneKit.SmallSize, Palette.Cocoa, UiTextAlign.MiddleLeft);
             text.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(250, 70));
             var bar = SceneKit.MakeBar(name + "Bar", row.Transform, color);
-            bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(500, 40));
-            return bar;
+            bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(420, 40));
+            // The score as a number at the end of its bar.
+            var number = SceneKit.MakeText("Score", row.Transform, "0", SceneKit.SmallSize, Palette.Cocoa, UiTextAlign.MiddleRight);
+            number.RectTransform.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(100, 70));
+            return (bar, number);
         }
-        var fillBar = ScoreRow("Fill", "Stuffing", Icons.Fill, Palette.Coral, -112);
-        var polishBar = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -184);
-        var clothingBar = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -256);
+        var (fillBar, fillScore) = ScoreRow("Fill", "Stuffing", Icons.Fill, Palette.Coral, -112);
+        var (polishBar, polishScore) = ScoreRow("Polish", "Cleaning", StationIcons.Brush, Palette.Sky, -184);
+        var (clothingBar, clothingScore) = ScoreRow("Clothing", "Clothes", Icons.Shirt, Palette.Berry, -256);
+        // What the level earned, with any bonus from a double or a share.
+        var earned = SceneKit.MakeText("EarnedText", card.Transform, "", SceneKit.SmallSize, Palette.Berry);
+        earned.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -316), new Vector2(860, 60));
 
         var expRow = SceneKit.MakeRect("ExpRow", card.Transform);
         expRow.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(860, 150));
@@ -450,6 +463,10 @@ public static class StationScenes
             p._fillImage = fillBar;
             p._polishImage = polishBar;
             p._clothingImage = clothingBar;
+            p._fillText = fillScore;
+            p._polishText = polishScore;
+            p._clothingText = clothingScore;
+            p._earnedText = earned;
             p._progressionImage = expBar;
             p._progressionText = expText;
             p._progressionRequiredText = required;

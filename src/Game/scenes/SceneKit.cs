@@ -143,6 +143,11 @@ public static class Icons
         new(-0.3f, 0.62f), new(-0.72f, 0.36f), new(-0.52f, 0.02f), new(-0.36f, 0.12f), new(-0.36f, -0.64f),
         new(0.36f, -0.64f), new(0.36f, 0.12f), new(0.52f, 0.02f), new(0.72f, 0.36f), new(0.3f, 0.62f), new(0, 0.44f)));
 
+    /// <summary>A pair of trousers, for the card's Legs row.</summary>
+    public static Sprite Trousers => Get("trousers", d => d.Polygon(
+        new(0.5f, 0.62f), new(-0.5f, 0.62f), new(-0.58f, -0.66f), new(-0.12f, -0.66f), new(0, -0.02f),
+        new(0.12f, -0.66f), new(0.58f, -0.66f)));
+
     /// <summary>A bear's head with its ears.</summary>
     public static Sprite Head => Get("head", d => d.Custom(p => MathF.Min(Sdf.Circle(p - new Vector2(0, -0.1f), 0.56f),
         MathF.Min(Sdf.Circle(p - new Vector2(-0.46f, 0.42f), 0.22f), Sdf.Circle(p - new Vector2(0.46f, 0.42f), 0.22f)))));

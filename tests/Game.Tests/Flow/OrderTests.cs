@@ -93,6 +93,11 @@ public class OrderTests
         var expected = OrderCard.Parts.Select(p => MathX.Clamp01(order.OrderBear!.GetFill(p) / 100f)).OrderBy(f => f);
         Assert.Equal(expected, bars.Select(b => b.FillAmount).OrderBy(f => f));
         Assert.All(texts.Where(t => t.Name == "NoClothing"), t => Assert.True(t.GameObject.ActiveInHierarchy)); // no clothes offered
+        // The trousers have a row of their own for what is worn, without a fill bar (they follow the belly).
+        var legs = texts.Single(t => t.Name == "PartName" && t.Value == "Trousers").Transform.Parent!;
+        Assert.Null(legs.Find("FillBar"));
+        Assert.True(legs.Find("ClothingSlot/NoClothing")!.GameObject.ActiveInHierarchy);
+        Assert.Equal(7, texts.Count(t => t.Name == "NoClothing"));
         // The next button came with the card fully shown.
         var card = EngineObject.FindObjectOfType<OrderCard>()!;
         Assert.True(card.IsComplete && card.IsPresented);

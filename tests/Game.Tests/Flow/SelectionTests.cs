@@ -58,14 +58,46 @@ public class SelectionTests
 
         w.TapWorld(FlowWorld.TapPoint(a));
         w.TapWorld(FlowWorld.TapPoint(locked));
-        Assert.True(InSlot(a));
+        // The choice stays as it was, and the player is told when the bear unlocks.
+        Assert.True(Forward(a));
+        Assert.Same(a, select.SelectedItem);
         Assert.True(InSlot(locked));
         Assert.NotNull(w.FindButton("SelectNextButton"));
+        Assert.Equal("Unlocks at level 5", EngineObject.FindObjectOfType<ScreenMessage>()!.Current);
 
         select.Select();
         select.Select();
         Assert.Equal(new[] { a.ResourceLocation! }, chosen);
         Assert.True(InSlot(a));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]   // a tap
+    [InlineData(8f, true)]   // a tap with a little jitter
+    [InlineData(40f, false)] // a swipe of the shelf
+    [InlineData(150f, false)]
+    public void Only_a_press_and_release_without_travel_picks_the_bear_it_started_on(float travel, bool picks)
+    {
+        var (w, select, a, _, _) = AtSelection();
+        using var _w = w;
+        var p = Camera.Main!.WorldToScreenPoint(FlowWorld.TapPoint(a));
+        w.Host.Input.Drag(p.X, p.Y, p.X + travel, p.Y, 0.2f);
+        w.Host.RunInput();
+        Assert.Equal(picks, select.SelectedItem == a);
+        if (!picks) Assert.Null(select.SelectedItem);
+    }
+
+    [Fact]
+    public void Only_locked_bears_wear_a_lock_badge_with_their_unlock_level()
+    {
+        var (w, select, _, _, locked) = AtSelection();
+        using var _w = w;
+        w.Host.StepFrames(2);
+        var badge = Assert.Single(select.LockBadges);
+        Assert.True(badge.ActiveInHierarchy);
+        var level = badge.GetComponentsInChildren<PlushWorks.Engine.UI.Text>().Single(t => t.Name == "LockLevel");
+        Assert.Equal("Level 5", level.Value);
+        Assert.Same(locked.Transform, badge.GetComponent<Tellwick.PlushWorks.UI.FollowWorldPoint>()!._target);
     }
 
     [Fact]

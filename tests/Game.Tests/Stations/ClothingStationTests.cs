@@ -85,9 +85,52 @@ public class ClothingStationTests
         var glove = clothing.Items[BodyPartType.LeftHand][0].GetComponentsInChildren<Image>(includeInactive: true).First(i => i.Name == "Icon");
         Assert.Null(glove.Sprite);
 
+        // Only the take-off entry says "Take off" (the close button is the round one by the title).
+        bool Captioned(GameObject e) => e.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "TakeOffCaption").GameObject.ActiveInHierarchy;
+        Assert.True(Captioned(clothing.TakeOffItem!.GameObject));
+        Assert.All(clothing.Items[BodyPartType.Head], e => Assert.False(Captioned(e)));
+        Assert.All(clothing.LockedItems, e => Assert.False(e.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "TakeOffCaption").GameObject.ActiveSelf));
+
         HoldPart(w, BodyPartType.Belly);
         Assert.Equal(new[] { "Belly_Sweater" }, Shown(clothing));
         Assert.Equal("Tummy", StationWorld.Named("ClothingTitle").GetComponent<Text>()!.Value);
+    }
+
+    /// <summary>Where a drag of the open list starts.</summary>
+    public enum DragStart { OnAnEntry, OnAnEntryAsTheListOpens, BetweenTwoEntries, BesideTheLastColumn }
+
+    [Theory]
+    [InlineData(DragStart.OnAnEntry)]
+    [InlineData(DragStart.OnAnEntryAsTheListOpens)]
+    [InlineData(DragStart.BetweenTwoEntries)]
+    [InlineData(DragStart.BesideTheLastColumn)]
+    public void A_long_list_opens_at_its_first_row_and_every_drag_scrolls_it(DragStart start)
+    {
+        var hats = Enumerable.Range(0, 11).Select(i => new TestAccessory("Hat" + i, BodyPartType.Head, 0)).ToArray();
+        var (w, clothing) = Open(progressionLevel: 3, catalog: hats);
+        using var _ = w;
+        HoldPart(w, BodyPartType.Head);
+        Assert.True(clothing.IsListOpen);
+        var scroll = EngineObject.FindObjectOfType<ScrollRect>()!;
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition); // the first row, with the take-off entry
+        if (start != DragStart.OnAnEntryAsTheListOpens) w.Host.RunFor(0.5);
+
+        UiSystem.Layout(Screen.Width, Screen.Height);
+        var entries = clothing.Items[BodyPartType.Head].Select(e => e.GetComponent<RectTransform>()!.WorldRect).ToList();
+        var takeOff = clothing.TakeOffItem!.GetComponent<RectTransform>()!.WorldRect;
+        var list = StationWorld.Named("ClothingList").GetComponent<RectTransform>()!.WorldRect;
+        var from = start switch
+        {
+            DragStart.BetweenTwoEntries => (takeOff.Center + entries[0].Center) / 2,
+            // In the list's own margin, right of the last column.
+            DragStart.BesideTheLastColumn => new System.Numerics.Vector2(list.XMax - 6, takeOff.Center.Y),
+            _ => entries[0].Center,
+        };
+        w.Host.Input.Drag(from.X, from.Y, from.X, from.Y + 120, 0.25f);
+        w.Host.RunInput();
+        Assert.True(scroll.VerticalNormalizedPosition < 0.95f, $"a drag from {start} left the list at {scroll.VerticalNormalizedPosition}");
+        Assert.True(clothing.IsListOpen); // a drag picks nothing
+        Assert.Null(w.Bear.GetClothing(BodyPartType.Head));
     }
 
     public static IEnumerable<object[]> FocusCases() => new[]

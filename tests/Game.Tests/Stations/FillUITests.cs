@@ -13,6 +13,7 @@ internal sealed class Panel
     public readonly FillUI UI;
     public readonly Image Fill, Polish, Clothing, Exp;
     public readonly Text ExpText, RequiredText, LevelText;
+    public readonly Text FillText, PolishText, ClothingText, EarnedText;
 
     public Panel()
     {
@@ -24,12 +25,17 @@ internal sealed class Panel
         ExpText = SceneKit.MakeText("Exp", canvas.Transform, "");
         RequiredText = SceneKit.MakeText("Required", canvas.Transform, "");
         LevelText = SceneKit.MakeText("Level", canvas.Transform, "");
+        FillText = SceneKit.MakeText("FillScore", canvas.Transform, "x");
+        PolishText = SceneKit.MakeText("PolishScore", canvas.Transform, "x");
+        ClothingText = SceneKit.MakeText("ClothingScore", canvas.Transform, "x");
+        EarnedText = SceneKit.MakeText("Earned", canvas.Transform, "x");
         foreach (var bar in new[] { Fill, Polish, Clothing, Exp }) bar.FillAmount = 0.5f;
         var go = new GameObject("Panel");
         go.SetActive(false);
         UI = go.AddComponent<FillUI>()
             .With("_fillImage", Fill).With("_polishImage", Polish).With("_clothingImage", Clothing).With("_progressionImage", Exp)
-            .With("_progressionText", ExpText).With("_progressionRequiredText", RequiredText).With("_progressionLevelText", LevelText);
+            .With("_progressionText", ExpText).With("_progressionRequiredText", RequiredText).With("_progressionLevelText", LevelText)
+            .With("_fillText", FillText).With("_polishText", PolishText).With("_clothingText", ClothingText).With("_earnedText", EarnedText);
         go.SetActive(true);
     }
 }
@@ -113,5 +119,32 @@ public class FillUITests
         host.RunFor(1.05);
         Assert.Equal(("700", "2"), (q.ExpText.Value, q.LevelText.Value));
         Assert.Equal(1f, q.Exp.FillAmount);
+    }
+
+    [Fact]
+    public void Each_score_shows_as_a_number_beside_its_bar_and_the_earned_line_adds_each_bonus()
+    {
+        using var host = new TestHost();
+        var p = new Panel();
+        Assert.Equal(("0", "0", "0", ""), (p.FillText.Value, p.PolishText.Value, p.ClothingText.Value, p.EarnedText.Value));
+        p.UI.Setup(190, 80, 10, 100, null);
+        Assert.Equal("+190 EXP", p.EarnedText.Value);
+        host.RunFor(0.5);
+        Assert.InRange(int.Parse(p.FillText.Value), 36, 44); // counts up with its bar
+        Assert.Equal("0", p.PolishText.Value);
+        host.RunFor(3.6);
+        Assert.True(p.UI.IsFinished);
+        Assert.Equal(("80", "10", "100"), (p.FillText.Value, p.PolishText.Value, p.ClothingText.Value));
+
+        // A double, then a share: each adds the level's EXP once more as a bonus; the numbers stay.
+        p.UI.Setup(190, null);
+        Assert.Equal("+190 EXP  +190 EXP bonus", p.EarnedText.Value);
+        p.UI.Setup(190, null);
+        Assert.Equal("+190 EXP  +380 EXP bonus", p.EarnedText.Value);
+        Assert.Equal(("80", "10", "100"), (p.FillText.Value, p.PolishText.Value, p.ClothingText.Value));
+
+        // A new level starts its line over.
+        p.UI.Setup(0, 0, 0, 0, null);
+        Assert.Equal(("+0 EXP", "0"), (p.EarnedText.Value, p.FillText.Value));
     }
 }

@@ -216,6 +216,31 @@ public class ViewStationTests
     }
 
     [Fact]
+    public void An_unlock_card_after_a_double_takes_the_result_buttons_away_until_it_is_closed()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        var handed = new List<int>();
+        view.OnDone += s => handed.Add(s);
+        Ready(w, view);
+        Assert.True(Shown("NextButton"));
+        Assert.False(view.IsUnlockShown);
+        // The doubled EXP reaches level 3: its card comes while next is already up.
+        var doubling = view.DoubleEXP();
+        Assert.True(w.Host.RunRealtime(() => view.IsUnlockShown, 10));
+        Assert.False(Shown("NextButton"));
+        Assert.False(Shown("ShareButton"));
+        w.Tap("CloseUnlockButton");
+        Assert.False(view.IsUnlockShown);
+        Assert.True(Shown("NextButton"));
+        Assert.True(Shown("ShareButton"));
+        Assert.True(doubling.IsCompletedSuccessfully);
+        Assert.Empty(handed); // only next ends the level
+        w.Tap("NextButton");
+        Assert.Single(handed);
+    }
+
+    [Fact]
     public void Quitting_on_the_result_hands_on_its_exp_once_as_next_does_and_not_before_it_is_ready()
     {
         var (w, view) = Open(level: 2, exp: 0, dirty: true);

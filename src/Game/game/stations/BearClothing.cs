@@ -159,7 +159,8 @@ public sealed class BearClothing : Station
             if (show) open = true;
             foreach (var e in entries) if (e != null) e.SetActive(show);
         }
-        if (open && _rect != null) _rect.NormalizedPosition = System.Numerics.Vector2.Zero;
+        // The list opens at its first row (vertical 1 is the top), with the take-off entry in view.
+        if (open && _rect != null) { _rect.StopMovement(); _rect.NormalizedPosition = new System.Numerics.Vector2(0, 1); }
         if (open && !IsListOpen) Sound.Play(GameSounds.Open);
         _container?.SetActive(open);
         _nextButton?.SetActive(!open);

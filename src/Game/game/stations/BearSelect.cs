@@ -22,6 +22,18 @@ public sealed class BearSelect : StationBase
     private BearSelectItem? _lastItem;
     private OnSelectHandler? _onSelect;
     private Transform? _marker;
+    /// <summary>The lock badge (lock and unlock level) copied over each locked bear; inactive itself.</summary>
+    private GameObject? _lockBadge;
+    [NonCopied] private readonly List<GameObject> _badges = new();
+    /// <summary>The shelf bear a press began on, while it can still become a tap.</summary>
+    [NonCopied] private BearSelectItem? _pressItem;
+    [NonCopied] private System.Numerics.Vector2 _pressAt;
+
+    /// <summary>Pointer travel (pixels) after which a press on a bear is a swipe of the shelf, not a tap.</summary>
+    public const float TapSlop = 12f;
+
+    /// <summary>What a tap on a locked bear tells the player.</summary>
+    public static string LockedMessage(int unlockLevel) => "Unlocks at level " + unlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Raised when the player commits a selection, with the chosen bear's location.</summary>
     public event OnSelectHandler OnSelect
@@ -30,12 +42,13 @@ public sealed class BearSelect : StationBase
         remove => _onSelect -= value;
     }
 
-    /// <summary>The bear that is stepped forward (or was, before a tap on a locked bear), or null.</summary>
+    /// <summary>The bear that is stepped forward, or null.</summary>
     public BearSelectItem? SelectedItem => _lastItem;
 
     /// <summary>Scene set-up: the next button, the hint and the camera taps are cast through (null: the main camera).</summary>
-    internal void Setup(GameObject? nextButton, GameObject? tutorial, Camera? camera = null, Transform? marker = null)
+    internal void Setup(GameObject? nextButton, GameObject? tutorial, Camera? camera = null, Transform? marker = null, GameObject? lockBadge = null)
     {
+        _lockBadge = lockBadge;
         _nextButton = nextButton;
         _tutorial = tutorial;
         _camera = camera;
@@ -49,6 +62,26 @@ public sealed class BearSelect : StationBase
         if (_nextButton != null) _nextButton.SetActive(false);
         _isReady = true;
     }
+
+    /// <summary>Puts a lock badge with its unlock level over every bear that is still locked.</summary>
+    protected override void Start()
+    {
+        if (_lockBadge == null) return;
+        foreach (var item in FindObjectsOfType<BearSelectItem>())
+        {
+            if (item.IsUnlocked) continue;
+            var badge = Instantiate(_lockBadge, _lockBadge.Transform.Parent);
+            badge.Name = "LockBadge";
+            foreach (var text in badge.GetComponentsInChildren<global::PlushWorks.Engine.UI.Text>(includeInactive: true))
+                if (text.Name == "LockLevel") text.Value = "Level " + item.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (badge.GetComponent<UI.FollowWorldPoint>() is { } follow) follow._target = item.Transform;
+            badge.SetActive(true);
+            _badges.Add(badge);
+        }
+    }
+
+    /// <summary>The lock badges shown over locked bears.</summary>
+    public IReadOnlyList<GameObject> LockBadges => _badges;
 
     /// <summary>Keeps the glow behind the chosen bear (the marker belongs to this scene, the bears to the store).</summary>
     protected override void LateUpdate()
@@ -69,18 +102,38 @@ public sealed class BearSelect : StationBase
     {
         if (_camera == null) _camera = Camera.Main;
         if (_camera == null) return;
-        if (!Input.GetMouseButtonDown(0) || Helpers.IsOverUIElement()) return;
+        // A bear is picked by a tap: a press and a release on it without moving past the slop. A press
+        // that travels further is a swipe of the shelf and picks nothing.
+        if (Input.GetMouseButtonDown(0))
+        {
+            _pressItem = Helpers.IsOverUIElement() ? null : _ItemUnder(Input.MousePosition);
+            _pressAt = Input.MousePosition;
+        }
+        if (_pressItem != null && System.Numerics.Vector2.Distance(Input.MousePosition, _pressAt) > TapSlop) _pressItem = null;
+        if (Input.GetMouseButtonUp(0))
+        {
+            var item = _pressItem;
+            _pressItem = null;
+            if (item != null && ReferenceEquals(_ItemUnder(Input.MousePosition), item)) Tap(item);
+        }
+    }
 
-        var ray = _camera.ScreenPointToRay(Input.MousePosition);
-        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << SELECTION_LAYER)) return;
-        var item = hit.Collider.GameObject.GetComponent<BearSelectItem>();
-        if (item is null) return;
-        Tap(item);
+    private BearSelectItem? _ItemUnder(System.Numerics.Vector2 screen)
+    {
+        var ray = _camera!.ScreenPointToRay(screen);
+        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << SELECTION_LAYER)) return null;
+        return hit.Collider.GameObject.GetComponent<BearSelectItem>();
     }
 
     /// <summary>What a tap on a shelf bear does.</summary>
     internal void Tap(BearSelectItem item)
     {
+        // A locked bear is not taken, and the choice stays as it was: the player is told when it unlocks.
+        if (!item.IsUnlocked)
+        {
+            ScreenMessage.Show(LockedMessage(item.UnlockLevel), 2f);
+            return;
+        }
         if (_lastItem != null)
         {
             _lastItem.Deselect();
@@ -91,9 +144,6 @@ public sealed class BearSelect : StationBase
                 return;
             }
         }
-        // A locked bear is not taken; the earlier choice stays committed by the next button.
-        if (Game.ProgressionLevel < item.UnlockLevel) return;
-
         _lastItem = item;
         global::PlushWorks.Engine.Audio.Sound.Play(GameSounds.Pick);
         item.Select();

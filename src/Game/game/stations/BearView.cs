@@ -291,6 +291,11 @@ public sealed class BearView : ResultStation
         if (_unlockText != null) _unlockText.Value = line;
         if (_unlockScreen != null) _unlockScreen.Enabled = true;
         _resultPanel?.SetActive(false);
+        // A card that comes after a double or a share finds the result buttons up: they wait under it,
+        // so the card's own button is the only one in reach until it is closed.
+        _nextButton?.SetActive(false);
+        _doubleButton?.SetActive(false);
+        _shareButton?.SetActive(false);
         Sound.Play(GameSounds.Unlock);
         if (_unlockEffect != null)
         {

@@ -12,6 +12,8 @@ public sealed class ClothingItemUI : Behaviour
     [NonCopied] private BearClothing? _bearClothing;
     internal Image? _iconImage;
     internal GameObject? _locked;
+    /// <summary>The "Take off" caption, shown only on the take-off entry.</summary>
+    internal GameObject? _takeOffCaption;
     [NonCopied] private BodyPartAccessory? _accessory;
     [NonCopied] private IResourceLocation? _resource;
 
@@ -68,6 +70,7 @@ public sealed class ClothingItemUI : Behaviour
         }
         _resource = resource;
         _locked?.SetActive(false);
+        _takeOffCaption?.SetActive(accessory == null);
         _bound = true;
     }
 
@@ -85,6 +88,7 @@ public sealed class ClothingItemUI : Behaviour
             }
         }
         _locked?.SetActive(true);
+        _takeOffCaption?.SetActive(false);
     }
 
     /// <summary>The entry's button: puts the accessory on (or takes the part's off); locked entries do nothing.</summary>

@@ -19,6 +19,12 @@ public sealed class FillUI : Behaviour
     internal Image? _fillImage;
     internal Image? _polishImage;
     internal Image? _clothingImage;
+    /// <summary>The scores as numbers beside their bars (0 to 100).</summary>
+    internal Text? _fillText;
+    internal Text? _polishText;
+    internal Text? _clothingText;
+    /// <summary>What the level earned: "+N EXP", and any bonus from a double or a share.</summary>
+    internal Text? _earnedText;
     [NonCopied] private Action? _onDone;
     [NonCopied] private float _timer;
     [NonCopied] private int _startProgression;
@@ -31,6 +37,9 @@ public sealed class FillUI : Behaviour
     /// <summary>The stage whose filling sound has played, so each bar is heard once.</summary>
     [NonCopied] private int _soundedStage = -1;
     [NonCopied] private bool _levelUpSounded;
+    /// <summary>The level's own EXP, and the bonus EXP added since (doubles and shares).</summary>
+    [NonCopied] private int _earned;
+    [NonCopied] private int _bonus;
 
     /// <summary>The bar being animated: 0 fill, 1 polish, 2 clothing, 3 EXP, 4 finished.</summary>
     public int Stage => _stage;
@@ -41,6 +50,8 @@ public sealed class FillUI : Behaviour
     {
         _timer = 0;
         _SetText(_progressionText, 0);
+        foreach (var text in new[] { _fillText, _polishText, _clothingText }) _SetText(text, 0);
+        if (_earnedText != null) _earnedText.Value = "";
         foreach (var bar in new[] { _fillImage, _polishImage, _clothingImage, _progressionImage })
             if (bar != null) bar.FillAmount = 0;
     }
@@ -59,6 +70,10 @@ public sealed class FillUI : Behaviour
         _levelUpSounded = false;
         foreach (var bar in new[] { _fillImage, _polishImage, _clothingImage })
             if (bar != null) bar.FillAmount = 0;
+        foreach (var text in new[] { _fillText, _polishText, _clothingText }) _SetText(text, 0);
+        _earned = progressionScore;
+        _bonus = 0;
+        _ShowEarned();
         _ShowStoredProgression();
     }
 
@@ -71,7 +86,22 @@ public sealed class FillUI : Behaviour
         _levelUpSounded = false;
         _progressionScore = progressionScore;
         _onDone = onDone;
+        _bonus += progressionScore;
+        _ShowEarned();
         _ShowStoredProgression();
+    }
+
+    /// <summary>The earned line: "+200 EXP", then "+200 EXP  +200 EXP bonus" once a double or share added it again.</summary>
+    public static string EarnedLine(int earned, int bonus)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var line = "+" + earned.ToString(c) + " EXP";
+        return bonus > 0 ? line + "  +" + bonus.ToString(c) + " EXP bonus" : line;
+    }
+
+    private void _ShowEarned()
+    {
+        if (_earnedText != null) _earnedText.Value = EarnedLine(_earned, _bonus);
     }
 
     private void _ShowStoredProgression()
@@ -112,9 +142,9 @@ public sealed class FillUI : Behaviour
         float t = _fillTime > 0 ? MathX.Clamp01(_timer / _fillTime) : 1f;
         switch (_stage)
         {
-            case 0: _SetBar(_fillImage, _fillScore * t / 100f); break;
-            case 1: _SetBar(_polishImage, _polishScore * t / 100f); break;
-            case 2: _SetBar(_clothingImage, _clothingScore * t / 100f); break;
+            case 0: _SetScore(_fillImage, _fillText, _fillScore, t); break;
+            case 1: _SetScore(_polishImage, _polishText, _polishScore, t); break;
+            case 2: _SetScore(_clothingImage, _clothingText, _clothingScore, t); break;
             case 3:
                 {
                     float v = _startProgression + _progressionScore * t;
@@ -135,6 +165,12 @@ public sealed class FillUI : Behaviour
                     break;
                 }
         }
+    }
+
+    private static void _SetScore(Image? bar, Text? text, int score, float t)
+    {
+        _SetBar(bar, score * t / 100f);
+        _SetText(text, (int)Math.Round(score * t, MidpointRounding.ToEven));
     }
 
     private static void _SetBar(Image? bar, float amount)

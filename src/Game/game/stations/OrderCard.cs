@@ -15,8 +15,9 @@ public sealed class OrderCard : Behaviour
     internal sealed class Row
     {
         public BodyPartType Part;
-        public Image Bar = null!;
-        public Text Percent = null!;
+        /// <summary>The fill bar and its percentage; none on a row that only shows clothes (the trousers).</summary>
+        public Image? Bar;
+        public Text? Percent;
         public Image ClothingIcon = null!;
         public Text NoClothing = null!;
         [NonCopied] public BodyPartAccessory? Shown;
@@ -29,6 +30,9 @@ public sealed class OrderCard : Behaviour
     /// <summary>The scored parts in the order the card lists them.</summary>
     public static readonly BodyPartType[] Parts =
         { BodyPartType.Head, BodyPartType.Belly, BodyPartType.LeftHand, BodyPartType.RightHand, BodyPartType.LeftLeg, BodyPartType.RightLeg };
+
+    /// <summary>Every row of the card: the scored parts, then the trousers, which follow the belly's fill and show only what is worn.</summary>
+    public static readonly BodyPartType[] Rows = Parts.Append(BodyPartType.Legs).ToArray();
 
     private const float _FadeTime = 0.25f;
     /// <summary>Seconds the card waits for slow icons before it comes up anyway.</summary>
@@ -97,16 +101,19 @@ public sealed class OrderCard : Behaviour
         if (_bear == null) return;
         foreach (var row in _rows)
         {
-            float fill;
-            try { fill = _bear.GetFill(row.Part); }
-            catch (KeyNotFoundException) { fill = 0; }
-            float shown = MathX.Clamp01(fill / 100f);
-            row.Bar.FillAmount = shown;
-            int percent = (int)MathF.Round(shown * 100);
-            if (percent != row.PercentShown)
+            if (row.Bar != null)
             {
-                row.PercentShown = percent;
-                row.Percent.Value = $"{percent}%";
+                float fill;
+                try { fill = _bear.GetFill(row.Part); }
+                catch (KeyNotFoundException) { fill = 0; }
+                float shown = MathX.Clamp01(fill / 100f);
+                row.Bar.FillAmount = shown;
+                int percent = (int)MathF.Round(shown * 100);
+                if (percent != row.PercentShown && row.Percent != null)
+                {
+                    row.PercentShown = percent;
+                    row.Percent.Value = $"{percent}%";
+                }
             }
 
             var item = _bear.GetClothing(row.Part);

@@ -55,9 +55,9 @@ public static class AccessoryMeshes
                 b.Ellipsoid(new Vector3(0, 0.86f, -0.02f), new Vector3(0.12f), C(c[1]), nu: 14, nv: 10, wrinkle: 0);
                 break;
             case "partyHat":
-                b.Tube(Ring(0.0f, 0.98f, 0.01f, 0.17f, 0.42f, 10), p => ((int)(p.Y * 14)) % 2 == 0 ? c[0] : c[1]);
+                b.Tube(Ring(0.0f, 0.9f, 0.01f, 0.17f, 0.42f, 10), p => ((int)(p.Y * 14)) % 2 == 0 ? c[0] : c[1]);
                 b.Disc(new Vector3(0, 0.42f, 0), 0.17f, 0.17f, false, C(c[0]));
-                b.Ellipsoid(new Vector3(0, 1.0f, 0), new Vector3(0.06f), C(c[2]), nu: 12, nv: 8, wrinkle: 0);
+                b.Ellipsoid(new Vector3(0, 0.92f, 0), new Vector3(0.06f), C(c[2]), nu: 12, nv: 8, wrinkle: 0);
                 break;
             case "crown":
                 b.Surface(40, 6, true, (u, v) =>

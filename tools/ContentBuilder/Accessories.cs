@@ -29,6 +29,9 @@ public static class AccessoryMeshes
         { "topHat", "beanie", "partyHat", "crown", "bow", "sunHat", "flowerCrown", "tshirt", "sweater", "scarf", "bowTie", "vest",
           "mitten", "bracelet", "watch", "sneaker", "boot", "slipper", "trousers", "shorts", "skirt" };
 
+    /// <summary>How much larger than its stuffed shape an overfilled part grows at most (its overfill mesh's scale).</summary>
+    private const float Overfilled = 1.1f;
+
     public static Made Make(AccessoryDef d)
     {
         var c = d.Colors.Select(Color.FromHex).ToList();
@@ -40,32 +43,34 @@ public static class AccessoryMeshes
         switch (d.Shape)
         {
             case "topHat":
-                b.Tube(Ring(0.25f, 0.78f, 0.2f, 0.26f, 0.38f, 6), p => p.Y < 0.48f ? c[1] : c[0]);
-                b.Disc(new Vector3(0, 0.78f, 0), 0.26f, 0.26f, true, C(c[0]));
-                b.Tube(new[] { (new Vector3(0, 0.39f, 0), 0.27f, 0.27f), (new Vector3(0, 0.37f, 0), 0.5f, 0.5f), (new Vector3(0, 0.35f, 0), 0.5f, 0.5f), (new Vector3(0, 0.35f, 0), 0.27f, 0.27f) }, C(c[0]), nu: 32);
+                // Hats sit between the ears (their inner edges are about 0.2 from the middle above the crown of the
+                // head) or cover them whole, and stay above the eyes (their tops are at 0.15).
+                b.Tube(Ring(0.155f, 0.84f, 0.2f, 0.16f, 0.44f, 6), p => p.Y < 0.53f ? c[1] : c[0]);
+                b.Disc(new Vector3(0, 0.84f, 0), 0.155f, 0.155f, true, C(c[0]));
+                b.Tube(new[] { (new Vector3(0, 0.46f, 0), 0.165f, 0.165f), (new Vector3(0, 0.45f, 0), 0.25f, 0.25f), (new Vector3(0, 0.43f, 0), 0.25f, 0.25f), (new Vector3(0, 0.43f, 0), 0.165f, 0.165f) }, C(c[0]), nu: 32);
                 break;
             case "beanie":
-                b.Ellipsoid(new Vector3(0, 0.02f, 0), new Vector3(0.54f, 0.52f, 0.52f), C(c[0]), v0: 0, v1: 0.42f, wrinkle: 0.01f);
-                b.Tube(Torus(new Vector3(0, 0.16f, 0), 0.5f, 0.07f, 10), C(c[1]), nu: 32);
-                b.Ellipsoid(new Vector3(0, 0.6f, 0), new Vector3(0.12f), C(c[1]), nu: 14, nv: 10, wrinkle: 0);
+                b.Ellipsoid(new Vector3(0, 0.1f, -0.02f), new Vector3(0.6f, 0.74f, 0.55f), C(c[0]), v0: 0, v1: 0.44f, wrinkle: 0.01f);
+                b.Tube(Torus(new Vector3(0, 0.26f, -0.02f), 0.58f, 0.065f, 10, 0.53f), C(c[1]), nu: 32);
+                b.Ellipsoid(new Vector3(0, 0.86f, -0.02f), new Vector3(0.12f), C(c[1]), nu: 14, nv: 10, wrinkle: 0);
                 break;
             case "partyHat":
-                b.Tube(Ring(0.0f, 0.92f, 0.01f, 0.24f, 0.36f, 10), p => ((int)(p.Y * 14)) % 2 == 0 ? c[0] : c[1]);
-                b.Disc(new Vector3(0, 0.36f, 0), 0.24f, 0.24f, false, C(c[0]));
-                b.Ellipsoid(new Vector3(0, 0.94f, 0), new Vector3(0.07f), C(c[2]), nu: 12, nv: 8, wrinkle: 0);
+                b.Tube(Ring(0.0f, 0.9f, 0.01f, 0.17f, 0.42f, 10), p => ((int)(p.Y * 14)) % 2 == 0 ? c[0] : c[1]);
+                b.Disc(new Vector3(0, 0.42f, 0), 0.17f, 0.17f, false, C(c[0]));
+                b.Ellipsoid(new Vector3(0, 0.92f, 0), new Vector3(0.06f), C(c[2]), nu: 12, nv: 8, wrinkle: 0);
                 break;
             case "crown":
                 b.Surface(40, 6, true, (u, v) =>
                 {
                     float t = u * MathF.Tau;
                     float spike = MathF.Pow(MathF.Abs(MathF.Cos(t * 2.5f)), 6);
-                    float y = 0.34f + v * (0.14f + 0.12f * spike);
-                    return new Vector3(MathF.Cos(t) * 0.33f, y, MathF.Sin(t) * 0.33f);
+                    float y = 0.4f + v * (0.12f + 0.1f * spike);
+                    return new Vector3(MathF.Cos(t) * 0.2f, y, MathF.Sin(t) * 0.2f);
                 }, (u, v, p) => c[0]);
                 for (int i = 0; i < 5; i++)
                 {
                     float t = i / 5f * MathF.Tau + MathF.PI / 2;
-                    b.Ellipsoid(new Vector3(MathF.Cos(t) * 0.34f, 0.4f, MathF.Sin(t) * 0.34f), new Vector3(0.035f), C(c[1]), nu: 8, nv: 6, wrinkle: 0);
+                    b.Ellipsoid(new Vector3(MathF.Cos(t) * 0.205f, 0.46f, MathF.Sin(t) * 0.205f), new Vector3(0.03f), C(c[1]), nu: 8, nv: 6, wrinkle: 0);
                 }
                 break;
             case "bow":
@@ -74,25 +79,27 @@ public static class AccessoryMeshes
                 b.Ellipsoid(new Vector3(0.22f, 0.45f, 0.13f), new Vector3(0.045f), C(c[1]), nu: 10, nv: 8, wrinkle: 0);
                 break;
             case "sunHat":
-                b.Ellipsoid(new Vector3(0, 0.18f, 0), new Vector3(0.44f, 0.4f, 0.44f), C(c[0]), v0: 0, v1: 0.45f, wrinkle: 0);
-                b.Tube(new[] { (new Vector3(0, 0.3f, 0), 0.42f, 0.42f), (new Vector3(0, 0.26f, 0), 0.8f, 0.8f), (new Vector3(0, 0.24f, 0), 0.8f, 0.8f), (new Vector3(0, 0.28f, 0), 0.42f, 0.42f) }, C(c[0]), nu: 36);
-                b.Tube(Ring(0.43f, 0.38f, 0.43f, 0.43f, 0.3f, 2), C(c[1]), nu: 36);
+                b.Ellipsoid(new Vector3(0, 0.1f, -0.02f), new Vector3(0.6f, 0.74f, 0.55f), C(c[0]), v0: 0, v1: 0.44f, wrinkle: 0);
+                b.Tube(new[] { (new Vector3(0, 0.3f, -0.02f), 0.57f, 0.52f), (new Vector3(0, 0.27f, -0.02f), 0.9f, 0.86f), (new Vector3(0, 0.25f, -0.02f), 0.9f, 0.86f), (new Vector3(0, 0.27f, -0.02f), 0.57f, 0.52f) }, C(c[0]), nu: 36);
+                b.Tube(new[] { (new Vector3(0, 0.4f, -0.02f), 0.562f, 0.515f), (new Vector3(0, 0.31f, -0.02f), 0.59f, 0.54f) }, C(c[1]), nu: 36);
                 break;
             case "flowerCrown":
                 for (int i = 0; i < 9; i++)
                 {
                     float t = i / 9f * MathF.Tau;
-                    var at = new Vector3(MathF.Cos(t) * 0.44f, 0.3f + 0.03f * MathF.Sin(t * 3), MathF.Sin(t) * 0.44f);
-                    b.Ellipsoid(at, new Vector3(0.07f, 0.05f, 0.07f), C(c[i % 3]), nu: 10, nv: 8, wrinkle: 0);
+                    var at = new Vector3(MathF.Cos(t) * 0.17f, 0.47f + 0.015f * MathF.Sin(t * 3), MathF.Sin(t) * 0.17f);
+                    b.Ellipsoid(at, new Vector3(0.055f, 0.04f, 0.055f), C(c[i % 3]), nu: 10, nv: 8, wrinkle: 0);
                 }
-                b.Tube(Torus(new Vector3(0, 0.3f, 0), 0.44f, 0.02f, 6), C(new Color(0.35f, 0.6f, 0.3f)), nu: 36);
+                b.Tube(Torus(new Vector3(0, 0.47f, 0), 0.17f, 0.018f, 6), C(new Color(0.35f, 0.6f, 0.3f)), nu: 36);
                 break;
             case "tshirt":
             case "sweater":
             case "vest":
                 {
                     float bottom = d.Shape == "sweater" ? -0.38f : d.Shape == "vest" ? -0.12f : -0.2f;
-                    b.Tube(BodyShell(BodyMeshes.BellyRadii, 1.07f, 0.5f, bottom, 10), p =>
+                    // Cut to the belly at its fullest (the overfill shape, 1.1 times the stuffed belly) with a little ease,
+                    // so a well-stuffed bear never shows through; the blend shape follows the belly's fill.
+                    b.Tube(BodyShell(BodyMeshes.BellyRadii * Overfilled, 1.04f, 0.5f, bottom, 10), p =>
                         d.Shape == "sweater" && ((int)((p.Y + 1) * 10)) % 3 == 0 ? c[1]
                         : d.Shape == "vest" && MathF.Abs(p.X) < 0.03f && p.Z > 0 ? c[1]
                         : d.Shape == "tshirt" && p.Y > 0.43f ? c[1] : c[0], nu: 30);
@@ -104,7 +111,7 @@ public static class AccessoryMeshes
                         foreach (var (part, s) in new[] { ("LeftHand", 1f), ("RightHand", -1f) })
                         {
                             var sb = new MeshBuilder();
-                            sb.Tube(BodyShell(BodyMeshes.ArmRadii, 1.18f, 0.04f, len, 6, BodyMeshes.ArmCentre), p => d.Shape == "tshirt" && p.Y < len + 0.04f ? c[1] : c[0], nu: 20);
+                            sb.Tube(BodyShell(BodyMeshes.ArmRadii * Overfilled, 1.08f, 0.04f, len, 6, BodyMeshes.ArmCentre * Overfilled), p => d.Shape == "tshirt" && p.Y < len + 0.04f ? c[1] : c[0], nu: 20);
                             pieces.Add((part, s > 0 ? "SleeveL" : "SleeveR", sb.Build($"{d.Id}-sleeve-{(s > 0 ? "l" : "r")}", seed: 3),
                                 Matrix4x4.CreateScale(0.9f) * Matrix4x4.CreateRotationZ(s * 0.52f) * Matrix4x4.CreateTranslation(0.5f * s, 0.45f, 0.04f)));
                         }

@@ -26,7 +26,12 @@ public sealed class BearDef
 /// <summary>Where a bear's parts sit, from its proportions. Part meshes are in unit space and scaled by their objects.</summary>
 public sealed class BearLayout
 {
-    public readonly record struct Place(Vector3 Position, Vector3 Euler, float Scale);
+    /// <summary>Where a part sits; Widen stretches it across (x and z), so clothing hung under it widens with it.</summary>
+    public readonly record struct Place(Vector3 Position, Vector3 Euler, float Scale, float Widen = 1f)
+    {
+        public Vector3 Scale3 => new(Scale * Widen, Scale, Scale * Widen);
+        public Matrix4x4 Matrix => Matrix4x4.CreateScale(Scale3) * Matrix4x4.CreateFromQuaternion(MathX.FromEuler(Euler)) * Matrix4x4.CreateTranslation(Position);
+    }
 
     public Place Head, Belly, Hips, LeftArm, RightArm, LeftLeg, RightLeg;
 
@@ -35,8 +40,10 @@ public sealed class BearLayout
         float hipY = 0.6f * d.Limbs;
         float bellyY = hipY + 0.34f * d.Body;
         float bellyTop = bellyY + 0.6f * d.Body;
-        Belly = new(new Vector3(0, bellyY, 0), Vector3.Zero, d.Body);
-        Hips = new(new Vector3(0, hipY + 0.04f, 0), Vector3.Zero, d.Body);
+        // Chubbiness widens the belly and hips through their scale (their meshes are the plain shape), so a shirt
+        // or trousers worn on them fit every bear.
+        Belly = new(new Vector3(0, bellyY, 0), Vector3.Zero, d.Body, d.Chubby);
+        Hips = new(new Vector3(0, hipY + 0.04f, 0), Vector3.Zero, d.Body, d.Chubby);
         Head = new(new Vector3(0, bellyTop + 0.36f * d.Head, 0.03f), Vector3.Zero, d.Head);
         float sx = 0.4f * d.Body * d.Chubby, sy = bellyY + 0.36f * d.Body;
         // The bear faces +Z: its left side is +X.
@@ -48,7 +55,7 @@ public sealed class BearLayout
     }
 
     public static Vector3 World(Place p, Vector3 local) =>
-        p.Position + Vector3.Transform(local * p.Scale, MathX.FromEuler(p.Euler));
+        p.Position + Vector3.Transform(local * p.Scale3, MathX.FromEuler(p.Euler));
 }
 
 /// <summary>The unit-space shapes of body parts (full, stuffed shape; the empty shape is derived).</summary>

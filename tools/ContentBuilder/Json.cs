@@ -11,12 +11,16 @@ public static class J
     public static JsonArray V(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
     private static double R(float f) => Math.Round(f, 5);
 
-    public static JsonObject Node(string name, Vector3? position = null, Vector3? euler = null, float? scale = null, params JsonObject[] components)
+    public static JsonObject Node(string name, Vector3? position = null, Vector3? euler = null, float? scale = null, params JsonObject[] components) =>
+        Node(name, position, euler, scale is { } s ? new Vector3(s) : null, components);
+
+    /// <summary>A node; a scale the same on every axis is written as one number.</summary>
+    public static JsonObject Node(string name, Vector3? position, Vector3? euler, Vector3? scale, params JsonObject[] components)
     {
         var o = new JsonObject { ["name"] = name };
         if (position is { } p && p != Vector3.Zero) o["position"] = V(p);
         if (euler is { } e && e != Vector3.Zero) o["rotation"] = V(e);
-        if (scale is { } s && s != 1f) o["scale"] = R(s);
+        if (scale is { } s && s != Vector3.One) o["scale"] = s.X == s.Y && s.Y == s.Z ? R(s.X) : V(s);
         if (components.Length > 0) o["components"] = new JsonArray(components.Select(c => (JsonNode)c).ToArray());
         return o;
     }

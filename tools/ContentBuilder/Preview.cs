@@ -16,11 +16,11 @@ public static class Preview
         {
             var pal = BodyMeshes.PaletteOf(d);
             var L = new BearLayout(d);
-            Matrix4x4 M(BearLayout.Place p) => Matrix4x4.CreateScale(p.Scale) * Matrix4x4.CreateFromQuaternion(MathX.FromEuler(p.Euler)) * Matrix4x4.CreateTranslation(p.Position);
+            static Matrix4x4 M(BearLayout.Place p) => p.Matrix;
             var parts = new List<(Mesh, Matrix4x4)>
             {
                 (BodyMeshes.Head("h", pal), M(L.Head)), (BodyMeshes.Ear("l", pal, d.Ears, true), M(L.Head)), (BodyMeshes.Ear("r", pal, d.Ears, false), M(L.Head)),
-                (BodyMeshes.NoseEyes("n", pal, d.Snout), M(L.Head)), (BodyMeshes.Belly("b", pal, d.Chubby), M(L.Belly)),
+                (BodyMeshes.NoseEyes("n", pal, d.Snout), M(L.Head)), (BodyMeshes.Belly("b", pal, 1), M(L.Belly)),
                 (BodyMeshes.Arm("la", pal), M(L.LeftArm)), (BodyMeshes.Arm("ra", pal), M(L.RightArm)),
                 (BodyMeshes.Leg("ll", pal), M(L.LeftLeg)), (BodyMeshes.Leg("rl", pal), M(L.RightLeg)),
             };
@@ -39,6 +39,57 @@ public static class Preview
             return Images.Icon(list, Color.White);
         }).ToList();
         File.WriteAllBytes(Path.Combine(dir, "icons.png"), Sheet(iconTiles, 128, 7));
+        WriteWorn(dir, src, bears);
+    }
+
+    /// <summary>
+    /// Bears wearing each hat, top and bottom at full fill, seen from the front and from the side. The belly's overfill
+    /// shape at its largest is drawn in red under the clothes: red showing means the belly pokes through.
+    /// </summary>
+    private static void WriteWorn(string dir, ContentSources src, List<BearDef> bears)
+    {
+        var worn = src.Accessories.Where(a => a.Part is "Head" or "Belly" or "Legs").ToList();
+        foreach (var d in bears)
+        {
+            var pal = BodyMeshes.PaletteOf(d);
+            var L = new BearLayout(d);
+            var places = new Dictionary<string, BearLayout.Place>
+            {
+                ["Head"] = L.Head, ["Belly"] = L.Belly, ["Legs"] = L.Hips, ["LeftHand"] = L.LeftArm, ["RightHand"] = L.RightArm, ["LeftLeg"] = L.LeftLeg, ["RightLeg"] = L.RightLeg,
+            };
+            Mesh T(Mesh m, Color k) => Tinted(m, k);
+            var body = new List<(Mesh, Matrix4x4)>
+            {
+                (T(BodyMeshes.Head("h", pal), pal.Material), L.Head.Matrix), (T(BodyMeshes.Ear("l", pal, d.Ears, true), pal.Material), L.Head.Matrix),
+                (T(BodyMeshes.Ear("r", pal, d.Ears, false), pal.Material), L.Head.Matrix), (T(BodyMeshes.NoseEyes("n", pal, d.Snout), pal.Material), L.Head.Matrix),
+                (T(BodyMeshes.Belly("b", pal, 1), pal.Material), L.Belly.Matrix), (T(BodyMeshes.Belly("o", pal, 1), new Color(1, 0, 0)), Matrix4x4.CreateScale(1.1f) * L.Belly.Matrix),
+                (T(BodyMeshes.Hips("g", pal, 1), pal.Material), L.Hips.Matrix),
+                (T(BodyMeshes.Arm("la", pal), pal.Material), L.LeftArm.Matrix), (T(BodyMeshes.Arm("ra", pal), pal.Material), L.RightArm.Matrix),
+                (T(BodyMeshes.Leg("ll", pal), pal.Material), L.LeftLeg.Matrix), (T(BodyMeshes.Leg("rl", pal), pal.Material), L.RightLeg.Matrix),
+            };
+            var tiles = new List<byte[]>();
+            foreach (var a in worn)
+            {
+                var made = AccessoryMeshes.Make(a);
+                var list = new List<(Mesh, Matrix4x4)>(body) { (made.Main, places[a.Part].Matrix) };
+                list.AddRange(made.Pieces.Select(x => (x.mesh, places[x.part].Matrix)));
+                tiles.Add(Images.Icon(list, Color.White, 192, 0));
+                tiles.Add(Images.Icon(list, Color.White, 192, -1.2f));
+            }
+            File.WriteAllBytes(Path.Combine(dir, $"worn-{d.Id}.png"), Sheet(tiles, 192, 8));
+        }
+    }
+
+    private static Mesh Tinted(Mesh m, Color k)
+    {
+        var t = new Mesh
+        {
+            Name = m.Name, Positions = m.Positions, Normals = m.Normals, UVs = m.UVs, Indices = m.Indices,
+            Colors = (m.Colors.Length > 0 ? m.Colors : Enumerable.Repeat(Color.White, m.VertexCount).ToArray())
+                .Select(c => new Color(c.R * k.R, c.G * k.G, c.B * k.B, c.A)).ToArray(),
+        };
+        foreach (var b in m.BlendShapes) t.BlendShapes.Add(b);
+        return t;
     }
 
     private static byte[] Sheet(List<byte[]> pngs, int tile, int columns)

@@ -263,8 +263,8 @@ namespace PlushWorks.ContentBuilder
                 ["earl"] = BodyMeshes.Ear($"{d.Id}-earl", pal, d.Ears, left: true),
                 ["earr"] = BodyMeshes.Ear($"{d.Id}-earr", pal, d.Ears, left: false),
                 ["nose_eyes"] = BodyMeshes.NoseEyes($"{d.Id}-nose_eyes", pal, d.Snout),
-                ["belly"] = BodyMeshes.Belly($"{d.Id}-belly", pal, d.Chubby),
-                ["legs"] = BodyMeshes.Hips($"{d.Id}-legs", pal, d.Chubby),
+                ["belly"] = BodyMeshes.Belly($"{d.Id}-belly", pal, 1),
+                ["legs"] = BodyMeshes.Hips($"{d.Id}-legs", pal, 1),
                 ["lhand"] = BodyMeshes.Arm($"{d.Id}-lhand", pal),
                 ["rhand"] = BodyMeshes.Arm($"{d.Id}-rhand", pal),
                 ["lleg"] = BodyMeshes.Leg($"{d.Id}-lleg", pal),
@@ -296,7 +296,7 @@ namespace PlushWorks.ContentBuilder
             {
                 var comps = new List<JsonObject> { J.Renderer(Mesh(s.Mesh), material), C("BodyPartRenderer", s.Type) };
                 if (workable) comps.Add(C("BodyPartDirtRenderer", s.Type, ("_dirtTextureRefs", dirtRefs.DeepClone())));
-                var node = J.Node(s.Name, s.Place.Position, s.Place.Euler, s.Place.Scale, comps.ToArray());
+                var node = J.Node(s.Name, s.Place.Position, s.Place.Euler, s.Place.Scale3, comps.ToArray());
                 if (s.Type == "Head")
                     foreach (var sub in new[] { "earl", "earr", "nose_eyes" })
                     {
@@ -334,7 +334,7 @@ namespace PlushWorks.ContentBuilder
             }
             var over = J.Node("Overfill");
             foreach (var s in parts.Where(x => x.Type != "Legs"))
-                over.Children(J.Node(s.Name + "_pivot", s.Place.Position, s.Place.Euler, s.Place.Scale).Children(
+                over.Children(J.Node(s.Name + "_pivot", s.Place.Position, s.Place.Euler, s.Place.Scale3).Children(
                     J.Node(s.Name, components: new[] { J.Renderer(Mesh(s.Mesh), overfill), C("BodyPartFillRenderer", s.Type) })));
 
             var mockAddress = address + "/mock";
@@ -372,7 +372,7 @@ namespace PlushWorks.ContentBuilder
             foreach (var (name, mesh, place) in meshes)
             {
                 p.Add($"{a}/meshes/{name}", AssetKind.Mesh, "startup", GlbWriter.Write(mesh));
-                root.Children(J.Node(name, place.Position, place.Euler, place.Scale,
+                root.Children(J.Node(name, place.Position, place.Euler, place.Scale3,
                     J.Comp("MeshRenderer", new JsonObject { ["SharedMesh"] = $"{a}/meshes/{name}", ["SharedMaterial"] = Addresses.LockedMaterial, ["BlendShapeWeights"] = new JsonArray(100) })));
             }
             AddTemplate(p, a, "startup", root, new[] { Addresses.StartupLabel });

@@ -118,7 +118,8 @@ public static partial class GameBoot
     {
         var canvas = SceneKit.MakeCanvas("MessageCanvas", sortOrder: 90);
         var group = canvas.GameObject.GetComponent<CanvasGroup>()!;
-        var card = SceneKit.MakeCard("MessageCard", canvas.Transform, Palette.Paper).At(0.5f, 1, 0, -300, 940, 190);
+        // Below the hint cards (they end 400 from the top) and left of the photo button, so neither is covered.
+        var card = SceneKit.MakeCard("MessageCard", canvas.Transform, Palette.Paper).At(0.5f, 1, -20, -420, 800, 150);
         card.RaycastTarget = false;
         var text = SceneKit.MakeText("MessageText", card.Transform, "", SceneKit.SmallSize + 4);
         text.Fill(36, 12, 36, 8);
@@ -256,9 +257,10 @@ public static partial class GameBoot
     private static void BuildPhotoView(Scene scene)
     {
         var small = SceneKit.MakeCanvas("PhotoSmallCanvas", sortOrder: 20);
-        // On the right edge below the hint cards of the steps, clear of the bear in the middle.
-        var frame = SceneKit.MakePanel("PhotoFrame", small.Transform, Palette.Paper.WithAlpha(0.85f), 40).At(1, 1, -30, -470, 150, 150);
-        var photoButton = SceneKit.MakeRoundButton("PhotoButton", frame.Transform, Icons.Camera, Palette.Sky, 120).At(0.5f, 0.5f, 0, 0, 120, 120);
+        // Tight on the right edge below the hint cards of the steps, clear of the bear in the middle and of the
+        // raised arms of the top bear on the shelf column (it sits beside that bear's legs).
+        var frame = SceneKit.MakePanel("PhotoFrame", small.Transform, Palette.Paper.WithAlpha(0.85f), 36).At(1, 1, -12, -530, 126, 126);
+        var photoButton = SceneKit.MakeRoundButton("PhotoButton", frame.Transform, Icons.Camera, Palette.Sky, 108).At(0.5f, 0.5f, 0, 0, 108, 108);
 
         var big = SceneKit.MakeCanvas("PhotoBigCanvas", sortOrder: 30);
         // Taps inside the frame do not reach the bear.

@@ -122,9 +122,10 @@ public static class StationScenes
     {
         var card = SceneKit.MakeCard(name, parent);
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(900, 150));
+        // Wide enough that the longest hint stays on one line (no word left alone on a second one).
+        card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 150));
         var t = SceneKit.MakeText("Text", card.Transform, text, SceneKit.LabelSize - 6, Palette.Cocoa);
-        t.RectTransform.Stretch(40, 10, 40, 6);
+        t.RectTransform.Stretch(28, 10, 28, 6);
         if (hand != HandMotion.None) PointingHand(card.Transform, hand);
         return card.GameObject;
     }

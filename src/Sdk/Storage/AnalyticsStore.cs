@@ -230,10 +230,17 @@ public sealed class AnalyticsStore : IDisposable
     public void Delete(IReadOnlyCollection<long> ids)
     {
         if (ids.Count == 0) return;
+        _pending -= _ForEachWaiting("DELETE FROM events WHERE id = $id AND uploaded_utc IS NULL;", ids, null);
+    }
+
+    /// <summary>Runs one statement per id in one transaction; returns the rows it changed.</summary>
+    private int _ForEachWaiting(string sql, IReadOnlyCollection<long> ids, string? now)
+    {
         using var tx = Db.BeginTransaction();
         using var cmd = Db.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "DELETE FROM events WHERE id = $id AND uploaded_utc IS NULL;";
+        cmd.CommandText = sql;
+        if (now is not null) cmd.Parameters.AddWithValue("$now", now);
         var pId = cmd.Parameters.Add("$id", SqliteType.Integer);
         int n = 0;
         foreach (var id in ids)
@@ -242,7 +249,7 @@ public sealed class AnalyticsStore : IDisposable
             n += cmd.ExecuteNonQuery();
         }
         tx.Commit();
-        _pending -= n;
+        return n;
     }
 
     /// <summary>A value the services keep between runs (session numbers, the device's id); null when unset.</summary>
@@ -332,20 +339,7 @@ public sealed class AnalyticsStore : IDisposable
     {
         if (ids.Count == 0) return;
         var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        using var tx = Db.BeginTransaction();
-        using var cmd = Db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "UPDATE events SET uploaded_utc = $now WHERE id = $id AND uploaded_utc IS NULL;";
-        var pNow = cmd.Parameters.AddWithValue("$now", now);
-        var pId = cmd.Parameters.Add("$id", SqliteType.Integer);
-        int n = 0;
-        foreach (var id in ids)
-        {
-            pId.Value = id;
-            n += cmd.ExecuteNonQuery();
-        }
-        tx.Commit();
-        _pending -= n;
+        _pending -= _ForEachWaiting("UPDATE events SET uploaded_utc = $now WHERE id = $id AND uploaded_utc IS NULL;", ids, now);
     }
 
     private static List<StoredEvent> Read(SqliteCommand cmd)

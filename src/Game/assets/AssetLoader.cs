@@ -35,9 +35,9 @@ public abstract class AssetLoaderBase
     public event OnProgressHandler OnProgress { add => _onProgress = With(_onProgress, value); remove => _onProgress = Without(_onProgress, value); }
     public event OnDoneHandler OnDone { add => _onDone = With(_onDone, value); remove => _onDone = Without(_onDone, value); }
 
-    protected void ErrorEvent(string error) { foreach (var h in _onError) h(error); }
-    protected void StartEvent(int parts) { foreach (var h in _onStart) h(parts); }
-    protected void ProgressEvent(int part, float progress) { foreach (var h in _onProgress) h(part, progress); }
+    protected internal void ErrorEvent(string error) { foreach (var h in _onError) h(error); }
+    protected internal void StartEvent(int parts) { foreach (var h in _onStart) h(parts); }
+    protected internal void ProgressEvent(int part, float progress) { foreach (var h in _onProgress) h(part, progress); }
     protected void DoneEvent() { foreach (var h in _onDone) h(); }
 
     /// <summary>Adds the key's run-time key; a missing key is not added.</summary>

@@ -31,10 +31,10 @@ public sealed class CameraController : Behaviour
     public bool IsBlending => _brain != null && _brain.IsBlending;
 
     /// <summary>The anchor of the bear the player works on.</summary>
-    public Transform? BearParent => _bearParent;
+    public Transform? BearParent { get => _bearParent; internal set => _bearParent = value; }
 
     /// <summary>The anchor of the order bear.</summary>
-    public Transform? OrderBearParent => _orderBearParent;
+    public Transform? OrderBearParent { get => _orderBearParent; internal set => _orderBearParent = value; }
 
     /// <summary>The dolly the player drives now, or null while driving is off.</summary>
     public TrackedDolly? Dolly => _dolly;

@@ -43,13 +43,13 @@ public partial class Game
     private LevelActionHandler? _onLevelStarted;
 
     /// <summary>The order bear of the current level, from the order's end to the result's end.</summary>
-    public Doll.Instance? OrderBear => _orderBear;
+    public Doll.Instance? OrderBear { get => _orderBear; internal set => _orderBear = value; }
 
     /// <summary>Where the order bear was made from.</summary>
     public IResourceLocation? OrderBearResource => _orderBearResource;
 
     /// <summary>The bear the player works on, from its instantiation after the selection to the result's end.</summary>
-    public Doll.Instance? CurrentBear => _currentBear;
+    public Doll.Instance? CurrentBear { get => _currentBear; internal set => _currentBear = value; }
 
     /// <summary>The camera rig, once the store scene has loaded.</summary>
     internal CameraController? CameraRig => _cameraController;
@@ -72,6 +72,10 @@ public partial class Game
     private void _RemoveLevelStarted(LevelActionHandler h) => _onLevelStarted -= h;
     private void _AddLevelCompleted(LevelActionHandler h) => _onLevelCompleted += h;
     private void _RemoveLevelCompleted(LevelActionHandler h) => _onLevelCompleted -= h;
+
+    // Raise the level events directly, as the level loop does, where a test has no full game to run the loop.
+    internal void RaiseLevelStarted(int level) => _onLevelStarted?.Invoke(level);
+    internal void RaiseLevelCompleted(int level) => _onLevelCompleted?.Invoke(level);
 
     // ---- lifecycle ----
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using PlushWorks.Engine;
@@ -295,20 +294,18 @@ public class AssetLoaderTests : IDisposable
         var screen = AssetFixture.Screen();
         var loader = AssetFixture.Loader();
         screen.Setup(loader);
-        void Raise(string name, params object[] args) =>
-            typeof(AssetLoaderBase).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(loader, args);
-        Raise("StartEvent", 3);
+        loader.StartEvent(3);
         Assert.Equal(("1 / 3", "0%", 0f, true), (screen.PartsText, screen.ProgressText, screen.Fill, screen.Screen!.Enabled));
-        Raise("ProgressEvent", 1, 0.456f);
+        loader.ProgressEvent(1, 0.456f);
         Assert.Equal(("2 / 3", "46%", 0.456f), (screen.PartsText, screen.ProgressText, screen.Fill));
-        Raise("ErrorEvent", "the shelf fell over");
+        loader.ErrorEvent("the shelf fell over");
         Assert.Equal("the shelf fell over", screen.ErrorText);
         Assert.False(screen.Screen.Enabled);
 
         // Detached screens show nothing more.
         EngineObject.Destroy(screen.GameObject);
         host.StepFrames(1);
-        Raise("ProgressEvent", 2, 0.9f);
+        loader.ProgressEvent(2, 0.9f);
         Assert.Equal("46%", screen.ProgressText);
     }
 }
@@ -323,7 +320,7 @@ public class DownloadScreenTests
         Assert.False(screen.Screen!.Enabled);
         var loader = new AssetLoader();
         screen.Setup(loader);
-        typeof(AssetLoaderBase).GetMethod("StartEvent", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(loader, new object[] { 3 });
+        loader.StartEvent(3);
         Assert.True(screen.Screen.Enabled);
         Assert.Equal(("1 / 3", "0%"), (screen.PartsText, screen.ProgressText));
     }

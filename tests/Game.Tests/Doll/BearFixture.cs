@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Hosting;
 using PlushWorks.Engine.Content;
@@ -8,29 +7,13 @@ using Tellwick.PlushWorks.Doll;
 
 namespace PlushWorks.Game.Tests.Doll;
 
-/// <summary>Sets a component's template settings by field name, as content loading does.</summary>
+/// <summary>Sets a component up in place, so template building reads as one chain.</summary>
 internal static class Settings
 {
-    public static T With<T>(this T component, string field, object? value) where T : class
+    public static T With<T>(this T component, Action<T> set) where T : class
     {
-        for (var t = component.GetType(); t is not null; t = t.BaseType)
-        {
-            var f = t.GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (f is null) continue;
-            f.SetValue(component, value);
-            return component;
-        }
-        throw new MissingFieldException(component.GetType().Name, field);
-    }
-
-    public static T Get<T>(this object component, string field)
-    {
-        for (var t = component.GetType(); t is not null; t = t.BaseType)
-        {
-            var f = t.GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (f is not null) return (T)f.GetValue(component)!;
-        }
-        throw new MissingFieldException(component.GetType().Name, field);
+        set(component);
+        return component;
     }
 }
 
@@ -80,7 +63,7 @@ internal static class Bears
         var wanted = new HashSet<BodyPartType>(parts ?? Layout.Select(l => l.part));
         var root = GameObject.CreateTemplate(name);
         if (mock) root.AddComponent<MockInstance>();
-        else root.AddComponent<Instance>().With("unlockLevel", unlockLevel);
+        else root.AddComponent<Instance>().UnlockLevel = unlockLevel;
         foreach (var (part, partName, at) in Layout)
         {
             if (!wanted.Contains(part)) continue;
@@ -95,7 +78,7 @@ internal static class Bears
             go.AddComponent<BodyPartCollider>().Reset();
             var over = Child(go, partName + "_over");
             Mesh(over);
-            over.AddComponent<BodyPartFillRenderer>().With("_bodyPart", part);
+            over.AddComponent<BodyPartFillRenderer>().Type = part;
         }
         return root;
     }
@@ -173,13 +156,12 @@ internal static class Clothes
     {
         var root = GameObject.CreateTemplate(name);
         Bears.Mesh(root);
-        root.AddComponent<BodyPartAccessory>()
-            .With("_bodyPart", part).With("_unlockLevel", unlockLevel).With("_pair", pair).With("_iconReference", icon);
+        root.AddComponent<BodyPartAccessory>().With(a => { a.Type = part; a.UnlockLevel = unlockLevel; a.Pair = pair; a.IconReference = icon; });
         if (pieceOn is BodyPartType p)
         {
             var piece = Bears.Child(root, name + " piece");
             Bears.Mesh(piece);
-            piece.AddComponent<BodyPartSubAccessory>().With("_bodyPart", p);
+            piece.AddComponent<BodyPartSubAccessory>().Type = p;
         }
         return root;
     }

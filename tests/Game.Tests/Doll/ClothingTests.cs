@@ -69,7 +69,7 @@ public class ClothingTests
         var template = Bears.Template(parts: new[] { BodyPartType.Belly });
         var face = Bears.Child(template, "face");
         Bears.Mesh(face);
-        face.AddComponent<BodyPartRenderer>().With("_bodyPart", BodyPartType.Head); // a head without a "head" object
+        face.AddComponent<BodyPartRenderer>().Type = BodyPartType.Head; // a head without a "head" object
         var bear = EngineObject.Instantiate(template).GetComponent<Instance>()!;
         var hat = w.Content.Add("hat", Clothes.Item("Hat", BodyPartType.Head));
 

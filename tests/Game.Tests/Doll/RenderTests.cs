@@ -157,10 +157,10 @@ public class RenderTests
         order.Part(BodyPartType.Head).GetComponent<SkinnedMeshRenderer>()!.SharedMaterial = orderFur;
 
         var template = Bears.Template("Preview", mock: true);
-        template.Transform.Find("belly")!.GetComponent<BodyPartFillRange>()!.With("_maxFill", 40f);
+        template.Transform.Find("belly")!.GetComponent<BodyPartFillRange>()!.MaxFill = 40f;
         var extra = Bears.Child(template, "tail");
         Bears.Mesh(extra);
-        extra.AddComponent<BodyPartRenderer>().With("_bodyPart", BodyPartType.Belly);
+        extra.AddComponent<BodyPartRenderer>().Type = BodyPartType.Belly;
         var preview = EngineObject.Instantiate(template).GetComponent<MockInstance>()!;
         var tailFur = extra.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial;
 
@@ -183,10 +183,10 @@ public class RenderTests
         using var w = new BearWorld();
         var template = Bears.Template();
         var twin = Bears.Child(template, "head twin", new Vector3(1.75f, 2.2f, 0));
-        twin.AddComponent<BodyPartFillRange>().With("_bodyPart", BodyPartType.Head).With("_minFill", 5f);
-        twin.AddComponent<BodyPartDirtLevel>().With("_bodyPart", BodyPartType.Head).With("_minDirt", 0.5f);
+        twin.AddComponent<BodyPartFillRange>().With(r => { r.Type = BodyPartType.Head; r.MinFill = 5f; });
+        twin.AddComponent<BodyPartDirtLevel>().With(d => { d.Type = BodyPartType.Head; d.MinDirt = 0.5f; });
         twin.AddComponent<BoxCollider>();
-        twin.AddComponent<BodyPartCollider>().With("_bodyPart", BodyPartType.Head);
+        twin.AddComponent<BodyPartCollider>().Type = BodyPartType.Head;
         var bear = EngineObject.Instantiate(template).GetComponent<Instance>()!;
 
         Assert.Equal(3, w.Errors.Count(e => e.Contains("already has a") && e.Contains("Head")));
@@ -247,7 +247,7 @@ public class RenderTests
         var t2 = new Texture2D(2, 2) { Name = "dirt2" };
         var template = Bears.Template(parts: new[] { BodyPartType.Head, BodyPartType.Belly });
         template.Transform.Find("head")!.GameObject.AddComponent<BodyPartDirtRenderer>()
-            .With("_dirtTextureRefs", new[] { w.Content.Reference("dirt1", t1), w.Content.Reference("dirt2", t2) });
+            .DirtTextureRefs = new[] { w.Content.Reference("dirt1", t1), w.Content.Reference("dirt2", t2) };
         template.Transform.Find("belly")!.GameObject.AddComponent<BodyPartDirtRenderer>();
         var bear = EngineObject.Instantiate(template).GetComponent<Instance>()!;
         w.Host.StepFrames(3);

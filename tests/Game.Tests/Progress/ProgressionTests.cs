@@ -1,4 +1,3 @@
-using System.Reflection;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Hosting;
 using Tellwick.PlushWorks;
@@ -99,8 +98,7 @@ public class ProgressionTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    private static void LogIn(UserData user) =>
-        typeof(User).GetField("_current", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, user);
+    private static void LogIn(UserData user) => User.SetUser(user);
 
     [Fact]
     public void Player_data_takes_the_completed_level_only_for_a_logged_in_user_with_a_player_record()

@@ -1,4 +1,3 @@
-using System.Reflection;
 using PlushWorks.Engine.Hosting;
 using Tellwick.PlushWorks;
 using Tellwick.UniversalUsers;
@@ -54,7 +53,7 @@ public class UserDataTests
         Assert.False(User.Current.IsLogged);
         Assert.Null(User.Current.UserId);
 
-        typeof(User).GetField("_current", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, new UserData("id-7", "Bo"));
+        User.SetUser(new UserData("id-7", "Bo"));
         var data = new PlayerData();
         var task = User.UpdateGameData(data);
         Assert.Same(data, User.Current.GetGameData<PlayerData>());
@@ -69,7 +68,7 @@ public class UserDataTests
     public void A_new_world_starts_without_a_user()
     {
         using (var first = new TestHost())
-            typeof(User).GetField("_current", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, new UserData("x", "x"));
+            User.SetUser(new UserData("x", "x"));
         using var second = new TestHost();
         Assert.False(User.Current.IsLogged);
     }

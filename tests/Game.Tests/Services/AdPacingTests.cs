@@ -23,8 +23,7 @@ public class AdPacingTests
     private static BearView View(int score)
     {
         var view = new GameObject("View").AddComponent<BearView>();
-        typeof(BearView).GetField("_progressionScore", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(view, score);
+        view.ProgressionScore = score;
         return view;
     }
 

@@ -9,15 +9,9 @@ namespace PlushWorks.Game.Tests.Services;
 /// <summary>The bridge that starts analytics after log-in and forwards the controller's level events.</summary>
 public class GameAnalyticsBridgeTests
 {
-    /// <summary>Raises the controller's level events the way its level loop does (the loop itself needs the full game).</summary>
-    private static void Raise(Controller game, string list, int level)
-    {
-        var f = typeof(Controller).GetField(list, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        ((Delegate?)f.GetValue(game))?.DynamicInvoke(level);
-    }
-
-    private static void Started(Controller game, int level) => Raise(game, "_onLevelStarted", level);
-    private static void Completed(Controller game, int level) => Raise(game, "_onLevelCompleted", level);
+    // The controller's level events, raised the way its level loop does (the loop itself needs the full game).
+    private static void Started(Controller game, int level) => game.RaiseLevelStarted(level);
+    private static void Completed(Controller game, int level) => game.RaiseLevelCompleted(level);
 
     private static (Controller game, Bridge bridge) GameScene()
     {

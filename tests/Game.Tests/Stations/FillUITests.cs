@@ -32,10 +32,10 @@ internal sealed class Panel
         foreach (var bar in new[] { Fill, Polish, Clothing, Exp }) bar.FillAmount = 0.5f;
         var go = new GameObject("Panel");
         go.SetActive(false);
-        UI = go.AddComponent<FillUI>()
-            .With("_fillImage", Fill).With("_polishImage", Polish).With("_clothingImage", Clothing).With("_progressionImage", Exp)
-            .With("_progressionText", ExpText).With("_progressionRequiredText", RequiredText).With("_progressionLevelText", LevelText)
-            .With("_fillText", FillText).With("_polishText", PolishText).With("_clothingText", ClothingText).With("_earnedText", EarnedText);
+        UI = go.AddComponent<FillUI>();
+        (UI._fillImage, UI._polishImage, UI._clothingImage, UI._progressionImage) = (Fill, Polish, Clothing, Exp);
+        (UI._progressionText, UI._progressionRequiredText, UI._progressionLevelText) = (ExpText, RequiredText, LevelText);
+        (UI._fillText, UI._polishText, UI._clothingText, UI._earnedText) = (FillText, PolishText, ClothingText, EarnedText);
         go.SetActive(true);
     }
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Animation;
 using PlushWorks.Engine.Hosting;
@@ -34,12 +33,6 @@ public class LevelWidgetTests
         return game!;
     }
 
-    private static void Raise(GameController game, string field, int level)
-    {
-        var f = typeof(GameController).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!;
-        ((GameController.LevelActionHandler?)f.GetValue(game))?.Invoke(level);
-    }
-
     private static Text TextOf(string name) => EngineObject.FindObjectsOfType<Text>().First(t => t.Name == name);
 
     [Fact]
@@ -53,13 +46,13 @@ public class LevelWidgetTests
         var pill = text.Transform.Parent!.Parent!.GameObject;
         Assert.Equal("", text.Value);
         Assert.False(pill.ActiveSelf);
-        Raise(game, "_onLevelStarted", 7);
+        game.RaiseLevelStarted(7);
         Assert.Equal("Order 07", text.Value);
         Assert.True(pill.ActiveSelf);
-        Raise(game, "_onLevelCompleted", 7);
+        game.RaiseLevelCompleted(7);
         Assert.False(pill.ActiveSelf);
         Prefs.SetInt("OrderNumber", 123);
-        Raise(game, "_onLevelStarted", 123);
+        game.RaiseLevelStarted(123);
         Assert.Equal("Order 123", text.Value);
     }
 
@@ -74,7 +67,7 @@ public class LevelWidgetTests
         Assert.Equal(0.375f, bar.FillAmount, 4);
 
         GameController.AddProgressionEXP(300);
-        Raise(game, "_onLevelCompleted", 1);
+        game.RaiseLevelCompleted(1);
         Assert.Equal(("4", "50", "500"), (TextOf("ProgressLevel").Value, TextOf("ProgressCurrent").Value, TextOf("ProgressRequired").Value));
 
         var canvas = EngineObject.FindObjectsOfType<Canvas>().First(c => c.Name == "ProgressCanvas");

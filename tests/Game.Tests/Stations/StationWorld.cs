@@ -47,7 +47,7 @@ internal sealed class StationWorld : IDisposable
             orderParent.Position = new Vector3(-4, 0, 0);
             var rigObject = new GameObject("CameraRig");
             rigObject.SetActive(false);
-            rig = rigObject.AddComponent<CameraController>().With("_bearParent", bearParent).With("_orderBearParent", orderParent);
+            rig = rigObject.AddComponent<CameraController>().With(c => { c.BearParent = bearParent; c.OrderBearParent = orderParent; });
             rig.Enabled = false;
             rigObject.SetActive(true);
         });
@@ -65,10 +65,10 @@ internal sealed class StationWorld : IDisposable
         foreach (var part in Order.Parts) Order.ChangeFill(part, 50);
         order?.Invoke(Order);
         Bear = Bears.Spawn("CurrentBear");
-        Bear.With("_mockAsset", Content.Reference("bears/mock", Bears.Template("Mock", mock: true)));
+        Bear.MockAsset = Content.Reference("bears/mock", Bears.Template("Mock", mock: true));
         Bear.Transform.SetParent(BearParent, false);
         Bear.GameObject.SetActive(false);
-        Game.With("_orderBear", Order).With("_currentBear", Bear);
+        (Game.OrderBear, Game.CurrentBear) = (Order, Bear);
     }
 
     public void Load(Scenes scene)

@@ -149,7 +149,7 @@ public class WidgetTests
         var camera = Bears.MainCamera();
         var go = new GameObject("Anchored");
         go.SetActive(false);
-        go.AddComponent<ScreenAnchor>().With("_anchorType", anchor).With("_distance", 4f);
+        go.AddComponent<ScreenAnchor>().With(a => { a._anchorType = anchor; a._distance = 4f; });
         go.SetActive(true);
         host.StepFrames(1);
         var screen = camera.WorldToScreenPoint(go.Transform.Position);

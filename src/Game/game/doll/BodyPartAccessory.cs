@@ -22,9 +22,10 @@ public sealed class BodyPartAccessory : Behaviour
     private AssetReference? _pair = null;
     [NonCopied] private BodyPartSubAccessory[] _subAccessories = Array.Empty<BodyPartSubAccessory>();
 
-    public BodyPartType Type => _bodyPart;
-    public AssetReference? Pair => _pair;
-    public int UnlockLevel => _unlockLevel;
+    public BodyPartType Type { get => _bodyPart; internal set => _bodyPart = value; }
+    public AssetReference? Pair { get => _pair; internal set => _pair = value; }
+    public int UnlockLevel { get => _unlockLevel; internal set => _unlockLevel = value; }
+    internal AssetReference? IconReference { get => _iconReference; set => _iconReference = value; }
 
     /// <summary>The pieces collected when the item started.</summary>
     public IReadOnlyList<BodyPartSubAccessory> SubAccessories => _subAccessories;
@@ -79,7 +80,7 @@ public sealed class BodyPartSubAccessory : Behaviour
     [NonCopied] private SkinnedMeshRenderer? _skinnedMeshRenderer;
     private BodyPartType _bodyPart;
 
-    public BodyPartType Type => _bodyPart;
+    public BodyPartType Type { get => _bodyPart; internal set => _bodyPart = value; }
 
     /// <summary>Authoring: the part from the object's name, else from the nearest body renderer above it.</summary>
     public void Reset()

@@ -27,7 +27,7 @@ public sealed class BodyPartCollider : Behaviour
     private OnPressEvent? _onPress;
     private OnDragEvent? _onDrag;
 
-    public BodyPartType Type => _bodyPart;
+    public BodyPartType Type { get => _bodyPart; internal set => _bodyPart = value; }
 
     /// <summary>Raised in the frame the pointer goes down over this part.</summary>
     public event OnPressEvent OnClick { add => _onClick += value; remove => _onClick -= value; }

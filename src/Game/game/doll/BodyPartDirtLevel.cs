@@ -11,7 +11,8 @@ public sealed class BodyPartDirtLevel : Behaviour
     private float _maxDirt = 1f;
     [NonCopied] private float _currentDirt;
 
-    public BodyPartType Type => _bodyPart;
+    public BodyPartType Type { get => _bodyPart; internal set => _bodyPart = value; }
+    internal float MinDirt { get => _minDirt; set => _minDirt = value; }
     public float Current => _currentDirt;
 
     /// <summary>Authoring: the part from the object's name.</summary>

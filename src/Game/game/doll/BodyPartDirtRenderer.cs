@@ -14,6 +14,7 @@ public sealed class BodyPartDirtRenderer : Behaviour
     private AssetReference[] _dirtTextureRefs = Array.Empty<AssetReference>();
 
     public BodyPartType Type => _bodyPart;
+    internal AssetReference[] DirtTextureRefs { get => _dirtTextureRefs; set => _dirtTextureRefs = value; }
 
     /// <summary>Authoring: the part from the object's name.</summary>
     public void Reset() => _bodyPart = BodyPartTypeHelper.Detect(BodyPartType.None, Name);

@@ -14,7 +14,9 @@ public sealed class BodyPartFillRange : Behaviour
     private float _maxFill = 130f;
     [NonCopied] private float _currentFill;
 
-    public BodyPartType Type => _bodyPart;
+    public BodyPartType Type { get => _bodyPart; internal set => _bodyPart = value; }
+    internal float MinFill { get => _minFill; set => _minFill = value; }
+    internal float MaxFill { get => _maxFill; set => _maxFill = value; }
     public float Current => _currentFill;
 
     /// <summary>Authoring: the part from the object's name.</summary>

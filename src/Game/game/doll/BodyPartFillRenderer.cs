@@ -14,7 +14,7 @@ public sealed class BodyPartFillRenderer : Behaviour
     private BodyPartType _bodyPart;
     [NonCopied] private float _current;
 
-    public BodyPartType Type => _bodyPart;
+    public BodyPartType Type { get => _bodyPart; internal set => _bodyPart = value; }
     public float Current => _current;
 
     /// <summary>Authoring: the part from the object's name.</summary>

@@ -12,7 +12,7 @@ public sealed class BodyPartRenderer : Behaviour
     [NonCopied] private SkinnedMeshRenderer? _skinnedMeshRenderer;
     private BodyPartType _bodyPart;
 
-    public BodyPartType Type => _bodyPart;
+    public BodyPartType Type { get => _bodyPart; internal set => _bodyPart = value; }
 
     /// <summary>The mesh renderer this part draws with.</summary>
     public SkinnedMeshRenderer? SkinnedMeshRenderer => _skinnedMeshRenderer ?? GetComponent<SkinnedMeshRenderer>();

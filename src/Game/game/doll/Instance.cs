@@ -29,8 +29,8 @@ public sealed partial class Instance : RenderInstance
     private OnPolishHandler? _onPolish;
     private OnDressPress? _onDress;
 
-    public int UnlockLevel => unlockLevel;
-    public AssetReference? MockAsset => _mockAsset;
+    public int UnlockLevel { get => unlockLevel; internal set => unlockLevel = value; }
+    public AssetReference? MockAsset { get => _mockAsset; internal set => _mockAsset = value; }
 
     /// <summary>A part's collider reported a click while fill mode is on.</summary>
     public event OnFillPress OnFill { add => _onFill += value; remove => _onFill -= value; }

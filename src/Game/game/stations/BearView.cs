@@ -72,7 +72,7 @@ public sealed class BearView : ResultStation
     internal int DoubledTimes => _doubledTimes;
 
     public bool IsReady => _isReady;
-    public int ProgressionScore => _progressionScore;
+    public int ProgressionScore { get => _progressionScore; internal set => _progressionScore = value; }
     public int FillScore { get; private set; }
     public int PolishScore { get; private set; }
     public int ClothingScore { get; private set; }

@@ -84,7 +84,9 @@ public sealed class ContentSystem : IDisposable
         {
             if (t.IsCompletedSuccessfully)
             {
+#pragma warning disable RS0030 // a continuation: the task has completed successfully, so Result does not block
                 try { op.Succeed(onMain(t.Result)); }
+#pragma warning restore RS0030
                 catch (Exception e) { op.Fail(e, failResult); }
             }
             else op.Fail(t.IsCanceled ? new ContentException($"{name} was cancelled.") : Unwrap(t.Exception), failResult);
@@ -98,7 +100,9 @@ public sealed class ContentSystem : IDisposable
         var op = new ContentOperation<T>(name);
         task.ContinueWith(t => Post(() =>
         {
+#pragma warning disable RS0030 // a continuation: the task has completed successfully, so Result does not block
             if (t.IsCompletedSuccessfully) op.Succeed(t.Result);
+#pragma warning restore RS0030
             else op.Fail(Unwrap(t.Exception), failResult);
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return op;
@@ -263,7 +267,9 @@ public sealed class ContentSystem : IDisposable
         _prefetchedIndex = null; // later checks ask again
         ContentOperation<List<string>> op;
         if (prefetched is { IsCompletedSuccessfully: true })
+#pragma warning disable RS0030 // the prefetch has completed successfully, so Result does not block
             op = ContentOperation<List<string>>.FromResult("Check for catalog updates", Changed(prefetched.Result));
+#pragma warning restore RS0030
         else
             op = RunBackground("Check for catalog updates", async ct =>
             {
@@ -734,14 +740,15 @@ public sealed class ContentSystem : IDisposable
         }
         catch
         {
-            if (parse.IsCompletedSuccessfully) parse.Result.Dispose();
+            if (parse.IsCompletedSuccessfully) (await parse).Dispose();
             // The first dependency at fault is named first, as when they loaded one by one.
             foreach (var (_, task) in deps) if (task.IsFaulted) await task;
             throw;
         }
-        foreach (var (address, task) in deps) found[address] = task.Result;
+        // All of them have completed: these awaits only take the results.
+        foreach (var (address, task) in deps) found[address] = await task;
 
-        using var doc = parse.Result;
+        using var doc = await parse;
         return TemplateReader.Build(doc.RootElement, a.Address, (addr, wanted, field) =>
         {
             if (!found.TryGetValue(addr, out var o) || !_byAddress.TryGetValue(addr, out var dl))

@@ -262,7 +262,9 @@ public static class BackgroundWork
             {
                 if (t.IsCanceled) done.TrySetCanceled();
                 else if (t.IsFaulted) done.TrySetException(t.Exception!.InnerExceptions);
+#pragma warning disable RS0030 // a continuation of a task neither cancelled nor faulted: Result does not block
                 else done.TrySetResult(t.Result);
+#pragma warning restore RS0030
             }
             finally { Interlocked.Decrement(ref _pending); }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);

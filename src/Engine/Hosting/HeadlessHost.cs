@@ -43,7 +43,9 @@ public sealed class FramePacer(float step)
     /// <summary>Returns when the next frame may run.</summary>
     public void WaitForTurn()
     {
+#pragma warning disable RS0030 // the host's own frame loop, between frames: it holds the clock back to real time while I/O is pending
         while (BackgroundWork.Pending > 0 && _wall.Elapsed.TotalSeconds - _lastTick < step) Thread.Sleep(1);
+#pragma warning restore RS0030
         _lastTick = _wall.Elapsed.TotalSeconds;
     }
 }

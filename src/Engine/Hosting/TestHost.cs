@@ -68,7 +68,9 @@ public sealed class TestHost : IDisposable
             if (wall.Elapsed.TotalSeconds > seconds) return condition();
             StepFrames(1);
             var ahead = (Runtime.Time - start) - wall.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // the test host's loop, between frames: it keeps the engine clock from running ahead of real I/O
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.02)));
+#pragma warning restore RS0030
         }
         return true;
     }

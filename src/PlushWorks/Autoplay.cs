@@ -19,9 +19,6 @@ public sealed record LevelReport(int Order, int Fill, int Polish, int Clothing, 
 /// </summary>
 public sealed class Autoplay
 {
-    private static readonly BodyPartType[] _scored =
-        { BodyPartType.Head, BodyPartType.Belly, BodyPartType.LeftHand, BodyPartType.RightHand, BodyPartType.LeftLeg, BodyPartType.RightLeg };
-
     private readonly Runtime _rt;
     private readonly int _levels;
     private readonly bool _extras;
@@ -275,7 +272,7 @@ public sealed class Autoplay
         var bear = fill.Bear;
         var order = _game?.OrderBear;
         if (bear == null || order == null) return;
-        foreach (var part in _scored)
+        foreach (var part in BodyPartTypeHelper.ScoredParts)
         {
             if (!bear.Parts.Contains(part)) continue;
             float target = order.GetFill(part);
@@ -317,7 +314,7 @@ public sealed class Autoplay
     {
         var bear = polish.Bear;
         if (bear == null) return;
-        foreach (var part in _scored)
+        foreach (var part in BodyPartTypeHelper.ScoredParts)
         {
             if (!bear.Parts.Contains(part) || bear.GetOverFill(part) <= 0.01f || _unreachable.Contains(part)) continue;
             if (polish.CurrentTool != BearPolish.Tool.Wire) { if (_TapToggle("WireToggle")) _Progress("polish: wire"); return; }

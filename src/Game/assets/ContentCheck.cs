@@ -12,9 +12,6 @@ namespace Tellwick.Assets;
 /// </summary>
 public static class ContentCheck
 {
-    private static readonly BodyPartType[] _scored =
-        { BodyPartType.Head, BodyPartType.Belly, BodyPartType.LeftHand, BodyPartType.RightHand, BodyPartType.LeftLeg, BodyPartType.RightLeg };
-
     /// <summary>The exit code for content the game cannot use (the one the command line's help names).</summary>
     public const int UnusableContent = 3;
 
@@ -158,7 +155,7 @@ public static class ContentCheck
             if (dirt.Count(c => c.Type == p) != 1) Fault($"{dirt.Count(c => c.Type == p)} dirt levels for {p}; one is needed.");
             if (fill.Count(c => c.Type == p) != 1) Fault($"{fill.Count(c => c.Type == p)} fill ranges for {p}; one is needed.");
         }
-        foreach (var p in _scored)
+        foreach (var p in BodyPartTypeHelper.ScoredParts)
         {
             if (!parts.Contains(p)) Fault($"no renderer for the scored part {p}.");
             if (!overfill.Any(o => o.Type == p)) Fault($"no overfill mesh for the scored part {p}.");

@@ -57,9 +57,6 @@ internal static class FlowCatalog
 {
     public const string BrokenLabel = "broken";
 
-    public static readonly BodyPartType[] Scored =
-        { BodyPartType.Head, BodyPartType.Belly, BodyPartType.LeftHand, BodyPartType.RightHand, BodyPartType.LeftLeg, BodyPartType.RightLeg };
-
     private const string Renderer = """{ "type": "SkinnedMeshRenderer", "settings": { "SharedMesh": "meshes/part", "SharedMaterial": "materials/fur" } }""";
 
     private static string C(string type, string settings = "") => $$"""{ "type": "{{type}}", "settings": { {{settings}} } }""";
@@ -67,7 +64,7 @@ internal static class FlowCatalog
     public static string Bear(string name, int level)
     {
         string Parts(Func<BodyPartType, string, string> node) =>
-            string.Join(",\n", Scored.Select((p, i) => node(p, $"\"position\": [0, {0.3f + i * 0.25f:0.00}, 0]")));
+            string.Join(",\n", BodyPartTypeHelper.ScoredParts.Select((p, i) => node(p, $"\"position\": [0, {0.3f + i * 0.25f:0.00}, 0]")));
         string model = Parts((p, pos) => $$"""
             { "name": "{{p.ToString().ToLowerInvariant()}}", {{pos}}, "components": [ {{Renderer}},
                 {{C("BodyPartRenderer", $"\"_bodyPart\": \"{p}\"")}}, {{C("BodyPartFillRange", $"\"_bodyPart\": \"{p}\"")}},

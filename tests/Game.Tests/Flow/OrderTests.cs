@@ -28,7 +28,7 @@ public class OrderTests
         using var w = new FlowWorld(new[] { 0, 0, 0, 0, 0 }, seed);
         var order = w.PlayToOrder();
         var bear = order.OrderBear!;
-        return (bear.Name, OrderCard.Parts.Select(p => bear.GetFill(p)).ToArray());
+        return (bear.Name, BodyPartTypeHelper.ScoredParts.Select(p => bear.GetFill(p)).ToArray());
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class OrderTests
         Assert.Contains(texts, t => t.Name == "OrderTitle" && t.Value == "Order 01"); // as the top bar writes it
         var bars = EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Image>().Where(i => i.Name == "Fill" && i.Transform.Parent!.Name == "FillBar").ToList();
         Assert.Equal(6, bars.Count);
-        var expected = OrderCard.Parts.Select(p => MathX.Clamp01(order.OrderBear!.GetFill(p) / 100f)).OrderBy(f => f);
+        var expected = BodyPartTypeHelper.ScoredParts.Select(p => MathX.Clamp01(order.OrderBear!.GetFill(p) / 100f)).OrderBy(f => f);
         Assert.Equal(expected, bars.Select(b => b.FillAmount).OrderBy(f => f));
         Assert.All(texts.Where(t => t.Name == "NoClothing"), t => Assert.True(t.GameObject.ActiveInHierarchy)); // no clothes offered
         // The trousers have a row of their own for what is worn, without a fill bar (they follow the belly).

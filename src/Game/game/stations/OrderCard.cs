@@ -27,12 +27,8 @@ public sealed class OrderCard : Behaviour
         [NonCopied] public bool Resolved;
     }
 
-    /// <summary>The scored parts in the order the card lists them.</summary>
-    public static readonly BodyPartType[] Parts =
-        { BodyPartType.Head, BodyPartType.Belly, BodyPartType.LeftHand, BodyPartType.RightHand, BodyPartType.LeftLeg, BodyPartType.RightLeg };
-
     /// <summary>Every row of the card: the scored parts, then the trousers, which follow the belly's fill and show only what is worn.</summary>
-    public static readonly BodyPartType[] Rows = Parts.Append(BodyPartType.Legs).ToArray();
+    public static readonly BodyPartType[] Rows = BodyPartTypeHelper.ScoredParts.Append(BodyPartType.Legs).ToArray();
 
     private const float _FadeTime = 0.25f;
     /// <summary>Seconds the card waits for slow icons before it comes up anyway.</summary>

@@ -35,8 +35,6 @@ internal sealed unsafe class FontLibrary : IDisposable
         else log?.Warning($"the interface font was not found at '{path}'; using Raylib's built-in font");
     }
 
-    public bool HasTypeface => _path is not null;
-
     /// <summary>The atlas for a pixel size: an exact one while there is room, else the nearest loaded.</summary>
     public Font Get(float pixelSize)
     {

@@ -58,9 +58,6 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
     public WindowOptions Options => _options;
 
-    /// <summary>True when presses and releases come queued from the window layer (none is lost between frames).</summary>
-    public bool QueuedInput => _queued;
-
     /// <summary>True while the window is hidden, minimised or without focus.</summary>
     public bool Suspended => _open && (!_visible || !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
 
@@ -77,8 +74,6 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     public int CulledLastFrame => _scene?.CulledLastFrame ?? 0;
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesLastFrame { get; private set; }
-    /// <summary>Interface items drawn in the last frame.</summary>
-    public int InterfaceItemsLastFrame => _ui?.ItemsLastFrame ?? 0;
     /// <summary>Renderers whose blend shapes were re-blended and uploaded in the last frame.</summary>
     public int BlendsLastFrame => _scene?.BlendsLastFrame ?? 0;
 

@@ -82,7 +82,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int BlendsLastFrame { get; private set; }
     /// <summary>Renderers left out in the last frame because they lay outside the camera's view.</summary>
     public int CulledLastFrame { get; private set; }
-    public int RendererCount => _renderers.Count;
 
     public SceneRenderer(TextureCache textures, EngineLog? log)
     {

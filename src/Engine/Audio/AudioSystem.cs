@@ -88,8 +88,6 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    public bool Has(string name) => _clips.ContainsKey(name);
-
     private AudioClip? Clip(string name)
     {
         if (_clips.TryGetValue(name, out var clip)) return clip;

@@ -33,9 +33,6 @@ public sealed class CameraBrain : Behaviour
         }
     }
 
-    /// <summary>How far the current blend has come, 0..1 (1 when not blending).</summary>
-    public float BlendProgress => _blending && BlendTime > 0 ? MathX.Clamp01(_blendT / BlendTime) : 1f;
-
     /// <summary>The camera this brain moves: the one on its object, else the main camera.</summary>
     public Camera? OutputCamera => GameObject.GetComponent<Camera>() ?? Camera.Main;
 

@@ -71,13 +71,6 @@ public sealed class ContentOperation<T> : ContentOperation
         return op;
     }
 
-    internal static ContentOperation<T> FromError(string name, Exception error, T? result = default)
-    {
-        var op = new ContentOperation<T>(name);
-        op.Fail(error, result);
-        return op;
-    }
-
     /// <summary>Main thread only.</summary>
     internal void Succeed(T value)
     {

@@ -38,7 +38,6 @@ internal sealed class ContentRemote
     }
 
     public string Location { get; }
-    public bool IsHttp => _base is not null;
 
     public string Describe(string relative) => _base is not null ? new Uri(_base, relative).ToString() : Path.Combine(_folder!, relative);
 

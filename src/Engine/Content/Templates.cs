@@ -45,13 +45,6 @@ public static class ComponentRegistry
     }
 
     public static IReadOnlyList<string> Names { get { lock (_types) return _types.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray(); } }
-
-    /// <summary>The registered name of a type, or null.</summary>
-    public static string? NameOf(Type type)
-    {
-        lock (_types) foreach (var kv in _types) if (kv.Value == type) return kv.Key;
-        return null;
-    }
 }
 
 /// <summary>

@@ -152,8 +152,6 @@ internal sealed class CoroutineRunner
         return c;
     }
 
-    public void Stop(Coroutine c) { c.IsDone = true; _running.Remove(c); }
-
     public void StopAll(Behaviour owner)
     {
         for (int i = _running.Count - 1; i >= 0; i--)

@@ -30,7 +30,6 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => _live && !IsDestroyed;
 
     internal bool IsLive => _live;
-    internal bool Awoken => _awoken;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -97,13 +96,6 @@ public abstract class Behaviour : Component
             throw new InvalidOperationException($"Coroutine cannot start on inactive object '{Name}'.");
         return Runtime.Current.Coroutines.Start(this, routine);
     }
-
-    public void StopCoroutine(Coroutine? routine)
-    {
-        if (routine is not null) Runtime.Current.Coroutines.Stop(routine);
-    }
-
-    public void StopAllCoroutines() => Runtime.Current.Coroutines.StopAll(this);
 
     // ---- which callbacks a type overrides, so idle components cost nothing per frame ----
 

@@ -93,8 +93,6 @@ public sealed class Device
     public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
     /// <summary>Uniform float in [min, max].</summary>
     public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
-
-    public void Reseed(int seed) => _random = new System.Random(seed);
 }
 
 /// <summary>Seeded uniform random numbers of the current world.</summary>
@@ -124,7 +122,6 @@ public static class Time
     /// <summary>Length of the current frame in seconds.</summary>
     public static float DeltaTime => Runtime.Current.DeltaTime;
     public static long FrameCount => Runtime.Current.FrameCount;
-    public static float Realtime => (float)Runtime.Current.RealtimeSinceStartup;
 }
 
 /// <summary>Application-level services: the quit request with its veto hook, pause, and the data folder.</summary>
@@ -138,8 +135,6 @@ public sealed class Application
         add { if (!_wantsToQuit.Contains(value)) _wantsToQuit.Add(value); }
         remove => _wantsToQuit.Remove(value);
     }
-
-    public int QuitListenerCount => _wantsToQuit.Count;
 
     /// <summary>True once a quit request went through; the host then ends the loop.</summary>
     public bool IsQuitting { get; private set; }

@@ -69,7 +69,7 @@ public sealed class InputSystem
     private readonly HashSet<Key> _changedKeys = new();
     private int _keyFlip;
     private bool _down, _wasDown;
-    private Vector2 _pointer, _prevPointer;
+    private Vector2 _pointer;
     private HashSet<Key> _keys, _prevKeys;
 
     public InputSystem()
@@ -97,7 +97,6 @@ public sealed class InputSystem
     internal void BeginFrame(RawInput fromBackend, Device device)
     {
         _wasDown = _down;
-        _prevPointer = _pointer;
         _keyFlip ^= 1;
         _prevKeys = _keys;
         _keys = _keySets[_keyFlip];
@@ -205,16 +204,13 @@ public sealed class InputSystem
     }
 
     public Vector2 PointerPosition => _pointer;
-    public Vector2 PointerDelta => _pointer - _prevPointer;
     public bool PointerHeld => _down;
     public bool PointerWentDown => _down && !_wasDown;
     public bool PointerWentUp => !_down && _wasDown;
     public float Scroll => _now.Scroll;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
-    public bool KeyHeld(Key k) => _keys.Contains(k);
     public bool KeyWentDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k);
-    public bool KeyWentUp(Key k) => !_keys.Contains(k) && _prevKeys.Contains(k);
 }
 
 /// <summary>Static access to the current world's input, in the shape game code expects.</summary>
@@ -228,9 +224,7 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerWentUp;
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
-    public static bool GetKey(Key k) => S.KeyHeld(k);
     public static bool GetKeyDown(Key k) => S.KeyWentDown(k);
-    public static bool GetKeyUp(Key k) => S.KeyWentUp(k);
 
     /// <summary>Named axes; only "Mouse ScrollWheel" exists.</summary>
     public static float GetAxis(string name) => name == "Mouse ScrollWheel" ? S.Scroll : 0f;
@@ -251,7 +245,6 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput(float frameStep = 1f / 60f) => _step = frameStep;
 
     public bool Idle => _frames.Count == 0;
-    public int QueuedFrames => _frames.Count;
     public Vector2 Position => _last;
 
     public RawInput Poll()

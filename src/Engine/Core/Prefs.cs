@@ -193,19 +193,6 @@ public sealed class PreferenceStore : IDisposable
         Written?.Invoke(key);
     }
 
-    public void DeleteAll()
-    {
-        Guarded(() =>
-        {
-            using var cmd = _db.CreateCommand();
-            cmd.Transaction = _tx;
-            cmd.CommandText = "DELETE FROM prefs;";
-            cmd.ExecuteNonQuery();
-        });
-        foreach (var key in _cache.Keys) Remember(key);
-        _cache.Clear();
-    }
-
     public void Dispose() => _db.Dispose();
 }
 
@@ -221,7 +208,6 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void DeleteAll() => S.DeleteAll();
 
     /// <summary>Runs related writes as one transaction: all of them are saved, or none.</summary>
     public static void Batch(Action change) => S.Batch(change);

@@ -53,15 +53,6 @@ public sealed class AsyncOperation
         var c = _completed; _completed = null;
         c?.Invoke(this);
     }
-
-    /// <summary>A task that completes with the operation, for awaiting.</summary>
-    public Task AsTask()
-    {
-        if (IsDone) return Task.CompletedTask;
-        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Completed += _ => tcs.TrySetResult();
-        return tcs.Task;
-    }
 }
 
 /// <summary>A scene definition: builds the scene's objects in code.</summary>
@@ -172,12 +163,6 @@ internal sealed class SceneSystem
         foreach (var s in _loaded) if (s.BuildIndex == index) return s;
         return null;
     }
-
-    public SceneData? ByName(string name)
-    {
-        foreach (var s in _loaded) if (s.Name == name) return s;
-        return null;
-    }
 }
 
 /// <summary>Scenes by build index: additive asynchronous loads and unloads, the active scene and notices.</summary>
@@ -259,7 +244,6 @@ public static class SceneManager
     }
 
     public static Scene GetSceneByBuildIndex(int index) { var s = Sys.ByBuildIndex(index); return s is null ? default : new Scene(s); }
-    public static Scene GetSceneByName(string name) { var s = Sys.ByName(name); return s is null ? default : new Scene(s); }
     public static bool IsLoaded(int buildIndex) => Sys.ByBuildIndex(buildIndex) is not null;
     public static int SceneCount => Sys.Loaded.Count;
     public static Scene GetSceneAt(int i) => new(Sys.Loaded[i]);

@@ -21,7 +21,6 @@ public class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
     public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
-    public int SiblingIndex => _parent is null ? 0 : _parent._children.IndexOf(this);
 
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers use it to skip work.</summary>
     public int Version { get { _ = LocalToWorld; return _version; } }
@@ -114,7 +113,6 @@ public class Transform : Component
     public Vector3 Up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Rotation));
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r) { _localPosition = p; _localRotation = Quaternion.Normalize(r); MarkDirty(); }
 

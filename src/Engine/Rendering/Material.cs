@@ -13,12 +13,6 @@ public sealed class Texture2D
 
     public Texture2D() { }
     public Texture2D(int w, int h) { Width = w; Height = h; Pixels = new byte[w * h * 4]; }
-
-    public Color GetPixel(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
-    }
 }
 
 /// <summary>A rectangle of a texture used by the interface (icons, panels).</summary>
@@ -99,6 +93,4 @@ public sealed class Material
     public void SetTexture(string name, Texture2D? t) => SetTexture(PropertyToID(name), t);
     public Texture2D? GetTexture(int id) => _textures.TryGetValue(id, out var v) ? v : null;
     public Texture2D? GetTexture(string name) => GetTexture(PropertyToID(name));
-
-    public IReadOnlyDictionary<int, float> Floats => _floats;
 }

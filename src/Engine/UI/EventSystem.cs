@@ -14,13 +14,6 @@ public static class LayerMask
         "UI" => UI,
         _ => -1,
     };
-
-    public static int GetMask(params string[] names)
-    {
-        int m = 0;
-        foreach (var n in names) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; }
-        return m;
-    }
 }
 
 /// <summary>A pointer position handed to the event system's casts.</summary>
@@ -62,9 +55,6 @@ public sealed class EventSystem : Behaviour
     [NonCopied] private ScrollRect? _dragTarget;
     [NonCopied] private bool _dragging;
     [NonCopied] private Vector2 _pressPosition, _lastPosition;
-
-    /// <summary>The control currently held down by the pointer, if any.</summary>
-    public Selectable? PressedControl => _pressed == null ? null : _pressed;
 
     /// <summary>Makes sure the world has an event system, creating one named "EventSystem" if needed.</summary>
     public static EventSystem EnsureExists()

@@ -35,9 +35,6 @@ public sealed class RectTransform : Component
     /// <summary>The element's rectangle in window pixels (origin bottom-left, like the pointer), as last laid out.</summary>
     public RectF WorldRect { get { UiSystem.EnsureLayout(); return _worldRect; } }
 
-    /// <summary>True once a layout pass has placed this element.</summary>
-    public bool IsLaidOut => _layoutStamp >= 0;
-
     /// <summary>Stretches over the parent, inset by the given margins (reference pixels).</summary>
     public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {

@@ -114,8 +114,6 @@ public abstract class Selectable : UiBehaviour
         if (_press == 0) rt._effectScale = 1;
     }
 
-    internal float EffectPress => _press;
-
     /// <summary>The world's click sound (see <see cref="PlushWorks.Engine.Audio.AudioSystem.ClickSound"/>), when it has one.</summary>
     protected static void PlayClickSound()
     {

@@ -22,9 +22,6 @@ public sealed class PhotoView : Behaviour
     /// <summary>The photo mode.</summary>
     public Canvas? ViewCanvasBig => _viewCanvasBig;
 
-    /// <summary>Where the last photo went; null when none was saved.</summary>
-    public string? LastPhoto { get; private set; }
-
     /// <summary>Scene set-up: the two canvases and the controls of the photo mode (hidden while a photo is taken).</summary>
     internal void Setup(Canvas viewCanvas, Canvas viewCanvasBig, CanvasGroup? photoControls)
     {
@@ -131,7 +128,6 @@ public sealed class PhotoView : Behaviour
         }
         else
         {
-            LastPhoto = path;
             Log.Info($"photo saved: {path}");
             ScreenMessage.Show("Photo saved!", 2.5f);
         }

@@ -19,9 +19,6 @@ public sealed class ScreenMessage : Behaviour
     /// <summary>The text last shown (empty when none).</summary>
     public string Current => _text?.Value ?? "";
 
-    /// <summary>True while a note is on screen.</summary>
-    public bool IsShowing => _duration > 0;
-
     internal void Setup(CanvasGroup group, Text text)
     {
         _group = group;

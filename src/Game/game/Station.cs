@@ -47,8 +47,6 @@ public abstract class Station : StationBase
 
     /// <summary>Tells the listeners (the controller) that the step is done.</summary>
     protected void DoneEvent() => _onDone?.Invoke();
-
-    internal int DoneListenerCount => _onDone?.GetInvocationList().Length ?? 0;
 }
 
 /// <summary>
@@ -69,6 +67,4 @@ public abstract class ResultStation : StationBase
 
     /// <summary>Tells the listeners (the controller) the level's EXP.</summary>
     protected void DoneEvent(int progressionScore) => _onDone?.Invoke(progressionScore);
-
-    internal int DoneListenerCount => _onDone?.GetInvocationList().Length ?? 0;
 }

@@ -100,9 +100,6 @@ public abstract class ManagerBase<T> : SafeSingleton<T> where T : ManagerBase<T>
         else Log.Info("Init Timeout");
     }
 
-    /// <summary>Starts a frame-stepped routine on the manager's own object.</summary>
-    protected Coroutine _StartRoutine(IEnumerator routine) => StartCoroutine(routine);
-
     protected override void OnEnable() => Application.Current.WantsToQuit += _ApplicationWantsToQuit;
     protected override void OnDisable() { if (Runtime.HasCurrent) Application.Current.WantsToQuit -= _ApplicationWantsToQuit; }
 

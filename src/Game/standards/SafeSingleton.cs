@@ -60,9 +60,6 @@ public abstract class SafeSingleton<T> : Behaviour where T : SafeSingleton<T>
         if (_instance != null && !_singletonWantsToQuit) EngineObject.Destroy(_instance.GameObject);
     }
 
-    /// <summary>The registered instance without creating one (for derived bases).</summary>
-    protected static T? RegisteredInstance => _instance == null ? null : _instance;
-
     protected override void Awake()
     {
         var current = Instance;

@@ -138,6 +138,4 @@ public static class GlobalSwatch
         list.RemoveAt(i);
         _onSwatchChanged = list;
     }
-
-    internal static int ListenerCount => _onSwatchChanged.Count;
 }

@@ -60,7 +60,6 @@ public static class MediationAgent
     /// <summary>The card on screen, or null.</summary>
     public static AdCard? CurrentCard => _card;
 
-    public static bool BannerLoaded => _bannerLoaded;
     public static bool BannerVisible => _bannerLoaded && _bannerVisible;
     public static BannerPosition BannerPosition => _bannerPosition;
     public static BannerSize BannerSize => _bannerSize;
@@ -238,12 +237,6 @@ public static class MediationAgent
     {
         Note("HideBanner");
         _bannerVisible = false;
-    }
-
-    public static void DestroyBanner()
-    {
-        Note("DestroyBanner");
-        _bannerLoaded = _bannerVisible = false;
     }
 
     /// <summary>The player clicked the banner strip.</summary>

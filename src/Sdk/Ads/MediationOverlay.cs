@@ -14,7 +14,6 @@ internal sealed class MediationOverlay : Behaviour
 {
     private static readonly Color Plum = Color.FromHex("#3A2A44");
     private static readonly Color Honey = Color.FromHex("#F4BE55");
-    private static readonly Color HoneyDeep = Color.FromHex("#C98F2E");
     private static readonly Color Cocoa = Color.FromHex("#7A4E36");
     private static readonly Color Caramel = Color.FromHex("#C98A5A");
     private static readonly Color Cream = Color.FromHex("#F6E0C4");
@@ -197,6 +196,4 @@ internal sealed class MediationOverlay : Behaviour
         _bannerStrip.SizeDelta = V(0, 150);
         _bannerStrip.AnchoredPosition = V(0, top ? -inset : inset);
     }
-
-    internal bool BannerAtTop => _bannerShownAt == BannerPosition.Top;
 }

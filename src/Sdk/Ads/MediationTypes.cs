@@ -11,8 +11,6 @@ public sealed class MediationError
 
     public int Code { get; }
     public string Description { get; }
-    public int GetCode() => Code;
-    public string GetDescription() => Description;
     public override string ToString() => $"{Code}: {Description}";
 
     internal static MediationError NoFill(string what) => new(509, $"No {what} to show");
@@ -54,9 +52,6 @@ public sealed class BannerSize
     public int Width { get; }
     public int Height { get; }
 
-    public static readonly BannerSize BANNER = new("BANNER", 320, 50);
-    public static readonly BannerSize LARGE = new("LARGE", 320, 90);
-    public static readonly BannerSize RECTANGLE = new("RECTANGLE", 300, 250);
     public static readonly BannerSize SMART = new("SMART", 0, 90);
 
     public override string ToString() => Description;

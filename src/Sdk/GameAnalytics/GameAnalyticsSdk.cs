@@ -120,7 +120,6 @@ public static class GameAnalyticsSdk
     public static bool IsInitialized => _initialized;
     /// <summary>True once <see cref="Initialize"/> has been called in this run.</summary>
     public static bool InitializeCalled => _initializeCalled;
-    public static string? CustomId => _customId;
     /// <summary>The user id every event carries: the custom id set before the start, else this device's id.</summary>
     public static string? UserId => _userId;
     public static string? SessionId => _sessionId;
@@ -160,9 +159,6 @@ public static class GameAnalyticsSdk
             b = System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "1.0.0";
         return b.Length > 32 ? b[..32] : b;
     }
-
-    /// <summary>The server time offset: seconds to add to the device's clock (from the init answer).</summary>
-    internal static long TimeOffset => _offset;
 
     /// <summary>The corrected time stamp of now, in seconds since 1970.</summary>
     internal static long ClientTs => Clock().ToUnixTimeSeconds() + _offset;

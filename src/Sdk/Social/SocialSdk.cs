@@ -226,9 +226,6 @@ public static class SocialSdk
             parameters?.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)));
     }
 
-    /// <summary>Forgets the log-in.</summary>
-    public static void LogOut() => _token = null;
-
     private static string NewToken() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
     private static void Open(SocialDialog dialog)

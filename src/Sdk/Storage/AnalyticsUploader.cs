@@ -132,6 +132,4 @@ public static class AnalyticsUploader
         }
         return ms.ToArray();
     }
-
-    internal static string BodyText(byte[] body) => Encoding.UTF8.GetString(body);
 }

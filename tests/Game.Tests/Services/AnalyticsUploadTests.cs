@@ -133,11 +133,4 @@ public class AnalyticsUploadTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
-
-    private static int IndexOf(byte[] haystack, byte[] needle)
-    {
-        for (int i = 0; i + needle.Length <= haystack.Length; i++)
-            if (haystack.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
-        return -1;
-    }
 }

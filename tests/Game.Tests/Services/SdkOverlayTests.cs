@@ -18,9 +18,6 @@ public class SdkOverlayTests
         w.Host.RunInput(0.1);
     }
 
-    private static Button Find(Canvas canvas, string name) =>
-        canvas.GameObject.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == name);
-
     [Fact]
     public void The_rewarded_card_covers_the_screen_and_its_close_button_appears_after_the_countdown()
     {

@@ -27,9 +27,6 @@ public sealed class BodyPartAccessory : Behaviour
     public int UnlockLevel { get => _unlockLevel; internal set => _unlockLevel = value; }
     internal AssetReference? IconReference { get => _iconReference; set => _iconReference = value; }
 
-    /// <summary>The pieces collected when the item started.</summary>
-    public IReadOnlyList<BodyPartSubAccessory> SubAccessories => _subAccessories;
-
     /// <summary>Authoring: the part from the object's name, else from the nearest body renderer above it.</summary>
     public void Reset()
     {

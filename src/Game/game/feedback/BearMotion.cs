@@ -33,9 +33,6 @@ public sealed class BearMotion : Behaviour
         set => _sway = value;
     }
 
-    /// <summary>Current squash amount (positive: wider and lower).</summary>
-    public float SquashAmount => _squash;
-
     /// <summary>A squash that springs back: strength 1 is a full bounce, smaller values a light pulse.</summary>
     public void Squash(float strength = 1f) => _squashVelocity += 1.6f * Math.Clamp(strength, 0f, 2f);
 

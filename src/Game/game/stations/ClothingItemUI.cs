@@ -19,7 +19,6 @@ public sealed class ClothingItemUI : Behaviour
 
     /// <summary>The accessory template of this entry; none for the take-off entry and the locked ones.</summary>
     public BodyPartAccessory? Accessory => _accessory;
-    public IResourceLocation? Resource => _resource;
     /// <summary>True for the entries that stand for what is still to come.</summary>
     public bool IsLocked => _locked != null && _locked.ActiveSelf;
 

@@ -110,7 +110,6 @@ namespace Tellwick.Platforms.Mobile.MouseView
     public sealed class MousePointer : Behaviour
     {
         internal RectTransform? _pointer;
-        internal GameObject? _pointerObject;
 
         protected override void Awake()
         {

@@ -34,8 +34,6 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Raylib's 1x1 white texture, for untextured drawing.</summary>
     public RTexture White { get; }
 
-    public int Count => _entries.Count;
-
     public RTexture Get(PlushWorks.Engine.Texture2D? texture, long frame)
     {
         if (texture is null) return White;

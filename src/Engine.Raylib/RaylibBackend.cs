@@ -56,8 +56,6 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         _height = options.Height;
     }
 
-    public WindowOptions Options => _options;
-
     /// <summary>True while the window is hidden, minimised or without focus.</summary>
     public bool Suspended => _open && (!_visible || !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
 
@@ -66,16 +64,12 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
-    public bool IsOpen => _open;
-
     /// <summary>Renderers drawn in the last frame (opaque and transparent).</summary>
     public int DrawnLastFrame => _scene?.DrawnLastFrame ?? 0;
     /// <summary>Renderers left out of the last frame because they lay outside the camera's view.</summary>
     public int CulledLastFrame => _scene?.CulledLastFrame ?? 0;
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesLastFrame { get; private set; }
-    /// <summary>Renderers whose blend shapes were re-blended and uploaded in the last frame.</summary>
-    public int BlendsLastFrame => _scene?.BlendsLastFrame ?? 0;
 
     /// <summary>The GL_RENDERER of the window's context (null before it opens, or when the driver does not say).</summary>
     public string? GlRenderer { get; private set; }

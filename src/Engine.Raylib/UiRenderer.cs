@@ -25,8 +25,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     private float[] _lineWidth = new float[16];
     private int _lines;
 
-    public int ItemsLastFrame { get; private set; }
-
     private readonly Raylib_cs.Texture2D _corner;
 
     public UiRenderer(TextureCache textures, FontLibrary fonts)
@@ -66,7 +64,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(UiDrawList list, Vector2 shake, long frame)
     {
         var items = list.Items;
-        ItemsLastFrame = items.Count;
         if (items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

@@ -69,7 +69,6 @@ public abstract class StateMachineBehaviour
     public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
     /// <summary>Runs every frame after the state's values have been applied.</summary>
     public virtual void OnStateMove(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
-    public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
 }
 
 /// <summary>A named state of an animator: a clip, its speed and the behaviours attached to it.</summary>
@@ -132,17 +131,6 @@ public sealed class Animator : Behaviour
         return s;
     }
 
-    /// <summary>Switches to a state by name and plays it from a normalised time.</summary>
-    public void Play(string stateName, float normalizedTime = 0)
-    {
-        var s = States.Find(x => x.Name == stateName) ?? throw new ArgumentException($"Animator on '{Name}' has no state '{stateName}'.", nameof(stateName));
-        Exit();
-        _current = s;
-        _targets = null;
-        _time = normalizedTime * ClipLength(s);
-        _entered = false;
-    }
-
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
     {
         var s = CurrentState;
@@ -188,13 +176,6 @@ public sealed class Animator : Behaviour
             b.OnStateMove(this, info, 0);
             if (!ReferenceEquals(s, _current)) return;
         }
-    }
-
-    private void Exit()
-    {
-        if (_current is null || !_entered) return;
-        var info = GetCurrentAnimatorStateInfo();
-        foreach (var b in _current.Behaviours.ToArray()) b.OnStateExit(this, info, 0);
     }
 
     private void Apply(AnimationClip clip, float time)

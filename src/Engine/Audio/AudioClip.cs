@@ -10,7 +10,6 @@ public sealed class AudioClip
     public int Channels { get; set; } = 1;
     public short[] Samples { get; set; } = Array.Empty<short>();
     public int FrameCount => Channels > 0 ? Samples.Length / Channels : 0;
-    public double Seconds => SampleRate > 0 ? FrameCount / (double)SampleRate : 0;
 
     /// <summary>Anything the backend keeps for this clip (the uploaded sound), so it is made once.</summary>
     public object? BackendData { get; set; }

@@ -149,8 +149,6 @@ public sealed class AudioSystem : IDisposable
         Apply(0);
     }
 
-    public string? Music => _slots[0].Name;
-
     /// <summary>Once a frame: follows the switches and volume, then lets the device feed its streams.</summary>
     public void Update()
     {

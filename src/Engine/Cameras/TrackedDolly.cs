@@ -20,9 +20,6 @@ public sealed class DollyPath : Behaviour
         set { _waypoints = value ?? Array.Empty<Vector3>(); _lengths = null; _samples = null; }
     }
 
-    /// <summary>Length of the path in local units.</summary>
-    public float Length { get { Build(); return _lengths!.Length == 0 ? 0 : _lengths[^1]; } }
-
     /// <summary>The point at a normalized position (clamped to 0..1), in local space.</summary>
     public Vector3 EvaluateLocal(float position)
     {

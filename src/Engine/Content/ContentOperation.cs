@@ -32,9 +32,6 @@ public abstract class ContentOperation
 
     internal void SetProgress(Func<float> progress) => _progress = progress;
 
-    /// <summary>A task that completes with the operation (never faults; read <see cref="Status"/>).</summary>
-    public abstract Task BaseTask { get; }
-
     public override string ToString() => $"{Name}: {(IsDone ? Status.ToString() : "running")}{(Error is null ? "" : " - " + Error.Message)}";
 }
 
@@ -50,8 +47,6 @@ public sealed class ContentOperation<T> : ContentOperation
 
     /// <summary>Completes with the result, or with default on failure; never faults.</summary>
     public Task<T?> Task => _tcs.Task;
-
-    public override Task BaseTask => _tcs.Task;
 
     /// <summary>Called once when the operation completes; a handler added after completion runs at once.</summary>
     public event Action<ContentOperation<T>> Completed

@@ -45,8 +45,6 @@ public sealed class ContentSystem : IDisposable
     /// <summary>Time-outs and budgets of this system (tests shorten them).</summary>
     public ContentLimits Limits { get; set; } = ContentLimits.Default;
 
-    public bool IsInitialized => _init is { IsDone: true };
-
     /// <summary>Names of the installed catalogs, in order.</summary>
     public IReadOnlyList<string> CatalogNames => _catalogs.Select(c => c.Name).ToArray();
 

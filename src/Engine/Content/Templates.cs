@@ -43,8 +43,6 @@ public static class ComponentRegistry
     {
         lock (_types) return _types.TryGetValue(name, out type!);
     }
-
-    public static IReadOnlyList<string> Names { get { lock (_types) return _types.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray(); } }
 }
 
 /// <summary>

@@ -22,8 +22,6 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    public int Pending => _queue.Count;
-
     /// <summary>Runs what is queued, including what those callbacks queue, up to a safety bound.</summary>
     public void Pump()
     {
@@ -59,7 +57,6 @@ internal sealed class TimerQueue
         }
     }
 
-    public int Count => _timers.Count;
     public void Clear() { foreach (var t in _timers) t.tcs.TrySetCanceled(); _timers.Clear(); }
 }
 

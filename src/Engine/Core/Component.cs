@@ -15,7 +15,6 @@ public abstract class Component : EngineObject
     public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
-    public List<T> GetComponents<T>() where T : class => GameObject.GetComponents<T>();
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);

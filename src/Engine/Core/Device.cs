@@ -87,8 +87,6 @@ public sealed class Device
 
     internal void SetScreenSize(int w, int h) { ScreenWidth = Math.Max(1, w); ScreenHeight = Math.Max(1, h); }
 
-    /// <summary>Uniform in [0, 1).</summary>
-    public float Value() => (float)_random.NextDouble();
     /// <summary>Uniform integer in [min, max); min when max &lt;= min.</summary>
     public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
     /// <summary>Uniform float in [min, max].</summary>
@@ -98,7 +96,6 @@ public sealed class Device
 /// <summary>Seeded uniform random numbers of the current world.</summary>
 public static class Rng
 {
-    public static float Value => Runtime.Current.Device.Value();
     public static int Range(int minInclusive, int maxExclusive) => Runtime.Current.Device.Range(minInclusive, maxExclusive);
     public static float Range(float min, float max) => Runtime.Current.Device.Range(min, max);
 }
@@ -110,7 +107,6 @@ public static class Screen
     public static int Height => Runtime.Current.Device.ScreenHeight;
     public static RectF SafeArea => Runtime.Current.Device.SafeArea;
     public static ScreenOrientation Orientation => Runtime.Current.Device.Orientation;
-    public static Vector2 Size => new(Width, Height);
 }
 
 /// <summary>The engine clock of the current world.</summary>

@@ -145,21 +145,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type)
-    {
-        foreach (var c in _components)
-            if (!c._destroyed && type.IsInstanceOfType(c)) return c;
-        return null;
-    }
-
-    public List<T> GetComponents<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in _components)
-            if (!c._destroyed && c is T t) list.Add(t);
-        return list;
-    }
-
     /// <summary>The first T on this object or its ancestors (active objects only unless includeInactive).</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {

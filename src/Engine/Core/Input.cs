@@ -245,7 +245,6 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput(float frameStep = 1f / 60f) => _step = frameStep;
 
     public bool Idle => _frames.Count == 0;
-    public Vector2 Position => _last;
 
     public RawInput Poll()
     {
@@ -319,9 +318,6 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
-    /// <summary>True while the pointer is held after the queue ran dry.</summary>
-    public bool Held => _frames.Count == 0 && _lastDown;
-
     /// <summary>
     /// Hands the given presses and releases over in one frame, as a window system delivers them between two
     /// frames; the pointer rests at the last event's position afterwards.
@@ -357,6 +353,4 @@ public sealed class ScriptedInput : IInputSource
         for (int i = 0, n = Frames(seconds); i < n; i++) Frame(_frames.Count > 0 ? _frames.Last().Pointer : _last, false);
         return this;
     }
-
-    public void Clear() => _frames.Clear();
 }

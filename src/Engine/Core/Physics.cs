@@ -7,10 +7,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float d) => Origin + Direction * d;
 }
 
-public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float Distance)
-{
-    public Transform Transform => Collider.Transform;
-}
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float Distance);
 
 /// <summary>A shape that ray casts can hit; its layer is its object's layer.</summary>
 public abstract class Collider : Behaviour
@@ -102,19 +99,6 @@ public static class Physics
             }
         }
         return found;
-    }
-
-    public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
-    {
-        var list = new List<RaycastHit>();
-        var r = ray with { Direction = Vector3.Normalize(ray.Direction) };
-        foreach (var c in _colliders)
-        {
-            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
-            if (c.Intersect(r) is float d && d <= maxDistance) list.Add(new RaycastHit(c, r.GetPoint(d), d));
-        }
-        list.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return list;
     }
 }
 

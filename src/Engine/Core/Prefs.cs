@@ -33,8 +33,6 @@ public sealed class PreferenceStore : IDisposable
         _db = SqliteFiles.Open(path, What, flushEachChange: true, Load, log);
     }
 
-    public string FilePath => _path;
-
     /// <summary>Raised when a write fails (before the exception is thrown), so the game can stop and say why.</summary>
     public event Action<StoredStateException>? Failed;
 

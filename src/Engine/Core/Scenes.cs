@@ -22,7 +22,6 @@ public readonly struct Scene : IEquatable<Scene>
     public string Name => Data?.Name ?? "";
     public int BuildIndex => Data?.BuildIndex ?? -1;
     public bool IsLoaded => Data?.Loaded ?? false;
-    public int Handle => Data?.Handle ?? 0;
     public IReadOnlyList<GameObject> GetRootGameObjects() => Data is null ? Array.Empty<GameObject>() : Data.Roots.ToArray();
 
     public bool Equals(Scene other) => ReferenceEquals(Data, other.Data);
@@ -38,7 +37,6 @@ public sealed class AsyncOperation
 {
     private Action<AsyncOperation>? _completed;
     public bool IsDone { get; private set; }
-    public float Progress => IsDone ? 1f : 0f;
 
     /// <summary>Raised when done; adding a handler to a finished operation calls it at once.</summary>
     public event Action<AsyncOperation> Completed

@@ -22,9 +22,6 @@ public class Transform : Component
     public IReadOnlyList<Transform> Children => _children;
     public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
 
-    /// <summary>Bumped whenever this transform or an ancestor moves; renderers use it to skip work.</summary>
-    public int Version { get { _ = LocalToWorld; return _version; } }
-
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
@@ -109,8 +106,6 @@ public class Transform : Component
     }
 
     public Vector3 Forward => Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, Rotation));
-    public Vector3 Right => Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Rotation));
-    public Vector3 Up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Rotation));
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 

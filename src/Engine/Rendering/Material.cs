@@ -64,8 +64,6 @@ public sealed class Material
         }
     }
 
-    public static string PropertyName(int id) { lock (_ids) return _names[id]; }
-
     public Material() { }
 
     /// <summary>A copy with its own property values.</summary>
@@ -86,8 +84,6 @@ public sealed class Material
 
     public void SetColor(int id, Color c) { _colors[id] = c; Version++; }
     public void SetColor(string name, Color c) => SetColor(PropertyToID(name), c);
-    public Color GetColor(int id) => _colors.TryGetValue(id, out var v) ? v : Color.White;
-    public Color GetColor(string name) => GetColor(PropertyToID(name));
 
     public void SetTexture(int id, Texture2D? t) { _textures[id] = t; Version++; }
     public void SetTexture(string name, Texture2D? t) => SetTexture(PropertyToID(name), t);

@@ -28,7 +28,6 @@ public sealed class Mesh
 
     /// <summary>Bumped when the data is changed in place; backends compare it to re-upload.</summary>
     public int Version { get; private set; }
-    public void MarkChanged() { Version++; _bounds = null; }
 
     private (Vector3 min, Vector3 max)? _bounds;
     public (Vector3 min, Vector3 max) Bounds

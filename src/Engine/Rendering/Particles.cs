@@ -149,8 +149,6 @@ public sealed class ParticleSystem
             p.Rotation += p.Spin * dt;
         }
     }
-
-    public void Clear() => _count = 0;
 }
 
 /// <summary>The current world's particles.</summary>

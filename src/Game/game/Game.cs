@@ -51,9 +51,6 @@ public partial class Game
     /// <summary>The bear the player works on, from its instantiation after the selection to the result's end.</summary>
     public Doll.Instance? CurrentBear { get => _currentBear; internal set => _currentBear = value; }
 
-    /// <summary>The camera rig, once the store scene has loaded.</summary>
-    internal CameraController? CameraRig => _cameraController;
-
     /// <summary>Raised when the select scene has loaded, with the order number of the level that starts.</summary>
     public event LevelActionHandler OnLevelStarted
     {

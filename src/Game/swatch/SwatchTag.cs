@@ -11,8 +11,6 @@ public sealed class SwatchTag : Behaviour
     /// <summary>Multiplies the colour's red, green and blue (below 1 for the darker lip of a button).</summary>
     internal float _shade = 1f;
 
-    public string Tag => _tag;
-
     protected override void OnEnable() => GlobalSwatch.OnSwatchChanged += UpdateColor;
     protected override void OnDisable() => GlobalSwatch.OnSwatchChanged -= UpdateColor;
 

@@ -53,9 +53,7 @@ public static class MediationAgent
         set => _settings = value ?? new MediationSettings();
     }
 
-    public static bool IsInitialized => _initialized;
     public static string? UserId => _userId;
-    public static bool IsPaused => _paused;
 
     /// <summary>The card on screen, or null.</summary>
     public static AdCard? CurrentCard => _card;

@@ -78,8 +78,6 @@ public sealed class AnalyticsStore : IDisposable
     private readonly EngineLog _log;
     private SqliteConnection? _db;
 
-    public string FilePath => _path;
-
     public AnalyticsStore(string path, EngineLog log)
     {
         _path = path;

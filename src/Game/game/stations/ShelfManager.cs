@@ -19,9 +19,6 @@ public sealed class ShelfManager : Behaviour
     private AssetReference? _lockedBear;
     private AssetReference? _lockedMaterial;
 
-    /// <summary>The shelf slots in display order.</summary>
-    public IReadOnlyList<Transform> Slots => _slots;
-
     /// <summary>Scene set-up: the slots in display order, the bears' label, the placeholder and the locked material.</summary>
     internal void Setup(Transform[] slots, ContentLabelReference dolls, AssetReference? lockedBear, AssetReference? lockedMaterial)
     {

@@ -35,8 +35,6 @@ public sealed class SafeAreaCanvas : Behaviour
         lastSafeArea = default;
     };
 
-    internal static IReadOnlyList<SafeAreaCanvas> Helpers => helpers;
-
     /// <summary>The "SafeArea" child this canvas keeps in the safe area, if it has one.</summary>
     public RectTransform? SafeAreaTransform => safeAreaTransform;
 

@@ -31,9 +31,6 @@ public sealed class VibrateButton : Behaviour
         }
     }
 
-    /// <summary>The switch that currently owns the setting (the one that started last).</summary>
-    internal static VibrateButton? Current => _instance == null ? null : _instance;
-
     protected override void Start()
     {
         _toggle = GetComponent<Toggle>();

@@ -19,6 +19,17 @@ public static class ComponentRegistry
         Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
         Register<BoxCollider>("BoxCollider");
         Register<SphereCollider>("SphereCollider");
+        // The interface toolkit, for scene files.
+        Register<UI.Canvas>("Canvas");
+        Register<UI.CanvasGroup>("CanvasGroup");
+        Register<UI.Image>("Image");
+        Register<UI.Text>("Text");
+        Register<UI.Button>("Button");
+        Register<UI.Toggle>("Toggle");
+        Register<UI.ScrollRect>("ScrollRect");
+        Register<UI.VerticalLayoutGroup>("VerticalLayoutGroup");
+        Register<UI.HorizontalLayoutGroup>("HorizontalLayoutGroup");
+        Register<UI.GridLayoutGroup>("GridLayoutGroup");
     }
 
     /// <summary>Allows content to create T under the given name (default: the type's name).</summary>
@@ -55,9 +66,55 @@ public static class ComponentRegistry
 }
 
 /// <summary>
-/// Object templates as JSON: { "name", "active", "layer", "tag", "position", "rotation", "scale",
+/// Colours content may name instead of spelling them ("Cocoa", or "HoneyLight@0.35" with an alpha): the
+/// game's palette, registered once at start. Like the component names, an allow-list of the whole program.
+/// </summary>
+public static class ColorNames
+{
+    private static readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Color color)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('@') || name.StartsWith('#')) throw new ArgumentException($"'{name}' cannot name a colour.");
+        lock (_colors) _colors[name] = color;
+    }
+
+    public static bool TryGet(string name, out Color color)
+    {
+        lock (_colors) return _colors.TryGetValue(name, out color);
+    }
+
+    /// <summary>"#RRGGBB[AA]", a registered name, or a name with an alpha ("Cocoa@0.85").</summary>
+    public static Color Parse(string text)
+    {
+        if (text.StartsWith('#')) return Color.FromHex(text);
+        var at = text.IndexOf('@');
+        var name = at < 0 ? text : text[..at];
+        if (!TryGet(name, out var c))
+        {
+            string known;
+            lock (_colors) known = string.Join(", ", _colors.Keys.OrderBy(k => k, StringComparer.Ordinal));
+            throw new FormatException($"'{name}' is not a colour name (known: {(known.Length == 0 ? "none" : known)}) nor a #hex colour");
+        }
+        if (at < 0) return c;
+        if (!float.TryParse(text[(at + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var a) || a is < 0 or > 1)
+            throw new FormatException($"the alpha after '@' in '{text}' must be a number from 0 to 1");
+        return c.WithAlpha(a);
+    }
+}
+
+/// <summary>
+/// Object templates as JSON: { "name", "active", "layer", "tag", "position", "rotation", "scale", "rect",
 /// "components": [ { "type", "enabled", "settings": { field: value } } ], "children": [ ... ] }.
-/// Settings bind to the component's fields (or public settable properties) by exact name.
+/// Settings bind to the component's fields (or public settable properties) by exact name. Colours are
+/// "#hex", [r, g, b(, a)] or a <see cref="ColorNames"/> name.
+/// <para>
+/// "rect" makes the object an interface element (a <see cref="UI.RectTransform"/>, on the UI layer unless
+/// "layer" says otherwise): { "anchor": [x, y] } puts both anchors and the pivot at one point of the parent;
+/// "anchorMin", "anchorMax", "pivot" set them one by one; "offset" is the pivot's distance from the anchors,
+/// "size" the size (with differing anchors: what is added to the anchored span). { "stretch": [left, bottom,
+/// right, top] } fills the parent inset by margins, and an empty rect {} fills the parent.
+/// </para>
 /// </summary>
 public static class TemplateReader
 {
@@ -102,7 +159,8 @@ public static class TemplateReader
         }
     }
 
-    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "components", "children" };
+    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "rect", "components", "children" };
+    private static readonly string[] _rectFields = { "anchor", "anchorMin", "anchorMax", "pivot", "offset", "size", "stretch" };
     private static readonly string[] _componentFields = { "type", "enabled", "settings" };
 
     /// <summary>
@@ -121,6 +179,10 @@ public static class TemplateReader
             foreach (var p in node.EnumerateObject())
                 if (!_objectFields.Contains(p.Name) && !(p.Name == "format" && parentPath.Length == 0))
                     warn($"Template '{address}', object '{path}': unknown object field '{p.Name}' is ignored.");
+            if (node.TryGetProperty("rect", out var rect) && rect.ValueKind == JsonValueKind.Object)
+                foreach (var p in rect.EnumerateObject())
+                    if (!_rectFields.Contains(p.Name))
+                        warn($"Template '{address}', object '{path}': unknown rect field '{p.Name}' is ignored.");
             if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
                 foreach (var c in comps.EnumerateArray())
                 {
@@ -181,7 +243,7 @@ public static class TemplateReader
                     case "name": break;
                     case "active": go.SetActiveSilently(p.Value.GetBoolean()); break;
                     case "layer":
-                        var layer = p.Value.GetInt32();
+                        var layer = p.Value.ValueKind == JsonValueKind.String ? LayerByName(p.Value.GetString()!) : p.Value.GetInt32();
                         if (layer is < 0 or > 31) throw new FormatException("a layer is 0 to 31");
                         go.Layer = layer; break;
                     case "tag": go.Tag = p.Value.GetString() ?? "Untagged"; break;
@@ -191,6 +253,7 @@ public static class TemplateReader
                     case "scale":
                         go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ToVector3(ValueReader.ReadFloats(p.Value, 3, 3));
                         break;
+                    case "rect": ReadRect(p.Value, ctx, go, path, layerGiven: node.TryGetProperty("layer", out _)); break;
                     case "components": break;
                     case "children": break;
                     case "format" when parent is null: break; // checked before building
@@ -215,6 +278,64 @@ public static class TemplateReader
             foreach (var c in children.EnumerateArray()) BuildNode(c, ctx, go, path);
         }
         return go;
+    }
+
+    private static int LayerByName(string name)
+    {
+        var layer = UI.LayerMask.NameToLayer(name);
+        if (layer < 0) throw new FormatException($"'{name}' is not a layer name");
+        return layer;
+    }
+
+    /// <summary>The placement of an interface element (see the class summary).</summary>
+    private static void ReadRect(JsonElement v, Ctx ctx, GameObject go, string path, bool layerGiven)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "rect", "must be a JSON object.");
+        var rt = new UI.RectTransform();
+        rt.Stretch();
+        bool stretch = false, placed = false;
+        foreach (var p in v.EnumerateObject())
+        {
+            try
+            {
+                switch (p.Name)
+                {
+                    case "stretch":
+                        var m = ValueReader.ReadFloats(p.Value, 4, 4);
+                        rt.Stretch(m[0], m[1], m[2], m[3]);
+                        stretch = true;
+                        break;
+                    case "anchor": rt.AnchorMin = rt.AnchorMax = rt.Pivot = Fraction(p.Value); placed = true; break;
+                    case "anchorMin": rt.AnchorMin = Fraction(p.Value); placed = true; break;
+                    case "anchorMax": rt.AnchorMax = Fraction(p.Value); placed = true; break;
+                    case "pivot": rt.Pivot = Fraction(p.Value); placed = true; break;
+                    case "offset": rt.AnchoredPosition = Finite(p.Value); placed = true; break;
+                    case "size": rt.SizeDelta = Finite(p.Value); placed = true; break;
+                    default: Unknown(ctx, path, null, "rect." + p.Name, "unknown rect field"); break;
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                throw Error(ctx, path, null, "rect." + p.Name, $"wrong value ({e.Message}).");
+            }
+        }
+        if (stretch && placed)
+            throw Error(ctx, path, null, "rect.stretch", "a stretched rect takes its place from its margins; it cannot also have an anchor, pivot, offset or size.");
+        go.AttachComponentSilently(rt);
+        if (!layerGiven) go.Layer = UI.LayerMask.UI;
+
+        static Vector2 Finite(JsonElement e)
+        {
+            var f = ValueReader.ReadFloats(e, 2, 2);
+            if (!float.IsFinite(f[0]) || !float.IsFinite(f[1])) throw new FormatException("expected finite numbers");
+            return new Vector2(f[0], f[1]);
+        }
+        static Vector2 Fraction(JsonElement e)
+        {
+            var f = Finite(e);
+            if (f.X is < 0 or > 1 || f.Y is < 0 or > 1) throw new FormatException("anchors and pivots are fractions of a rectangle, 0 to 1");
+            return f;
+        }
     }
 
     private static void BuildComponent(JsonElement c, Ctx ctx, GameObject go, string path, int index)
@@ -308,7 +429,7 @@ public static class TemplateReader
         if (t == typeof(Vector3)) return ToVector3(ValueReader.ReadFloats(v, 3, 3));
         if (t == typeof(Vector4)) { var f = ValueReader.ReadFloats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (t == typeof(Quaternion)) return ReadRotation(v);
-        if (t == typeof(Color)) return ValueReader.ReadColor(v);
+        if (t == typeof(Color)) return v.ValueKind == JsonValueKind.String ? ColorNames.Parse(v.GetString()!) : ValueReader.ReadColor(v);
         if (t == typeof(Mesh) || t == typeof(Material) || t == typeof(Texture2D) || t == typeof(Sprite) || t == typeof(GameObject))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;

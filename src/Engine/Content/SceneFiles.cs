@@ -39,8 +39,10 @@ public sealed class SceneFile
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException($"Scene file '{address}' must be a JSON object with \"objects\".", address);
-        if (!root.TryGetProperty("format", out _))
-            throw new ContentException($"Scene file '{address}' has no \"format\"; this program reads format {CatalogFormat.CurrentFormat}.", address, "format");
+        if (!root.TryGetProperty("format", out var format))
+            throw new ContentException($"Scene file '{address}', field 'format': missing; this program reads format {CatalogFormat.CurrentFormat}.", address, "format");
+        if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var v) || v != CatalogFormat.CurrentFormat)
+            throw new ContentException($"Scene file '{address}', field 'format': {format.GetRawText()}, but this program reads format {CatalogFormat.CurrentFormat}. A newer build of the game is needed.", address, "format");
         TemplateReader.CheckBudget(root, address);
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException($"Scene file '{address}', field 'objects': must be an array of objects.", address, "objects");

@@ -43,7 +43,7 @@ public static class Hud
         new GameObject("ColorSwatchChange").AddComponent<ColorSwatchChange>();
         new GameObject("GameSounds").AddComponent<GameSounds>();
 
-        var safe = StationScenes.StationCanvas("HudCanvas", SortOrder);
+        var safe = StationScenes.StationCanvas(Controls.HudCanvas, SortOrder);
 
         // The order number, shown from the start of a level to its end.
         var pill = SceneKit.MakeCard("LevelPill", safe.Transform);
@@ -55,14 +55,14 @@ public static class Hud
         StationScenes.Configure<LevelTrackerUI>(levelText.GameObject, t => t._prefix = "Order ");
 
         // The switches at the top right: music, sound and vibration. On means "off", shown by a slash over the icon.
-        SwitchButton("MusicToggle", safe.Transform, StationIcons.Note, 2)
+        SwitchButton(Controls.MusicToggle, safe.Transform, StationIcons.Note, 2)
             .AddComponent<AudioSwitch>()._channel = AudioSwitch.Channel.Music;
-        SwitchButton("SoundToggle", safe.Transform, StationIcons.Speaker, 1)
+        SwitchButton(Controls.SoundToggle, safe.Transform, StationIcons.Speaker, 1)
             .AddComponent<AudioSwitch>()._channel = AudioSwitch.Channel.Sound;
-        SwitchButton("VibrateToggle", safe.Transform, StationIcons.Vibrate, 0).AddComponent<VibrateButton>();
+        SwitchButton(Controls.VibrateToggle, safe.Transform, StationIcons.Vibrate, 0).AddComponent<VibrateButton>();
 
         // The progression bar, on its own canvas so the result screen can hide it.
-        var progressCanvas = SceneKit.MakeCanvas("ProgressCanvas", SortOrder);
+        var progressCanvas = SceneKit.MakeCanvas(Controls.ProgressCanvas, SortOrder);
         var progressSafe = SceneKit.MakeRect("SafeArea", progressCanvas.Transform);
         progressCanvas.GameObject.AddComponent<SafeAreaCanvas>();
         var card = SceneKit.MakeCard("ProgressCard", progressSafe.Transform);
@@ -72,16 +72,16 @@ public static class Hud
         var badge = SceneKit.MakePanel("LevelBadge", card.Transform, Palette.Honey, 46, blocksPointer: false);
         badge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(18, 2), new Vector2(92, 92));
         SwatchTag.On(badge, StationScenes.TagAccent);
-        var level = SceneKit.MakeText("ProgressLevel", badge.Transform, "1", SceneKit.LabelSize, Palette.White);
-        var bar = SceneKit.MakeBar("ProgressBar", card.Transform, Palette.Honey);
+        var level = SceneKit.MakeText(Controls.ProgressLevel, badge.Transform, "1", SceneKit.LabelSize, Palette.White);
+        var bar = SceneKit.MakeBar(Controls.ProgressBar, card.Transform, Palette.Honey);
         bar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(0, 0), new Vector2(128, 22), new Vector2(282, 30));
         SwatchTag.On(bar, StationScenes.TagBar);
         // "current / required" above the bar, centred on it.
-        var current = SceneKit.MakeText("ProgressCurrent", card.Transform, "0", SceneKit.SmallSize - 8, Palette.Cocoa, UiTextAlign.MiddleRight);
+        var current = SceneKit.MakeText(Controls.ProgressCurrent, card.Transform, "0", SceneKit.SmallSize - 8, Palette.Cocoa, UiTextAlign.MiddleRight);
         current.RectTransform.Place(new Vector2(0, 1), new Vector2(128, -8), new Vector2(125, 50));
         var ofText = SceneKit.MakeText("ProgressOf", card.Transform, "/", SceneKit.SmallSize - 8, Palette.CocoaSoft);
         ofText.RectTransform.Place(new Vector2(0, 1), new Vector2(253, -8), new Vector2(32, 50));
-        var required = SceneKit.MakeText("ProgressRequired", card.Transform, "200", SceneKit.SmallSize - 8, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
+        var required = SceneKit.MakeText(Controls.ProgressRequired, card.Transform, "200", SceneKit.SmallSize - 8, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
         required.RectTransform.Place(new Vector2(0, 1), new Vector2(285, -8), new Vector2(125, 50));
         StationScenes.Configure<ProgressionTrackerUI>(new GameObject("ProgressionTracker"), p =>
         {

@@ -230,7 +230,7 @@ internal sealed class FlowWorld : IDisposable
         RunUntil(() => Loaded(Scenes.Order) && GameController._FindStation<BearOrder>(Scenes.Order) != null, what: "the order scene");
         Host.StepFrames(2);
         var order = Station<BearOrder>(Scenes.Order);
-        if (FindButton("PlayButton") is not null) TapButton("PlayButton");
+        if (FindButton(Controls.PlayButton) is not null) TapButton(Controls.PlayButton);
         RunUntil(() => order.IsReady, what: "the order bear");
         return order;
     }
@@ -251,11 +251,11 @@ internal sealed class FlowWorld : IDisposable
     public void PlayLevel(int score = 120)
     {
         var order = PlayToOrder();
-        TapButton("NextButton");
+        TapButton(Controls.NextButton);
         WaitForSelect();
         var bear = ShelfBears().First(b => b.IsUnlocked);
         TapWorld(TapPoint(bear));
-        TapButton("SelectNextButton");
+        TapButton(Controls.SelectNextButton);
         FinishStep(Scenes.Fill);
         FinishStep(Scenes.Clean);
         FinishStep(Scenes.Clothing);

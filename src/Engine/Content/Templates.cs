@@ -435,7 +435,12 @@ public static class TemplateReader
             if (v.ValueKind == JsonValueKind.Null) return null;
             var address = v.GetString() ?? "";
             if (address.Length == 0) return null;
-            return ctx.Resolve(address, t, field);
+            try { return ctx.Resolve(address, t, field); }
+            catch (ContentException e) when (e.Address != ctx.Address)
+            {
+                // The resolver knows the dependency, not the template: say which file and object asked for it.
+                throw Error(ctx, path, comp, field, e.Message);
+            }
         }
         if (typeof(AssetReference).IsAssignableFrom(t))
         {

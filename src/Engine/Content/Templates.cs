@@ -159,7 +159,7 @@ public static class TemplateReader
         }
     }
 
-    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "rect", "components", "children" };
+    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "rect", "use", "set", "components", "children" };
     private static readonly string[] _rectFields = { "anchor", "anchorMin", "anchorMax", "pivot", "offset", "size", "stretch" };
     private static readonly string[] _componentFields = { "type", "enabled", "settings" };
 
@@ -203,12 +203,22 @@ public static class TemplateReader
 
     /// <summary>Builds the template tree (objects outside every scene). Main thread. Unknown fields are ignored and reported to warn.</summary>
     public static GameObject Build(JsonElement root, string address, Resolver resolve, Action<string>? warn = null)
+        => Build(root, address, resolve, warn, null);
+
+    /// <summary>
+    /// As <see cref="Build(JsonElement, string, Resolver, Action{string}?)"/>, with named pieces an object can
+    /// be made from: { "use": "RoundSwitch", "name", "rect", "components", "children", "set": { "[path:]Type.Field": value } }
+    /// builds the piece under the object's name, replaces its placement when "rect" is given, adds the
+    /// components and children, and then sets single fields of the piece's components ("Face/Icon:Image.Sprite";
+    /// without a path, the piece's root).
+    /// </summary>
+    public static GameObject Build(JsonElement root, string address, Resolver resolve, Action<string>? warn, IReadOnlyDictionary<string, JsonElement>? pieces)
     {
-        var ctx = new Ctx(address, resolve, warn);
+        var ctx = new Ctx(address, resolve, warn, pieces, new List<string>());
         return BuildNode(root, ctx, null, "");
     }
 
-    private sealed record Ctx(string Address, Resolver Resolve, Action<string>? Warn);
+    private sealed record Ctx(string Address, Resolver Resolve, Action<string>? Warn, IReadOnlyDictionary<string, JsonElement>? Pieces, List<string> Using);
 
     private static void Unknown(Ctx ctx, string path, string? component, string field, string what)
     {
@@ -232,8 +242,24 @@ public static class TemplateReader
         string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         if (name.Length == 0) throw Error(ctx, path, null, "name", "every object needs a non-empty \"name\".");
-        var go = GameObject.CreateTemplate(name);
-        if (parent is not null) go.Transform.SetParentTemplate(parent.Transform);
+        GameObject go;
+        if (node.TryGetProperty("use", out var use))
+        {
+            var pieceName = use.ValueKind == JsonValueKind.String ? use.GetString()! : "";
+            if (pieceName.Length == 0) throw Error(ctx, path, null, "use", "must be the name of a piece.");
+            if (ctx.Pieces is null || !ctx.Pieces.TryGetValue(pieceName, out var piece))
+                throw Error(ctx, path, null, "use", $"there is no piece '{pieceName}' (pieces: {(ctx.Pieces is { Count: > 0 } ? string.Join(", ", ctx.Pieces.Keys.OrderBy(k => k, StringComparer.Ordinal)) : "none")}).");
+            if (ctx.Using.Contains(pieceName)) throw Error(ctx, path, null, "use", $"piece '{pieceName}' is made from itself ({string.Join(" > ", ctx.Using)} > {pieceName}).");
+            ctx.Using.Add(pieceName);
+            go = BuildNode(piece, ctx, parent, parentPath);
+            ctx.Using.RemoveAt(ctx.Using.Count - 1);
+            go.Name = name;
+        }
+        else
+        {
+            go = GameObject.CreateTemplate(name);
+            if (parent is not null) go.Transform.SetParentTemplate(parent.Transform);
+        }
         foreach (var p in node.EnumerateObject())
         {
             try
@@ -241,6 +267,8 @@ public static class TemplateReader
                 switch (p.Name)
                 {
                     case "name": break;
+                    case "use": break;
+                    case "set": break; // after the children
                     case "active": go.SetActiveSilently(p.Value.GetBoolean()); break;
                     case "layer":
                         var layer = p.Value.ValueKind == JsonValueKind.String ? LayerByName(p.Value.GetString()!) : p.Value.GetInt32();
@@ -277,7 +305,40 @@ public static class TemplateReader
             if (children.ValueKind != JsonValueKind.Array) throw Error(ctx, path, null, "children", "must be an array.");
             foreach (var c in children.EnumerateArray()) BuildNode(c, ctx, go, path);
         }
+        if (node.TryGetProperty("set", out var set))
+        {
+            if (!node.TryGetProperty("use", out _)) throw Error(ctx, path, null, "set", "only an object made from a piece (\"use\") can set its fields.");
+            if (set.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "set", "must be a JSON object.");
+            foreach (var p in set.EnumerateObject()) SetPieceField(p, ctx, go, path);
+        }
         return go;
+    }
+
+    /// <summary>"[path:]Type.Field": value, on a component of an object made from a piece.</summary>
+    private static void SetPieceField(JsonProperty p, Ctx ctx, GameObject go, string path)
+    {
+        var field = "set." + p.Name;
+        var colon = p.Name.IndexOf(':');
+        var childPath = colon < 0 ? "" : p.Name[..colon];
+        var member = colon < 0 ? p.Name : p.Name[(colon + 1)..];
+        var dot = member.LastIndexOf('.');
+        if (dot <= 0 || dot == member.Length - 1) throw Error(ctx, path, null, field, "a set key is \"[path:]Type.Field\", for example \"Face/Icon:Image.Sprite\".");
+        var typeName = member[..dot];
+        var fieldName = member[(dot + 1)..];
+        var target = childPath.Length == 0 ? go.Transform : go.Transform.Find(childPath);
+        if (target is null) throw Error(ctx, path, null, field, $"the piece has no child '{childPath}'.");
+        if (!ComponentRegistry.TryGet(typeName, out var type)) throw Error(ctx, path, null, field, $"unknown component type '{typeName}'.");
+        var comp = target.GameObject.GetComponent(type);
+        if (comp is null) throw Error(ctx, path, null, field, $"'{(childPath.Length == 0 ? go.Name : childPath)}' has no {typeName}.");
+        var m = Members.Find(type, fieldName) ?? throw Error(ctx, path, typeName, field, $"{type.Name} has no field '{fieldName}'.");
+        object? value;
+        try { value = Convert(p.Value, m.Type, ctx, path, typeName, field); }
+        catch (ContentException) { throw; }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException)
+        {
+            throw Error(ctx, path, typeName, field, $"wrong value for a {Describe(m.Type)} ({e.Message}).");
+        }
+        m.Set(comp, value);
     }
 
     private static int LayerByName(string name)
@@ -291,7 +352,8 @@ public static class TemplateReader
     private static void ReadRect(JsonElement v, Ctx ctx, GameObject go, string path, bool layerGiven)
     {
         if (v.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "rect", "must be a JSON object.");
-        var rt = new UI.RectTransform();
+        var existing = go.GetComponent<UI.RectTransform>();
+        var rt = existing ?? new UI.RectTransform();
         rt.Stretch();
         bool stretch = false, placed = false;
         foreach (var p in v.EnumerateObject())
@@ -321,7 +383,7 @@ public static class TemplateReader
         }
         if (stretch && placed)
             throw Error(ctx, path, null, "rect.stretch", "a stretched rect takes its place from its margins; it cannot also have an anchor, pivot, offset or size.");
-        go.AttachComponentSilently(rt);
+        if (existing is null) go.AttachComponentSilently(rt);
         if (!layerGiven) go.Layer = UI.LayerMask.UI;
 
         static Vector2 Finite(JsonElement e)

@@ -12,11 +12,6 @@ namespace Tellwick.PlushWorks;
 /// <summary>The scenes of the start-up flow, the game scene, the store, the order and selection steps, the photo overlay and the reset.</summary>
 public static partial class GameBoot
 {
-    /// <summary>The content label of every bear template.</summary>
-    public const string BearsLabel = ContentLabels.Bears;
-    /// <summary>The content label of every clothing template.</summary>
-    public const string AccessoriesLabel = ContentLabels.Accessories;
-
     static partial void RegisterFlowScenes()
     {
         SceneManager.Register((int)Scenes.Intro, "Intro", BuildIntro);
@@ -151,7 +146,7 @@ public static partial class GameBoot
             .At(0.5f, 0, 0, 200, 700, SceneKit.ButtonHeight);
 
         var order = Configured<BearOrder>("BearOrder", o =>
-            o.Setup(playPanel.GameObject, orderView.GameObject, next.GameObject, new ContentLabelReference(BearsLabel), new ContentLabelReference(AccessoriesLabel)));
+            o.Setup(playPanel.GameObject, orderView.GameObject, next.GameObject, new ContentLabelReference(ContentLabels.Bears), new ContentLabelReference(ContentLabels.Accessories)));
         play.OnClick += order.Play;
         next.OnClick += order.Done;
 
@@ -344,13 +339,9 @@ public static partial class GameBoot
 
         var slots = BuildShelves(room);
         Configured<ShelfManager>("ShelfManager", s =>
-            s.Setup(slots, new ContentLabelReference(BearsLabel), new AssetReference(LockedBearAsset), new AssetReference(LockedMaterialAsset)));
+            s.Setup(slots, new ContentLabelReference(ContentLabels.Bears), new AssetReference(ContentLabels.LockedBear), new AssetReference(ContentLabels.LockedMaterial)));
     }
 
-    /// <summary>The asset id of the placeholder put into spare shelf slots.</summary>
-    public const string LockedBearAsset = ContentLabels.LockedBear;
-    /// <summary>The asset id of the material of bears still locked.</summary>
-    public const string LockedMaterialAsset = ContentLabels.LockedMaterial;
 
     private static Transform[] BuildShelves(Transform room)
     {

@@ -29,10 +29,6 @@ public static partial class GameBoot
 /// </summary>
 public static class StationScenes
 {
-    /// <summary>Content label of all accessories.</summary>
-    public const string AccessoriesLabel = "accessories";
-    /// <summary>Content address of the bear that wears newly unlocked accessories on the unlock screen.</summary>
-    public const string DemoBearAddress = "shared/demo-bear";
 
     // Swatch tags of the interface (see the built-in colour swatch settings).
     public const string TagButton = "Button";
@@ -317,7 +313,7 @@ public static class StationScenes
         {
             s._nextButton = next.GameObject;
             s._clothingItemUi = entry;
-            s._accessories = new ContentLabelReference(AccessoriesLabel);
+            s._accessories = new ContentLabelReference(ContentLabels.Accessories);
             s._tutorial = hint;
             s._title = title;
             s._rect = scroll;
@@ -484,8 +480,8 @@ public static class StationScenes
             v._unlockTitle = unlockTitle;
             v._unlockText = unlockText;
             v._resultPanel = card.GameObject;
-            v._demoBear = new AssetReference(DemoBearAddress);
-            v._accessories = new ContentLabelReference(AccessoriesLabel);
+            v._demoBear = new AssetReference(ContentLabels.DemoBear);
+            v._accessories = new ContentLabelReference(ContentLabels.Accessories);
         });
         next.OnClick += view.Done;
         doubleButton.OnClick += view.DoubleAd;

@@ -19,7 +19,7 @@ public static class Hud
     /// <summary>Builds the session interface in the scene being built (the game scene).</summary>
     public static void Build()
     {
-        var scene = SceneData.Load(File);
+        var scene = SceneFiles.Load(File);
 
         // The switches show a slash over their icon while on (that is, while the sound or vibration is off).
         foreach (var name in new[] { Controls.MusicToggle, Controls.SoundToggle, Controls.VibrateToggle })

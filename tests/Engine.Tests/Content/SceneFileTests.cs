@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using System.Text.Json;
 using PlushWorks.Engine.Content;
 using PlushWorks.Engine.Hosting;
 using PlushWorks.Engine.UI;
@@ -111,6 +112,64 @@ public class SceneFileTests
         var e = Assert.Throws<ContentException>(() => file.Get<Image>(name));
         Assert.Contains($"'{Address}'", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    /// <summary>A shared piece (a switch with a face and an icon) and a file that makes two objects from it.</summary>
+    private static readonly Dictionary<string, JsonElement> Kit = new()
+    {
+        ["Switch"] = JsonDocument.Parse("""
+            { "name": "Switch", "rect": { "anchor": [0.5, 0.5], "size": [96, 96] }, "components": [ { "type": "Image", "settings": { "Color": "#336699" } }, { "type": "Toggle" } ],
+              "children": [ { "name": "Face", "rect": { "stretch": [0, 12, 0, 0] }, "children": [ { "name": "Icon", "rect": {}, "components": [ { "type": "Image" } ] } ] } ] }
+            """).RootElement.Clone(),
+    };
+
+    [Fact]
+    public void Objects_made_from_a_piece_take_their_own_name_place_parts_and_fields()
+    {
+        using var host = Host();
+        var file = SceneFile.Read(Encoding.UTF8.GetBytes("""
+            { "format": 1,
+              "pieces": { "Tag": { "name": "Tag", "rect": { "anchor": [0, 0], "size": [10, 10] }, "components": [ { "type": "Text", "settings": { "Value": "tag" } } ] } },
+              "objects": [ { "name": "Canvas", "rect": {}, "components": [ { "type": "Canvas" } ], "children": [
+                { "name": "Music", "use": "Switch", "rect": { "anchor": [1, 1], "offset": [-32, -44], "size": [96, 96] },
+                  "set": { "Face/Icon:Image.Color": "SceneTestCocoa", "Image.RaycastTarget": false },
+                  "components": [ { "type": "CanvasGroup" } ], "children": [ { "use": "Tag", "name": "Badge" } ] },
+                { "name": "Sound", "use": "Switch" }
+            ] } ] }
+            """), Address, NoAssets, null, Kit);
+        host.StepFrames(1);
+
+        Assert.Equal(new RectF(1080 - 32 - 96, 1920 - 44 - 96, 96, 96), file.Get<RectTransform>("Music").WorldRect);
+        Assert.Equal(new RectF(1080 / 2f - 48, 1920 / 2f - 48, 96, 96), file.Get<RectTransform>("Sound").WorldRect);
+        Assert.Equal(Color.FromHex("#5B4036"), file.Get<Image>("Music/Face/Icon").Color);
+        Assert.Equal(Color.White, file.Get<Image>("Sound/Face/Icon").Color);
+        Assert.False(file.Get<Image>("Music").RaycastTarget);
+        Assert.True(file.Get<Image>("Sound").RaycastTarget);
+        Assert.NotNull(file.Get<Toggle>("Music"));
+        Assert.NotNull(file.Get<CanvasGroup>("Music"));
+        Assert.Equal("tag", file.Get<Text>("Music/Badge").Value);
+        Assert.Equal(new[] { "Face", "Badge" }, Enumerable.Range(0, 2).Select(i => file.Object("Music").Transform.GetChild(i).GameObject.Name));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "P", "use": "Knob" }""", "there is no piece 'Knob' (pieces: Loop, Switch)", "use")]
+    [InlineData("""{ "name": "P", "use": "Loop" }""", "piece 'Loop' is made from itself", "use")]
+    [InlineData("""{ "name": "P", "use": "Switch", "set": { "Face/Nothing:Image.Color": "#FFFFFF" } }""", "the piece has no child 'Face/Nothing'", "set.Face/Nothing:Image.Color")]
+    [InlineData("""{ "name": "P", "use": "Switch", "set": { "Face:Image.Color": "#FFFFFF" } }""", "'Face' has no Image", "set.Face:Image.Color")]
+    [InlineData("""{ "name": "P", "use": "Switch", "set": { "Image.Colour": "#FFFFFF" } }""", "Image has no field 'Colour'", "set.Image.Colour")]
+    [InlineData("""{ "name": "P", "use": "Switch", "set": { "Color": "#FFFFFF" } }""", "a set key is", "set.Color")]
+    [InlineData("""{ "name": "P", "use": "Switch", "set": { "Image.Color": "Mauve" } }""", "'Mauve' is not a colour name", "set.Image.Color")]
+    [InlineData("""{ "name": "P", "set": { "Image.Color": "#FFFFFF" } }""", "only an object made from a piece", "set")]
+    public void A_bad_use_of_a_piece_fails_naming_the_file_and_the_field(string obj, string problem, string field)
+    {
+        using var host = Host();
+        var json = $$"""{ "format": 1, "pieces": { "Loop": { "name": "Loop", "children": [ { "name": "Again", "use": "Loop" } ] } }, "objects": [ {{obj}} ] }""";
+        var e = Assert.Throws<ContentException>(() => SceneFile.Read(Encoding.UTF8.GetBytes(json), Address, NoAssets, null, Kit));
+        Assert.Contains($"'{Address}'", e.Message);
+        Assert.Contains(problem, e.Message);
+        Assert.Contains($"'{field}'", e.Message);
+        Assert.Equal(field, e.Field);
+        Assert.Null(EngineObject.FindObjectOfType<RectTransform>());
     }
 
     [Fact]

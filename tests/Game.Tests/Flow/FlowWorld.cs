@@ -97,17 +97,17 @@ internal static class FlowCatalog
         mesh.UVs = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY };
         p.Add("meshes/part", AssetKind.Mesh, "base", GlbWriter.Write(mesh));
         p.Add("materials/fur", AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Fur", "shader": "Plush", "floats": { "_DirtLevel": 0, "_Saturation": 1 } }"""));
-        p.Add(GameBoot.LockedMaterialAsset, AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Locked", "shader": "Plush", "color": "#999999" }"""),
+        p.Add(ContentLabels.LockedMaterial, AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Locked", "shader": "Plush", "color": "#999999" }"""),
             new[] { ContentLabels.Startup });
         string[] deps = { "meshes/part", "materials/fur" };
         for (int i = 0; i < levels.Length; i++)
-            p.Add($"bears/bear-{i}", AssetKind.Template, "bears", Encoding.UTF8.GetBytes(Bear($"Bear{i}", levels[i])), new[] { GameBoot.BearsLabel }, deps);
-        p.Add(GameBoot.LockedBearAsset, AssetKind.Template, "bears", Encoding.UTF8.GetBytes(
+            p.Add($"bears/bear-{i}", AssetKind.Template, "bears", Encoding.UTF8.GetBytes(Bear($"Bear{i}", levels[i])), new[] { ContentLabels.Bears }, deps);
+        p.Add(ContentLabels.LockedBear, AssetKind.Template, "bears", Encoding.UTF8.GetBytes(
             $$"""{ "name": "LockedBear", "children": [ { "name": "Model", "components": [ {{Renderer}} ] } ] }"""), null, deps);
         // A clothing item that random orders never use (its unlock level is negative).
         p.Add("clothes/hat", AssetKind.Template, "clothes", Encoding.UTF8.GetBytes(
             $$"""{ "name": "Hat", "components": [ {{Renderer}}, {{C("BodyPartAccessory", "\"_bodyPart\": \"Head\", \"_unlockLevel\": -1")}} ] }"""),
-            new[] { GameBoot.AccessoriesLabel }, deps);
+            new[] { ContentLabels.Accessories }, deps);
         p.Add("broken/bear", AssetKind.Template, "broken", Encoding.UTF8.GetBytes(
             """{ "name": "Broken", "components": [ { "type": "NoSuchComponent", "settings": { } } ] }"""), new[] { BrokenLabel }, deps);
         ContentPackage.WriteIndex(remote, new[] { p.Write(remote) });

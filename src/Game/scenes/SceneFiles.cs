@@ -8,14 +8,16 @@ namespace Tellwick.PlushWorks;
 
 /// <summary>
 /// Reads the scene files next to the program (scenes/*.json, copied there by the build from src/Game/scenes):
-/// the objects, layout, colours and texts of a screen. Colours are the <see cref="Palette"/>'s names ("Cocoa",
+/// the objects, layout, colours and texts of a screen, made partly from the shared pieces of Kit.json. Colours are the <see cref="Palette"/>'s names ("Cocoa",
 /// "HoneyLight@0.35"); sprites are the icons by class and name ("Icons.Next", "StationIcons.Slash"). The game's
 /// interface components a file may use are registered here.
 /// </summary>
-public static class SceneData
+public static class SceneFiles
 {
     /// <summary>The folder under the program's own that holds the scene files.</summary>
     public const string Folder = "scenes";
+    /// <summary>The pieces every scene file may use (cards, switches...).</summary>
+    public const string KitFile = "Kit.json";
 
     private static readonly object _gate = new();
     private static bool _registered;
@@ -25,9 +27,36 @@ public static class SceneData
     public static SceneFile Load(string fileName)
     {
         Register();
-        var path = Path.Combine(AppContext.BaseDirectory, Folder, fileName);
-        return SceneFile.Load(path, Folder + "/" + fileName, Resolve, w => Runtime.Current.Log.Warning(w));
+        var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+        return SceneFile.Load(PathOf(fileName), Folder + "/" + fileName, Resolve, w => Runtime.Current.Log.Warning(w), kit);
     }
+
+    /// <summary>
+    /// Reads every scene file (without building anything into a scene) and returns the first problem, or null.
+    /// The game checks them at start, so a broken file stops it with a clear message instead of half a screen.
+    /// </summary>
+    public static string? CheckAll(Action<string>? warn = null)
+    {
+        warn ??= w => Runtime.Current.Log.Warning(w);
+        Register();
+        try
+        {
+            var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+            var dir = Path.Combine(AppContext.BaseDirectory, Folder);
+            foreach (var path in Directory.GetFiles(dir, "*.json").OrderBy(p => p, StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(path);
+                if (name == KitFile) continue;
+                var address = Folder + "/" + name;
+                SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
+            }
+            return null;
+        }
+        catch (ContentException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"The scene files in '{Path.Combine(AppContext.BaseDirectory, Folder)}' cannot be read ({e.Message})."; }
+    }
+
+    private static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, Folder, fileName);
 
     /// <summary>Registers the palette's colour names and the interface components of the game (once per process).</summary>
     public static void Register()

@@ -4,8 +4,9 @@ namespace PlushWorks.Engine.Content;
 
 /// <summary>
 /// A scene's objects as a data file, read at run time so a screen's layout changes without a rebuild:
-/// { "format": 1, "objects": [ template, ... ] }, each object an object template (see <see cref="TemplateReader"/>,
-/// with "rect" placement for the interface). <see cref="Load(string, string, TemplateReader.Resolver, Action{string}?)"/>
+/// { "format": 1, "pieces": { "Name": template, ... }, "objects": [ template, ... ] }, each object an object
+/// template (see <see cref="TemplateReader"/>, with "rect" placement for the interface), possibly made from a
+/// piece ("use") of the file or of a shared file of pieces (<see cref="LoadPieces"/>). <see cref="Load(string, string, TemplateReader.Resolver, Action{string}?)"/>
 /// builds them into the scene being built; the scene's wiring code then finds its controls by name.
 /// </summary>
 public sealed class SceneFile
@@ -21,41 +22,96 @@ public sealed class SceneFile
     public IReadOnlyList<GameObject> Roots => _roots;
 
     /// <summary>Reads the file at path and builds its objects. Errors name the address and the field at fault.</summary>
-    public static SceneFile Load(string path, string address, TemplateReader.Resolver resolve, Action<string>? warn = null)
+    public static SceneFile Load(string path, string address, TemplateReader.Resolver resolve, Action<string>? warn = null,
+        IReadOnlyDictionary<string, JsonElement>? sharedPieces = null)
+        => Read(ReadBytes(path, address), address, resolve, warn, sharedPieces);
+
+    /// <summary>The bytes of a scene file; a missing or unreadable file is a <see cref="ContentException"/> naming it.</summary>
+    public static byte[] ReadBytes(string path, string address)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { return File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"Scene file '{address}' cannot be read ({e.Message}); looked at '{path}'.", address, inner: e);
         }
-        return Read(bytes, address, resolve, warn);
     }
 
-    /// <summary>Builds a scene file from its bytes into the scene being built (main thread).</summary>
-    public static SceneFile Read(byte[] bytes, string address, TemplateReader.Resolver resolve, Action<string>? warn = null)
+    /// <summary>
+    /// Reads a file of pieces shared by several scenes: { "format": 1, "pieces": { "Name": template, ... } }.
+    /// The pieces stay usable after the file is closed.
+    /// </summary>
+    public static Dictionary<string, JsonElement> LoadPieces(string path, string address)
+    {
+        using var doc = TemplateReader.Parse(ReadBytes(path, address), address);
+        var root = doc.RootElement;
+        CheckFormat(root, address);
+        var pieces = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        ReadPieces(root, address, pieces, required: true);
+        return pieces;
+    }
+
+    private static void CheckFormat(JsonElement root, string address)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentException($"Scene file '{address}' must be a JSON object.", address);
+        if (!root.TryGetProperty("format", out var format))
+            throw new ContentException($"Scene file '{address}', field 'format': missing; this program reads format {CatalogFormat.CurrentFormat}.", address, "format");
+        if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var v) || v != CatalogFormat.CurrentFormat)
+            throw new ContentException($"Scene file '{address}', field 'format': {format.GetRawText()}, but this program reads format {CatalogFormat.CurrentFormat}. A newer build of the game is needed.", address, "format");
+    }
+
+    private static void ReadPieces(JsonElement root, string address, Dictionary<string, JsonElement> into, bool required)
+    {
+        if (!root.TryGetProperty("pieces", out var pieces))
+        {
+            if (required) throw new ContentException($"Scene file '{address}', field 'pieces': missing.", address, "pieces");
+            return;
+        }
+        if (pieces.ValueKind != JsonValueKind.Object)
+            throw new ContentException($"Scene file '{address}', field 'pieces': must be a JSON object of named objects.", address, "pieces");
+        foreach (var p in pieces.EnumerateObject())
+        {
+            TemplateReader.CheckBudget(p.Value, address);
+            into[p.Name] = p.Value.Clone();
+        }
+    }
+
+    /// <summary>
+    /// Reads a scene file and builds its objects as templates, outside every scene (main thread): what
+    /// <see cref="Read"/> does short of bringing them to life, so a game can check its files at start. Its objects
+    /// may be made from its own "pieces" or the shared ones (a piece of the file wins over a shared one of the same name).
+    /// </summary>
+    public static List<GameObject> Check(byte[] bytes, string address, TemplateReader.Resolver resolve, Action<string>? warn = null,
+        IReadOnlyDictionary<string, JsonElement>? sharedPieces = null)
     {
         using var doc = TemplateReader.Parse(bytes, address);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new ContentException($"Scene file '{address}' must be a JSON object with \"objects\".", address);
-        if (!root.TryGetProperty("format", out var format))
-            throw new ContentException($"Scene file '{address}', field 'format': missing; this program reads format {CatalogFormat.CurrentFormat}.", address, "format");
-        if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var v) || v != CatalogFormat.CurrentFormat)
-            throw new ContentException($"Scene file '{address}', field 'format': {format.GetRawText()}, but this program reads format {CatalogFormat.CurrentFormat}. A newer build of the game is needed.", address, "format");
-        TemplateReader.CheckBudget(root, address);
+        CheckFormat(root, address);
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException($"Scene file '{address}', field 'objects': must be an array of objects.", address, "objects");
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("format" or "objects")) warn?.Invoke($"Scene file '{address}': unknown field '{p.Name}' is ignored.");
+            if (p.Name is not ("format" or "objects" or "pieces")) warn?.Invoke($"Scene file '{address}': unknown field '{p.Name}' is ignored.");
+        var pieces = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        if (sharedPieces is not null) foreach (var kv in sharedPieces) pieces[kv.Key] = kv.Value;
+        ReadPieces(root, address, pieces, required: false);
 
         // Everything is checked and built as templates first: a bad object leaves nothing half-made in the scene.
         var templates = new List<GameObject>();
         foreach (var o in objects.EnumerateArray())
         {
             TemplateReader.CheckBudget(o, address);
-            templates.Add(TemplateReader.Build(o, address, resolve, warn));
+            templates.Add(TemplateReader.Build(o, address, resolve, warn, pieces));
         }
+        return templates;
+    }
+
+    /// <summary>Builds a scene file from its bytes into the scene being built (main thread). See <see cref="Check"/> for the pieces.</summary>
+    public static SceneFile Read(byte[] bytes, string address, TemplateReader.Resolver resolve, Action<string>? warn = null,
+        IReadOnlyDictionary<string, JsonElement>? sharedPieces = null)
+    {
+        var templates = Check(bytes, address, resolve, warn, sharedPieces);
         var file = new SceneFile(address);
         foreach (var t in templates) file._roots.Add(EngineObject.Instantiate(t));
         return file;

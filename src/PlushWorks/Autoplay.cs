@@ -236,17 +236,17 @@ public sealed class Autoplay
 
     private void _PlayOrder()
     {
-        if (_FindButton("PlayButton") != null) _Tour("start");
-        if (_TapButton("PlayButton")) { _Progress("order: play"); _busyUntil = _rt.Time + 1.0; return; }
-        if (_FindButton("NextButton") != null) _Tour("order");
-        if (_TapButton("NextButton")) { _Progress("order: next"); _busyUntil = _rt.Time + 0.5; }
+        if (_FindButton(Controls.PlayButton) != null) _Tour("start");
+        if (_TapButton(Controls.PlayButton)) { _Progress("order: play"); _busyUntil = _rt.Time + 1.0; return; }
+        if (_FindButton(Controls.NextButton) != null) _Tour("order");
+        if (_TapButton(Controls.NextButton)) { _Progress("order: next"); _busyUntil = _rt.Time + 0.5; }
     }
 
     private void _PlaySelect(BearSelect select)
     {
-        if (_FindButton("SelectNextButton") != null) _Tour("shelf");
-        if (_TapButton("SelectNextButton")) { _Progress("select: next"); _busyUntil = _rt.Time + 0.5; return; }
-        if (_Settling("SelectNextButton")) return; // a bear is chosen: wait for its button rather than choose again
+        if (_FindButton(Controls.SelectNextButton) != null) _Tour("shelf");
+        if (_TapButton(Controls.SelectNextButton)) { _Progress("select: next"); _busyUntil = _rt.Time + 0.5; return; }
+        if (_Settling(Controls.SelectNextButton)) return; // a bear is chosen: wait for its button rather than choose again
         // Tap the first unlocked shelf bear in view.
         var cam = Camera.Main;
         if (cam == null) return;
@@ -282,7 +282,7 @@ public sealed class Autoplay
                 if (_TapPart(bear, part)) { _busyUntil = _rt.Time + 0.15; _Progress($"fill: select {part}"); }
                 return;
             }
-            var button = _FindButton("FillButton");
+            var button = _FindButton(Controls.FillButton);
             if (button == null || !button.AcceptsPress) return;
             var c = button.RectTransform.WorldRect.Center;
             _input.Press(c.X, c.Y);
@@ -292,7 +292,7 @@ public sealed class Autoplay
             _Progress($"fill: stuff {part}");
             return;
         }
-        if (_TapButton("DoneButton")) { _Progress("fill: done"); _busyUntil = _rt.Time + 0.5; }
+        if (_TapButton(Controls.DoneButton)) { _Progress("fill: done"); _busyUntil = _rt.Time + 0.5; }
     }
 
     private void _ContinueFill()
@@ -317,7 +317,7 @@ public sealed class Autoplay
         foreach (var part in BodyPartTypeHelper.ScoredParts)
         {
             if (!bear.Parts.Contains(part) || bear.GetOverFill(part) <= 0.01f || _unreachable.Contains(part)) continue;
-            if (polish.CurrentTool != BearPolish.Tool.Wire) { if (_TapToggle("WireToggle")) _Progress("polish: wire"); return; }
+            if (polish.CurrentTool != BearPolish.Tool.Wire) { if (_TapToggle(Controls.WireToggle)) _Progress("polish: wire"); return; }
             if (_ScrubPart(bear, part)) _Progress($"polish: wire {part}");
             else _Unreachable(part);
             return;
@@ -325,7 +325,7 @@ public sealed class Autoplay
         foreach (var part in bear.Parts)
         {
             if (bear.GetDirt(part) <= 0.001f || _unreachable.Contains(part)) continue;
-            if (polish.CurrentTool != BearPolish.Tool.Brush) { if (_TapToggle("BrushToggle")) _Progress("polish: brush"); return; }
+            if (polish.CurrentTool != BearPolish.Tool.Brush) { if (_TapToggle(Controls.BrushToggle)) _Progress("polish: brush"); return; }
             if (!_ScrubPart(bear, part)) { _Unreachable(part); return; }
             else
             {
@@ -334,7 +334,7 @@ public sealed class Autoplay
             }
             return;
         }
-        if (_TapButton("DoneButton")) { _Progress("polish: done"); _busyUntil = _rt.Time + 0.5; }
+        if (_TapButton(Controls.DoneButton)) { _Progress("polish: done"); _busyUntil = _rt.Time + 0.5; }
     }
 
     private void _PlayClothing(BearClothing clothing)
@@ -381,8 +381,8 @@ public sealed class Autoplay
             _Progress($"dress: {part} with {wantName ?? "nothing"}");
             return;
         }
-        if (clothing.IsListOpen && _TapButton("CloseListButton")) { _busyUntil = _rt.Time + 0.3; return; }
-        if (_TapButton("NextButton") || _TapButton("DoneButton")) { _Progress("dress: done"); _busyUntil = _rt.Time + 0.5; }
+        if (clothing.IsListOpen && _TapButton(Controls.CloseListButton)) { _busyUntil = _rt.Time + 0.3; return; }
+        if (_TapButton(Controls.NextButton) || _TapButton(Controls.DoneButton)) { _Progress("dress: done"); _busyUntil = _rt.Time + 0.5; }
     }
 
     private void _PlayView(BearView view)
@@ -394,13 +394,13 @@ public sealed class Autoplay
         {
             _Tour("unlock");
             // After the unlock the score card comes back and its bars run up again.
-            if (_TapButton("CloseUnlockButton")) { _Progress("view: close unlock"); _busyUntil = _rt.Time + 3.5; }
+            if (_TapButton(Controls.CloseUnlockButton)) { _Progress("view: close unlock"); _busyUntil = _rt.Time + 3.5; }
             return;
         }
         _Tour("result");
         if (_extras && _viewStep == 0)
         {
-            if (!_TapButton("DoubleButton")) { if (_rt.Time < _viewReadyAt + 15) return; }
+            if (!_TapButton(Controls.DoubleButton)) { if (_rt.Time < _viewReadyAt + 15) return; }
             else { _Progress("view: double"); _busyUntil = _rt.Time + 0.5; }
             _viewStep = 1;
             _extraLimit = _rt.Time + 25;
@@ -411,9 +411,9 @@ public sealed class Autoplay
         {
             if (!view.Doubled && _rt.Time < _extraLimit) return;
             // The buttons come back once the bar has taken the doubled EXP in.
-            if (_FindButton("ShareButton") == null && _rt.Time < _extraLimit) return;
+            if (_FindButton(Controls.ShareButton) == null && _rt.Time < _extraLimit) return;
             // An ad card that just closed goes from the screen a frame later: try until the button is on top.
-            if (!_TapButton("ShareButton")) { if (_rt.Time < _extraLimit) return; }
+            if (!_TapButton(Controls.ShareButton)) { if (_rt.Time < _extraLimit) return; }
             else { _Progress("view: share"); _busyUntil = _rt.Time + 0.5; }
             _viewStep = 2;
             _extraLimit = _rt.Time + 25;
@@ -426,7 +426,7 @@ public sealed class Autoplay
             _busyUntil = _rt.Time + 1.0; // let the bar take the extra EXP in
             return;
         }
-        if (_TapButton("NextButton")) { _Progress("view: next"); _busyUntil = _rt.Time + 1.0; }
+        if (_TapButton(Controls.NextButton)) { _Progress("view: next"); _busyUntil = _rt.Time + 1.0; }
     }
 
     /// <summary>Ad cards and social dialogs sit on top of everything; the bot waits them out and closes or accepts them.</summary>

@@ -81,7 +81,7 @@ public static class Bench
     public static bool OrderInteractive()
     {
         foreach (var b in EngineObject.FindObjectsOfType<Button>())
-            if (b.GameObject.Name == "PlayButton" && b.GameObject.ActiveInHierarchy && b.IsInteractable()) return true;
+            if (b.GameObject.Name == Controls.PlayButton && b.GameObject.ActiveInHierarchy && b.IsInteractable()) return true;
         return false;
     }
 

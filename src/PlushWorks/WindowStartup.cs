@@ -86,7 +86,7 @@ public static class WindowStartup
         var station = EngineObject.FindObjectOfType<BearOrder>();
         if (station == null || !station.IsReady) return false;
         foreach (var b in EngineObject.FindObjectsOfType<Button>())
-            if (b.GameObject.Name == "NextButton" && b.GameObject.ActiveInHierarchy && b.IsInteractable()) return true;
+            if (b.GameObject.Name == Controls.NextButton && b.GameObject.ActiveInHierarchy && b.IsInteractable()) return true;
         return false;
     }
 

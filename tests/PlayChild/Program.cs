@@ -103,12 +103,12 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
         var fill = EngineObject.FindObjectOfType<BearFill>();
         if (!_handedOver)
         {
-            if (fill == null || !fill.IsReady || Shown("DoneButton") is not { AcceptsPress: true } done) return;
+            if (fill == null || !fill.IsReady || Shown(Controls.DoneButton) is not { AcceptsPress: true } done) return;
             HandOver();
             Say("fill-done " + WindowPoint(done.RectTransform.WorldRect.Center));
             return;
         }
-        if (!_cleanShown && EngineObject.FindObjectOfType<BearPolish>() != null && Shown("DoneButton") is { } clean)
+        if (!_cleanShown && EngineObject.FindObjectOfType<BearPolish>() != null && Shown(Controls.DoneButton) is { } clean)
         {
             _cleanShown = true;
             Say("clean-shown " + WindowPoint(clean.RectTransform.WorldRect.Center));
@@ -121,7 +121,7 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
         if (fill == null) return;
         if (!_handedOver)
         {
-            if (!fill.IsReady || fill.SelectedType == BodyPartType.None || Shown("FillButton") is not { } button) return;
+            if (!fill.IsReady || fill.SelectedType == BodyPartType.None || Shown(Controls.FillButton) is not { } button) return;
             HandOver();
             _part = fill.SelectedType;
             if (fill.IsFilling) fill.EndFill();

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using PlushWorks.ContentBuilder;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Content;
+using Tellwick.Assets;
 
 // Builds the game's content catalogs from content/: procedural bears, accessories with rendered icons,
 // dirt and fabric textures, the shared locked material, the locked-bear placeholder and the demonstration bear.
@@ -86,12 +87,6 @@ namespace PlushWorks.ContentBuilder
     /// <summary>The labels and fixed addresses the game's scenes refer to.</summary>
     public static class Addresses
     {
-        public const string StartupLabel = "startup";
-        public const string BearsLabel = "bears";
-        public const string AccessoriesLabel = "accessories";
-        public const string LockedMaterial = "shared/locked-material";
-        public const string LockedBear = "shared/locked-bear";
-        public const string DemoBear = "shared/demo-bear";
         public const string Fabric = "shared/fabric";
         public static string Dirt(int i) => $"shared/dirt/dirt-{i + 1}";
         public const int DirtCount = 3;
@@ -119,21 +114,21 @@ namespace PlushWorks.ContentBuilder
 
             // Start-up content: textures and the shared pieces every bear and the shelf use.
             for (int i = 0; i < Addresses.DirtCount; i++)
-                p.Add(dirt[i], AssetKind.Texture, "startup", Images.Dirt(i), new[] { Addresses.StartupLabel });
-            p.Add(Addresses.Fabric, AssetKind.Texture, "startup", Images.Fabric(), new[] { Addresses.StartupLabel });
+                p.Add(dirt[i], AssetKind.Texture, "startup", Images.Dirt(i), new[] { ContentLabels.Startup });
+            p.Add(Addresses.Fabric, AssetKind.Texture, "startup", Images.Fabric(), new[] { ContentLabels.Startup });
             // Locked bears keep their shape but lose their colours (their meshes carry the fur colour).
             var locked = J.Material("Plush", new Color(0.56f, 0.55f, 0.62f), Addresses.Fabric, dirt[0]);
             locked["floats"]!["_Saturation"] = 0;
-            AddMaterial(p, Addresses.LockedMaterial, "startup", locked, new[] { Addresses.StartupLabel });
+            AddMaterial(p, ContentLabels.LockedMaterial, "startup", locked, new[] { ContentLabels.Startup });
             AddLockedBear(p);
             // The sounds come with the start-up content, so the first order already has them.
             int sounds = 0;
             foreach (var (name, wav) in Sounds.All())
-                sounds += p.Add(Addresses.Sound(name), AssetKind.Sound, "sounds", wav, new[] { Addresses.StartupLabel, Addresses.SoundsLabel }) is null ? 0 : 1;
-            if (src.DemoBear is { } demo) AddBear(p, demo, Addresses.DemoBear, "startup", new[] { Addresses.StartupLabel }, dirt);
+                sounds += p.Add(Addresses.Sound(name), AssetKind.Sound, "sounds", wav, new[] { ContentLabels.Startup, Addresses.SoundsLabel }) is null ? 0 : 1;
+            if (src.DemoBear is { } demo) AddBear(p, demo, ContentLabels.DemoBear, "startup", new[] { ContentLabels.Startup }, dirt);
 
             foreach (var bear in src.Bears)
-                AddBear(p, bear, $"bears/{bear.Id}", "bears", new[] { Addresses.BearsLabel }, dirt);
+                AddBear(p, bear, $"bears/{bear.Id}", "bears", new[] { ContentLabels.Bears }, dirt);
             foreach (var acc in src.Accessories)
                 AddAccessory(p, acc, src);
 
@@ -356,7 +351,7 @@ namespace PlushWorks.ContentBuilder
             var d = new BearDef { Id = "locked", Fur = "#8E8C9E", Patch = "#A9A7B8", Eyes = "#6E6C7E" };
             var pal = BodyMeshes.PaletteOf(d);
             var L = new BearLayout(d);
-            var a = Addresses.LockedBear;
+            var a = ContentLabels.LockedBear;
             var meshes = new (string name, Mesh mesh, BearLayout.Place place)[]
             {
                 ("head", BodyMeshes.Head("locked-head", pal), L.Head),
@@ -373,9 +368,9 @@ namespace PlushWorks.ContentBuilder
             {
                 p.Add($"{a}/meshes/{name}", AssetKind.Mesh, "startup", GlbWriter.Write(mesh));
                 root.Children(J.Node(name, place.Position, place.Euler, place.Scale3,
-                    J.Comp("MeshRenderer", new JsonObject { ["SharedMesh"] = $"{a}/meshes/{name}", ["SharedMaterial"] = Addresses.LockedMaterial, ["BlendShapeWeights"] = new JsonArray(100) })));
+                    J.Comp("MeshRenderer", new JsonObject { ["SharedMesh"] = $"{a}/meshes/{name}", ["SharedMaterial"] = ContentLabels.LockedMaterial, ["BlendShapeWeights"] = new JsonArray(100) })));
             }
-            AddTemplate(p, a, "startup", root, new[] { Addresses.StartupLabel });
+            AddTemplate(p, a, "startup", root, new[] { ContentLabels.Startup });
         }
 
         private static void AddAccessory(ContentPackage p, AccessoryDef d, ContentSources src)
@@ -407,7 +402,7 @@ namespace PlushWorks.ContentBuilder
                 p.Add(ma, AssetKind.Mesh, "accessories", GlbWriter.Write(mesh));
                 root.Children(J.Node(name, components: new[] { J.Renderer(ma, material), C("BodyPartSubAccessory", part) }));
             }
-            AddTemplate(p, a, "accessories", root, new[] { Addresses.AccessoriesLabel }, refs);
+            AddTemplate(p, a, "accessories", root, new[] { ContentLabels.Accessories }, refs);
             _ = src;
         }
     }

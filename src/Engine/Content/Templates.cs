@@ -19,6 +19,17 @@ public static class ComponentRegistry
         Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
         Register<BoxCollider>("BoxCollider");
         Register<SphereCollider>("SphereCollider");
+        // The interface toolkit, for scene files.
+        Register<UI.Canvas>("Canvas");
+        Register<UI.CanvasGroup>("CanvasGroup");
+        Register<UI.Image>("Image");
+        Register<UI.Text>("Text");
+        Register<UI.Button>("Button");
+        Register<UI.Toggle>("Toggle");
+        Register<UI.ScrollRect>("ScrollRect");
+        Register<UI.VerticalLayoutGroup>("VerticalLayoutGroup");
+        Register<UI.HorizontalLayoutGroup>("HorizontalLayoutGroup");
+        Register<UI.GridLayoutGroup>("GridLayoutGroup");
     }
 
     /// <summary>Allows content to create T under the given name (default: the type's name).</summary>
@@ -46,9 +57,55 @@ public static class ComponentRegistry
 }
 
 /// <summary>
-/// Object templates as JSON: { "name", "active", "layer", "tag", "position", "rotation", "scale",
+/// Colours content may name instead of spelling them ("Cocoa", or "HoneyLight@0.35" with an alpha): the
+/// game's palette, registered once at start. Like the component names, an allow-list of the whole program.
+/// </summary>
+public static class ColorNames
+{
+    private static readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Color color)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('@') || name.StartsWith('#')) throw new ArgumentException($"'{name}' cannot name a colour.");
+        lock (_colors) _colors[name] = color;
+    }
+
+    public static bool TryGet(string name, out Color color)
+    {
+        lock (_colors) return _colors.TryGetValue(name, out color);
+    }
+
+    /// <summary>"#RRGGBB[AA]", a registered name, or a name with an alpha ("Cocoa@0.85").</summary>
+    public static Color Parse(string text)
+    {
+        if (text.StartsWith('#')) return Color.FromHex(text);
+        var at = text.IndexOf('@');
+        var name = at < 0 ? text : text[..at];
+        if (!TryGet(name, out var c))
+        {
+            string known;
+            lock (_colors) known = string.Join(", ", _colors.Keys.OrderBy(k => k, StringComparer.Ordinal));
+            throw new FormatException($"'{name}' is not a colour name (known: {(known.Length == 0 ? "none" : known)}) nor a #hex colour");
+        }
+        if (at < 0) return c;
+        if (!float.TryParse(text[(at + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var a) || a is < 0 or > 1)
+            throw new FormatException($"the alpha after '@' in '{text}' must be a number from 0 to 1");
+        return c.WithAlpha(a);
+    }
+}
+
+/// <summary>
+/// Object templates as JSON: { "name", "active", "layer", "tag", "position", "rotation", "scale", "rect",
 /// "components": [ { "type", "enabled", "settings": { field: value } } ], "children": [ ... ] }.
-/// Settings bind to the component's fields (or public settable properties) by exact name.
+/// Settings bind to the component's fields (or public settable properties) by exact name. Colours are
+/// "#hex", [r, g, b(, a)] or a <see cref="ColorNames"/> name.
+/// <para>
+/// "rect" makes the object an interface element (a <see cref="UI.RectTransform"/>, on the UI layer unless
+/// "layer" says otherwise): { "anchor": [x, y] } puts both anchors and the pivot at one point of the parent;
+/// "anchorMin", "anchorMax", "pivot" set them one by one; "offset" is the pivot's distance from the anchors,
+/// "size" the size (with differing anchors: what is added to the anchored span). { "stretch": [left, bottom,
+/// right, top] } fills the parent inset by margins, and an empty rect {} fills the parent.
+/// </para>
 /// </summary>
 public static class TemplateReader
 {
@@ -93,7 +150,8 @@ public static class TemplateReader
         }
     }
 
-    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "components", "children" };
+    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "rect", "use", "set", "components", "children" };
+    private static readonly string[] _rectFields = { "anchor", "anchorMin", "anchorMax", "pivot", "offset", "size", "stretch" };
     private static readonly string[] _componentFields = { "type", "enabled", "settings" };
 
     /// <summary>
@@ -112,6 +170,10 @@ public static class TemplateReader
             foreach (var p in node.EnumerateObject())
                 if (!_objectFields.Contains(p.Name) && !(p.Name == "format" && parentPath.Length == 0))
                     warn($"Template '{address}', object '{path}': unknown object field '{p.Name}' is ignored.");
+            if (node.TryGetProperty("rect", out var rect) && rect.ValueKind == JsonValueKind.Object)
+                foreach (var p in rect.EnumerateObject())
+                    if (!_rectFields.Contains(p.Name))
+                        warn($"Template '{address}', object '{path}': unknown rect field '{p.Name}' is ignored.");
             if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
                 foreach (var c in comps.EnumerateArray())
                 {
@@ -132,12 +194,22 @@ public static class TemplateReader
 
     /// <summary>Builds the template tree (objects outside every scene). Main thread. Unknown fields are ignored and reported to warn.</summary>
     public static GameObject Build(JsonElement root, string address, Resolver resolve, Action<string>? warn = null)
+        => Build(root, address, resolve, warn, null);
+
+    /// <summary>
+    /// As <see cref="Build(JsonElement, string, Resolver, Action{string}?)"/>, with named pieces an object can
+    /// be made from: { "use": "RoundSwitch", "name", "rect", "components", "children", "set": { "[path:]Type.Field": value } }
+    /// builds the piece under the object's name, replaces its placement when "rect" is given, adds the
+    /// components and children, and then sets single fields of the piece's components ("Face/Icon:Image.Sprite";
+    /// without a path, the piece's root).
+    /// </summary>
+    public static GameObject Build(JsonElement root, string address, Resolver resolve, Action<string>? warn, IReadOnlyDictionary<string, JsonElement>? pieces)
     {
-        var ctx = new Ctx(address, resolve, warn);
+        var ctx = new Ctx(address, resolve, warn, pieces, new List<string>());
         return BuildNode(root, ctx, null, "");
     }
 
-    private sealed record Ctx(string Address, Resolver Resolve, Action<string>? Warn);
+    private sealed record Ctx(string Address, Resolver Resolve, Action<string>? Warn, IReadOnlyDictionary<string, JsonElement>? Pieces, List<string> Using);
 
     private static void Unknown(Ctx ctx, string path, string? component, string field, string what)
     {
@@ -161,8 +233,24 @@ public static class TemplateReader
         string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         if (name.Length == 0) throw Error(ctx, path, null, "name", "every object needs a non-empty \"name\".");
-        var go = GameObject.CreateTemplate(name);
-        if (parent is not null) go.Transform.SetParentTemplate(parent.Transform);
+        GameObject go;
+        if (node.TryGetProperty("use", out var use))
+        {
+            var pieceName = use.ValueKind == JsonValueKind.String ? use.GetString()! : "";
+            if (pieceName.Length == 0) throw Error(ctx, path, null, "use", "must be the name of a piece.");
+            if (ctx.Pieces is null || !ctx.Pieces.TryGetValue(pieceName, out var piece))
+                throw Error(ctx, path, null, "use", $"there is no piece '{pieceName}' (pieces: {(ctx.Pieces is { Count: > 0 } ? string.Join(", ", ctx.Pieces.Keys.OrderBy(k => k, StringComparer.Ordinal)) : "none")}).");
+            if (ctx.Using.Contains(pieceName)) throw Error(ctx, path, null, "use", $"piece '{pieceName}' is made from itself ({string.Join(" > ", ctx.Using)} > {pieceName}).");
+            ctx.Using.Add(pieceName);
+            go = BuildNode(piece, ctx, parent, parentPath);
+            ctx.Using.RemoveAt(ctx.Using.Count - 1);
+            go.Name = name;
+        }
+        else
+        {
+            go = GameObject.CreateTemplate(name);
+            if (parent is not null) go.Transform.SetParentTemplate(parent.Transform);
+        }
         foreach (var p in node.EnumerateObject())
         {
             try
@@ -170,9 +258,11 @@ public static class TemplateReader
                 switch (p.Name)
                 {
                     case "name": break;
+                    case "use": break;
+                    case "set": break; // after the children
                     case "active": go.SetActiveSilently(p.Value.GetBoolean()); break;
                     case "layer":
-                        var layer = p.Value.GetInt32();
+                        var layer = p.Value.ValueKind == JsonValueKind.String ? LayerByName(p.Value.GetString()!) : p.Value.GetInt32();
                         if (layer is < 0 or > 31) throw new FormatException("a layer is 0 to 31");
                         go.Layer = layer; break;
                     case "tag": go.Tag = p.Value.GetString() ?? "Untagged"; break;
@@ -182,6 +272,7 @@ public static class TemplateReader
                     case "scale":
                         go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ToVector3(ValueReader.ReadFloats(p.Value, 3, 3));
                         break;
+                    case "rect": ReadRect(p.Value, ctx, go, path, layerGiven: node.TryGetProperty("layer", out _)); break;
                     case "components": break;
                     case "children": break;
                     case "format" when parent is null: break; // checked before building
@@ -205,7 +296,99 @@ public static class TemplateReader
             if (children.ValueKind != JsonValueKind.Array) throw Error(ctx, path, null, "children", "must be an array.");
             foreach (var c in children.EnumerateArray()) BuildNode(c, ctx, go, path);
         }
+        if (node.TryGetProperty("set", out var set))
+        {
+            if (!node.TryGetProperty("use", out _)) throw Error(ctx, path, null, "set", "only an object made from a piece (\"use\") can set its fields.");
+            if (set.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "set", "must be a JSON object.");
+            foreach (var p in set.EnumerateObject()) SetPieceField(p, ctx, go, path);
+        }
         return go;
+    }
+
+    /// <summary>"[path:]Type.Field": value, on a component of an object made from a piece.</summary>
+    private static void SetPieceField(JsonProperty p, Ctx ctx, GameObject go, string path)
+    {
+        var field = "set." + p.Name;
+        var colon = p.Name.IndexOf(':');
+        var childPath = colon < 0 ? "" : p.Name[..colon];
+        var member = colon < 0 ? p.Name : p.Name[(colon + 1)..];
+        var dot = member.LastIndexOf('.');
+        if (dot <= 0 || dot == member.Length - 1) throw Error(ctx, path, null, field, "a set key is \"[path:]Type.Field\", for example \"Face/Icon:Image.Sprite\".");
+        var typeName = member[..dot];
+        var fieldName = member[(dot + 1)..];
+        var target = childPath.Length == 0 ? go.Transform : go.Transform.Find(childPath);
+        if (target is null) throw Error(ctx, path, null, field, $"the piece has no child '{childPath}'.");
+        if (!ComponentRegistry.TryGet(typeName, out var type)) throw Error(ctx, path, null, field, $"unknown component type '{typeName}'.");
+        var comp = target.GameObject.GetComponent(type);
+        if (comp is null) throw Error(ctx, path, null, field, $"'{(childPath.Length == 0 ? go.Name : childPath)}' has no {typeName}.");
+        var m = Members.Find(type, fieldName) ?? throw Error(ctx, path, typeName, field, $"{type.Name} has no field '{fieldName}'.");
+        object? value;
+        try { value = Convert(p.Value, m.Type, ctx, path, typeName, field); }
+        catch (ContentException) { throw; }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException or KeyNotFoundException)
+        {
+            throw Error(ctx, path, typeName, field, $"wrong value for a {Describe(m.Type)} ({e.Message}).");
+        }
+        m.Set(comp, value);
+    }
+
+    private static int LayerByName(string name)
+    {
+        var layer = UI.LayerMask.NameToLayer(name);
+        if (layer < 0) throw new FormatException($"'{name}' is not a layer name");
+        return layer;
+    }
+
+    /// <summary>The placement of an interface element (see the class summary).</summary>
+    private static void ReadRect(JsonElement v, Ctx ctx, GameObject go, string path, bool layerGiven)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "rect", "must be a JSON object.");
+        var existing = go.GetComponent<UI.RectTransform>();
+        var rt = existing ?? new UI.RectTransform();
+        rt.Stretch();
+        bool stretch = false, placed = false;
+        foreach (var p in v.EnumerateObject())
+        {
+            try
+            {
+                switch (p.Name)
+                {
+                    case "stretch":
+                        var m = ValueReader.ReadFloats(p.Value, 4, 4);
+                        rt.Stretch(m[0], m[1], m[2], m[3]);
+                        stretch = true;
+                        break;
+                    case "anchor": rt.AnchorMin = rt.AnchorMax = rt.Pivot = Fraction(p.Value); placed = true; break;
+                    case "anchorMin": rt.AnchorMin = Fraction(p.Value); placed = true; break;
+                    case "anchorMax": rt.AnchorMax = Fraction(p.Value); placed = true; break;
+                    case "pivot": rt.Pivot = Fraction(p.Value); placed = true; break;
+                    case "offset": rt.AnchoredPosition = Finite(p.Value); placed = true; break;
+                    case "size": rt.SizeDelta = Finite(p.Value); placed = true; break;
+                    default: Unknown(ctx, path, null, "rect." + p.Name, "unknown rect field"); break;
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                throw Error(ctx, path, null, "rect." + p.Name, $"wrong value ({e.Message}).");
+            }
+        }
+        if (stretch && placed)
+            throw Error(ctx, path, null, "rect.stretch", "a stretched rect takes its place from its margins; it cannot also have an anchor, pivot, offset or size.");
+        if (existing is null) go.AttachComponentSilently(rt);
+        if (!layerGiven) go.Layer = UI.LayerMask.UI;
+
+        static Vector2 Finite(JsonElement e)
+        {
+            var f = ValueReader.ReadFloats(e, 2, 2);
+            if (!float.IsFinite(f[0]) || !float.IsFinite(f[1])) throw new FormatException("expected finite numbers");
+            return new Vector2(f[0], f[1]);
+        }
+        static Vector2 Fraction(JsonElement e)
+        {
+            var f = Finite(e);
+            if (f.X is < 0 or > 1 || f.Y is < 0 or > 1) throw new FormatException("anchors and pivots are fractions of a rectangle, 0 to 1");
+            return f;
+        }
     }
 
     private static void BuildComponent(JsonElement c, Ctx ctx, GameObject go, string path, int index)
@@ -299,13 +482,18 @@ public static class TemplateReader
         if (t == typeof(Vector3)) return ToVector3(ValueReader.ReadFloats(v, 3, 3));
         if (t == typeof(Vector4)) { var f = ValueReader.ReadFloats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
         if (t == typeof(Quaternion)) return ReadRotation(v);
-        if (t == typeof(Color)) return ValueReader.ReadColor(v);
+        if (t == typeof(Color)) return v.ValueKind == JsonValueKind.String ? ColorNames.Parse(v.GetString()!) : ValueReader.ReadColor(v);
         if (t == typeof(Mesh) || t == typeof(Material) || t == typeof(Texture2D) || t == typeof(Sprite) || t == typeof(GameObject))
         {
             if (v.ValueKind == JsonValueKind.Null) return null;
             var address = v.GetString() ?? "";
             if (address.Length == 0) return null;
-            return ctx.Resolve(address, t, field);
+            try { return ctx.Resolve(address, t, field); }
+            catch (ContentException e) when (e.Address != ctx.Address)
+            {
+                // The resolver knows the dependency, not the template: say which file and object asked for it.
+                throw Error(ctx, path, comp, field, e.Message);
+            }
         }
         if (typeof(AssetReference).IsAssignableFrom(t))
         {

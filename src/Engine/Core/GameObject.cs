@@ -145,6 +145,13 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (!c._destroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
     /// <summary>The first T on this object or its ancestors (active objects only unless includeInactive).</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {

@@ -26,6 +26,14 @@ public abstract class LayoutGroup : UiBehaviour
         _ => free / 2,
     };
 
+    /// <summary>Vertical placement of children lower than the group (Upper, Middle or Lower of the values); y grows upwards.</summary>
+    internal static float AlignY(UiTextAlign a, float free) => a switch
+    {
+        UiTextAlign.UpperLeft or UiTextAlign.UpperCenter or UiTextAlign.UpperRight => free,
+        UiTextAlign.LowerLeft or UiTextAlign.LowerCenter or UiTextAlign.LowerRight => 0,
+        _ => free / 2,
+    };
+
     /// <summary>Children that take part: active, with a rectangle.</summary>
     internal static bool Participates(Transform child, out RectTransform rt)
     {
@@ -70,6 +78,43 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         }
         if (n > 1) h += Spacing * (n - 1);
         return h;
+    }
+}
+
+/// <summary>
+/// Lines the children up from left to right, each at its own width, Spacing apart; the row as a whole is
+/// placed by ChildAlignment (left, centre or right of the group's inner width).
+/// </summary>
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    public float Spacing;
+    /// <summary>Children take the group's inner height; otherwise their own height, placed by ChildAlignment (upper, middle or lower).</summary>
+    public bool ControlChildHeight = true;
+
+    public HorizontalLayoutGroup() => ChildAlignment = UiTextAlign.MiddleCenter;
+
+    /// <summary>Width of the row: the children's widths and the spaces between them (no padding).</summary>
+    internal float RowWidth()
+    {
+        float w = 0;
+        int n = 0;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (!Participates(t.GetChild(i), out var rt)) continue;
+            w += rt.SizeDelta.X;
+            n++;
+        }
+        return n > 1 ? w + Spacing * (n - 1) : w;
+    }
+
+    internal override float PreferredHeight(float width)
+    {
+        float h = 0;
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Participates(t.GetChild(i), out var rt)) h = MathF.Max(h, PreferredHeightOf(rt, rt.SizeDelta.X));
+        return Padding.Top + Padding.Bottom + h;
     }
 }
 

@@ -43,6 +43,7 @@ public static class UiSystem
     {
         public LayoutGroup? Group;
         public float Y;
+        public float X;
         public int Index;
         public int Columns;
         public float GridX0;
@@ -251,7 +252,12 @@ public static class UiSystem
         c.Group = g;
         c.Index = 0;
         c.Y = rect.YMax - g.Padding.Top;
-        if (g is GridLayoutGroup grid)
+        if (g is HorizontalLayoutGroup row)
+        {
+            float inner = rect.Width - g.Padding.Left - g.Padding.Right;
+            c.X = rect.X + g.Padding.Left + LayoutGroup.AlignX(g.ChildAlignment, inner - row.RowWidth());
+        }
+        else if (g is GridLayoutGroup grid)
         {
             c.Columns = grid.ColumnsFor(rect.Width);
             int n = GridLayoutGroup.CountParticipants(g.Transform);
@@ -274,6 +280,18 @@ public static class UiSystem
             float x = innerX + (v.ControlChildWidth ? 0 : LayoutGroup.AlignX(v.ChildAlignment, innerW - w));
             var r = new RectF(x, c.Y - h, w, h);
             c.Y -= h + v.Spacing;
+            c.Index++;
+            return r;
+        }
+        if (g is HorizontalLayoutGroup hg)
+        {
+            float innerY = parent.Y + g.Padding.Bottom;
+            float innerH = parent.Height - g.Padding.Bottom - g.Padding.Top;
+            float w = rt.SizeDelta.X;
+            float h = hg.ControlChildHeight ? innerH : LayoutGroup.PreferredHeightOf(rt, w);
+            float y = innerY + (hg.ControlChildHeight ? 0 : LayoutGroup.AlignY(hg.ChildAlignment, innerH - h));
+            var r = new RectF(c.X, y, w, h);
+            c.X += w + hg.Spacing;
             c.Index++;
             return r;
         }

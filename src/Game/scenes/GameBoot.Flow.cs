@@ -12,11 +12,6 @@ namespace Tellwick.PlushWorks;
 /// <summary>The scenes of the start-up flow, the game scene, the store, the order and selection steps, the photo overlay and the reset.</summary>
 public static partial class GameBoot
 {
-    /// <summary>The content label of every bear template.</summary>
-    public const string BearsLabel = ContentLabels.Bears;
-    /// <summary>The content label of every clothing template.</summary>
-    public const string AccessoriesLabel = ContentLabels.Accessories;
-
     static partial void RegisterFlowScenes()
     {
         SceneManager.Register((int)Scenes.Intro, "Intro", BuildIntro);
@@ -139,19 +134,19 @@ public static partial class GameBoot
         title.RaycastTarget = false;
         SceneKit.MakeText("WelcomeTitle", title.Transform, "Plush Works", 96, Palette.Coral).Fill(30, 120, 30, 24);
         SceneKit.MakeText("WelcomeText", title.Transform, "Your teddy-bear workshop is open!", SceneKit.SmallSize, Palette.CocoaSoft).Fill(30, 40, 30, 170);
-        var play = SceneKit.MakeButton("PlayButton", playPanel.Transform, "Play", Icons.Play, Palette.Coral, new Vector2(640, 180), 72)
+        var play = SceneKit.MakeButton(Controls.PlayButton, playPanel.Transform, "Play", Icons.Play, Palette.Coral, new Vector2(640, 180), 72)
             .At(0.5f, 0, 0, 330, 640, 180);
 
         // The order: the card beside the order bear, and the button that takes it.
-        var orderView = SceneKit.MakeRect("OrderView", root);
+        var orderView = SceneKit.MakeRect(Controls.OrderView, root);
         orderView.GameObject.SetActive(false);
         var cardRows = BuildOrderCard(orderView.Transform, out var cardTitle);
 
-        var next = SceneKit.MakeButton("NextButton", root, "Let's make it!", Icons.Next, Palette.Mint, new Vector2(700, SceneKit.ButtonHeight))
+        var next = SceneKit.MakeButton(Controls.NextButton, root, "Let's make it!", Icons.Next, Palette.Mint, new Vector2(700, SceneKit.ButtonHeight))
             .At(0.5f, 0, 0, 200, 700, SceneKit.ButtonHeight);
 
         var order = Configured<BearOrder>("BearOrder", o =>
-            o.Setup(playPanel.GameObject, orderView.GameObject, next.GameObject, new ContentLabelReference(BearsLabel), new ContentLabelReference(AccessoriesLabel)));
+            o.Setup(playPanel.GameObject, orderView.GameObject, next.GameObject, new ContentLabelReference(ContentLabels.Bears), new ContentLabelReference(ContentLabels.Accessories)));
         play.OnClick += order.Play;
         next.OnClick += order.Done;
 
@@ -165,7 +160,7 @@ public static partial class GameBoot
         float height = header + OrderCard.Rows.Length * rowHeight + pad;
         var card = SceneKit.MakeCard("OrderCard", parent).At(1, 0.5f, -30, 50, width, height);
         var face = card.Transform.Find("Face")!;
-        title = SceneKit.MakeText("OrderTitle", face, "Order", 66, Palette.Coral);
+        title = SceneKit.MakeText(Controls.OrderTitle, face, "Order", 66, Palette.Coral);
         title.At(0.5f, 1, 0, -28, width - 60, 80);
         SceneKit.MakeText("OrderSubtitle", face, "The customer wants:", 40, Palette.CocoaSoft).At(0.5f, 1, 0, -112, width - 60, 56);
 
@@ -182,7 +177,7 @@ public static partial class GameBoot
             }
             SceneKit.MakeIcon("PartIcon", row.Transform, PartIcon(part), Palette.Coral).At(0, 0.5f, 0, 0, 76, 76);
             bool scored = part != BodyPartType.Legs;
-            var name = SceneKit.MakeText("PartName", row.Transform, OrderCard.PartName(part), 42, Palette.Cocoa, UiTextAlign.MiddleLeft);
+            var name = SceneKit.MakeText(Controls.PartName, row.Transform, OrderCard.PartName(part), 42, Palette.Cocoa, UiTextAlign.MiddleLeft);
             // The trousers follow the belly's fill: their row names what is worn, without a bar of its own.
             if (scored) name.At(0, 1, 92, -6, 250, 58);
             else name.At(0, 0.5f, 92, 0, 290, 58);
@@ -192,13 +187,13 @@ public static partial class GameBoot
             {
                 percent = SceneKit.MakeText("FillPercent", row.Transform, "", 36, Palette.CocoaSoft, UiTextAlign.MiddleRight)
                     .At(0, 1, 262, -8, 118, 56);
-                bar = SceneKit.MakeBar("FillBar", row.Transform, Palette.Honey);
+                bar = SceneKit.MakeBar(Controls.FillBar, row.Transform, Palette.Honey);
                 bar.Transform.Parent!.GameObject.GetComponent<Image>()!.At(0, 0, 92, 14, 288, 34);
             }
             var slot = SceneKit.MakePanel("ClothingSlot", row.Transform, Palette.Cream, 26, blocksPointer: false).At(1, 0.5f, 0, 0, 108, 108);
             var icon = SceneKit.MakeIcon("ClothingIcon", slot.Transform, Icons.Check, Palette.White).At(0.5f, 0.5f, 0, 0, 88, 88);
             icon.GameObject.SetActive(false);
-            var none = SceneKit.MakeText("NoClothing", slot.Transform, "none", 30, Palette.CocoaSoft);
+            var none = SceneKit.MakeText(Controls.NoClothing, slot.Transform, "none", 30, Palette.CocoaSoft);
             rows[i] = new OrderCard.Row { Part = part, Bar = bar, Percent = percent, ClothingIcon = icon, NoClothing = none };
         }
         return rows;
@@ -219,14 +214,14 @@ public static partial class GameBoot
 
     private static void BuildSelect(Scene scene)
     {
-        var canvas = SceneKit.MakeCanvas("SelectCanvas", sortOrder: 10);
-        var hint = SceneKit.MakeCard("SelectHint", canvas.Transform).At(0.5f, 1, 0, -190, 900, 210); // above the photo button
+        var canvas = SceneKit.MakeCanvas(Controls.SelectCanvas, sortOrder: 10);
+        var hint = SceneKit.MakeCard(Controls.SelectHint, canvas.Transform).At(0.5f, 1, 0, -190, 900, 210); // above the photo button
         hint.RaycastTarget = false;
         SceneKit.MakeIcon("SwipeIcon", hint.Transform, Icons.Swipe, Palette.Coral).At(0, 0.5f, 34, 4, 100, 100);
         SceneKit.MakeText("SelectHintText", hint.Transform, "Swipe to browse the shelves,\ntap a bear to pick it", 42, Palette.Cocoa, UiTextAlign.MiddleLeft)
             .Fill(160, 16, 30, 12);
 
-        var next = SceneKit.MakeButton("SelectNextButton", canvas.Transform, "Use this bear", Icons.Check, Palette.Mint, new Vector2(700, SceneKit.ButtonHeight))
+        var next = SceneKit.MakeButton(Controls.SelectNextButton, canvas.Transform, "Use this bear", Icons.Check, Palette.Mint, new Vector2(700, SceneKit.ButtonHeight))
             .At(0.5f, 0, 0, 200, 700, SceneKit.ButtonHeight);
         // A warm halo on the shelf's back behind the chosen bear, and a glow on the board under it.
         var marker = new GameObject("SelectionGlow");
@@ -241,7 +236,7 @@ public static partial class GameBoot
         badge.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(200, 150));
         badge.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // centred on the point it follows
         SceneKit.MakeIcon("LockIcon", badge.Transform, Icons.Lock, Palette.Paper).At(0.5f, 1, 0, -10, 70, 70);
-        SceneKit.MakeText("LockLevel", badge.Transform, "Level 2", 36, Palette.Paper).At(0.5f, 0, 0, 12, 190, 54);
+        SceneKit.MakeText(Controls.LockLevel, badge.Transform, "Level 2", 36, Palette.Paper).At(0.5f, 0, 0, 12, 190, 54);
         var follow = badge.GameObject.AddComponent<UI.FollowWorldPoint>();
         follow._offset = new Vector3(0, 0.9f, 0.4f);
         badge.GameObject.SetActive(false);
@@ -260,7 +255,7 @@ public static partial class GameBoot
         // Tight on the right edge below the hint cards of the steps, clear of the bear in the middle and of the
         // raised arms of the top bear on the shelf column (it sits beside that bear's legs).
         var frame = SceneKit.MakePanel("PhotoFrame", small.Transform, Palette.Paper.WithAlpha(0.85f), 36).At(1, 1, -12, -530, 126, 126);
-        var photoButton = SceneKit.MakeRoundButton("PhotoButton", frame.Transform, Icons.Camera, Palette.Sky, 108).At(0.5f, 0.5f, 0, 0, 108, 108);
+        var photoButton = SceneKit.MakeRoundButton(Controls.PhotoButton, frame.Transform, Icons.Camera, Palette.Sky, 108).At(0.5f, 0.5f, 0, 0, 108, 108);
 
         var big = SceneKit.MakeCanvas("PhotoBigCanvas", sortOrder: 30);
         // Taps inside the frame do not reach the bear.
@@ -273,11 +268,11 @@ public static partial class GameBoot
         Edge(big.Transform, "FrameRight", new(1, 0), new(1, 1), new(1, 0.5f), new(border, 0));
         SceneKit.MakeText("PhotoCaptionText", big.Transform, "Say cheese!", 64, Palette.Coral).At(0.5f, 0, 0, 285, 900, 90);
 
-        var controls = SceneKit.MakeRect("PhotoControls", big.Transform);
+        var controls = SceneKit.MakeRect(Controls.PhotoControls, big.Transform);
         var group = controls.GameObject.AddComponent<CanvasGroup>();
-        var save = SceneKit.MakeButton("SavePhotoButton", controls.Transform, "Save photo", Icons.Save, Palette.Mint, new Vector2(560, SceneKit.ButtonHeight))
+        var save = SceneKit.MakeButton(Controls.SavePhotoButton, controls.Transform, "Save photo", Icons.Save, Palette.Mint, new Vector2(560, SceneKit.ButtonHeight))
             .At(0.5f, 0, -95, 130, 560, SceneKit.ButtonHeight);
-        var close = SceneKit.MakeRoundButton("ClosePhotoButton", controls.Transform, Icons.Close, Palette.Coral, SceneKit.ButtonHeight)
+        var close = SceneKit.MakeRoundButton(Controls.ClosePhotoButton, controls.Transform, Icons.Close, Palette.Coral, SceneKit.ButtonHeight)
             .At(0.5f, 0, 300, 130, SceneKit.ButtonHeight, SceneKit.ButtonHeight);
 
         var view = Configured<PhotoView>("PhotoView", p => p.Setup(small, big, group));
@@ -344,13 +339,9 @@ public static partial class GameBoot
 
         var slots = BuildShelves(room);
         Configured<ShelfManager>("ShelfManager", s =>
-            s.Setup(slots, new ContentLabelReference(BearsLabel), new AssetReference(LockedBearAsset), new AssetReference(LockedMaterialAsset)));
+            s.Setup(slots, new ContentLabelReference(ContentLabels.Bears), new AssetReference(ContentLabels.LockedBear), new AssetReference(ContentLabels.LockedMaterial)));
     }
 
-    /// <summary>The asset id of the placeholder put into spare shelf slots.</summary>
-    public const string LockedBearAsset = ContentLabels.LockedBear;
-    /// <summary>The asset id of the material of bears still locked.</summary>
-    public const string LockedMaterialAsset = ContentLabels.LockedMaterial;
 
     private static Transform[] BuildShelves(Transform room)
     {

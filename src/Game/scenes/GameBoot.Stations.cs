@@ -29,10 +29,6 @@ public static partial class GameBoot
 /// </summary>
 public static class StationScenes
 {
-    /// <summary>Content label of all accessories.</summary>
-    public const string AccessoriesLabel = "accessories";
-    /// <summary>Content address of the bear that wears newly unlocked accessories on the unlock screen.</summary>
-    public const string DemoBearAddress = "shared/demo-bear";
 
     // Swatch tags of the interface (see the built-in colour swatch settings).
     public const string TagButton = "Button";
@@ -180,17 +176,17 @@ public static class StationScenes
     public static void BuildFill(Scene scene)
     {
         var safe = StationCanvas("FillCanvas");
-        var hint = Hint("FillHint", safe.Transform, "Tap a part of the bear to stuff it", HandMotion.Tap);
+        var hint = Hint(Controls.FillHint, safe.Transform, "Tap a part of the bear to stuff it", HandMotion.Tap);
 
         // The part being stuffed and how full it is against the order.
-        var gaugePanel = SceneKit.MakeCard("FillGauge", safe.Transform);
+        var gaugePanel = SceneKit.MakeCard(Controls.FillGauge, safe.Transform);
         gaugePanel.RaycastTarget = false;
         gaugePanel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(760, 170));
-        var gaugeLabel = SceneKit.MakeText("PartName", gaugePanel.Transform, "", SceneKit.LabelSize, Palette.Cocoa, UiTextAlign.MiddleLeft);
+        var gaugeLabel = SceneKit.MakeText(Controls.PartName, gaugePanel.Transform, "", SceneKit.LabelSize, Palette.Cocoa, UiTextAlign.MiddleLeft);
         gaugeLabel.RectTransform.Place(new Vector2(0, 1), new Vector2(44, -16), new Vector2(440, 70));
         var targetLabel = SceneKit.MakeText("TargetHint", gaugePanel.Transform, "Fill up to the line", SceneKit.SmallSize - 6, Palette.CocoaSoft, UiTextAlign.MiddleRight);
         targetLabel.RectTransform.Place(new Vector2(1, 1), new Vector2(-44, -16), new Vector2(320, 70));
-        var gaugeBar = SceneKit.MakeBar("FillBar", gaugePanel.Transform, Palette.Honey);
+        var gaugeBar = SceneKit.MakeBar(Controls.FillBar, gaugePanel.Transform, Palette.Honey);
         var track = gaugeBar.Transform.Parent!.GameObject.GetComponent<Image>()!;
         track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(672, 44));
         var targetMark = SceneKit.MakePanel("TargetMark", track.Transform, Palette.Cocoa, 6, blocksPointer: false);
@@ -202,11 +198,11 @@ public static class StationScenes
 
         var glow = SceneKit.MakePanel("FillGlow", safe.Transform, Palette.HoneyLight.WithAlpha(0.35f), 170, blocksPointer: false);
         glow.RectTransform.Place(new Vector2(0, 0), new Vector2(150, 85), new Vector2(340, 340));
-        var (fillButton, _) = IconButton("FillButton", safe.Transform, Icons.Fill, "Hold to stuff", Palette.Coral, 250,
+        var (fillButton, _) = IconButton(Controls.FillButton, safe.Transform, Icons.Fill, "Hold to stuff", Palette.Coral, 250,
             new Vector2(0, 0), new Vector2(155, 40));
         Tagged(fillButton, TagButton);
         fillButton.Interactable = false;
-        var done = GoOnButton("DoneButton", safe.Transform, "Done");
+        var done = GoOnButton(Controls.DoneButton, safe.Transform, "Done");
 
         var stationObject = new GameObject("BearFill");
         var station = Configure<BearFill>(stationObject, s =>
@@ -235,18 +231,18 @@ public static class StationScenes
     public static void BuildClean(Scene scene)
     {
         var safe = StationCanvas("CleanCanvas");
-        var hint1 = Hint("CleanHint1", safe.Transform, "Pick the brush or the wire");
-        var hint2 = Hint("CleanHint2", safe.Transform, "Rub over the bear to clean it", HandMotion.Rub);
+        var hint1 = Hint(Controls.CleanHint1, safe.Transform, "Pick the brush or the wire");
+        var hint2 = Hint(Controls.CleanHint2, safe.Transform, "Rub over the bear to clean it", HandMotion.Rub);
 
-        var (brush, brushIcon) = IconButton("BrushToggle", safe.Transform, StationIcons.Brush, "Brush", Palette.Sky, 220,
+        var (brush, brushIcon) = IconButton(Controls.BrushToggle, safe.Transform, StationIcons.Brush, "Brush", Palette.Sky, 220,
             new Vector2(0, 0), new Vector2(40, 50));
-        var (wire, wireIcon) = IconButton("WireToggle", safe.Transform, StationIcons.Wire, "Wire", Palette.Berry, 220,
+        var (wire, wireIcon) = IconButton(Controls.WireToggle, safe.Transform, StationIcons.Wire, "Wire", Palette.Berry, 220,
             new Vector2(0, 0), new Vector2(330, 50));
         Tagged(brush, TagButton);
         Tagged(wire, TagButtonAlt);
-        var brushBadge = ChosenBadge("BrushChosen", brush);
-        var wireBadge = ChosenBadge("WireChosen", wire);
-        var done = GoOnButton("DoneButton", safe.Transform, "Done");
+        var brushBadge = ChosenBadge(Controls.BrushChosen, brush);
+        var wireBadge = ChosenBadge(Controls.WireChosen, wire);
+        var done = GoOnButton(Controls.DoneButton, safe.Transform, "Done");
 
         var brushModel = ToolModels.Brush("BrushModel");
         var wireModel = ToolModels.Wire("WireModel");
@@ -275,20 +271,20 @@ public static class StationScenes
 
     public static void BuildClothing(Scene scene)
     {
-        var safe = StationCanvas("ClothingCanvas");
-        var hint = Hint("ClothingHint", safe.Transform, "Press and hold a part of the bear to dress it", HandMotion.Hold);
-        var next = GoOnButton("NextButton", safe.Transform, "Next");
+        var safe = StationCanvas(Controls.ClothingCanvas);
+        var hint = Hint(Controls.ClothingHint, safe.Transform, "Press and hold a part of the bear to dress it", HandMotion.Hold);
+        var next = GoOnButton(Controls.NextButton, safe.Transform, "Next");
 
         // The list panel: a sheet at the bottom with the part's name, a close button and the scrolling grid.
-        var panel = SceneKit.MakeCard("ClothingPanel", safe.Transform);
+        var panel = SceneKit.MakeCard(Controls.ClothingPanel, safe.Transform);
         panel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(1020, 660));
         SwatchTag.On(panel.Transform.Find("Face")!.GameObject.GetComponent<Image>()!, TagPanel);
-        var title = SceneKit.MakeText("ClothingTitle", panel.Transform, "", SceneKit.TitleSize, Palette.Cocoa, UiTextAlign.MiddleLeft);
+        var title = SceneKit.MakeText(Controls.ClothingTitle, panel.Transform, "", SceneKit.TitleSize, Palette.Cocoa, UiTextAlign.MiddleLeft);
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(56, -24), new Vector2(700, 100));
-        var close = SceneKit.MakeRoundButton("CloseListButton", panel.Transform, Icons.Close, Palette.Coral, 104);
+        var close = SceneKit.MakeRoundButton(Controls.CloseListButton, panel.Transform, Icons.Close, Palette.Coral, 104);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(-36, -24), new Vector2(104, 104));
 
-        var list = SceneKit.MakeRect("ClothingList", panel.Transform);
+        var list = SceneKit.MakeRect(Controls.ClothingList, panel.Transform);
         list.Stretch(36, 36, 36, 150);
         var scroll = list.GameObject.AddComponent<ScrollRect>();
         // An invisible surface behind the entries: a drag that starts between or beside them scrolls too.
@@ -311,13 +307,13 @@ public static class StationScenes
         scroll.Vertical = true;
 
         // The entry template, which becomes the take-off entry; copies of it are the accessory entries.
-        var entry = MakeEntry("TakeOff", content.Transform);
+        var entry = MakeEntry(Controls.TakeOff, content.Transform);
 
         var station = Configure<BearClothing>(new GameObject("BearClothing"), s =>
         {
             s._nextButton = next.GameObject;
             s._clothingItemUi = entry;
-            s._accessories = new ContentLabelReference(AccessoriesLabel);
+            s._accessories = new ContentLabelReference(ContentLabels.Accessories);
             s._tutorial = hint;
             s._title = title;
             s._rect = scroll;
@@ -337,7 +333,7 @@ public static class StationScenes
         // The template is the take-off entry: a hanger over "Take off", unlike the list's round close button.
         var icon = SceneKit.MakeIcon("Icon", face.Transform, StationIcons.Hanger, Palette.CocoaSoft);
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140));
-        var caption = SceneKit.MakeText("TakeOffCaption", face.Transform, "Take off", 34, Palette.Cocoa);
+        var caption = SceneKit.MakeText(Controls.TakeOffCaption, face.Transform, "Take off", 34, Palette.Cocoa);
         caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(190, 48));
         var locked = SceneKit.MakePanel("Lock", card.Transform, Palette.Scrim, 36, blocksPointer: false);
         var lockIcon = SceneKit.MakeIcon("LockIcon", locked.Transform, Icons.Lock, Palette.Paper);
@@ -368,7 +364,7 @@ public static class StationScenes
             turntable.Rotation = anchor.Rotation;
         }
 
-        var safe = StationCanvas("ViewCanvas");
+        var safe = StationCanvas(Controls.ViewCanvas);
 
         // Score card: three score bars and the EXP bar with the level badge.
         var card = SceneKit.MakeCard("ScoreCard", safe.Transform);
@@ -415,7 +411,7 @@ public static class StationScenes
         slash.RectTransform.Place(new Vector2(1, 1), new Vector2(-134, 0), new Vector2(36, 60));
         var required = SceneKit.MakeText("ExpRequired", expRow.Transform, "200", SceneKit.SmallSize, Palette.CocoaSoft, UiTextAlign.MiddleLeft);
         required.RectTransform.Place(new Vector2(1, 1), new Vector2(0, 0), new Vector2(134, 60));
-        var expBar = SceneKit.MakeBar("ExpBar", expRow.Transform, Palette.Honey);
+        var expBar = SceneKit.MakeBar(Controls.ExpBar, expRow.Transform, Palette.Honey);
         expBar.Transform.Parent!.GameObject.GetComponent<Image>()!.RectTransform.Place(new Vector2(1, 0), new Vector2(0, 16), new Vector2(690, 48));
         SwatchTag.On(expBar, TagBar);
 
@@ -426,12 +422,12 @@ public static class StationScenes
         swipe.RectTransform.Stretch(20, 0, 20, 0);
 
         // Result buttons: next on its own at the bottom, the two ways to double the EXP side by side above it.
-        var next = GoOnButton("NextButton", safe.Transform, "Next");
+        var next = GoOnButton(Controls.NextButton, safe.Transform, "Next");
         next.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, SceneKit.ButtonHeight));
         var wide = new Vector2(474, SceneKit.ButtonHeight);
-        var doubleButton = Tagged(SceneKit.MakeButton("DoubleButton", safe.Transform, "x2 EXP", StationIcons.Video, Palette.Honey, wide), TagAccent);
+        var doubleButton = Tagged(SceneKit.MakeButton(Controls.DoubleButton, safe.Transform, "x2 EXP", StationIcons.Video, Palette.Honey, wide), TagAccent);
         doubleButton.RectTransform.Place(new Vector2(0, 0), new Vector2(48, 240), wide);
-        var share = SceneKit.MakeButton("ShareButton", safe.Transform, "Share", StationIcons.Share, Palette.Sky, wide);
+        var share = SceneKit.MakeButton(Controls.ShareButton, safe.Transform, "Share", StationIcons.Share, Palette.Sky, wide);
         share.RectTransform.Place(new Vector2(1, 0), new Vector2(-48, 240), wide);
 
         // The unlock screen, over everything, with a flash and turning rays behind the presented bear.
@@ -442,11 +438,11 @@ public static class StationScenes
         banner.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(920, 250));
         var star = SceneKit.MakeIcon("Star", banner.Transform, Icons.Star, Palette.Honey);
         star.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 50), new Vector2(130, 130));
-        var unlockTitle = SceneKit.MakeText("UnlockTitle", banner.Transform, "Level up!", SceneKit.TitleSize, Palette.Cocoa);
+        var unlockTitle = SceneKit.MakeText(Controls.UnlockTitle, banner.Transform, "Level up!", SceneKit.TitleSize, Palette.Cocoa);
         unlockTitle.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(860, 90));
         var unlockText = SceneKit.MakeText("UnlockText", banner.Transform, "Something new is waiting in the workshop", SceneKit.SmallSize, Palette.CocoaSoft);
         unlockText.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(860, 80));
-        var closeUnlock = Tagged(SceneKit.MakeButton("CloseUnlockButton", unlockSafe.Transform, "Great!", Icons.Check, Palette.Mint,
+        var closeUnlock = Tagged(SceneKit.MakeButton(Controls.CloseUnlockButton, unlockSafe.Transform, "Great!", Icons.Check, Palette.Mint,
             new Vector2(480, SceneKit.ButtonHeight)), TagButton);
         closeUnlock.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(480, SceneKit.ButtonHeight));
 
@@ -484,8 +480,8 @@ public static class StationScenes
             v._unlockTitle = unlockTitle;
             v._unlockText = unlockText;
             v._resultPanel = card.GameObject;
-            v._demoBear = new AssetReference(DemoBearAddress);
-            v._accessories = new ContentLabelReference(AccessoriesLabel);
+            v._demoBear = new AssetReference(ContentLabels.DemoBear);
+            v._accessories = new ContentLabelReference(ContentLabels.Accessories);
         });
         next.OnClick += view.Done;
         doubleButton.OnClick += view.DoubleAd;

@@ -27,6 +27,13 @@ public static partial class GameBoot
             runtime.App.RequestQuit();
             return;
         }
+        if (SceneFiles.CheckAll() is { } problem)
+        {
+            runtime.Log.Error($"the game's scene files cannot be used: {problem}");
+            runtime.App.ExitCode = 3;
+            runtime.App.RequestQuit();
+            return;
+        }
         SceneManager.LoadSceneAsync(0, LoadSceneMode.Single);
     }
 }

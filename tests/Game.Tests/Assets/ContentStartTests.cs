@@ -20,7 +20,7 @@ public class ContentStartTests : IDisposable
     private static bool PlayInteractive()
     {
         foreach (var b in EngineObject.FindObjectsOfType<Button>())
-            if (b.GameObject.Name == "PlayButton" && b.GameObject.ActiveInHierarchy && b.IsInteractable()) return true;
+            if (b.GameObject.Name == Controls.PlayButton && b.GameObject.ActiveInHierarchy && b.IsInteractable()) return true;
         return false;
     }
 

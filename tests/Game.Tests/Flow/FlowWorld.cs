@@ -94,17 +94,17 @@ internal static class FlowCatalog
         mesh.UVs = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY };
         p.Add("meshes/part", AssetKind.Mesh, "base", GlbWriter.Write(mesh));
         p.Add("materials/fur", AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Fur", "shader": "Plush", "floats": { "_DirtLevel": 0, "_Saturation": 1 } }"""));
-        p.Add(GameBoot.LockedMaterialAsset, AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Locked", "shader": "Plush", "color": "#999999" }"""),
+        p.Add(ContentLabels.LockedMaterial, AssetKind.Material, "base", Encoding.UTF8.GetBytes("""{ "name": "Locked", "shader": "Plush", "color": "#999999" }"""),
             new[] { ContentLabels.Startup });
         string[] deps = { "meshes/part", "materials/fur" };
         for (int i = 0; i < levels.Length; i++)
-            p.Add($"bears/bear-{i}", AssetKind.Template, "bears", Encoding.UTF8.GetBytes(Bear($"Bear{i}", levels[i])), new[] { GameBoot.BearsLabel }, deps);
-        p.Add(GameBoot.LockedBearAsset, AssetKind.Template, "bears", Encoding.UTF8.GetBytes(
+            p.Add($"bears/bear-{i}", AssetKind.Template, "bears", Encoding.UTF8.GetBytes(Bear($"Bear{i}", levels[i])), new[] { ContentLabels.Bears }, deps);
+        p.Add(ContentLabels.LockedBear, AssetKind.Template, "bears", Encoding.UTF8.GetBytes(
             $$"""{ "name": "LockedBear", "children": [ { "name": "Model", "components": [ {{Renderer}} ] } ] }"""), null, deps);
         // A clothing item that random orders never use (its unlock level is negative).
         p.Add("clothes/hat", AssetKind.Template, "clothes", Encoding.UTF8.GetBytes(
             $$"""{ "name": "Hat", "components": [ {{Renderer}}, {{C("BodyPartAccessory", "\"_bodyPart\": \"Head\", \"_unlockLevel\": -1")}} ] }"""),
-            new[] { GameBoot.AccessoriesLabel }, deps);
+            new[] { ContentLabels.Accessories }, deps);
         p.Add("broken/bear", AssetKind.Template, "broken", Encoding.UTF8.GetBytes(
             """{ "name": "Broken", "components": [ { "type": "NoSuchComponent", "settings": { } } ] }"""), new[] { BrokenLabel }, deps);
         ContentPackage.WriteIndex(remote, new[] { p.Write(remote) });
@@ -227,7 +227,7 @@ internal sealed class FlowWorld : IDisposable
         RunUntil(() => Loaded(Scenes.Order) && GameController._FindStation<BearOrder>(Scenes.Order) != null, what: "the order scene");
         Host.StepFrames(2);
         var order = Station<BearOrder>(Scenes.Order);
-        if (FindButton("PlayButton") is not null) TapButton("PlayButton");
+        if (FindButton(Controls.PlayButton) is not null) TapButton(Controls.PlayButton);
         RunUntil(() => order.IsReady, what: "the order bear");
         return order;
     }
@@ -248,11 +248,11 @@ internal sealed class FlowWorld : IDisposable
     public void PlayLevel(int score = 120)
     {
         var order = PlayToOrder();
-        TapButton("NextButton");
+        TapButton(Controls.NextButton);
         WaitForSelect();
         var bear = ShelfBears().First(b => b.IsUnlocked);
         TapWorld(TapPoint(bear));
-        TapButton("SelectNextButton");
+        TapButton(Controls.SelectNextButton);
         FinishStep(Scenes.Fill);
         FinishStep(Scenes.Clean);
         FinishStep(Scenes.Clothing);

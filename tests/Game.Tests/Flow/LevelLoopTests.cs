@@ -47,7 +47,7 @@ public class LevelLoopTests
     {
         using var w = new FlowWorld();
         w.Boot();
-        w.RunUntil(() => w.Loaded(Scenes.Order) && w.FindButton("PlayButton") is not null, what: "the play button");
+        w.RunUntil(() => w.Loaded(Scenes.Order) && w.FindButton(Controls.PlayButton) is not null, what: "the play button");
         var game = w.Game!;
         Assert.True(game.FirstSessionLevel);
         w.Host.RunFor(3);
@@ -56,7 +56,7 @@ public class LevelLoopTests
         w.PlayLevel();
         Assert.False(game.FirstSessionLevel);
         w.Host.StepFrames(2);
-        Assert.Null(w.FindButton("PlayButton"));
+        Assert.Null(w.FindButton(Controls.PlayButton));
         w.RunUntil(() => w.Station<BearOrder>(Scenes.Order).IsReady, what: "the second order without a press");
 
         w.PlayLevel();
@@ -74,13 +74,13 @@ public class LevelLoopTests
         var blending = new List<(double t, bool b)>();
         w.Host.Runtime.AfterFrame += () => blending.Add((w.Host.Runtime.Time, brain.IsBlending));
 
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         w.WaitForSelect();
         double Time(string what, Scenes s) => w.Events.Last(e => e.what == what && e.scene == (int)s).time;
         Assert.True(Time("load", Scenes.Select) - Time("unload", Scenes.Order) >= 0.1 - 1e-6);
 
         w.TapWorld(FlowWorld.TapPoint(w.ShelfBears().First(b => b.IsUnlocked)));
-        w.TapButton("SelectNextButton");
+        w.TapButton(Controls.SelectNextButton);
         w.RunUntil(() => w.Loaded(Scenes.Fill), what: "the fill scene");
         double unload = Time("unload", Scenes.Select), load = Time("load", Scenes.Fill);
         Assert.True(load - unload >= 0.1 - 1e-6, $"fill loaded {load - unload:0.000}s after the select unload");
@@ -97,11 +97,11 @@ public class LevelLoopTests
     {
         using var w = new FlowWorld();
         w.PlayToOrder();
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         w.WaitForSelect();
         var item = w.ShelfBears().First(b => b.IsUnlocked);
         w.TapWorld(FlowWorld.TapPoint(item));
-        w.TapButton("SelectNextButton");
+        w.TapButton(Controls.SelectNextButton);
         w.RunUntil(() => w.Loaded(Scenes.Fill), what: "the fill scene");
         var step = w.Station<TestStep>(Scenes.Fill);
         Assert.True(step.SawCurrentBear);
@@ -144,7 +144,7 @@ public class LevelLoopTests
         w.PlayToOrder();
         // Something else keeps the application open, so the world goes on after the controller has heard the request.
         w.Host.Runtime.App.WantsToQuit += () => false;
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         Assert.False(w.Host.Runtime.App.RequestQuit());
         w.Host.RunFor(3);
         Assert.False(w.Loaded(Scenes.Order));
@@ -157,14 +157,14 @@ public class LevelLoopTests
     {
         using var w = new FlowWorld();
         w.PlayToOrder();
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         w.WaitForSelect();
         var item = w.ShelfBears().First(b => b.IsUnlocked);
         // The shelf bear points at content that cannot be built.
         item.Setup(w.Locations(FlowCatalog.BrokenLabel).Single(), item.UnlockLevel, null, null);
         w.TapWorld(FlowWorld.TapPoint(item));
         int mark = w.Events.Count;
-        w.TapButton("SelectNextButton");
+        w.TapButton(Controls.SelectNextButton);
 
         w.RunUntil(() => w.Events.Skip(mark).Any(e => e.what == "load" && e.scene == (int)Scenes.Order), what: "a new order");
         Assert.DoesNotContain(w.Events.Skip(mark), e => e.what == "load" && e.scene == (int)Scenes.Fill);
@@ -177,12 +177,12 @@ public class LevelLoopTests
 
         // The new order starts without another press of play.
         w.Host.StepFrames(2);
-        Assert.Null(w.FindButton("PlayButton"));
+        Assert.Null(w.FindButton(Controls.PlayButton));
         w.RunUntil(() => w.Station<BearOrder>(Scenes.Order).IsReady, what: "the new order bear");
         Assert.Same(w.Rig!.Cameras[0], VirtualCamera.Highest());
 
         // The same order played again reaches the shelf once more, but its start was reported once.
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         w.WaitForSelect();
         w.Host.StepFrames(5);
         Assert.Equal(new[] { 1 }, w.Started.Select(s => s.level));
@@ -194,10 +194,10 @@ public class LevelLoopTests
         using var w = new FlowWorld();
         SceneManager.Register((int)Scenes.Clean, "Clean", _ => new GameObject("Nothing here"));
         w.PlayToOrder();
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         w.WaitForSelect();
         w.TapWorld(FlowWorld.TapPoint(w.ShelfBears().First(b => b.IsUnlocked)));
-        w.TapButton("SelectNextButton");
+        w.TapButton(Controls.SelectNextButton);
         w.FinishStep(Scenes.Fill);
         w.RunUntil(() => w.Loaded(Scenes.Clean), what: "the clean scene");
         w.Host.RunFor(2);
@@ -218,27 +218,27 @@ public class PhotoOverlayTests
 
         var order = w.PlayToOrder();
         shown.Add(("order", Small()));
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         w.WaitForSelect();
         shown.Add(("select", Small()));
 
-        w.TapButton("PhotoButton");
+        w.TapButton(Controls.PhotoButton);
         Assert.True(Photo().ViewCanvasBig!.Enabled);
         Assert.False(Small());
-        w.TapButton("SavePhotoButton");
+        w.TapButton(Controls.SavePhotoButton);
         w.Host.StepFrames(5);
         // Without a window there is nothing to take a picture of: the player is told, and nothing is written.
         Assert.Contains("could not be saved", EngineObject.FindObjectOfType<ScreenMessage>()!.Current);
         Assert.False(Directory.Exists(Path.Combine(w.Host.DataDir, "photos")) && Directory.EnumerateFiles(Path.Combine(w.Host.DataDir, "photos")).Any());
         // The other screens and the photo controls are back after the attempt.
-        Assert.True(EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Canvas>().Single(c => c.Name == "SelectCanvas").Enabled);
-        Assert.Equal(1, EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.CanvasGroup>().Single(g => g.Name == "PhotoControls").Alpha);
-        w.TapButton("ClosePhotoButton");
+        Assert.True(EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Canvas>().Single(c => c.Name == Controls.SelectCanvas).Enabled);
+        Assert.Equal(1, EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.CanvasGroup>().Single(g => g.Name == Controls.PhotoControls).Alpha);
+        w.TapButton(Controls.ClosePhotoButton);
         Assert.False(Photo().ViewCanvasBig!.Enabled);
         Assert.True(Small());
 
         w.TapWorld(FlowWorld.TapPoint(w.ShelfBears().First(b => b.IsUnlocked)));
-        w.TapButton("SelectNextButton");
+        w.TapButton(Controls.SelectNextButton);
         foreach (var step in new[] { Scenes.Fill, Scenes.Clean })
         {
             w.FinishStep(step);

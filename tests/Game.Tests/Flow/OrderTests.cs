@@ -48,7 +48,7 @@ public class OrderTests
     {
         using var w = new FlowWorld();
         w.Boot();
-        w.RunUntil(() => w.FindButton("PlayButton") is not null, what: "the play button");
+        w.RunUntil(() => w.FindButton(Controls.PlayButton) is not null, what: "the play button");
         var order = w.Station<BearOrder>(Scenes.Order);
         var brain = EngineObject.FindObjectOfType<CameraBrain>()!;
         bool? blendingWhenMade = null;
@@ -62,16 +62,16 @@ public class OrderTests
         order.Done(); // not ready yet: nothing
         Assert.Empty(handed);
 
-        w.TapButton("PlayButton");
+        w.TapButton(Controls.PlayButton);
         Assert.Equal(0, w.Rig!.IntroCamera!.Priority);
-        Assert.Null(w.FindButton("PlayButton"));
-        Assert.False(w.Visible("OrderView"));
+        Assert.Null(w.FindButton(Controls.PlayButton));
+        Assert.False(w.Visible(Controls.OrderView));
         w.RunUntil(() => order.IsReady, what: "the order bear");
         Assert.False(blendingWhenMade);
-        Assert.True(w.Visible("OrderView"));
+        Assert.True(w.Visible(Controls.OrderView));
         Assert.Same(w.Rig.OrderBearParent, order.OrderBear!.Transform.Parent);
 
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         var (bear, loc) = Assert.Single(handed);
         Assert.Same(order.OrderBear, bear);
         Assert.StartsWith("bears/bear-", loc.PrimaryKey);
@@ -87,17 +87,17 @@ public class OrderTests
         var order = w.PlayToOrder();
         w.Host.StepFrames(2);
         var texts = EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Text>();
-        Assert.Contains(texts, t => t.Name == "OrderTitle" && t.Value == "Order 01"); // as the top bar writes it
-        var bars = EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Image>().Where(i => i.Name == "Fill" && i.Transform.Parent!.Name == "FillBar").ToList();
+        Assert.Contains(texts, t => t.Name == Controls.OrderTitle && t.Value == "Order 01"); // as the top bar writes it
+        var bars = EngineObject.FindObjectsOfType<PlushWorks.Engine.UI.Image>().Where(i => i.Name == "Fill" && i.Transform.Parent!.Name == Controls.FillBar).ToList();
         Assert.Equal(6, bars.Count);
         var expected = BodyPartTypeHelper.ScoredParts.Select(p => MathX.Clamp01(order.OrderBear!.GetFill(p) / 100f)).OrderBy(f => f);
         Assert.Equal(expected, bars.Select(b => b.FillAmount).OrderBy(f => f));
-        Assert.All(texts.Where(t => t.Name == "NoClothing"), t => Assert.True(t.GameObject.ActiveInHierarchy)); // no clothes offered
+        Assert.All(texts.Where(t => t.Name == Controls.NoClothing), t => Assert.True(t.GameObject.ActiveInHierarchy)); // no clothes offered
         // The trousers have a row of their own for what is worn, without a fill bar (they follow the belly).
-        var legs = texts.Single(t => t.Name == "PartName" && t.Value == "Trousers").Transform.Parent!;
-        Assert.Null(legs.Find("FillBar"));
+        var legs = texts.Single(t => t.Name == Controls.PartName && t.Value == "Trousers").Transform.Parent!;
+        Assert.Null(legs.Find(Controls.FillBar));
         Assert.True(legs.Find("ClothingSlot/NoClothing")!.GameObject.ActiveInHierarchy);
-        Assert.Equal(7, texts.Count(t => t.Name == "NoClothing"));
+        Assert.Equal(7, texts.Count(t => t.Name == Controls.NoClothing));
         // The next button came with the card fully shown.
         var card = EngineObject.FindObjectOfType<OrderCard>()!;
         Assert.True(card.IsComplete && card.IsPresented);

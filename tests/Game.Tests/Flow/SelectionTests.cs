@@ -13,7 +13,7 @@ public class SelectionTests
     {
         var w = new FlowWorld(levels ?? new[] { 0, 0, 5 });
         w.PlayToOrder();
-        w.TapButton("NextButton");
+        w.TapButton(Controls.NextButton);
         w.WaitForSelect();
         var items = w.ShelfBears();
         var select = w.Station<BearSelect>(Scenes.Select);
@@ -28,24 +28,24 @@ public class SelectionTests
     {
         var (w, select, a, b, _) = AtSelection();
         using var _w = w;
-        Assert.Null(w.FindButton("SelectNextButton"));
-        Assert.True(w.Visible("SelectHint"));
+        Assert.Null(w.FindButton(Controls.SelectNextButton));
+        Assert.True(w.Visible(Controls.SelectHint));
 
         w.TapWorld(FlowWorld.TapPoint(a));
         Assert.True(Forward(a));
         Assert.Same(a, select.SelectedItem);
-        Assert.NotNull(w.FindButton("SelectNextButton"));
-        Assert.False(w.Visible("SelectHint"));
+        Assert.NotNull(w.FindButton(Controls.SelectNextButton));
+        Assert.False(w.Visible(Controls.SelectHint));
 
         w.TapWorld(FlowWorld.TapPoint(b));
         Assert.True(InSlot(a));
         Assert.True(Forward(b));
-        Assert.NotNull(w.FindButton("SelectNextButton"));
+        Assert.NotNull(w.FindButton(Controls.SelectNextButton));
 
         w.TapWorld(FlowWorld.TapPoint(b) + new Vector3(0, 0, 1));
         Assert.True(InSlot(b));
         Assert.Null(select.SelectedItem);
-        Assert.Null(w.FindButton("SelectNextButton"));
+        Assert.Null(w.FindButton(Controls.SelectNextButton));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class SelectionTests
         Assert.True(Forward(a));
         Assert.Same(a, select.SelectedItem);
         Assert.True(InSlot(locked));
-        Assert.NotNull(w.FindButton("SelectNextButton"));
+        Assert.NotNull(w.FindButton(Controls.SelectNextButton));
         Assert.Equal("Unlocks at level 5", EngineObject.FindObjectOfType<ScreenMessage>()!.Current);
 
         select.Select();
@@ -95,7 +95,7 @@ public class SelectionTests
         w.Host.StepFrames(2);
         var badge = Assert.Single(select.LockBadges);
         Assert.True(badge.ActiveInHierarchy);
-        var level = badge.GetComponentsInChildren<PlushWorks.Engine.UI.Text>().Single(t => t.Name == "LockLevel");
+        var level = badge.GetComponentsInChildren<PlushWorks.Engine.UI.Text>().Single(t => t.Name == Controls.LockLevel);
         Assert.Equal("Level 5", level.Value);
         Assert.Same(locked.Transform, badge.GetComponent<Tellwick.PlushWorks.UI.FollowWorldPoint>()!._target);
     }
@@ -115,7 +115,7 @@ public class SelectionTests
         Assert.StartsWith("Locked", Material(higher));
 
         // Finish this level with enough EXP to reach level 2: the shelf refreshes without being rebuilt.
-        w.TapButton("SelectNextButton");
+        w.TapButton(Controls.SelectNextButton);
         w.FinishStep(Scenes.Fill);
         w.FinishStep(Scenes.Clean);
         w.FinishStep(Scenes.Clothing);

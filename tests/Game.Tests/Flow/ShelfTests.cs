@@ -24,16 +24,16 @@ public class ShelfTests
             var remote = FlowCatalog.Write(_root, levels);
             Host = new TestHost(new RuntimeOptions { Seed = 3, DataDir = Path.Combine(_root, "data"), ContentUrl = remote });
             Run(FlowCatalog.Prepare());
-            Locations = Run(AssetHandler.GetResourcesAsync(new StringKey(GameBoot.BearsLabel)))!;
-            Locked = Run(AssetHandler.LoadAssetAsync<Material>(new AssetReference(GameBoot.LockedMaterialAsset)))!;
+            Locations = Run(AssetHandler.GetResourcesAsync(new StringKey(ContentLabels.Bears)))!;
+            Locked = Run(AssetHandler.LoadAssetAsync<Material>(new AssetReference(ContentLabels.LockedMaterial)))!;
             Slots = Enumerable.Range(0, slots).Select(i =>
             {
                 var t = new GameObject($"Slot{i}").Transform;
                 t.LocalPosition = new Vector3(i * 2, 0, 0);
                 return t;
             }).ToArray();
-            Shelf = GameBoot.Configured<ShelfManager>("Shelf", s => s.Setup(Slots, new ContentLabelReference(GameBoot.BearsLabel),
-                new AssetReference(GameBoot.LockedBearAsset), new AssetReference(GameBoot.LockedMaterialAsset)));
+            Shelf = GameBoot.Configured<ShelfManager>("Shelf", s => s.Setup(Slots, new ContentLabelReference(ContentLabels.Bears),
+                new AssetReference(ContentLabels.LockedBear), new AssetReference(ContentLabels.LockedMaterial)));
         }
 
         public T Run<T>(Task<T> task) { Run((Task)task); return task.Result; }

@@ -13,7 +13,7 @@ public class StartupTests
     {
         using var w = new FlowWorld(realIntro: true, offline: true);
         w.Boot();
-        w.RunUntil(() => w.Loaded(Scenes.Order) && w.FindButton("PlayButton") is not null, what: "the first order");
+        w.RunUntil(() => w.Loaded(Scenes.Order) && w.FindButton(Controls.PlayButton) is not null, what: "the first order");
         w.Host.StepFrames(2);
         Assert.Null(EngineObject.FindObjectOfType<UsersInstance>());
         Assert.False(User.Current.IsLogged);
@@ -45,12 +45,12 @@ public class StartupTests
         using var w = new FlowWorld(realIntro: true);
         w.Host.Runtime.Device.ReachabilityOverride = true;
         w.Boot();
-        w.RunUntil(() => w.Loaded(Scenes.Order) && w.FindButton("PlayButton") is not null, what: "the first order");
+        w.RunUntil(() => w.Loaded(Scenes.Order) && w.FindButton(Controls.PlayButton) is not null, what: "the first order");
         var user = User.Current.UserId;
         int mark = w.Events.Count;
 
         Reset.StartReset();
-        w.RunUntil(() => w.Events.Skip(mark).Any(e => e == ("load", (int)Scenes.Order, e.time)) && w.FindButton("PlayButton") is not null,
+        w.RunUntil(() => w.Events.Skip(mark).Any(e => e == ("load", (int)Scenes.Order, e.time)) && w.FindButton(Controls.PlayButton) is not null,
             what: "the first order after the reset");
         var after = w.Events.Skip(mark).Select(e => (e.what, e.scene)).ToList();
         Assert.Contains(("load", (int)Scenes.Reset), after);

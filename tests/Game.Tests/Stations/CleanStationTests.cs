@@ -37,33 +37,33 @@ public class CleanStationTests
     {
         var (w, polish) = Open();
         using var _ = w;
-        var hint1 = StationWorld.Named("CleanHint1");
-        var hint2 = hint1.Transform.Parent!.Find("CleanHint2")!.GameObject;
+        var hint1 = StationWorld.Named(Controls.CleanHint1);
+        var hint2 = hint1.Transform.Parent!.Find(Controls.CleanHint2)!.GameObject;
         Assert.True(hint1.ActiveSelf);
         Assert.False(hint2.ActiveSelf);
         Assert.All(w.Bear.Parts, p => Assert.Equal(1, w.Bear.GetDirt(p)));
 
-        w.Tap("BrushToggle");
+        w.Tap(Controls.BrushToggle);
         Assert.Equal(Tool.Brush, polish.CurrentTool);
         Assert.False(hint1.ActiveSelf);
         Assert.True(hint2.ActiveSelf);
         w.Host.StepFrames(1);
-        var brushIcon = StationWorld.Named("BrushToggle").Transform.Find("Face/Icon")!.GameObject.GetComponent<Image>()!;
-        var wireIcon = StationWorld.Named("WireToggle").Transform.Find("Face/Icon")!.GameObject.GetComponent<Image>()!;
+        var brushIcon = StationWorld.Named(Controls.BrushToggle).Transform.Find("Face/Icon")!.GameObject.GetComponent<Image>()!;
+        var wireIcon = StationWorld.Named(Controls.WireToggle).Transform.Find("Face/Icon")!.GameObject.GetComponent<Image>()!;
         Assert.Equal((1f, 0.5f), (brushIcon.Color.A, wireIcon.Color.A));
 
-        var brushMark = StationWorld.Named("BrushChosen"); // chosen: marked, not only brighter
+        var brushMark = StationWorld.Named(Controls.BrushChosen); // chosen: marked, not only brighter
         var wireMark = StationWorld.Named("BrushToggleHolder").Transform.Parent!.Find("WireToggleHolder/WireChosen")!.GameObject;
         Assert.True(brushMark.ActiveInHierarchy);
         Assert.False(wireMark.ActiveInHierarchy);
-        w.Tap("BrushToggle");
+        w.Tap(Controls.BrushToggle);
         Assert.Equal(Tool.None, polish.CurrentTool);
         w.Host.StepFrames(1);
         // With no tool chosen neither looks disabled.
         Assert.Equal((1f, 1f), (brushIcon.Color.A, wireIcon.Color.A));
         Assert.False(brushMark.ActiveInHierarchy);
-        w.Tap("BrushToggle");
-        w.Tap("WireToggle");
+        w.Tap(Controls.BrushToggle);
+        w.Tap(Controls.WireToggle);
         Assert.Equal(Tool.Wire, polish.CurrentTool);
         Assert.True(hint2.ActiveSelf);
     }
@@ -73,7 +73,7 @@ public class CleanStationTests
     {
         var (w, polish) = Open();
         using var _ = w;
-        w.Tap("BrushToggle");
+        w.Tap(Controls.BrushToggle);
         // Four frames of 12 pixels: the first move is a jump, the next three count: 3 × 12 / 60 = 0.6.
         Stroke(w, 12, 4);
         Assert.Equal(0.4f, w.Bear.GetDirt(BodyPartType.Belly), 2);
@@ -90,9 +90,9 @@ public class CleanStationTests
     {
         var (w, polish) = Open();
         using var _ = w;
-        w.Tap("BrushToggle");
-        w.Tap("BrushToggle");
-        var hint2 = StationWorld.Named("CleanHint2");
+        w.Tap(Controls.BrushToggle);
+        w.Tap(Controls.BrushToggle);
+        var hint2 = StationWorld.Named(Controls.CleanHint2);
         Stroke(w, 20, 20);
         Assert.Equal(1, w.Bear.GetDirt(BodyPartType.Belly));
         Assert.False(hint2.ActiveSelf);
@@ -103,7 +103,7 @@ public class CleanStationTests
     {
         var (w, _) = Open();
         using var __ = w;
-        w.Tap("BrushToggle");
+        w.Tap(Controls.BrushToggle);
         var c = w.Bear.ScreenOf(BodyPartType.Belly);
         w.Host.Input.DragPath(new[] { c - new Vector2(110, 0), c, c + new Vector2(110, 0) }, 1 / 60f);
         w.Host.RunInput();
@@ -116,7 +116,7 @@ public class CleanStationTests
         var (w, _) = Open();
         using var __ = w;
         w.Bear.AddOverFill(BodyPartType.Belly, 60);
-        w.Tap("WireToggle");
+        w.Tap(Controls.WireToggle);
         // Two counted moves of 12 pixels: 80 × 12 / 60 = 16 each.
         Stroke(w, 12, 3);
         Assert.Equal(28, w.Bear.GetOverFill(BodyPartType.Belly), 1);
@@ -135,7 +135,7 @@ public class CleanStationTests
         var brushModel = roots.First(g => g.Name == "BrushModel").Transform;
         var wireModel = roots.First(g => g.Name == "WireModel").Transform;
         Assert.Equal(Parked, brushModel.Position);
-        w.Tap("BrushToggle");
+        w.Tap(Controls.BrushToggle);
 
         var c = w.Bear.ScreenOf(BodyPartType.Head);
         w.Host.Input.Press(c.X, c.Y);
@@ -158,7 +158,7 @@ public class CleanStationTests
     {
         var (w, polish) = Open(vibrate);
         using var _ = w;
-        w.Tap("BrushToggle");
+        w.Tap(Controls.BrushToggle);
         // Fifteen short strokes over about 1.2 s, each on a dirty belly: pulses at 0, 0.5 and 1 s only.
         for (int i = 0; i < 15; i++)
         {

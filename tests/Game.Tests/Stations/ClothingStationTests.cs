@@ -57,10 +57,10 @@ public class ClothingStationTests
         Assert.All(clothing.LockedItems, e => Assert.True(e.IsLocked));
         var content = clothing.TakeOffItem!.Transform.Parent!;
         // Entries follow the take-off entry, the locked ones come last.
-        Assert.Equal("TakeOff", content.GetChild(0).Name);
+        Assert.Equal(Controls.TakeOff, content.GetChild(0).Name);
         Assert.All(Enumerable.Range(content.ChildCount - 3, 3), i => Assert.Equal("LockedEntry", content.GetChild(i).Name));
         Assert.False(clothing.IsListOpen);
-        Assert.True(StationWorld.Named("NextButton").ActiveSelf);
+        Assert.True(StationWorld.Named(Controls.NextButton).ActiveSelf);
         Assert.Empty(w.Errors);
     }
 
@@ -69,12 +69,12 @@ public class ClothingStationTests
     {
         var (w, clothing) = Open();
         using var _ = w;
-        var hint = StationWorld.Named("ClothingHint");
+        var hint = StationWorld.Named(Controls.ClothingHint);
         HoldPart(w, BodyPartType.Head);
         Assert.True(clothing.IsListOpen);
         Assert.False(hint.ActiveSelf);
         Assert.Equal(new[] { "Head_Beanie", "Head_TopHat" }, Shown(clothing));
-        Assert.Equal("Head", StationWorld.Named("ClothingTitle").GetComponent<Text>()!.Value);
+        Assert.Equal("Head", StationWorld.Named(Controls.ClothingTitle).GetComponent<Text>()!.Value);
         Assert.False(NextButton().ActiveSelf);
         // The icon arrived for entries with one; the glove has none and shows a plain white tile.
         var hat = clothing.Items[BodyPartType.Head].First(e => e.Name == "Head_TopHat").GetComponent<ClothingItemUI>()!;
@@ -86,14 +86,14 @@ public class ClothingStationTests
         Assert.Null(glove.Sprite);
 
         // Only the take-off entry says "Take off" (the close button is the round one by the title).
-        bool Captioned(GameObject e) => e.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "TakeOffCaption").GameObject.ActiveInHierarchy;
+        bool Captioned(GameObject e) => e.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == Controls.TakeOffCaption).GameObject.ActiveInHierarchy;
         Assert.True(Captioned(clothing.TakeOffItem!.GameObject));
         Assert.All(clothing.Items[BodyPartType.Head], e => Assert.False(Captioned(e)));
-        Assert.All(clothing.LockedItems, e => Assert.False(e.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "TakeOffCaption").GameObject.ActiveSelf));
+        Assert.All(clothing.LockedItems, e => Assert.False(e.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == Controls.TakeOffCaption).GameObject.ActiveSelf));
 
         HoldPart(w, BodyPartType.Belly);
         Assert.Equal(new[] { "Belly_Sweater" }, Shown(clothing));
-        Assert.Equal("Tummy", StationWorld.Named("ClothingTitle").GetComponent<Text>()!.Value);
+        Assert.Equal("Tummy", StationWorld.Named(Controls.ClothingTitle).GetComponent<Text>()!.Value);
     }
 
     /// <summary>Where a drag of the open list starts.</summary>
@@ -118,7 +118,7 @@ public class ClothingStationTests
         UiSystem.Layout(Screen.Width, Screen.Height);
         var entries = clothing.Items[BodyPartType.Head].Select(e => e.GetComponent<RectTransform>()!.WorldRect).ToList();
         var takeOff = clothing.TakeOffItem!.GetComponent<RectTransform>()!.WorldRect;
-        var list = StationWorld.Named("ClothingList").GetComponent<RectTransform>()!.WorldRect;
+        var list = StationWorld.Named(Controls.ClothingList).GetComponent<RectTransform>()!.WorldRect;
         var from = start switch
         {
             DragStart.BetweenTwoEntries => (takeOff.Center + entries[0].Center) / 2,
@@ -156,10 +156,10 @@ public class ClothingStationTests
         Assert.Equal(held == BodyPartType.RightHand ? "" : Tellwick.PlushWorks.UI.PartNames.Of(held), TitleOf(clothing));
     }
 
-    private static GameObject NextButton() => StationWorld.Named("ClothingCanvas").Transform.Find("SafeArea/NextButton")!.GameObject;
+    private static GameObject NextButton() => StationWorld.Named(Controls.ClothingCanvas).Transform.Find("SafeArea/NextButton")!.GameObject;
 
     private static string TitleOf(BearClothing c) =>
-        StationWorld.Named("ClothingCanvas").Transform.Find("SafeArea/ClothingPanel/ClothingTitle")!.GameObject.GetComponent<Text>()!.Value;
+        StationWorld.Named(Controls.ClothingCanvas).Transform.Find("SafeArea/ClothingPanel/ClothingTitle")!.GameObject.GetComponent<Text>()!.Value;
 
     [Fact]
     public void Choosing_an_entry_puts_the_accessory_on_closes_the_list_and_take_off_removes_it()
@@ -170,7 +170,7 @@ public class ClothingStationTests
         w.Tap("Head_TopHat");
         Assert.False(clothing.IsListOpen);
         Assert.Equal("", TitleOf(clothing));
-        Assert.True(StationWorld.Named("NextButton").ActiveSelf);
+        Assert.True(StationWorld.Named(Controls.NextButton).ActiveSelf);
         Assert.Equal(BodyPartType.None, clothing.LastType);
         Assert.All(w.Bear.Parts, p => Assert.Equal(1, w.Bear.GetRenderers(p)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation")));
         Assert.True(w.Host.RunRealtime(() => w.Bear.GetClothing(BodyPartType.Head) != null, 5));
@@ -180,7 +180,7 @@ public class ClothingStationTests
         HoldPart(w, BodyPartType.Head);
         clothing.LockedItems[0].Press();
         Assert.True(clothing.IsListOpen);
-        w.Tap("TakeOff");
+        w.Tap(Controls.TakeOff);
         Assert.False(clothing.IsListOpen);
         w.Host.StepFrames(2);
         Assert.Null(w.Bear.GetClothing(BodyPartType.Head));
@@ -244,7 +244,7 @@ public class ClothingStationTests
         Assert.Contains(w.Errors, e => e.Contains("the clothing lists"));
         int done = 0;
         clothing.OnDone += () => done++;
-        w.Tap("NextButton");
+        w.Tap(Controls.NextButton);
         Assert.Equal(1, done);
     }
 }

@@ -33,8 +33,8 @@ public class FillStationTests
         Assert.Same(w.BearParent, preview.Transform.Parent);
         Assert.Equal(System.Numerics.Vector3.Zero, preview.Transform.LocalPosition);
         Assert.Equal(50, preview.GetFill(BodyPartType.Head));
-        Assert.False(StationWorld.Named("FillButton").GetComponent<Button>()!.Interactable);
-        Assert.True(StationWorld.Named("FillHint").ActiveSelf);
+        Assert.False(StationWorld.Named(Controls.FillButton).GetComponent<Button>()!.Interactable);
+        Assert.True(StationWorld.Named(Controls.FillHint).ActiveSelf);
         Assert.Empty(w.Errors);
     }
 
@@ -43,8 +43,8 @@ public class FillStationTests
     {
         var (w, fill) = Open();
         using var _ = w;
-        var button = StationWorld.Named("FillButton").GetComponent<Button>()!;
-        var hint = StationWorld.Named("FillHint");
+        var button = StationWorld.Named(Controls.FillButton).GetComponent<Button>()!;
+        var hint = StationWorld.Named(Controls.FillHint);
         float Saturation(BodyPartType p) => w.Bear.GetRenderers(p)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation");
 
         w.TapPart(BodyPartType.Head);
@@ -74,7 +74,7 @@ public class FillStationTests
         using var _ = w;
         Assert.Equal(cap, BearFill.Cap(order));
         w.TapPart(BodyPartType.Head);
-        var at = StationWorld.Centre("FillButton");
+        var at = StationWorld.Centre(Controls.FillButton);
         float seconds = (cap + 20) / 30f;
         w.Host.Input.Hold(at.X, at.Y, seconds - 0.2f);
         w.Host.RunInput();
@@ -99,7 +99,7 @@ public class FillStationTests
         var (w, fill) = Open(o => o.ChangeFill(BodyPartType.Head, 50), vibrate);
         using var _ = w;
         w.TapPart(BodyPartType.Head);
-        var at = StationWorld.Centre("FillButton");
+        var at = StationWorld.Centre(Controls.FillButton);
         // 2 s of stuffing from -20 stays below the cap of 65 (2.83 s away): pulses at 0, 0.5, 1, 1.5 s.
         w.Host.Input.Hold(at.X, at.Y, 2f);
         w.Host.RunInput();
@@ -123,7 +123,7 @@ public class FillStationTests
         using var _ = w;
         // The order's head is at -20, so the cap is -26, below the start fill.
         w.TapPart(BodyPartType.Head);
-        var at = StationWorld.Centre("FillButton");
+        var at = StationWorld.Centre(Controls.FillButton);
         w.Host.Input.Hold(at.X, at.Y, 0.5f);
         w.Host.RunInput();
         Assert.Equal(0, fill.PulseCount);
@@ -164,7 +164,7 @@ public class FillStationTests
         Assert.True(w.Host.RunUntil(() => fill.IsReady, 1));
         w.TapPart(BodyPartType.Belly);
         var preview = fill.Preview!;
-        w.Tap("DoneButton");
+        w.Tap(Controls.DoneButton);
         Assert.Equal(1, done);
         Assert.Contains(preview, w.Content.Released);
         Assert.True(preview == null);

@@ -41,7 +41,7 @@ public class LevelWidgetTests
         using var host = new TestHost();
         Prefs.SetInt("OrderNumber", 7);
         var game = GameScene(host);
-        var hud = EngineObject.FindObjectsOfType<Canvas>().First(c => c.Name == "HudCanvas");
+        var hud = EngineObject.FindObjectsOfType<Canvas>().First(c => c.Name == Controls.HudCanvas);
         var text = hud.Transform.Find("SafeArea/LevelPill/Inner/LevelText")!.GameObject.GetComponent<Text>()!;
         var pill = text.Transform.Parent!.Parent!.GameObject;
         Assert.Equal("", text.Value);
@@ -62,15 +62,15 @@ public class LevelWidgetTests
         using var host = new TestHost();
         GameController.AddProgressionEXP(200 + 300 + 150); // level 3 with 150
         var game = GameScene(host);
-        var bar = EngineObject.FindObjectsOfType<RectTransform>().First(r => r.Name == "ProgressBar").Transform.Find("Fill")!.GameObject.GetComponent<Image>()!;
-        Assert.Equal(("3", "150", "400"), (TextOf("ProgressLevel").Value, TextOf("ProgressCurrent").Value, TextOf("ProgressRequired").Value));
+        var bar = EngineObject.FindObjectsOfType<RectTransform>().First(r => r.Name == Controls.ProgressBar).Transform.Find("Fill")!.GameObject.GetComponent<Image>()!;
+        Assert.Equal(("3", "150", "400"), (TextOf(Controls.ProgressLevel).Value, TextOf(Controls.ProgressCurrent).Value, TextOf(Controls.ProgressRequired).Value));
         Assert.Equal(0.375f, bar.FillAmount, 4);
 
         GameController.AddProgressionEXP(300);
         game.RaiseLevelCompleted(1);
-        Assert.Equal(("4", "50", "500"), (TextOf("ProgressLevel").Value, TextOf("ProgressCurrent").Value, TextOf("ProgressRequired").Value));
+        Assert.Equal(("4", "50", "500"), (TextOf(Controls.ProgressLevel).Value, TextOf(Controls.ProgressCurrent).Value, TextOf(Controls.ProgressRequired).Value));
 
-        var canvas = EngineObject.FindObjectsOfType<Canvas>().First(c => c.Name == "ProgressCanvas");
+        var canvas = EngineObject.FindObjectsOfType<Canvas>().First(c => c.Name == Controls.ProgressCanvas);
         var view = SceneManager.LoadSceneAsync((int)Scenes.View, LoadSceneMode.Additive);
         host.RunUntil(() => view.IsDone, 1);
         Assert.False(canvas.Enabled);

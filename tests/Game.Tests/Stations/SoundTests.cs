@@ -33,20 +33,20 @@ public class SoundTests
         var fill = w.Find<BearFill>();
         Assert.True(w.Host.RunUntil(() => fill.IsReady, 1));
         w.TapPart(BodyPartType.Head);
-        var at = StationWorld.Centre("FillButton");
+        var at = StationWorld.Centre(Controls.FillButton);
         w.Host.Input.Hold(at.X, at.Y, 3.5f); // from -20 past the cap of 65
         w.Host.RunInput();
-        w.Tap("DoneButton");
+        w.Tap(Controls.DoneButton);
         w.Unload(Scenes.Fill);
 
         DollContent.Use(null); // the bear dresses from the catalogs
         w.Load(Scenes.Clean);
         w.Host.StepFrames(2);
-        w.Tap("BrushToggle");
+        w.Tap(Controls.BrushToggle);
         Stroke(w, BodyPartType.Belly);
-        w.Tap("WireToggle");
+        w.Tap(Controls.WireToggle);
         Stroke(w, BodyPartType.Head);
-        w.Tap("DoneButton");
+        w.Tap(Controls.DoneButton);
         w.Unload(Scenes.Clean);
 
         w.Load(Scenes.Clothing);
@@ -59,7 +59,7 @@ public class SoundTests
         Assert.True(clothing.IsListOpen);
         w.Tap("Head_TopHat");
         Assert.True(w.Host.RunRealtime(() => w.Bear.GetClothing(BodyPartType.Head) != null, 10), "the hat did not go on");
-        w.Tap("NextButton");
+        w.Tap(Controls.NextButton);
         w.Unload(Scenes.Clothing);
 
         w.Load(Scenes.View);
@@ -111,7 +111,7 @@ public class SoundTests
         w.TapPart(BodyPartType.Head);
         var audio = w.Host.Runtime.Audio;
         var pitches = new List<float>();
-        var at = StationWorld.Centre("FillButton");
+        var at = StationWorld.Centre(Controls.FillButton);
         w.Host.Input.Hold(at.X, at.Y, 2f);
         for (int i = 0; i < 110 && !w.Host.Input.Idle; i++)
         {

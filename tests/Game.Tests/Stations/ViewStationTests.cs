@@ -69,7 +69,7 @@ public class ViewStationTests
     private static Image Bar(string name) => StationWorld.Named(name).Transform.Find("Fill")!.GameObject.GetComponent<Image>()!;
 
     private static bool Shown(string name) =>
-        StationWorld.Named("ViewCanvas").Transform.Find("SafeArea/" + name)!.GameObject.ActiveSelf;
+        StationWorld.Named(Controls.ViewCanvas).Transform.Find("SafeArea/" + name)!.GameObject.ActiveSelf;
 
     [Fact]
     public void The_scores_compare_the_bear_with_the_order_and_the_buttons_follow_the_bars()
@@ -82,15 +82,15 @@ public class ViewStationTests
         Assert.Equal("Turntable", w.Bear.Transform.Parent!.Name);
         Assert.Equal(w.OrderParent.Position + (Stage.ResultBearSpot - Stage.OrderBearSpot), w.Bear.Transform.Position);
         Assert.False(view.IsReady);
-        Assert.False(Shown("NextButton"));
+        Assert.False(Shown(Controls.NextButton));
 
         w.Host.RunFor(3.5);
-        Assert.Equal(1f, Bar("FillBar").FillAmount, 3);
+        Assert.Equal(1f, Bar(Controls.FillBar).FillAmount, 3);
         Assert.Equal(0f, Bar("PolishBar").FillAmount, 3);
         Assert.False(view.IsReady);
         // 200 EXP at level 2 (300 required): nothing unlocks, the buttons come at once.
         Assert.True(w.Host.RunRealtime(() => view.IsReady, 5));
-        Assert.True(Shown("NextButton") && Shown("DoubleButton") && Shown("ShareButton"));
+        Assert.True(Shown(Controls.NextButton) && Shown(Controls.DoubleButton) && Shown(Controls.ShareButton));
         Assert.False(view.IsUnlockShown);
         Assert.Null(view.UnlockBear);
         Assert.Equal((2, 0), (GameController.ProgressionLevel, GameController.Progression));
@@ -108,7 +108,7 @@ public class ViewStationTests
         Ready(w, view);
         Assert.Equal(unlocks, view.IsUnlockShown);
         Assert.Equal(unlocks, view.UnlockBear != null);
-        Assert.Equal(!unlocks, Shown("NextButton"));
+        Assert.Equal(!unlocks, Shown(Controls.NextButton));
     }
 
     [Fact]
@@ -122,20 +122,20 @@ public class ViewStationTests
         Assert.Null(shown.GetComponent<Instance>());
         Assert.Empty(shown.GetComponentsInChildren<BodyPartRenderer>());
         Assert.False(w.Order.GameObject.ActiveSelf);
-        Assert.Equal("New bear unlocked!", StationWorld.Named("UnlockTitle").GetComponent<Text>()!.Value);
+        Assert.Equal("New bear unlocked!", StationWorld.Named(Controls.UnlockTitle).GetComponent<Text>()!.Value);
         Assert.True(StationWorld.Named("Flash").ActiveInHierarchy);
-        Assert.False(Shown("NextButton"));
+        Assert.False(Shown(Controls.NextButton));
 
-        w.Tap("CloseUnlockButton");
+        w.Tap(Controls.CloseUnlockButton);
         Assert.False(view.IsUnlockShown);
-        Assert.True(Shown("NextButton") && Shown("DoubleButton") && Shown("ShareButton"));
+        Assert.True(Shown(Controls.NextButton) && Shown(Controls.DoubleButton) && Shown(Controls.ShareButton));
         // The customer's bear is back beside the player's, in the presentation's place.
         Assert.True(shown == null);
         Assert.True(w.Order.GameObject.ActiveSelf);
 
         int? handed = null;
         view.OnDone += s => handed = s;
-        w.Tap("NextButton");
+        w.Tap(Controls.NextButton);
         Assert.Equal(300, handed);
         w.Host.StepFrames(1);
         Assert.True(shown == null);
@@ -151,7 +151,7 @@ public class ViewStationTests
         var demo = view.UnlockBear!.GetComponent<Instance>()!;
         Assert.True(w.Host.RunRealtime(() => demo.GetClothing(BodyPartType.Head) != null && demo.GetClothing(BodyPartType.Belly) != null, 5));
         Assert.Equal(("TopHat", "Sweater"), (demo.GetClothing(BodyPartType.Head)!.Name, demo.GetClothing(BodyPartType.Belly)!.Name));
-        Assert.Equal("New clothes unlocked!", StationWorld.Named("UnlockTitle").GetComponent<Text>()!.Value);
+        Assert.Equal("New clothes unlocked!", StationWorld.Named(Controls.UnlockTitle).GetComponent<Text>()!.Value);
         Assert.True(view.IsUnlockShown);
     }
 
@@ -162,12 +162,12 @@ public class ViewStationTests
         using var _ = w;
         Ready(w, view);
         Assert.False(view.IsUnlockShown);
-        Assert.True(Shown("NextButton"));
+        Assert.True(Shown(Controls.NextButton));
         Assert.True(w.Order.GameObject.ActiveSelf);
         Assert.Contains(w.Errors, e => e.Contains("unlock presentation"));
         int? handed = null;
         view.OnDone += s => handed = s;
-        w.Tap("NextButton");
+        w.Tap(Controls.NextButton);
         Assert.Equal(300, handed);
     }
 
@@ -177,15 +177,15 @@ public class ViewStationTests
         var (w, view) = Open(level: 2, exp: 0, dirty: true, online: false);
         using var _ = w;
         Ready(w, view);
-        Assert.True(Shown("NextButton"));
-        Assert.False(Shown("DoubleButton") || Shown("ShareButton"));
+        Assert.True(Shown(Controls.NextButton));
+        Assert.False(Shown(Controls.DoubleButton) || Shown(Controls.ShareButton));
         view.DoubleAd(); // even called directly, no video plays and nothing is added
         w.Host.RunFor(6);
         Assert.Equal(0, view.DoubledTimes);
         Assert.Equal((2, 0), (GameController.ProgressionLevel, GameController.Progression));
         int? handed = null;
         view.OnDone += s => handed = s;
-        w.Tap("NextButton");
+        w.Tap(Controls.NextButton);
         Assert.Equal(view.ProgressionScore, handed);
     }
 
@@ -196,9 +196,9 @@ public class ViewStationTests
         using var _ = w;
         Ready(w, view);
         // No ad pacing in this world, so no video can come.
-        w.Tap("DoubleButton");
+        w.Tap(Controls.DoubleButton);
         Assert.False(view.Doubled);
-        Assert.True(Shown("DoubleButton"));
+        Assert.True(Shown(Controls.DoubleButton));
         Assert.Contains(w.World.Log, e => e.Message.Contains(BearView.NoVideoMessage)); // told (no message strip here: logged)
         Assert.Equal((2, 0), (GameController.ProgressionLevel, GameController.Progression));
 
@@ -223,20 +223,20 @@ public class ViewStationTests
         var handed = new List<int>();
         view.OnDone += s => handed.Add(s);
         Ready(w, view);
-        Assert.True(Shown("NextButton"));
+        Assert.True(Shown(Controls.NextButton));
         Assert.False(view.IsUnlockShown);
         // The doubled EXP reaches level 3: its card comes while next is already up.
         var doubling = view.DoubleEXP();
         Assert.True(w.Host.RunRealtime(() => view.IsUnlockShown, 10));
-        Assert.False(Shown("NextButton"));
-        Assert.False(Shown("ShareButton"));
-        w.Tap("CloseUnlockButton");
+        Assert.False(Shown(Controls.NextButton));
+        Assert.False(Shown(Controls.ShareButton));
+        w.Tap(Controls.CloseUnlockButton);
         Assert.False(view.IsUnlockShown);
-        Assert.True(Shown("NextButton"));
-        Assert.True(Shown("ShareButton"));
+        Assert.True(Shown(Controls.NextButton));
+        Assert.True(Shown(Controls.ShareButton));
         Assert.True(doubling.IsCompletedSuccessfully);
         Assert.Empty(handed); // only next ends the level
-        w.Tap("NextButton");
+        w.Tap(Controls.NextButton);
         Assert.Single(handed);
     }
 
@@ -288,20 +288,20 @@ public class ViewStationTests
         if (!User.Current.IsLogged) User.OfflineUser(null);
         Ready(w, view);
 
-        w.Tap("ShareButton");
+        w.Tap(Controls.ShareButton);
         Assert.True(w.Host.RunUntil(() => SocialSdk.CurrentDialog is { Kind: SocialDialogKind.Login }, 3));
         SocialSdk.CurrentDialog!.Accept();
         Assert.True(w.Host.RunUntil(() => SocialSdk.CurrentDialog is { Kind: SocialDialogKind.Share }, 3));
         var dialog = SocialSdk.CurrentDialog!;
         dialog.Accept();
         Assert.True(w.Host.RunUntil(() => view.Shared, 3));
-        Assert.False(Shown("ShareButton"));
-        Assert.True(Shown("DoubleButton"));
+        Assert.False(Shown(Controls.ShareButton));
+        Assert.True(Shown(Controls.DoubleButton));
         Assert.True(w.Host.RunUntil(() => view.DoubledTimes == 1, 2));
         Assert.Equal((2, 200), (GameController.ProgressionLevel, GameController.Progression));
         Assert.True(w.Host.RunUntil(() => AnalyticsStore.Current.ReadAll().Any(e => e.Name == "Share"), 3));
         // Pressing share again does nothing more.
-        Assert.False(Shown("ShareButton"));
+        Assert.False(Shown(Controls.ShareButton));
     }
 
     [Fact]

@@ -1,0 +1,64 @@
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// The names of the controls and screen parts that the scenes give their objects and that the wiring code,
+/// the autoplay bot and the tests look up: spelled once, here, so a renamed control fails to compile instead
+/// of leaving the bot tapping at nothing. Scene files use the same names for their objects.
+/// </summary>
+public static class Controls
+{
+    // Buttons and switches.
+    public const string PlayButton = "PlayButton";
+    public const string NextButton = "NextButton";
+    public const string SelectNextButton = "SelectNextButton";
+    public const string DoneButton = "DoneButton";
+    public const string FillButton = "FillButton";
+    public const string BrushToggle = "BrushToggle";
+    public const string WireToggle = "WireToggle";
+    public const string DoubleButton = "DoubleButton";
+    public const string ShareButton = "ShareButton";
+    public const string CloseUnlockButton = "CloseUnlockButton";
+    public const string CloseListButton = "CloseListButton";
+    public const string ClosePhotoButton = "ClosePhotoButton";
+    public const string PhotoButton = "PhotoButton";
+    public const string SavePhotoButton = "SavePhotoButton";
+    public const string MusicToggle = "MusicToggle";
+    public const string SoundToggle = "SoundToggle";
+    public const string VibrateToggle = "VibrateToggle";
+    /// <summary>The take-off entry of the clothing list.</summary>
+    public const string TakeOff = "TakeOff";
+
+    // Canvases.
+    public const string HudCanvas = "HudCanvas";
+    public const string ProgressCanvas = "ProgressCanvas";
+    public const string SelectCanvas = "SelectCanvas";
+    public const string ClothingCanvas = "ClothingCanvas";
+    public const string ViewCanvas = "ViewCanvas";
+
+    // Hints, titles and readouts.
+    public const string FillHint = "FillHint";
+    public const string CleanHint1 = "CleanHint1";
+    public const string CleanHint2 = "CleanHint2";
+    public const string ClothingHint = "ClothingHint";
+    public const string SelectHint = "SelectHint";
+    public const string ClothingTitle = "ClothingTitle";
+    public const string ClothingList = "ClothingList";
+    public const string ClothingPanel = "ClothingPanel";
+    public const string TakeOffCaption = "TakeOffCaption";
+    public const string UnlockTitle = "UnlockTitle";
+    public const string OrderTitle = "OrderTitle";
+    public const string OrderView = "OrderView";
+    public const string PhotoControls = "PhotoControls";
+    public const string FillGauge = "FillGauge";
+    public const string FillBar = "FillBar";
+    public const string PartName = "PartName";
+    public const string ExpBar = "ExpBar";
+    public const string LockLevel = "LockLevel";
+    public const string BrushChosen = "BrushChosen";
+    public const string WireChosen = "WireChosen";
+    public const string NoClothing = "NoClothing";
+    public const string ProgressBar = "ProgressBar";
+    public const string ProgressLevel = "ProgressLevel";
+    public const string ProgressCurrent = "ProgressCurrent";
+    public const string ProgressRequired = "ProgressRequired";
+}

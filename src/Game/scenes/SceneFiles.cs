@@ -1,0 +1,105 @@
+using System.Reflection;
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+using Tellwick.ColorSwatch;
+using Tellwick.PlushWorks.UI;
+
+namespace Tellwick.PlushWorks;
+
+/// <summary>
+/// Reads the scene files next to the program (scenes/*.json, copied there by the build from src/Game/scenes):
+/// the objects, layout, colours and texts of a screen, made partly from the shared pieces of Kit.json. Colours are the <see cref="Palette"/>'s names ("Cocoa",
+/// "HoneyLight@0.35"); sprites are the icons by class and name ("Icons.Next", "StationIcons.Slash"). The game's
+/// interface components a file may use are registered here.
+/// </summary>
+public static class SceneFiles
+{
+    /// <summary>The folder under the program's own that holds the scene files.</summary>
+    public const string Folder = "scenes";
+    /// <summary>The pieces every scene file may use (cards, switches...).</summary>
+    public const string KitFile = "Kit.json";
+
+    private static readonly object _gate = new();
+    private static bool _registered;
+    private static Dictionary<string, Func<Sprite>>? _sprites;
+
+    /// <summary>Builds the file's objects into the scene being built. A bad or missing file throws a <see cref="ContentException"/> naming it.</summary>
+    public static SceneFile Load(string fileName)
+    {
+        Register();
+        var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+        return SceneFile.Load(PathOf(fileName), Folder + "/" + fileName, Resolve, w => Runtime.Current.Log.Warning(w), kit);
+    }
+
+    /// <summary>
+    /// Reads every scene file (without building anything into a scene) and returns the first problem, or null.
+    /// The game checks them at start, so a broken file stops it with a clear message instead of half a screen.
+    /// </summary>
+    public static string? CheckAll(Action<string>? warn = null)
+    {
+        warn ??= w => Runtime.Current.Log.Warning(w);
+        Register();
+        try
+        {
+            var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+            var dir = Path.Combine(AppContext.BaseDirectory, Folder);
+            foreach (var path in Directory.GetFiles(dir, "*.json").OrderBy(p => p, StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(path);
+                if (name == KitFile) continue;
+                var address = Folder + "/" + name;
+                SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
+            }
+            return null;
+        }
+        catch (ContentException e) { return e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"The scene files in '{Path.Combine(AppContext.BaseDirectory, Folder)}' cannot be read ({e.Message})."; }
+    }
+
+    private static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, Folder, fileName);
+
+    /// <summary>Registers the palette's colour names and the interface components of the game (once per process).</summary>
+    public static void Register()
+    {
+        lock (_gate)
+        {
+            if (_registered) return;
+            _registered = true;
+            foreach (var f in typeof(Palette).GetFields(BindingFlags.Public | BindingFlags.Static))
+                if (f.FieldType == typeof(Color)) ColorNames.Register(f.Name, (Color)f.GetValue(null)!);
+            ComponentRegistry.Register<SafeAreaCanvas>();
+            ComponentRegistry.Register<SwatchTag>();
+            ComponentRegistry.Register<ColorSwatchChange>();
+            ComponentRegistry.Register<GameSounds>();
+            ComponentRegistry.Register<LevelTrackerUI>();
+            ComponentRegistry.Register<AudioSwitch>();
+            ComponentRegistry.Register<VibrateButton>();
+        }
+    }
+
+    private static object? Resolve(string address, Type wanted, string field)
+    {
+        if (wanted != typeof(Sprite))
+            throw new ContentException($"Field '{field}' asks for '{address}', but a scene file can only name sprites (a {wanted.Name} is made in code).", address, field);
+        lock (_gate)
+        {
+            _sprites ??= Sprites();
+            if (_sprites.TryGetValue(address, out var get)) return get();
+        }
+        throw new ContentException($"Field '{field}': '{address}' is not an icon; icons are named like \"Icons.Next\" or \"StationIcons.Slash\".", address, field);
+    }
+
+    /// <summary>The icons, by their class and property name, drawn (or read from the baked PNGs) when first asked for.</summary>
+    private static Dictionary<string, Func<Sprite>> Sprites()
+    {
+        var map = new Dictionary<string, Func<Sprite>>(StringComparer.Ordinal);
+        foreach (var type in new[] { typeof(Icons), typeof(StationIcons) })
+            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Static))
+                if (p.PropertyType == typeof(Sprite) && p.GetIndexParameters().Length == 0)
+                {
+                    var prop = p;
+                    map[type.Name + "." + p.Name] = () => (Sprite)prop.GetValue(null)!;
+                }
+        return map;
+    }
+}

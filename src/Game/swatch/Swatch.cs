@@ -85,14 +85,13 @@ public sealed class Swatch
         return _Shuffle(identity);
     }
 
-    /// <summary>Fisher-Yates from the end, on a copy.</summary>
+    /// <summary>Fisher-Yates from the end, on a copy, with the running world's seeded numbers (so --seed repeats the colours).</summary>
     private static int[] _Shuffle(int[] toShuffle)
     {
         var a = (int[])toShuffle.Clone();
-        var random = new System.Random();
         for (int m = a.Length; m >= 2; m--)
         {
-            int j = random.Next(m);
+            int j = Runtime.HasCurrent ? Rng.Range(0, m) : Random.Shared.Next(m);
             (a[m - 1], a[j]) = (a[j], a[m - 1]);
         }
         return a;

@@ -52,7 +52,7 @@ public abstract class Behaviour : Component
         if (active && !_awoken)
         {
             _awoken = true;
-            Runtime.Current.Guard(Awake, this, "Awake");
+            Runtime.Current.Guard(static b => b.Awake(), this, "Awake");
             if (IsDestroyed) return;
         }
         Reconcile();
@@ -68,12 +68,12 @@ public abstract class Behaviour : Component
         if (shouldLive)
         {
             rt.SetLive(this, true);
-            rt.Guard(OnEnable, this, "OnEnable");
+            rt.Guard(static b => b.OnEnable(), this, "OnEnable");
         }
         else
         {
             rt.SetLive(this, false);
-            rt.Guard(OnDisable, this, "OnDisable");
+            rt.Guard(static b => b.OnDisable(), this, "OnDisable");
         }
     }
 
@@ -83,10 +83,10 @@ public abstract class Behaviour : Component
         {
             _live = false;
             Runtime.Current.SetLive(this, false);
-            Runtime.Current.Guard(OnDisable, this, "OnDisable");
+            Runtime.Current.Guard(static b => b.OnDisable(), this, "OnDisable");
         }
         Runtime.Current.Coroutines.StopAll(this);
-        if (_awoken) Runtime.Current.Guard(OnDestroy, this, "OnDestroy");
+        if (_awoken) Runtime.Current.Guard(static b => b.OnDestroy(), this, "OnDestroy");
     }
 
     // ---- frame-stepped routines ----

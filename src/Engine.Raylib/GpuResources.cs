@@ -58,7 +58,18 @@ internal sealed unsafe class TextureCache : IDisposable
         return false;
     }
 
+    /// <summary>Textures uploaded (new or changed) since the counter was last read, and the time spent on them.</summary>
+    public static int Uploads;
+    public static long UploadTicks;
+
     private static RTexture Upload(PlushWorks.Engine.Texture2D t)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return UploadNow(t); }
+        finally { Uploads++; UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private static RTexture UploadNow(PlushWorks.Engine.Texture2D t)
     {
         fixed (byte* p = t.Pixels)
         {
@@ -77,10 +88,13 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!Usable(t)) return;
         if (t.Width == e.Texture.Width && t.Height == e.Texture.Height)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
             var tex = e.Texture;
             Raylib.GenTextureMipmaps(ref tex);
             e.Texture = tex;
+            Uploads++;
+            UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
         else
         {

@@ -268,7 +268,17 @@ public static class Bench
         while (!rt.App.IsQuitting && !OrderInteractive() && limit.Elapsed < TimeSpan.FromMinutes(2)) Tick(rt, pacer);
         var firstSteps = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "first" ? new Dictionary<string, (int f, double ms)>() : null;
         var threadsBefore = ThreadCpuByName();
+        using var jit = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_JIT") == "1" ? new BenchStations.JitListener { Counting = true } : null;
         var first = PlayLevels(rt, bot, pacer, firstLevels, firstSteps, FirstLevelsFrameMs);
+        if (jit is not null)
+        {
+            jit.Counting = false;
+            var methods = jit.Methods;
+            Console.WriteLine($"  first levels: {methods.Count} methods compiled just in time; by namespace:");
+            foreach (var g in methods.GroupBy(kv => kv.Key[..kv.Key.IndexOf("::", StringComparison.Ordinal)].Split('`')[0].Split('[')[0]).OrderByDescending(g => g.Count()).Take(25))
+                Console.WriteLine($"    {g.Count(),5}  {g.Key}");
+            foreach (var m in methods.Keys.Order().Take(400)) Console.WriteLine($"    jit {m}");
+        }
         if (firstSteps is not null)
         {
             var after = ThreadCpuByName();

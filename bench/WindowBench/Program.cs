@@ -123,26 +123,34 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     const int Block = 50;
     var ours = new Samples(frames + Block); var theirs = new Samples(frames + Block);
     Action tick = () => rt.Tick(1f / 60f), draw = () => bare.Draw(++frame);
-    long allocated = 0;
-    int allocating = 0;
+    long allocated = 0, largest = 0, process = 0, processLargest = 0;
+    int allocating = 0, processAllocating = 0;
+    var firstAllocating = new List<string>();
     for (int done = 0; done < frames; done += Block)
     {
         for (int i = 0; i < Block; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetAllocatedBytesForCurrentThread(), processBefore = GC.GetTotalAllocatedBytes(true);
             ours.Time(tick);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before, processBytes = GC.GetTotalAllocatedBytes(true) - processBefore;
             allocated += bytes;
+            process += processBytes;
+            largest = Math.Max(largest, bytes);
+            processLargest = Math.Max(processLargest, processBytes);
             if (bytes > 0) allocating++;
+            if (processBytes > 0) processAllocating++;
+            if ((bytes > 0 || processBytes > 0) && firstAllocating.Count < 6) firstAllocating.Add($"{done + i}: {bytes}/{processBytes}");
         }
         for (int i = 0; i < Block; i++) theirs.Time(draw);
     }
-    var r = new Result(ours, theirs, allocated / (double)ours.Count);
+    var r = new Result(ours, theirs, Math.Max(allocated, process) / (double)ours.Count);
     Console.WriteLine($"{title}: {bare.Renderers} renderers ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
     Console.WriteLine($"  our frame   {ours}");
     Console.WriteLine($"  bare loop   {theirs}");
     Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
-    Console.WriteLine($"  allocated   {r.BytesPerFrame:F1} managed bytes per frame of ours (target 0); {allocating} of {ours.Count} frames allocate");
+    Console.WriteLine($"  allocated   main thread {allocated} bytes over {ours.Count} frames of ours, at most {largest} in one, {allocating} frames allocate; " +
+        $"whole process {process} bytes, at most {processLargest} in one, {processAllocating} frames (target 0 in every frame)" +
+        (firstAllocating.Count == 0 ? "" : $"; first allocating frames (frame: main/process bytes): {string.Join(", ", firstAllocating)}"));
     return r;
 }
 

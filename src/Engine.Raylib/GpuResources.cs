@@ -56,16 +56,75 @@ internal sealed unsafe class TextureCache : IDisposable
         return false;
     }
 
+    /// <summary>Textures uploaded (new or changed) since the counter was last read, and the time spent on them.</summary>
+    public static int Uploads;
+    public static long UploadTicks;
+
     private static RTexture Upload(PlushWorks.Engine.Texture2D t)
     {
-        fixed (byte* p = t.Pixels)
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return UploadNow(t); }
+        finally { Uploads++; UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    private static RTexture UploadNow(PlushWorks.Engine.Texture2D t)
+    {
+        // The mipmap chain is filtered here and uploaded with the texture, level by level. Asking the driver
+        // to generate it is a blit that waits for the frame in flight: on a software renderer that took 2 to
+        // 100 ms per texture, where filtering our (at most 256 x 256) textures takes well under a millisecond.
+        int w = t.Width, h = t.Height;
+        int levels = MipLevels(w, h);
+        int size = MipChainBytes(w, h, levels);
+        var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+        try
         {
-            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-            return tex;
+            FillMipChain(t.Pixels, w, h, levels, chain);
+            fixed (byte* p = chain)
+            {
+                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+                return tex;
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+    }
+
+    /// <summary>Levels of a full mipmap chain down to 1 x 1.</summary>
+    internal static int MipLevels(int w, int h) => 1 + (int)Math.Floor(Math.Log2(Math.Max(1, Math.Max(w, h))));
+
+    /// <summary>Bytes of the RGBA chain as the upload reads it: level after level, each half the last (at least 1).</summary>
+    internal static int MipChainBytes(int w, int h, int levels)
+    {
+        int total = 0;
+        for (int i = 0; i < levels; i++) { total += w * h * 4; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        return total;
+    }
+
+    /// <summary>Level 0 is the texture; each further level averages 2 x 2 texels of the one before (edges of odd sizes clamped).</summary>
+    internal static void FillMipChain(ReadOnlySpan<byte> pixels, int w, int h, int levels, Span<byte> chain)
+    {
+        pixels[..(w * h * 4)].CopyTo(chain);
+        int at = 0;
+        for (int level = 1; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var src = chain.Slice(at, w * h * 4);
+            var dst = chain.Slice(at + w * h * 4, nw * nh * 4);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(h - 1, y * 2), y1 = Math.Min(h - 1, y * 2 + 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(w - 1, x * 2), x1 = Math.Min(w - 1, x * 2 + 1);
+                    int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;
+                    int o = (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+                }
+            }
+            at += w * h * 4;
+            w = nw; h = nh;
         }
     }
 
@@ -75,10 +134,13 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!Usable(t)) return;
         if (t.Width == e.Texture.Width && t.Height == e.Texture.Height)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
             var tex = e.Texture;
             Raylib.GenTextureMipmaps(ref tex);
             e.Texture = tex;
+            Uploads++;
+            UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
         else
         {

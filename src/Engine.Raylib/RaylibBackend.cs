@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using PlushWorks.Engine.UI;
 using Raylib_cs;
@@ -70,6 +71,15 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     public int CulledLastFrame => _scene?.CulledLastFrame ?? 0;
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesLastFrame { get; private set; }
+
+    /// <summary>Where the last frame's drawing went, for finding what makes a frame long.</summary>
+    public FramePhases LastFramePhases { get; private set; }
+
+    /// <summary>
+    /// The parts of one frame's drawing, in milliseconds: the world, the interface, the hand-over to the
+    /// driver (a software renderer rasterises there), and the textures and meshes uploaded meanwhile.
+    /// </summary>
+    public readonly record struct FramePhases(double SceneMs, double InterfaceMs, double PresentMs, int Textures, double TextureMs, int Meshes, double MeshMs);
 
     /// <summary>The GL_RENDERER of the window's context (null before it opens, or when the driver does not say).</summary>
     public string? GlRenderer { get; private set; }
@@ -281,6 +291,9 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
         var camera = Camera.Main;
         var bg = camera?.Background ?? new PlushWorks.Engine.Color(0.98f, 0.93f, 0.88f);
+        long t0 = Stopwatch.GetTimestamp();
+        int tex0 = TextureCache.Uploads, mesh0 = SceneRenderer.MeshUploads;
+        long texTicks0 = TextureCache.UploadTicks, meshTicks0 = SceneRenderer.MeshUploadTicks;
         Raylib.BeginDrawing();
         // Outside the frame: the backdrop's colour, a shade deeper, so the bars read as the window's edge.
         Raylib.ClearBackground(UiRenderer.ToColor(boxed ? Darken(bg, 0.22f) : bg));
@@ -292,6 +305,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
             _scene.Draw(camera, w, h, shake, frame);
             if (boxed) { Rlgl.DrawRenderBatchActive(); Rlgl.Viewport(0, 0, _width, _height); }
         }
+        long t1 = Stopwatch.GetTimestamp();
         var offset = shake + new Vector2(_frameX, _frameY);
         ParticlesLastFrame = _particles.Draw(runtime.Particles, ParticleLayer.World, camera, w, h, offset);
 
@@ -301,11 +315,17 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         ParticlesLastFrame += _particles.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, offset);
         Rlgl.DrawRenderBatchActive();
 
+        long t2 = Stopwatch.GetTimestamp();
         TakeDueScreenshots(runtime);
         Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        LastFramePhases = new FramePhases(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2),
+            TextureCache.Uploads - tex0, Ms(TextureCache.UploadTicks - texTicks0), SceneRenderer.MeshUploads - mesh0, Ms(SceneRenderer.MeshUploadTicks - meshTicks0));
 
         if ((frame & 511) == 0) { _textures.Sweep(frame); _scene.Sweep(frame); }
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private Vector2 ShakeOffset(double now, int height)
     {

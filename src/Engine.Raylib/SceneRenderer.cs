@@ -79,6 +79,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PlushWorks.Engine.Material _fallback = new() { Name = "Default" };
 
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Meshes built and uploaded so far, and the time spent on them.</summary>
+    public static int MeshUploads;
+    public static long MeshUploadTicks;
     public int BlendsLastFrame { get; private set; }
     /// <summary>Renderers left out in the last frame because they lay outside the camera's view.</summary>
     public int CulledLastFrame { get; private set; }
@@ -258,7 +261,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static GpuMesh Create(PlushWorks.Engine.Mesh mesh, bool dynamic)
     {
         mesh.Validate($"mesh '{mesh.Name}'");
-        return new GpuMesh(mesh, dynamic);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return new GpuMesh(mesh, dynamic); }
+        finally { MeshUploads++; MeshUploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
     private void Submit(GpuMesh gpu, PlushWorks.Engine.Material mat, in Matrix4x4 world, long frame)

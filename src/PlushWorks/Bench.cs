@@ -21,8 +21,18 @@ public static class Bench
         var root = Directory.CreateTempSubdirectory("plushworks-bench-").FullName;
         try
         {
+            // PLUSHWORKS_BENCH_ONLY=window, levels or stations runs one part alone.
+            var only = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ONLY");
+            if (only == "stations") { StationAllocations(Path.Combine(root, "stations"), options); return 0; }
+            if (only == "levels")
+            {
+                var (f, s) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
+                Console.WriteLine($"autoplay headless: the first {f.Levels} levels {f.CpuPerLevel:F0} ms of process CPU per level ({f.MainPerLevel:F0} ms main thread), " +
+                    $"steady {s.CpuPerLevel:F0} ms ({s.MainPerLevel:F0} ms): {f.CpuPerLevel / Math.Max(1e-9, s.CpuPerLevel):F1} times (target at most 2); JIT {f.JitMethods} methods in {f.JitMs:F0} ms");
+                return s.Levels == 0 ? 1 : 0;
+            }
             bool windowOk = WindowStartupPart(Path.Combine(root, "window"), options);
-            if (Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ONLY") == "window") return windowOk ? 0 : 1;
+            if (only == "window") return windowOk ? 0 : 1;
 
             var dataDir = Path.Combine(root, "data");
             double? cold = StartupProbe(dataDir, options);
@@ -31,7 +41,8 @@ public static class Bench
 
             var (median, p99, cpuMedian, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
             Console.WriteLine($"frame headless, {frames} frames at the stuffing station: wall time median {median:F3} ms, p99 {p99:F3} ms; main-thread cpu median {cpuMedian:F3} ms; " +
-                $"allocated {bytes:F0} bytes per frame (target 0); one interface layout pass {LastLayoutMicroseconds:F1} us");
+                $"allocated {bytes.Process} bytes in the whole process over the {frames} frames, at most {bytes.ProcessMax} in one frame ({bytes.Thread} and {bytes.ThreadMax} on the main thread; target 0); " +
+                $"one interface layout pass {LastLayoutMicroseconds:F1} us");
 
             var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
             Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
@@ -143,29 +154,56 @@ public static class Bench
             if (!ready()) { line.Add(rt.App.IsQuitting ? $"{name} not reached (the bot gave up; PLUSHWORKS_BENCH_LOG=1 shows why)" : $"{name} not reached"); continue; }
             bot.Paused = true;
             for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
-            // With the sampler, long enough for the ~100 KB between its samples to pass a few times.
-            int n = sampler is null ? 3000 : 400000;
+            // Longer than the slowest periodic work of a standing station (the frame-rate report once a minute
+            // of game time); with the sampler, long enough for the ~100 KB between its samples to pass a few times.
+            int n = sampler is null ? SteadyFrames : 400000;
             if (sampler is not null) sampler.Counting = true;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            int allocating = 0;
+            var a = new FrameAllocations();
             for (int i = 0; i < n; i++)
             {
-                long f0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = GC.GetAllocatedBytesForCurrentThread(), p0 = GC.GetTotalAllocatedBytes(true);
                 rt.Tick(1f / 60f);
-                if (GC.GetAllocatedBytesForCurrentThread() != f0) allocating++;
+                a.Add(GC.GetAllocatedBytesForCurrentThread() - t0, GC.GetTotalAllocatedBytes(true) - p0);
             }
             if (sampler is not null) sampler.Counting = false;
-            line.Add($"{name} {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)n:F1} ({allocating} of {n} frames allocate)");
+            line.Add(FormattableString.Invariant($"{name}: main thread {a.Thread} bytes in {n} frames (max {a.ThreadMax} in a frame, {a.ThreadFrames} frames allocate), whole process {a.Process} bytes (max {a.ProcessMax}, {a.ProcessFrames} frames)") +
+                (a.Process == 0 && a.Thread == 0 ? "" : "; first allocating frames (frame: main/process bytes): " +
+                    string.Join(", ", a.First.Take(Math.Min(a.First.Length, Math.Max(a.ThreadFrames, a.ProcessFrames))).Select(f => $"{f.Frame}: {f.Thread}/{f.Process}"))));
             bot.Paused = false;
         }
-        Console.WriteLine($"allocated bytes per steady frame headless, by station (target 0): {string.Join(", ", line)}");
+        Console.WriteLine($"allocated bytes in steady frames headless, by station, the bot standing still (target 0 in every frame):");
+        foreach (var l in line) Console.WriteLine("  " + l);
         Console.WriteLine("  (PLUSHWORKS_BENCH_ALLOC=types samples what the allocating frames allocate)");
         if (sampler is not null)
             foreach (var (type, count) in sampler.Types.OrderByDescending(kv => kv.Value).Take(12))
                 Console.WriteLine($"  sampled allocations of {type}: {count}");
     }
 
-    private static (double median, double p99, double cpuMedian, double bytes, int frames) FrameCost(string dataDir, AppOptions options)
+    /// <summary>Steady frames measured at each station: over a minute of game time at 60 Hz.</summary>
+    private const int SteadyFrames = 4000;
+
+    /// <summary>Bytes allocated over a run of frames, on the main thread and in the whole process: total, most in one frame, frames that allocate.</summary>
+    private sealed class FrameAllocations
+    {
+        public long Thread, ThreadMax, Process, ProcessMax;
+        public int ThreadFrames, ProcessFrames;
+
+        /// <summary>The first frames that allocated: index, main-thread bytes, process bytes.</summary>
+        public readonly (int Frame, long Thread, long Process)[] First = new (int, long, long)[8];
+        private int _frame;
+
+        public void Add(long thread, long process)
+        {
+            if ((thread != 0 || process != 0) && Math.Max(ThreadFrames, ProcessFrames) < First.Length) First[Math.Max(ThreadFrames, ProcessFrames)] = (_frame, thread, process);
+            _frame++;
+            Thread += thread; Process += process;
+            ThreadMax = Math.Max(ThreadMax, thread); ProcessMax = Math.Max(ProcessMax, process);
+            if (thread != 0) ThreadFrames++;
+            if (process != 0) ProcessFrames++;
+        }
+    }
+
+    private static (double median, double p99, double cpuMedian, FrameAllocations bytes, int frames) FrameCost(string dataDir, AppOptions options)
     {
         var ro = Clone(options.Runtime, dataDir);
         using var rt = new Runtime(ro);
@@ -181,16 +219,17 @@ public static class Bench
         var times = new double[n];
         var cpu = new double[n];
         var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var allocated = new FrameAllocations();
         for (int i = 0; i < n; i++)
         {
+            long t0 = GC.GetAllocatedBytesForCurrentThread(), p0 = GC.GetTotalAllocatedBytes(true);
             double c0 = ThreadCpuSeconds();
             sw.Restart();
             rt.Tick(1f / 60f);
             times[i] = sw.Elapsed.TotalMilliseconds;
             cpu[i] = (ThreadCpuSeconds() - c0) * 1000;
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - t0, GC.GetTotalAllocatedBytes(true) - p0);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         Array.Sort(cpu);
         // The interface layout alone: a frame with the pointer held over a bear lays it out once for the hit test.
@@ -201,7 +240,7 @@ public static class Bench
         sw.Restart();
         for (int i = 0; i < passes; i++) UiSystem.Layout(Screen.Width, Screen.Height);
         LastLayoutMicroseconds = sw.Elapsed.TotalMilliseconds * 1000 / passes;
-        return (times[n / 2], times[(int)(n * 0.99)], cpu[n / 2], allocated / (double)n, n);
+        return (times[n / 2], times[(int)(n * 0.99)], cpu[n / 2], allocated, n);
     }
 
     /// <summary>CPU and frames of a run of levels.</summary>
@@ -229,7 +268,17 @@ public static class Bench
         while (!rt.App.IsQuitting && !OrderInteractive() && limit.Elapsed < TimeSpan.FromMinutes(2)) Tick(rt, pacer);
         var firstSteps = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "first" ? new Dictionary<string, (int f, double ms)>() : null;
         var threadsBefore = ThreadCpuByName();
+        using var jit = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_JIT") == "1" ? new BenchStations.JitListener { Counting = true } : null;
         var first = PlayLevels(rt, bot, pacer, firstLevels, firstSteps, FirstLevelsFrameMs);
+        if (jit is not null)
+        {
+            jit.Counting = false;
+            var methods = jit.Methods;
+            Console.WriteLine($"  first levels: {methods.Count} methods compiled just in time; by namespace:");
+            foreach (var g in methods.GroupBy(kv => kv.Key[..kv.Key.IndexOf("::", StringComparison.Ordinal)].Split('`')[0].Split('[')[0]).OrderByDescending(g => g.Count()).Take(25))
+                Console.WriteLine($"    {g.Count(),5}  {g.Key}");
+            foreach (var m in methods.Keys.Order().Take(400)) Console.WriteLine($"    jit {m}");
+        }
         if (firstSteps is not null)
         {
             var after = ThreadCpuByName();

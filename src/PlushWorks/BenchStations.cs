@@ -46,4 +46,31 @@ public static class BenchStations
             lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
         }
     }
+
+    /// <summary>
+    /// Lists the methods the runtime compiles just in time (those the precompiled code lacks), to find what
+    /// the first levels still compile.
+    /// </summary>
+    public sealed class JitListener : EventListener
+    {
+        private readonly Dictionary<string, int> _methods = new();
+
+        public IReadOnlyDictionary<string, int> Methods { get { lock (_methods) return new Dictionary<string, int>(_methods); } }
+
+        public bool Counting { get; set; }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x10 /* JIT */);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!Counting || e.EventName is null || !e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal) || e.Payload is null || e.PayloadNames is null) return;
+            int ns = e.PayloadNames.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
+            if (ns < 0 || name < 0) return;
+            var key = $"{e.Payload[ns]}::{e.Payload[name]}";
+            lock (_methods) _methods[key] = _methods.GetValueOrDefault(key) + 1;
+        }
+    }
 }

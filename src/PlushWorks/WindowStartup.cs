@@ -62,7 +62,13 @@ public static class WindowStartup
                 {
                     slow++;
                     double draw = Stopwatch.GetElapsedTime(drawFrom, now).TotalMilliseconds;
-                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"}"));
+                    string phases = "-";
+                    if (runtime.Backend is PlushWorks.Engine.RaylibBackend.RaylibBackend window)
+                    {
+                        var p = window.LastFramePhases;
+                        phases = FormattableString.Invariant($"world:{p.SceneMs:F0},interface:{p.InterfaceMs:F0},present:{p.PresentMs:F0},textures:{p.Textures}/{p.TextureMs:F0},meshes:{p.Meshes}/{p.MeshMs:F0}");
+                    }
+                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases}"));
                 }
             }
             built = null;
@@ -128,8 +134,10 @@ public static class WindowStartup
                 case "first-frame": firstFrame = at; break;
                 case "play-interactive": play = at; break;
                 case "order-interactive": order = at; break;
-                case "slow-frame" when words.Length == 5:
-                    slowFrames.Add($"{words[1]} ms ({words[3]} ms before drawing) ending at {words[2]} ms{(words[4] == "-" ? "" : ", building " + words[4])}");
+                case "slow-frame" when words.Length >= 5:
+                    // The drawing's parts in ms: world, interface, hand-over to the driver, uploads (count/ms).
+                    string drawing = words.Length > 5 && words[5] != "-" ? $"; drawing {words[5].Replace(",", ", ").Replace(":", " ")}" : "";
+                    slowFrames.Add($"{words[1]} ms ({words[3]} ms before drawing{drawing}) ending at {words[2]} ms{(words[4] == "-" ? "" : ", building " + words[4])}");
                     break;
                 case "longest-frame" when words.Length == 4:
                     longest = double.Parse(words[1], CultureInfo.InvariantCulture);

@@ -51,7 +51,7 @@ public abstract class Behaviour : Component
         if (active && !_awoken)
         {
             _awoken = true;
-            Runtime.Current.Guard(Awake, this, "Awake");
+            Runtime.Current.Guard(static b => b.Awake(), this, "Awake");
             if (IsDestroyed) return;
         }
         Reconcile();
@@ -67,12 +67,12 @@ public abstract class Behaviour : Component
         if (shouldLive)
         {
             rt.SetLive(this, true);
-            rt.Guard(OnEnable, this, "OnEnable");
+            rt.Guard(static b => b.OnEnable(), this, "OnEnable");
         }
         else
         {
             rt.SetLive(this, false);
-            rt.Guard(OnDisable, this, "OnDisable");
+            rt.Guard(static b => b.OnDisable(), this, "OnDisable");
         }
     }
 
@@ -82,10 +82,10 @@ public abstract class Behaviour : Component
         {
             _live = false;
             Runtime.Current.SetLive(this, false);
-            Runtime.Current.Guard(OnDisable, this, "OnDisable");
+            Runtime.Current.Guard(static b => b.OnDisable(), this, "OnDisable");
         }
         Runtime.Current.Coroutines.StopAll(this);
-        if (_awoken) Runtime.Current.Guard(OnDestroy, this, "OnDestroy");
+        if (_awoken) Runtime.Current.Guard(static b => b.OnDestroy(), this, "OnDestroy");
     }
 
     // ---- frame-stepped routines ----

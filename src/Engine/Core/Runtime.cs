@@ -69,6 +69,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Behaviour?> _updates = new();
     private readonly List<Behaviour?> _lateUpdates = new();
     private readonly List<Behaviour> _startQueue = new();
+    private Behaviour[] _startBatch = new Behaviour[64];
     private readonly List<EngineObject> _destroyQueue = new();
     private int _updateHoles;
     private readonly List<Component> _typed = new(); // every live component
@@ -181,6 +182,13 @@ public sealed partial class Runtime : IDisposable
     internal void Guard(Action a, Behaviour b, string what)
     {
         try { a(); }
+        catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on '{b.GameObject.Name}'"); }
+    }
+
+    /// <summary>As above for a call on the behaviour itself: with a static lambda, no delegate is made per call.</summary>
+    internal void Guard(Action<Behaviour> a, Behaviour b, string what)
+    {
+        try { a(b); }
         catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{what} on '{b.GameObject.Name}'"); }
     }
 
@@ -302,13 +310,18 @@ public sealed partial class Runtime : IDisposable
         // Start runs before the first Update, for components that became live since the last pass.
         while (_startQueue.Count > 0)
         {
-            var batch = _startQueue.ToArray();
+            // Into a kept buffer, so starting components allocates nothing once it has grown.
+            int n = _startQueue.Count;
+            if (_startBatch.Length < n) _startBatch = new Behaviour[Math.Max(n, _startBatch.Length * 2)];
+            _startQueue.CopyTo(_startBatch);
             _startQueue.Clear();
-            foreach (var b in batch)
+            for (int i = 0; i < n; i++)
             {
+                var b = _startBatch[i];
+                _startBatch[i] = null!;
                 if (b._started || !b.IsLive) continue;
                 b._started = true;
-                Guard(b.CallStartBody, b, "Start");
+                Guard(static b => b.CallStartBody(), b, "Start");
             }
         }
     }

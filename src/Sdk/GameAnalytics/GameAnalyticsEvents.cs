@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -28,15 +29,28 @@ internal static partial class GameAnalyticsEvents
 
     public const int MaxMessage = 8192;
 
-    internal sealed record Shared(string UserId, string SessionId, int SessionNum, long ClientTs);
+    internal readonly record struct Shared(string UserId, string SessionId, int SessionNum, long ClientTs);
 
     public static Shared Annotations(string userId, string sessionId, int sessionNum, long clientTs) => new(userId, sessionId, sessionNum, clientTs);
 
     /// <summary>The wire form of one event: category, event id, the shared annotations and the category's fields.</summary>
-    public static string Build(string category, string? eventId, Shared a, Action<Utf8JsonWriter>? fields)
+    public static string Build(string category, string? eventId, Shared a, Action<Utf8JsonWriter>? fields) =>
+        Encoding.UTF8.GetString(BuildUtf8(category, eventId, a, fields));
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
+    /// <summary>
+    /// <see cref="Build"/> in UTF-8, written into a buffer of the calling thread that the next event reuses
+    /// (store the bytes before building another). Allocates nothing once the buffer has grown to size.
+    /// </summary>
+    public static ReadOnlySpan<byte> BuildUtf8(string category, string? eventId, Shared a, Action<Utf8JsonWriter>? fields)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        try
         {
             w.WriteStartObject();
             w.WriteString("category", category);
@@ -54,11 +68,20 @@ internal static partial class GameAnalyticsEvents
             w.WriteString("build", GameAnalyticsSdk.Build);
             fields?.Invoke(w);
             w.WriteStartObject("custom_fields");
-            w.WriteString(EventIdField, Guid.NewGuid().ToString("D"));
+            Span<char> id = stackalloc char[36];
+            Guid.NewGuid().TryFormat(id, out _, "D");
+            w.WriteString(EventIdField, id);
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        catch
+        {
+            // A writer left mid-object (a field writer threw) starts the next event afresh.
+            _writer = null;
+            throw;
+        }
+        return buffer.WrittenSpan;
     }
 
     private static bool Part(string? part, string what, out string why)
@@ -76,10 +99,17 @@ internal static partial class GameAnalyticsEvents
     public static bool DesignId(string? id, out string why)
     {
         if (string.IsNullOrEmpty(id)) return Fail(out why, "the event id is empty");
-        var parts = id.Split(':');
-        if (parts.Length > 5) return Fail(out why, $"the event id '{Shorten(id)}' has {parts.Length} parts (at most 5)");
-        for (int i = 0; i < parts.Length; i++)
-            if (!Part(parts[i], $"part {i + 1} of '{Shorten(id)}'", out why)) return false;
+        int count = id.AsSpan().Count(':') + 1;
+        if (count > 5) return Fail(out why, $"the event id '{Shorten(id)}' has {count} parts (at most 5)");
+        // Part by part without splitting the id, so a valid event costs no allocation.
+        var rest = id.AsSpan();
+        for (int i = 0; i < count; i++)
+        {
+            int colon = rest.IndexOf(':');
+            var part = colon < 0 ? rest : rest[..colon];
+            rest = colon < 0 ? default : rest[(colon + 1)..];
+            if (!PartRegex().IsMatch(part)) return Fail(out why, $"part {i + 1} of '{Shorten(id)}' '{Shorten(part.ToString())}' is not 1 to 64 of A-Z a-z 0-9, space and - _ . ( ) ! ?");
+        }
         why = "";
         return true;
     }

@@ -381,8 +381,19 @@ public static class GameAnalyticsSdk
         if (!Ready()) return;
         if (!GameAnalyticsEvents.DesignId(eventName, out var why)) { Refuse("design", why); return; }
         if (value is float v && !float.IsFinite(v)) { Refuse("design", $"the value of '{eventName}' is not a finite number"); return; }
-        Queue("design", eventName, "design:" + eventName, value is float f ? w => w.WriteNumber("value", f) : null, value: value);
+        _designValue = value ?? 0;
+        // The stored name is built on the stack (a checked id is at most 5 parts of 64 and 4 colons).
+        Span<char> name = stackalloc char[DesignPrefix.Length + eventName.Length];
+        DesignPrefix.CopyTo(name);
+        eventName.CopyTo(name[DesignPrefix.Length..]);
+        Queue("design", eventName, name, value is null ? null : _writeDesignValue, value: value);
     }
+
+    private const string DesignPrefix = "design:";
+
+    // The design value reaches the event's writer through a field, so a design event needs no closure.
+    private static float _designValue;
+    private static readonly Action<Utf8JsonWriter> _writeDesignValue = w => w.WriteNumber("value", _designValue);
 
     public static void NewResourceEvent(GAResourceFlowType flowType, string currency, float amount, string itemType, string itemId)
     {
@@ -416,7 +427,7 @@ public static class GameAnalyticsSdk
         return false;
     }
 
-    private static void Queue(string category, string? eventId, string name, Action<Utf8JsonWriter>? fields, long? atTs = null, double? value = null)
+    private static void Queue(string category, string? eventId, ReadOnlySpan<char> name, Action<Utf8JsonWriter>? fields, long? atTs = null, double? value = null)
     {
         if (_sessionId is null && category != "session_end")
         {
@@ -425,8 +436,8 @@ public static class GameAnalyticsSdk
             if (_sessionId is null) return;
         }
         var annotations = GameAnalyticsEvents.Annotations(_userId!, _sessionId!, _sessionNum, atTs ?? ClientTs);
-        var body = GameAnalyticsEvents.Build(category, eventId, annotations, fields);
+        var body = GameAnalyticsEvents.BuildUtf8(category, eventId, annotations, fields);
         if (_settings?.InfoLog == true) Log.Info($"GameAnalytics: {name}{(value is double v ? " = " + v.ToString(CultureInfo.InvariantCulture) : "")}");
-        AnalyticsStore.Current.AddJson(AnalyticsStore.GameAnalytics, name, _userId, _sessionId, value, body);
+        AnalyticsStore.Current.AddUtf8Json(AnalyticsStore.GameAnalytics, name, _userId, _sessionId, value, body);
     }
 }

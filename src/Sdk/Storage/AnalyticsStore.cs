@@ -157,20 +157,31 @@ public sealed class AnalyticsStore : IDisposable
 
     private SqliteConnection Db => _db ?? throw new ObjectDisposedException(nameof(AnalyticsStore));
 
-    // One insert statement, prepared once and reused for every event.
-    private SqliteCommand? _insert;
+    // One insert statement, prepared once on the connection's own handle and reused for every event, its
+    // values bound straight from the callers' strings and buffers: storing an event allocates nothing.
+    private SQLitePCL.sqlite3_stmt? _insert;
+    private byte[] _json = new byte[1024];
 
-    private static SqliteCommand _MakeInsert(SqliteConnection db)
+    private SQLitePCL.sqlite3_stmt _MakeInsert(SqliteConnection db)
     {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = """
+        const string sql = """
             INSERT INTO events(service, name, user_id, session_id, value, params, created_utc, engine_time)
-            VALUES($s, $n, $u, $sid, $v, $p, $c, $t)
-            RETURNING id;
+            VALUES(?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8);
             """;
-        foreach (var p in new[] { "$s", "$n", "$u", "$sid", "$v", "$p", "$c", "$t" }) cmd.Parameters.Add(new SqliteParameter(p, DBNull.Value));
-        return cmd;
+        // The library's own commands retry a busy file; this statement lets SQLite wait for it the same time.
+        SQLitePCL.raw.sqlite3_busy_timeout(db.Handle, (int)SqliteFiles.BusyWait.TotalMilliseconds);
+        _Check(SQLitePCL.raw.sqlite3_prepare_v2(db.Handle, sql, out var stmt), db);
+        return stmt;
     }
+
+    private static void _Check(int rc, SqliteConnection db)
+    {
+        if (rc != SQLitePCL.raw.SQLITE_OK && rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db.Handle);
+    }
+
+    private static int _BindText(SQLitePCL.sqlite3_stmt stmt, int index, ReadOnlySpan<char> text) =>
+        // An empty span has no address, which the library would bind as NULL.
+        text.IsEmpty ? SQLitePCL.raw.sqlite3_bind_text(stmt, index, "") : SQLitePCL.raw.sqlite3_bind_text16(stmt, index, text);
 
     /// <summary>Stores one event; returns its row id.</summary>
     public long Add(string service, string name, string? userId, string? sessionId, double? value,
@@ -180,35 +191,54 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Stores one event whose parameters are already a JSON object (a service's wire form); returns its row id.</summary>
     public long AddJson(string service, string name, string? userId, string? sessionId, double? value, string json)
     {
-        ArgumentException.ThrowIfNullOrEmpty(service);
-        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(json);
-        var created = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        int n = Encoding.UTF8.GetByteCount(json);
+        if (_json.Length < n) _json = new byte[Math.Max(n, _json.Length * 2)];
+        Encoding.UTF8.GetBytes(json, _json);
+        return AddUtf8Json(service, name, userId, sessionId, value, _json.AsSpan(0, n), json);
+    }
+
+    /// <summary>Stores one event whose parameters are a JSON object in UTF-8; returns its row id. Allocates nothing.</summary>
+    public long AddUtf8Json(string service, ReadOnlySpan<char> name, string? userId, string? sessionId, double? value, ReadOnlySpan<byte> json) =>
+        AddUtf8Json(service, name, userId, sessionId, value, json, null);
+
+    private long AddUtf8Json(string service, ReadOnlySpan<char> name, string? userId, string? sessionId, double? value, ReadOnlySpan<byte> json, string? jsonText)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(service);
+        if (json.IsEmpty) throw new ArgumentException("The event's parameters are empty (an object is '{}').", nameof(json));
+        var db = Db;
+        var now = DateTime.UtcNow;
+        Span<byte> created = stackalloc byte[40];
+        now.TryFormat(created, out int createdLength, "O", CultureInfo.InvariantCulture);
+        created = created[..createdLength];
         double engineTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
-        var cmd = _insert ??= _MakeInsert(Db);
-        cmd.Parameters["$s"].Value = service;
-        cmd.Parameters["$n"].Value = name;
-        cmd.Parameters["$u"].Value = (object?)userId ?? DBNull.Value;
-        cmd.Parameters["$sid"].Value = (object?)sessionId ?? DBNull.Value;
-        cmd.Parameters["$v"].Value = value is double d ? d : DBNull.Value;
-        cmd.Parameters["$p"].Value = json;
-        cmd.Parameters["$c"].Value = created;
-        cmd.Parameters["$t"].Value = engineTime;
-        long id;
-        // Read the returned row to the end: a statement left half-stepped holds a read mark that keeps the
-        // write-ahead log from starting over, so it would grow for the whole session.
-        using (var r = cmd.ExecuteReader())
+        var stmt = _insert ??= _MakeInsert(db);
+        try
         {
-            r.Read();
-            id = r.GetInt64(0);
-            while (r.Read()) { }
+            _Check(_BindText(stmt, 1, service), db);
+            _Check(_BindText(stmt, 2, name), db);
+            _Check(userId is null ? SQLitePCL.raw.sqlite3_bind_null(stmt, 3) : _BindText(stmt, 3, userId), db);
+            _Check(sessionId is null ? SQLitePCL.raw.sqlite3_bind_null(stmt, 4) : _BindText(stmt, 4, sessionId), db);
+            _Check(value is double d ? SQLitePCL.raw.sqlite3_bind_double(stmt, 5, d) : SQLitePCL.raw.sqlite3_bind_null(stmt, 5), db);
+            _Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 6, json), db);
+            _Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 7, created), db);
+            _Check(SQLitePCL.raw.sqlite3_bind_double(stmt, 8, engineTime), db);
+            // Stepped to the end and reset at once: a statement left half-stepped holds a read mark that keeps
+            // the write-ahead log from starting over, so it would grow for the whole session.
+            _Check(SQLitePCL.raw.sqlite3_step(stmt), db);
         }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+        }
+        long id = SQLitePCL.raw.sqlite3_last_insert_rowid(db.Handle);
         _pending++;
         if (_pending > MaxPending) DropOldest(_pending - Math.Max(1, MaxPending));
         // Also without uploads (the default sends nothing) the log is folded back every so often.
         if (++_sinceCheckpoint >= CheckpointEvery) { _sinceCheckpoint = 0; Checkpoint(); }
-        var ev = new StoredEvent(id, service, name, userId, sessionId, value, json, created, engineTime, false);
-        Stored?.Invoke(ev);
+        Stored?.Invoke(new StoredEvent(id, service, name.ToString(), userId, sessionId, value, jsonText ?? Encoding.UTF8.GetString(json),
+            Encoding.UTF8.GetString(created), engineTime, false));
         return id;
     }
 

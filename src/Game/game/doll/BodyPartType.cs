@@ -70,3 +70,16 @@ public static class BodyPartTypeHelper
     internal static ArgumentException Duplicate(string bear, string what, BodyPartType part, string second) =>
         new($"Bear '{bear}' already has a {what} for the part {part}; '{second}' was not registered.");
 }
+
+/// <summary>
+/// Compares parts as numbers. The default comparer of an enum boxes the key for its hash in precompiled
+/// code, so every look-up of a part-keyed dictionary allocated until the runtime recompiled it.
+/// </summary>
+public sealed class BodyPartTypeComparer : IEqualityComparer<BodyPartType>
+{
+    public static readonly BodyPartTypeComparer Instance = new();
+
+    public bool Equals(BodyPartType x, BodyPartType y) => x == y;
+
+    public int GetHashCode(BodyPartType part) => (int)part;
+}

@@ -16,10 +16,10 @@ public sealed partial class Instance : RenderInstance
     public delegate void OnPolishHandler(BodyPartType bodyPart, float currentPolish, float delta);
     public delegate void OnDressPress(BodyPartType bodyPart);
 
-    private readonly Dictionary<BodyPartType, BodyPartCollider> _colliders = new();
-    private readonly Dictionary<BodyPartType, BodyPartDirtLevel> _dirtLevel = new();
-    private readonly Dictionary<BodyPartType, BodyPartAccessory> _accessories = new();
-    private readonly Dictionary<BodyPartType, BodyPartSubAccessory> _subAccessories = new();
+    private readonly Dictionary<BodyPartType, BodyPartCollider> _colliders = new(BodyPartTypeComparer.Instance);
+    private readonly Dictionary<BodyPartType, BodyPartDirtLevel> _dirtLevel = new(BodyPartTypeComparer.Instance);
+    private readonly Dictionary<BodyPartType, BodyPartAccessory> _accessories = new(BodyPartTypeComparer.Instance);
+    private readonly Dictionary<BodyPartType, BodyPartSubAccessory> _subAccessories = new(BodyPartTypeComparer.Instance);
     /// <summary>Progression level from which this bear is offered; negative: never.</summary>
     private int unlockLevel = 0;
     /// <summary>Template of the render-only preview bear the fill station lays over this one.</summary>

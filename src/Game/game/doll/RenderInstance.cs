@@ -10,9 +10,9 @@ namespace Tellwick.PlushWorks.Doll;
 public abstract class RenderInstance : Behaviour
 {
     [NonCopied] protected Transform? _transform;
-    protected readonly Dictionary<BodyPartType, List<BodyPartRenderer>> _renderers = new();
-    protected readonly Dictionary<BodyPartType, BodyPartFillRange> _fillRange = new();
-    private readonly Dictionary<BodyPartType, List<BodyPartFillRenderer>> _fillRenderer = new();
+    protected readonly Dictionary<BodyPartType, List<BodyPartRenderer>> _renderers = new(BodyPartTypeComparer.Instance);
+    protected readonly Dictionary<BodyPartType, BodyPartFillRange> _fillRange = new(BodyPartTypeComparer.Instance);
+    private readonly Dictionary<BodyPartType, List<BodyPartFillRenderer>> _fillRenderer = new(BodyPartTypeComparer.Instance);
     // The parts in the order their first renderer registered; every "each part" visit follows it.
     private readonly List<BodyPartType> _registryOrder = new();
 

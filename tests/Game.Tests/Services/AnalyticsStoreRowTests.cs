@@ -1,0 +1,54 @@
+using System.Text;
+using PlushWorks.Sdk.Storage;
+
+namespace PlushWorks.Game.Tests.Services;
+
+/// <summary>The store's insert, which binds the values itself: every column reads back as it was given.</summary>
+public class AnalyticsStoreRowTests
+{
+    public static TheoryData<string?, string?, double?, string> Rows => new()
+    {
+        { "OfflineUser_p1", "s-1", 2.5, "{\"a\":1}" },
+        // An empty id is text, not a missing one.
+        { "", "", null, "{}" },
+        { null, null, -0.125, "{\"name\":\"Teddy ß 🧸\",\"q\":\"\\\"quoted\\\"\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void A_stored_event_reads_back_with_every_column_as_given_by_both_insert_paths(string? user, string? session, double? value, string json)
+    {
+        using var w = new ServiceWorld();
+        var store = AnalyticsStore.Current;
+        long textId = store.AddJson(AnalyticsStore.Engine, "first_ä", user, session, value, json);
+        long utf8Id = store.AddUtf8Json(AnalyticsStore.Social, "second_ä".AsSpan(), user, session, value, Encoding.UTF8.GetBytes(json));
+        Assert.True(utf8Id > textId);
+
+        var rows = store.ReadAll().Where(e => e.Id >= textId).ToList();
+        Assert.Equal(2, rows.Count);
+        foreach (var (row, id, service, name) in new[] { (rows[0], textId, AnalyticsStore.Engine, "first_ä"), (rows[1], utf8Id, AnalyticsStore.Social, "second_ä") })
+        {
+            Assert.Equal(id, row.Id);
+            Assert.Equal(service, row.Service);
+            Assert.Equal(name, row.Name);
+            Assert.Equal(user, row.UserId);
+            Assert.Equal(session, row.SessionId);
+            Assert.Equal(value, row.Value);
+            Assert.Equal(json, row.ParamsJson);
+            Assert.False(row.Uploaded);
+            Assert.True(DateTime.TryParse(row.CreatedUtc, null, System.Globalization.DateTimeStyles.RoundtripKind, out var created));
+            Assert.Equal(DateTimeKind.Utc, created.Kind);
+        }
+        Assert.Equal(2, store.Pending(AnalyticsStore.Engine, 100).Count(e => e.Id >= textId) + store.Pending(AnalyticsStore.Social, 100).Count(e => e.Id >= textId));
+    }
+
+    [Fact]
+    public void An_event_with_empty_parameters_is_refused_and_nothing_is_stored()
+    {
+        using var w = new ServiceWorld();
+        var store = AnalyticsStore.Current;
+        int before = store.ReadAll().Count;
+        Assert.Throws<ArgumentException>(() => store.AddUtf8Json(AnalyticsStore.Engine, "x", null, null, null, ReadOnlySpan<byte>.Empty));
+        Assert.Equal(before, store.ReadAll().Count);
+    }
+}

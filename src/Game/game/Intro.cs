@@ -88,12 +88,22 @@ public sealed class Intro : Behaviour
         User.OfflineUser(_OnError);
     }
 
-    private void _OnLogin()
+    private void _OnLogin() => _StartServices().Forget("starting the services");
+
+    /// <summary>
+    /// The services start one per frame: together they cost more than a frame's worth of work on the main
+    /// thread, and the splash keeps drawing meanwhile.
+    /// </summary>
+    private async Task _StartServices()
     {
         _ProcessGameData();
+        await Wait.NextFrame();
+        if (_wantsToQuit) return;
         AdsManager.Init();
+        await Wait.NextFrame();
+        if (_wantsToQuit) return;
         GameAnalytics.Init();
-        _LoadGame().Forget("loading the game scene");
+        await _LoadGame();
     }
 
     private void _OnError(string error)

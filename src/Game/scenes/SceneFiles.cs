@@ -74,6 +74,8 @@ public static class SceneFiles
             ComponentRegistry.Register<LevelTrackerUI>();
             ComponentRegistry.Register<AudioSwitch>();
             ComponentRegistry.Register<VibrateButton>();
+            ComponentRegistry.Register<Tellwick.Assets.DownloadCanvas>();
+            ComponentRegistry.Register<Tellwick.Assets.StartupProgress>();
         }
     }
 

@@ -61,4 +61,20 @@ public static class Controls
     public const string ProgressLevel = "ProgressLevel";
     public const string ProgressCurrent = "ProgressCurrent";
     public const string ProgressRequired = "ProgressRequired";
+
+    // The intro's download and setup cards and the pause menu (DownloadScreen.json, PauseMenu.json).
+    public const string DownloadCanvas = "DownloadCanvas";
+    public const string DownloadCard = "DownloadCard";
+    /// <summary>The download's error text, on its own canvas above the card.</summary>
+    public const string DownloadError = "Error";
+    /// <summary>The object that carries the download screen's component.</summary>
+    public const string Download = "Download";
+    public const string SetupCanvas = "SetupCanvas";
+    public const string SetupCard = "SetupCard";
+    /// <summary>The object that carries the setup card's component.</summary>
+    public const string Setup = "Setup";
+    public const string PauseCanvas = "PauseCanvas";
+    public const string ResumeButton = "ResumeButton";
+    public const string SoundButton = "SoundButton";
+    public const string QuitButton = "QuitButton";
 }

@@ -13,8 +13,6 @@ public static class Hud
 {
     /// <summary>The scene file of the session interface.</summary>
     public const string File = "Hud.json";
-    /// <summary>The pause menu sits above every other canvas of the game.</summary>
-    public const int PauseSortOrder = 200;
 
     /// <summary>Builds the session interface in the scene being built (the game scene).</summary>
     public static void Build()
@@ -34,6 +32,6 @@ public static class Hud
             p._progressionImage = scene.Get<Image>(Controls.ProgressBar + "/Fill");
         });
 
-        PauseMenu.Build(PauseSortOrder);
+        PauseMenu.Build();
     }
 }

@@ -48,6 +48,7 @@ public static class SceneFiles
                 var name = Path.GetFileName(path);
                 if (name == KitFile) continue;
                 var address = Folder + "/" + name;
+                if (name == Stage.File) { Stage.Read(path, address, warn); continue; }
                 SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
             }
             return null;
@@ -56,7 +57,7 @@ public static class SceneFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"The scene files in '{Path.Combine(AppContext.BaseDirectory, Folder)}' cannot be read ({e.Message})."; }
     }
 
-    private static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, Folder, fileName);
+    internal static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, Folder, fileName);
 
     /// <summary>Registers the palette's colour names and the interface components of the game (once per process).</summary>
     public static void Register()
@@ -74,6 +75,8 @@ public static class SceneFiles
             ComponentRegistry.Register<LevelTrackerUI>();
             ComponentRegistry.Register<AudioSwitch>();
             ComponentRegistry.Register<VibrateButton>();
+            ComponentRegistry.Register<Tellwick.Assets.DownloadCanvas>();
+            ComponentRegistry.Register<Tellwick.Assets.StartupProgress>();
         }
     }
 

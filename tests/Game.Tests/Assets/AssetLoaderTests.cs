@@ -316,7 +316,7 @@ public class DownloadScreenTests
     public void The_built_screen_starts_hidden_and_shows_the_download_it_is_set_up_with()
     {
         using var host = new PlushWorks.Engine.Hosting.TestHost();
-        var screen = DownloadScreen.Create();
+        var (screen, _) = DownloadScreen.Build();
         Assert.False(screen.Screen!.Enabled);
         var loader = new AssetLoader();
         screen.Setup(loader);
@@ -332,7 +332,7 @@ public class DownloadScreenTests
         try
         {
             using var host = AssetFixture.Host(data, AssetFixture.BuiltContent);
-            var setup = DownloadScreen.CreateSetup();
+            var (_, setup) = DownloadScreen.Build();
             var manager = new GameObject("Assets").AddComponent<AssetManager>();
             host.StepFrames(2);
             Assert.False(setup.Visible);

@@ -61,4 +61,7 @@ public static class Controls
     public const string ProgressLevel = "ProgressLevel";
     public const string ProgressCurrent = "ProgressCurrent";
     public const string ProgressRequired = "ProgressRequired";
+
+    // Fill, Clean, Clothing and View.
+    public const string FillGlow = "FillGlow";
 }

@@ -64,4 +64,7 @@ public static class Controls
 
     // Fill, Clean, Clothing and View.
     public const string FillGlow = "FillGlow";
+    public const string ScoreCard = "ScoreCard";
+    public const string UnlockCanvas = "UnlockCanvas";
+    public const string UnlockEffect = "UnlockEffect";
 }

@@ -21,8 +21,10 @@ public static class Bench
         var root = Directory.CreateTempSubdirectory("plushworks-bench-").FullName;
         try
         {
+            var only = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ONLY");
+            if (only == "levels") return LevelsPart(Path.Combine(root, "levels"), options);
             bool windowOk = WindowStartupPart(Path.Combine(root, "window"), options);
-            if (Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ONLY") == "window") return windowOk ? 0 : 1;
+            if (only == "window") return windowOk ? 0 : 1;
 
             var dataDir = Path.Combine(root, "data");
             double? cold = StartupProbe(dataDir, options);
@@ -33,11 +35,7 @@ public static class Bench
             Console.WriteLine($"frame headless, {frames} frames at the stuffing station: wall time median {median:F3} ms, p99 {p99:F3} ms; main-thread cpu median {cpuMedian:F3} ms; " +
                 $"allocated {bytes:F0} bytes per frame (target 0); one interface layout pass {LastLayoutMicroseconds:F1} us");
 
-            var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
-            Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
-                $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
-            Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread; " +
-                $"{first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel):F1} times a steady level (target at most 2); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms meanwhile");
+            var steady = PrintThroughput(Path.Combine(root, "levels"), options);
             // After the first levels, whose figure would otherwise include code this has already compiled.
             StationAllocations(Path.Combine(root, "stations"), options);
 
@@ -52,6 +50,19 @@ public static class Bench
         {
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The level throughput alone (PLUSHWORKS_BENCH_ONLY=levels): what building and playing the stations costs.</summary>
+    private static int LevelsPart(string dataDir, AppOptions options) => PrintThroughput(dataDir, options).Levels > 0 ? 0 : 1;
+
+    private static LevelRun PrintThroughput(string dataDir, AppOptions options)
+    {
+        var (first, steady) = Throughput(dataDir, options, 3, 10);
+        Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
+            $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
+        Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread; " +
+            $"{first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel):F1} times a steady level (target at most 2); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms meanwhile");
+        return steady;
     }
 
     /// <summary>Runs of the window start-up probe per kind (cold, warm); PLUSHWORKS_BENCH_WINDOW_RUNS=0 skips it.</summary>

@@ -74,6 +74,7 @@ public static class SceneFiles
         Register();
         try
         {
+            var kitStamp = StampOf(PathOf(KitFile));
             var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
             var dir = Path.Combine(AppContext.BaseDirectory, Folder);
             foreach (var path in Directory.GetFiles(dir, "*.json").OrderBy(p => p, StringComparer.Ordinal))
@@ -81,7 +82,11 @@ public static class SceneFiles
                 var name = Path.GetFileName(path);
                 if (name == KitFile) continue;
                 var address = Folder + "/" + name;
-                SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
+                var fileStamp = StampOf(path);
+                var templates = SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
+                // What was checked is kept: the first load of each scene then only instantiates it.
+                lock (_gate)
+                    if (fileStamp is { } f && kitStamp is { } k) _parsed[name] = new Parsed(f, k, templates);
             }
             return null;
         }

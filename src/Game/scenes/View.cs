@@ -39,17 +39,17 @@ public static partial class StationScenes
         var host = new GameObject("BearView");
         Configure<FillUI>(host, p =>
         {
-            p._fillImage = file.Get<Image>("FillRow/FillBar/Fill");
-            p._polishImage = file.Get<Image>("PolishRow/PolishBar/Fill");
-            p._clothingImage = file.Get<Image>("ClothingRow/ClothingBar/Fill");
-            p._fillText = file.Get<Text>("FillRow/Score");
-            p._polishText = file.Get<Text>("PolishRow/Score");
-            p._clothingText = file.Get<Text>("ClothingRow/Score");
-            p._earnedText = file.Get<Text>("EarnedText");
+            p._fillImage = file.Get<Image>(Controls.FillScoreRow + "/FillBar/Fill");
+            p._polishImage = file.Get<Image>(Controls.PolishScoreRow + "/PolishBar/Fill");
+            p._clothingImage = file.Get<Image>(Controls.ClothingScoreRow + "/ClothingBar/Fill");
+            p._fillText = file.Get<Text>(Controls.FillScoreRow + "/Score");
+            p._polishText = file.Get<Text>(Controls.PolishScoreRow + "/Score");
+            p._clothingText = file.Get<Text>(Controls.ClothingScoreRow + "/Score");
+            p._earnedText = file.Get<Text>(Controls.EarnedText);
             p._progressionImage = file.Get<Image>(Controls.ExpBar + "/Fill");
-            p._progressionText = file.Get<Text>("ExpText");
-            p._progressionRequiredText = file.Get<Text>("ExpRequired");
-            p._progressionLevelText = file.Get<Text>("LevelBadge/LevelText");
+            p._progressionText = file.Get<Text>(Controls.ExpText);
+            p._progressionRequiredText = file.Get<Text>(Controls.ExpRequired);
+            p._progressionLevelText = file.Get<Text>(Controls.LevelBadge + "/LevelText");
         });
         var view = Configure<BearView>(host, v =>
         {
@@ -60,7 +60,7 @@ public static partial class StationScenes
             v._unlockScreen = file.Get<Canvas>(Controls.UnlockCanvas);
             v._unlockEffect = effect;
             v._unlockTitle = file.Get<Text>(Controls.UnlockTitle);
-            v._unlockText = file.Get<Text>("UnlockText");
+            v._unlockText = file.Get<Text>(Controls.UnlockText);
             v._resultPanel = file.Object(Controls.ScoreCard);
             v._demoBear = new AssetReference(ContentLabels.DemoBear);
             v._accessories = new ContentLabelReference(ContentLabels.Accessories);

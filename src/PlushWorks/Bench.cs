@@ -24,13 +24,7 @@ public static class Bench
             // PLUSHWORKS_BENCH_ONLY=window, levels or stations runs one part alone.
             var only = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ONLY");
             if (only == "stations") { StationAllocations(Path.Combine(root, "stations"), options); return 0; }
-            if (only == "levels")
-            {
-                var (f, s) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
-                Console.WriteLine($"autoplay headless: the first {f.Levels} levels {f.CpuPerLevel:F0} ms of process CPU per level ({f.MainPerLevel:F0} ms main thread), " +
-                    $"steady {s.CpuPerLevel:F0} ms ({s.MainPerLevel:F0} ms): {f.CpuPerLevel / Math.Max(1e-9, s.CpuPerLevel):F1} times (target at most 2); JIT {f.JitMethods} methods in {f.JitMs:F0} ms");
-                return s.Levels == 0 ? 1 : 0;
-            }
+            if (only == "levels") return LevelsPart(Path.Combine(root, "levels"), options);
             bool windowOk = WindowStartupPart(Path.Combine(root, "window"), options);
             if (only == "window") return windowOk ? 0 : 1;
 
@@ -44,11 +38,7 @@ public static class Bench
                 $"allocated {bytes.Process} bytes in the whole process over the {frames} frames, at most {bytes.ProcessMax} in one frame ({bytes.Thread} and {bytes.ThreadMax} on the main thread; target 0); " +
                 $"one interface layout pass {LastLayoutMicroseconds:F1} us");
 
-            var (first, steady) = Throughput(Path.Combine(root, "levels"), options, 3, 10);
-            Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
-                $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
-            Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread; " +
-                $"{first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel):F1} times a steady level (target at most 2); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms meanwhile");
+            var steady = PrintThroughput(Path.Combine(root, "levels"), options);
             // After the first levels, whose figure would otherwise include code this has already compiled.
             StationAllocations(Path.Combine(root, "stations"), options);
 
@@ -63,6 +53,19 @@ public static class Bench
         {
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The level throughput alone (PLUSHWORKS_BENCH_ONLY=levels): what building and playing the stations costs.</summary>
+    private static int LevelsPart(string dataDir, AppOptions options) => PrintThroughput(dataDir, options).Levels > 0 ? 0 : 1;
+
+    private static LevelRun PrintThroughput(string dataDir, AppOptions options)
+    {
+        var (first, steady) = Throughput(dataDir, options, 3, 10);
+        Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
+            $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
+        Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread; " +
+            $"{first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel):F1} times a steady level (target at most 2); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms meanwhile");
+        return steady;
     }
 
     /// <summary>Runs of the window start-up probe per kind (cold, warm); PLUSHWORKS_BENCH_WINDOW_RUNS=0 skips it.</summary>

@@ -112,6 +112,15 @@ public sealed class SceneFile
         IReadOnlyDictionary<string, JsonElement>? sharedPieces = null)
     {
         var templates = Check(bytes, address, resolve, warn, sharedPieces);
+        return Instantiate(templates, address);
+    }
+
+    /// <summary>
+    /// Builds templates made by <see cref="Check"/> into the scene being built (main thread). A game that loads
+    /// the same file often reads it once and keeps its templates: loading it again is then only this.
+    /// </summary>
+    public static SceneFile Instantiate(IReadOnlyList<GameObject> templates, string address)
+    {
         var file = new SceneFile(address);
         foreach (var t in templates) file._roots.Add(EngineObject.Instantiate(t));
         return file;

@@ -201,7 +201,7 @@ public static class TemplateReader
     /// be made from: { "use": "RoundSwitch", "name", "rect", "components", "children", "set": { "[path:]Type.Field": value } }
     /// builds the piece under the object's name, replaces its placement when "rect" is given, adds the
     /// components and children, and then sets single fields of the piece's components ("Face/Icon:Image.Sprite";
-    /// without a path, the piece's root).
+    /// without a path, the piece's root) or places a part anew ("Face/Icon:rect": { ... }).
     /// </summary>
     public static GameObject Build(JsonElement root, string address, Resolver resolve, Action<string>? warn, IReadOnlyDictionary<string, JsonElement>? pieces)
     {
@@ -312,6 +312,15 @@ public static class TemplateReader
         var colon = p.Name.IndexOf(':');
         var childPath = colon < 0 ? "" : p.Name[..colon];
         var member = colon < 0 ? p.Name : p.Name[(colon + 1)..];
+        if (member == "rect")
+        {
+            // "Face/Icon:rect": { ... } places a part of the piece anew (a round button of another size).
+            var part = childPath.Length == 0 ? go.Transform : go.Transform.Find(childPath);
+            if (part is null) throw Error(ctx, path, null, field, $"the piece has no child '{childPath}'.");
+            if (part.GameObject.GetComponent<UI.RectTransform>() is null) throw Error(ctx, path, null, field, $"'{(childPath.Length == 0 ? go.Name : childPath)}' is not an interface element.");
+            ReadRect(p.Value, ctx, part.GameObject, childPath.Length == 0 ? path : path + "/" + childPath, layerGiven: true);
+            return;
+        }
         var dot = member.LastIndexOf('.');
         if (dot <= 0 || dot == member.Length - 1) throw Error(ctx, path, null, field, "a set key is \"[path:]Type.Field\", for example \"Face/Icon:Image.Sprite\".");
         var typeName = member[..dot];

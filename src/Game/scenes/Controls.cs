@@ -77,4 +77,18 @@ public static class Controls
     public const string ResumeButton = "ResumeButton";
     public const string SoundButton = "SoundButton";
     public const string QuitButton = "QuitButton";
+
+    // Fill, Clean, Clothing and View.
+    public const string FillGlow = "FillGlow";
+    public const string ScoreCard = "ScoreCard";
+    public const string UnlockCanvas = "UnlockCanvas";
+    public const string UnlockEffect = "UnlockEffect";
+    public const string UnlockText = "UnlockText";
+    public const string FillScoreRow = "FillRow";
+    public const string PolishScoreRow = "PolishRow";
+    public const string ClothingScoreRow = "ClothingRow";
+    public const string EarnedText = "EarnedText";
+    public const string ExpText = "ExpText";
+    public const string ExpRequired = "ExpRequired";
+    public const string LevelBadge = "LevelBadge";
 }

@@ -23,12 +23,45 @@ public static class SceneFiles
     private static bool _registered;
     private static Dictionary<string, Func<Sprite>>? _sprites;
 
+    // The templates of each scene file read so far, with the stamps of the file and of the kit they were read
+    // at: a station loads many times a session, and each load after the first only instantiates. An edited
+    // file (or kit) is read again on its next load.
+    private sealed record Parsed(Stamp File, Stamp Kit, List<GameObject> Templates);
+    private readonly record struct Stamp(DateTime Written, long Length);
+    private static readonly Dictionary<string, Parsed> _parsed = new(StringComparer.Ordinal);
+
     /// <summary>Builds the file's objects into the scene being built. A bad or missing file throws a <see cref="ContentException"/> naming it.</summary>
     public static SceneFile Load(string fileName)
     {
         Register();
-        var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
-        return SceneFile.Load(PathOf(fileName), Folder + "/" + fileName, Resolve, w => Runtime.Current.Log.Warning(w), kit);
+        var address = Folder + "/" + fileName;
+        var path = PathOf(fileName);
+        var fileStamp = StampOf(path);
+        var kitStamp = StampOf(PathOf(KitFile));
+        List<GameObject> templates;
+        lock (_gate)
+        {
+            if (fileStamp is { } fs && kitStamp is { } ks && _parsed.TryGetValue(fileName, out var p) && p.File == fs && p.Kit == ks)
+                templates = p.Templates;
+            else
+            {
+                _parsed.Remove(fileName);
+                var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+                templates = SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, w => Runtime.Current.Log.Warning(w), kit);
+                if (fileStamp is { } f && kitStamp is { } k) _parsed[fileName] = new Parsed(f, k, templates);
+            }
+        }
+        return SceneFile.Instantiate(templates, address);
+    }
+
+    private static Stamp? StampOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? new Stamp(info.LastWriteTimeUtc, info.Length) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>
@@ -41,6 +74,7 @@ public static class SceneFiles
         Register();
         try
         {
+            var kitStamp = StampOf(PathOf(KitFile));
             var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
             var dir = Path.Combine(AppContext.BaseDirectory, Folder);
             foreach (var path in Directory.GetFiles(dir, "*.json").OrderBy(p => p, StringComparer.Ordinal))
@@ -49,7 +83,11 @@ public static class SceneFiles
                 if (name == KitFile) continue;
                 var address = Folder + "/" + name;
                 if (name == Stage.File) { Stage.Read(path, address, warn); continue; }
-                SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
+                var fileStamp = StampOf(path);
+                var templates = SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
+                // What was checked is kept: the first load of each scene then only instantiates it.
+                lock (_gate)
+                    if (fileStamp is { } f && kitStamp is { } k) _parsed[name] = new Parsed(f, k, templates);
             }
             return null;
         }
@@ -77,6 +115,9 @@ public static class SceneFiles
             ComponentRegistry.Register<VibrateButton>();
             ComponentRegistry.Register<Tellwick.Assets.DownloadCanvas>();
             ComponentRegistry.Register<Tellwick.Assets.StartupProgress>();
+            // The workshop stations.
+            ComponentRegistry.Register<ShowOnFirstLevel>();
+            ComponentRegistry.Register<Tellwick.ResultsCanvas.AutoFlash>();
         }
     }
 

@@ -132,7 +132,7 @@ public class SceneFileTests
               "pieces": { "Tag": { "name": "Tag", "rect": { "anchor": [0, 0], "size": [10, 10] }, "components": [ { "type": "Text", "settings": { "Value": "tag" } } ] } },
               "objects": [ { "name": "Canvas", "rect": {}, "components": [ { "type": "Canvas" } ], "children": [
                 { "name": "Music", "use": "Switch", "rect": { "anchor": [1, 1], "offset": [-32, -44], "size": [96, 96] },
-                  "set": { "Face/Icon:Image.Color": "SceneTestCocoa", "Image.RaycastTarget": false },
+                  "set": { "Face/Icon:Image.Color": "SceneTestCocoa", "Image.RaycastTarget": false, "Face/Icon:rect": { "anchor": [0.5, 0.5], "size": [40, 40] } },
                   "components": [ { "type": "CanvasGroup" } ], "children": [ { "use": "Tag", "name": "Badge" } ] },
                 { "name": "Sound", "use": "Switch" }
             ] } ] }
@@ -141,6 +141,9 @@ public class SceneFileTests
 
         Assert.Equal(new RectF(1080 - 32 - 96, 1920 - 44 - 96, 96, 96), file.Get<RectTransform>("Music").WorldRect);
         Assert.Equal(new RectF(1080 / 2f - 48, 1920 / 2f - 48, 96, 96), file.Get<RectTransform>("Sound").WorldRect);
+        // The icon placed anew in Music's face (96 x 84 above the 12 of the lip); Sound's still fills its face.
+        Assert.Equal(new RectF(1080 - 32 - 48 - 20, 1920 - 44 - 96 + 12 + 42 - 20, 40, 40), file.Get<RectTransform>("Music/Face/Icon").WorldRect);
+        Assert.Equal(new RectF(1080 / 2f - 48, 1920 / 2f - 48 + 12, 96, 84), file.Get<RectTransform>("Sound/Face/Icon").WorldRect);
         Assert.Equal(Color.FromHex("#5B4036"), file.Get<Image>("Music/Face/Icon").Color);
         Assert.Equal(Color.White, file.Get<Image>("Sound/Face/Icon").Color);
         Assert.False(file.Get<Image>("Music").RaycastTarget);
@@ -156,6 +159,7 @@ public class SceneFileTests
     [InlineData("""{ "name": "P", "use": "Loop" }""", "piece 'Loop' is made from itself", "use")]
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Face/Nothing:Image.Color": "#FFFFFF" } }""", "the piece has no child 'Face/Nothing'", "set.Face/Nothing:Image.Color")]
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Face:Image.Color": "#FFFFFF" } }""", "'Face' has no Image", "set.Face:Image.Color")]
+    [InlineData("""{ "name": "P", "use": "Switch", "set": { "Face/Nothing:rect": { "size": [1, 1] } } }""", "the piece has no child 'Face/Nothing'", "set.Face/Nothing:rect")]
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Image.Colour": "#FFFFFF" } }""", "Image has no field 'Colour'", "set.Image.Colour")]
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Color": "#FFFFFF" } }""", "a set key is", "set.Color")]
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Image.Color": "Mauve" } }""", "'Mauve' is not a colour name", "set.Image.Color")]

@@ -1,5 +1,6 @@
 using PlushWorks.Engine;
 using PlushWorks.Engine.Hosting;
+using PlushWorks.Engine.UI;
 using Tellwick.PlushWorks;
 
 namespace PlushWorks.Game.Tests.Flow;
@@ -14,5 +15,24 @@ public class SceneFilesTests
         Assert.Null(SceneFiles.CheckAll(warnings.Add));
         Assert.Empty(warnings);
         Assert.Contains(Hud.File, Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, SceneFiles.Folder)).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_scene_file_loaded_again_is_built_afresh_from_what_was_read()
+    {
+        // The file is read once and kept; each load must still make its own objects, untouched by what the
+        // last screen did to its copies.
+        using var host = new TestHost(new RuntimeOptions());
+        var first = SceneFiles.Load(StationScenes.FillFile);
+        first.Get<Text>(Controls.PartName).Value = "Head";
+        first.Object(Controls.FillGauge).SetActive(true);
+        first.Get<Image>(Controls.FillBar + "/Fill").FillAmount = 0.7f;
+
+        var second = SceneFiles.Load(StationScenes.FillFile);
+        Assert.NotSame(first.Object(Controls.FillGauge), second.Object(Controls.FillGauge));
+        Assert.Equal("", second.Get<Text>(Controls.PartName).Value);
+        Assert.False(second.Object(Controls.FillGauge).ActiveSelf);
+        Assert.Equal(0f, second.Get<Image>(Controls.FillBar + "/Fill").FillAmount);
+        Assert.Equal("Head", first.Get<Text>(Controls.PartName).Value);
     }
 }

@@ -7,6 +7,8 @@ using Tellwick.PlushWorks;
 namespace PlushWorks.EndToEnd.Tests;
 
 /// <summary>The bot playing the real game: in a window with the screenshot tour, headless for a long soak, and across a kill.</summary>
+// Serial: the soak test measures the heap's growth between full collections, which other tests' allocations would blur.
+[Collection("Serial")]
 public sealed class AutoplayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "plushworks-play-" + Guid.NewGuid().ToString("N"));

@@ -28,6 +28,9 @@ public sealed partial class Runtime
 
     // ---- the engine's systems of this world ----
 
+    /// <summary>Work of this world running off the main thread (see <see cref="BackgroundWork"/>).</summary>
+    internal int _backgroundPending;
+
     /// <summary>The last interface layout pass.</summary>
     internal UiSystem.State Ui { get; } = new();
     /// <summary>Enabled canvases, in the order they came to life.</summary>

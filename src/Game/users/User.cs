@@ -14,6 +14,9 @@ public static partial class User
 
     private static ref UserData _current => ref World<WorldState>.Current.Current;
 
+    /// <summary>Puts a user in place for the current world (tests).</summary>
+    internal static void SetCurrent(UserData user) => _current = user;
+
     /// <summary>A copy of the current user's record.</summary>
     public static UserData Current
     {

@@ -100,7 +100,7 @@ public class ProgressionTests
     }
 
     private static void LogIn(UserData user) =>
-        typeof(User).GetField("_current", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, user);
+        User.SetCurrent(user);
 
     [Fact]
     public void Player_data_takes_the_completed_level_only_for_a_logged_in_user_with_a_player_record()

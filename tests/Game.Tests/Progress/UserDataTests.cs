@@ -54,7 +54,7 @@ public class UserDataTests
         Assert.False(User.Current.IsLogged);
         Assert.Null(User.Current.UserId);
 
-        typeof(User).GetField("_current", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, new UserData("id-7", "Bo"));
+        User.SetCurrent(new UserData("id-7", "Bo"));
         var data = new PlayerData();
         var task = User.UpdateGameData(data);
         Assert.Same(data, User.Current.GetGameData<PlayerData>());
@@ -69,7 +69,7 @@ public class UserDataTests
     public void A_new_world_starts_without_a_user()
     {
         using (var first = new TestHost())
-            typeof(User).GetField("_current", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, new UserData("x", "x"));
+            User.SetCurrent(new UserData("x", "x"));
         using var second = new TestHost();
         Assert.False(User.Current.IsLogged);
     }

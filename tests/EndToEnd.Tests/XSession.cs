@@ -22,24 +22,22 @@ public sealed class XSession : IDisposable
 
     public XSession(string screen = "1400x2500x24")
     {
-        // A display number nobody holds: its lock file is absent.
-        int n = 0;
-        for (int tries = 0; tries < 200; tries++)
+        // Another program on the machine may take the number between the check and the start: try another.
+        for (int attempt = 1; ; attempt++)
         {
-            n = Random.Shared.Next(120, 900);
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) break;
-        }
-        Display = ":" + n;
-        var psi = new ProcessStartInfo(Find("Xvfb")!) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Display, "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _server = Process.Start(psi)!;
-        _server.BeginErrorReadLine();
-        _server.BeginOutputReadLine();
-        var sw = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
-        {
-            if (_server.HasExited || sw.Elapsed > TimeSpan.FromSeconds(15)) throw new InvalidOperationException($"Xvfb did not start on {Display}");
-            Thread.Sleep(50);
+            int n = Displays.Next();
+            Display = ":" + n;
+            var psi = new ProcessStartInfo(Find("Xvfb")!) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Display, "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            _server = Process.Start(psi)!;
+            _server.BeginErrorReadLine();
+            _server.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
+            if (File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited) return;
+            try { if (!_server.HasExited) _server.Kill(); } catch (InvalidOperationException) { }
+            _server.Dispose();
+            if (attempt == 3) throw new InvalidOperationException($"Xvfb did not start on {Display}");
         }
     }
 

@@ -81,7 +81,7 @@ public sealed class XSession : IDisposable
             catch (InvalidOperationException) { } // nothing found yet
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"no window '{title}' appeared");
+        throw new TimeoutException($"no window '{title}' appeared on {Display}; output:\n" + string.Join("\n", _children.Select(c => c.Output)));
     }
 
     public void Dispose()

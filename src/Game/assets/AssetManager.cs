@@ -48,11 +48,11 @@ public sealed class AssetManager : Behaviour
     protected override void Awake()
     {
         ContentTypes.Register();
-        W._assetLoader = new AssetLoader();
-        W._assetLoader.AddPart(_source);
-        W._assetLoader.AddPart(_bears);
-        W._assetLoader.AddPart(_accessories);
-        FindObjectOfType<DownloadCanvas>()?.Setup(W._assetLoader);
+        var loader = W._assetLoader = new AssetLoader();
+        loader.AddPart(_source);
+        loader.AddPart(_bears);
+        loader.AddPart(_accessories);
+        FindObjectOfType<DownloadCanvas>()?.Setup(loader);
     }
 
     /// <summary>Runs the download and reports its outcome; the caller does not wait.</summary>

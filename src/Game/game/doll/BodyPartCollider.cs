@@ -69,30 +69,27 @@ public sealed class BodyPartCollider : Behaviour
     }
 
     // Every part of every bear asks the same question in a frame: what is under the pointer? The first
-    // to ask casts the ray; the rest read the answer.
-    // What this class keeps for one world (a new world starts with these values).
+    // to ask casts the ray; the rest read the answer (each world keeps its own).
     private sealed class WorldState
     {
-        public Runtime? _castWorld;
         public long _castFrame = -1;
         public Vector2 _castPoint;
         public Collider? _castHit;
     }
 
-    private static WorldState W => World<WorldState>.Current;
-
     private static Collider? _PointerHit(Vector2 p)
     {
         var world = Runtime.Current;
-        if (ReferenceEquals(world, W._castWorld) && W._castFrame == world.FrameCount && W._castPoint == p) return W._castHit;
-        W._castWorld = world; W._castFrame = world.FrameCount; W._castPoint = p; W._castHit = null;
+        var w = world.Service<WorldState>();
+        if (w._castFrame == world.FrameCount && w._castPoint == p) return w._castHit;
+        w._castFrame = world.FrameCount; w._castPoint = p; w._castHit = null;
         var camera = Camera.Main;
         if (camera == null) return null;
         if (!Physics.Raycast(camera.ScreenPointToRay(p), out var hit)) return null;
         // Only a pointer over some part needs the (dearer) question whether the interface is in front.
         if (Helpers.IsOverUIElement(p)) return null;
-        W._castHit = hit.Collider;
-        return W._castHit;
+        w._castHit = hit.Collider;
+        return w._castHit;
     }
 
     private void _HitCheck()

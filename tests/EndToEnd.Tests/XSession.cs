@@ -34,11 +34,22 @@ public sealed class XSession : IDisposable
             _server.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (!File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited) return;
+            // A socket alone is not a working display on a busy machine: it must answer a client too.
+            if (File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited && Answers(sw)) return;
             try { if (!_server.HasExited) _server.Kill(); } catch (InvalidOperationException) { }
             _server.Dispose();
             if (attempt == 3) throw new InvalidOperationException($"Xvfb did not start on {Display}");
         }
+    }
+
+    private bool Answers(Stopwatch sw)
+    {
+        while (sw.Elapsed < TimeSpan.FromSeconds(30) && !_server.HasExited)
+        {
+            try { Xdo("getdisplaygeometry"); return true; }
+            catch (Exception e) when (e is InvalidOperationException or TimeoutException) { Thread.Sleep(200); }
+        }
+        return false;
     }
 
     /// <summary>Starts a .dll next to the tests on this display; its output lines are collected.</summary>

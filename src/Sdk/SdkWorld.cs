@@ -4,25 +4,28 @@ namespace PlushWorks.Sdk;
 
 /// <summary>
 /// What the local SDKs share: a hidden object that survives scene loads for their per-frame work and
-/// their overlays, and a per-world reset so that a new world starts every SDK afresh.
+/// their overlays. Each SDK keeps its state in a service of the current world, so a new world starts
+/// every SDK afresh.
 /// </summary>
 public static class SdkWorld
 {
-    private static GameObject? _host;
-
-    static SdkWorld() => Runtime.Started += () => _host = null;
+    private sealed class WorldState
+    {
+        public GameObject? Host;
+    }
 
     /// <summary>The SDKs' hidden, persistent object of the current world, created on first use.</summary>
     internal static GameObject Host
     {
         get
         {
-            if (_host == null)
+            var w = World<WorldState>.Current;
+            if (w.Host == null)
             {
-                _host = new GameObject("PlushWorks_Sdk") { Hidden = true };
-                EngineObject.DontDestroyOnLoad(_host);
+                w.Host = new GameObject("PlushWorks_Sdk") { Hidden = true };
+                EngineObject.DontDestroyOnLoad(w.Host);
             }
-            return _host;
+            return w.Host;
         }
     }
 
@@ -32,7 +35,4 @@ public static class SdkWorld
         var host = Host;
         return host.GetComponent<T>() ?? host.AddComponent<T>();
     }
-
-    /// <summary>Registers a reset to run whenever a new world starts.</summary>
-    internal static void OnNewWorld(Action reset) => Runtime.Started += reset;
 }

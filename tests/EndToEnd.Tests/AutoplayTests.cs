@@ -6,7 +6,7 @@ using Tellwick.PlushWorks;
 
 namespace PlushWorks.EndToEnd.Tests;
 
-/// <summary>The bot playing the real game: in a window with the screenshot tour, headless for a long soak, and across a kill.</summary>
+/// <summary>The bot playing the real game: in a window with the screenshot tour, and across a kill.</summary>
 public sealed class AutoplayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "plushworks-play-" + Guid.NewGuid().ToString("N"));
@@ -91,6 +91,65 @@ public sealed class AutoplayTests : IDisposable
         Assert.DoesNotContain("Tellwick_Facebook", managers);
     }
 
+    [Fact]
+    public void A_kill_in_the_middle_of_a_level_loses_no_completed_level()
+    {
+        var data = Path.Combine(_dir, "kill");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { WindowProcess.Program, "--headless", "--autoplay", "10", "--data-dir", data, "--seed", "3" }) psi.ArgumentList.Add(a);
+        var lines = new List<string>();
+        using (var p = Process.Start(psi)!)
+        {
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            while (lines.Count < 2)
+            {
+                var line = p.StandardOutput.ReadLine();
+                if (line is null) Assert.Fail("the game ended before two levels: " + string.Join("\n", lines));
+                if (line!.StartsWith("{\"order\"", StringComparison.Ordinal)) lines.Add(line);
+            }
+            Thread.Sleep(30); // a few frames into the third level
+            p.Kill(); // SIGKILL
+            p.WaitForExit();
+            // Levels can finish faster than this side reads: count every level line the game got out.
+            string? more;
+            while ((more = p.StandardOutput.ReadLine()) is not null)
+                if (more.StartsWith("{\"order\"", StringComparison.Ordinal)) lines.Add(more);
+        }
+        var printed = Levels(string.Join("\n", lines));
+        int exp = printed.Sum(l => l.GetProperty("exp").GetInt32());
+
+        var again = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { WindowProcess.Program, "--headless", "--autoplay", "1", "--data-dir", data, "--seed", "4" }) again.ArgumentList.Add(a);
+        using var q = Process.Start(again)!;
+        q.ErrorDataReceived += (_, _) => { };
+        q.BeginErrorReadLine();
+        var rest = q.StandardOutput.ReadToEnd();
+        q.WaitForExit();
+        Assert.True(q.ExitCode == 0, rest);
+        var next = Levels(rest).Single();
+        // The next order follows the last printed level, or one more if a level was saved but not yet printed.
+        Assert.InRange(next.GetProperty("order").GetInt32(), lines.Count + 1, lines.Count + 2);
+        if (next.GetProperty("order").GetInt32() == lines.Count + 1)
+        {
+            int total = exp + next.GetProperty("exp").GetInt32();
+            Assert.Equal(total, Autoplay.TotalExp(next.GetProperty("level").GetInt32(), next.GetProperty("progression").GetInt32()));
+        }
+    }
+}
+
+/// <summary>The bot playing headless for a long soak.</summary>
+// Serial: it measures the process's heap between full collections, which other tests' allocations would blur.
+[Collection("Serial")]
+public sealed class AutoplaySoakTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plushworks-soak-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
     /// <summary>Levels of the soak: long enough that a leak of a few KB a level stands far out of the noise.</summary>
     private const int SoakLevels = 2000;
     private const int SoakFirstSample = 250, SoakEvery = 250;
@@ -153,51 +212,5 @@ public sealed class AutoplayTests : IDisposable
         using var check = new Engine.Hosting.TestHost(new RuntimeOptions { DataDir = options.DataDir, LogToConsole = false });
         Assert.Equal(printed, Autoplay.TotalExp(Prefs.GetInt("ProgressionLevel", 1), Prefs.GetInt("Progression")));
         Assert.Equal(SoakLevels + 1, Prefs.GetInt("OrderNumber", 1));
-    }
-
-    [Fact]
-    public void A_kill_in_the_middle_of_a_level_loses_no_completed_level()
-    {
-        var data = Path.Combine(_dir, "kill");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { WindowProcess.Program, "--headless", "--autoplay", "10", "--data-dir", data, "--seed", "3" }) psi.ArgumentList.Add(a);
-        var lines = new List<string>();
-        using (var p = Process.Start(psi)!)
-        {
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            while (lines.Count < 2)
-            {
-                var line = p.StandardOutput.ReadLine();
-                if (line is null) Assert.Fail("the game ended before two levels: " + string.Join("\n", lines));
-                if (line!.StartsWith("{\"order\"", StringComparison.Ordinal)) lines.Add(line);
-            }
-            Thread.Sleep(30); // a few frames into the third level
-            p.Kill(); // SIGKILL
-            p.WaitForExit();
-            // Levels can finish faster than this side reads: count every level line the game got out.
-            string? more;
-            while ((more = p.StandardOutput.ReadLine()) is not null)
-                if (more.StartsWith("{\"order\"", StringComparison.Ordinal)) lines.Add(more);
-        }
-        var printed = Levels(string.Join("\n", lines));
-        int exp = printed.Sum(l => l.GetProperty("exp").GetInt32());
-
-        var again = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { WindowProcess.Program, "--headless", "--autoplay", "1", "--data-dir", data, "--seed", "4" }) again.ArgumentList.Add(a);
-        using var q = Process.Start(again)!;
-        q.ErrorDataReceived += (_, _) => { };
-        q.BeginErrorReadLine();
-        var rest = q.StandardOutput.ReadToEnd();
-        q.WaitForExit();
-        Assert.True(q.ExitCode == 0, rest);
-        var next = Levels(rest).Single();
-        // The next order follows the last printed level, or one more if a level was saved but not yet printed.
-        Assert.InRange(next.GetProperty("order").GetInt32(), lines.Count + 1, lines.Count + 2);
-        if (next.GetProperty("order").GetInt32() == lines.Count + 1)
-        {
-            int total = exp + next.GetProperty("exp").GetInt32();
-            Assert.Equal(total, Autoplay.TotalExp(next.GetProperty("level").GetInt32(), next.GetProperty("progression").GetInt32()));
-        }
     }
 }

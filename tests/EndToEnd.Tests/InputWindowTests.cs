@@ -103,6 +103,11 @@ public sealed class InputWindowTests : IDisposable
         Assert.Contains(" 394x700 ", line); // the 9:16 frame of a 1000 x 700 window
         foreach (var (s, game) in games)
             Assert.True(!game.Lines.Any(l => l.StartsWith("overlap ", StringComparison.Ordinal)), $"{s}: {string.Join('\n', game.Lines.Where(l => l.StartsWith("overlap ") || l.StartsWith("checked ")))}");
-        Assert.True(Directory.GetFiles(shots, "*.png", SearchOption.AllDirectories).Length >= shapes.Length * 6);
+        // A screenshot is written at the end of the frame after its "checked" line: on a busy machine the last
+        // ones may still be on their way.
+        int Shots() => Directory.GetFiles(shots, "*.png", SearchOption.AllDirectories).Length;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Shots() < shapes.Length * 6 && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+        Assert.True(Shots() >= shapes.Length * 6, $"{Shots()} screenshots of {shapes.Length * 6}");
     }
 }

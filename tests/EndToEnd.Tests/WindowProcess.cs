@@ -5,7 +5,7 @@ namespace PlushWorks.EndToEnd.Tests;
 
 /// <summary>
 /// Starts plushworks in a real window: on the test's own display when DISPLAY is set, else inside a
-/// fresh virtual frame buffer through xvfb-run.
+/// fresh virtual frame buffer of its own through xvfb-run.
 /// </summary>
 public static class WindowProcess
 {
@@ -32,6 +32,16 @@ public static class WindowProcess
     /// <summary>Runs a program (a .dll next to the tests) with the arguments; kills it after the time limit.</summary>
     public static Result Run(string program, IEnumerable<string> args, TimeSpan limit)
     {
+        // A display number taken by another program in the moment between choosing and starting is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(program, args, limit);
+            if (HasDisplay || attempt == 3 || !result.Output.Contains("xvfb-run: error: Xvfb failed to start")) return result;
+        }
+    }
+
+    private static Result RunOnce(string program, IEnumerable<string> args, TimeSpan limit)
+    {
         ProcessStartInfo psi;
         if (HasDisplay)
         {
@@ -40,7 +50,8 @@ public static class WindowProcess
         else
         {
             psi = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(Unavailable));
-            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Displays.Next().ToString());
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add(XvfbScreen);
             psi.ArgumentList.Add("dotnet");

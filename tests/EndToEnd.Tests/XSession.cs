@@ -22,25 +22,34 @@ public sealed class XSession : IDisposable
 
     public XSession(string screen = "1400x2500x24")
     {
-        // A display number nobody holds: its lock file is absent.
-        int n = 0;
-        for (int tries = 0; tries < 200; tries++)
+        // Another program on the machine may take the number between the check and the start: try another.
+        for (int attempt = 1; ; attempt++)
         {
-            n = Random.Shared.Next(120, 900);
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) break;
+            int n = Displays.Next();
+            Display = ":" + n;
+            var psi = new ProcessStartInfo(Find("Xvfb")!) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Display, "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            _server = Process.Start(psi)!;
+            _server.BeginErrorReadLine();
+            _server.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
+            // A socket alone is not a working display on a busy machine: it must answer a client too.
+            if (File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited && Answers(sw)) return;
+            try { if (!_server.HasExited) _server.Kill(); } catch (InvalidOperationException) { }
+            _server.Dispose();
+            if (attempt == 3) throw new InvalidOperationException($"Xvfb did not start on {Display}");
         }
-        Display = ":" + n;
-        var psi = new ProcessStartInfo(Find("Xvfb")!) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Display, "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _server = Process.Start(psi)!;
-        _server.BeginErrorReadLine();
-        _server.BeginOutputReadLine();
-        var sw = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+    }
+
+    private bool Answers(Stopwatch sw)
+    {
+        while (sw.Elapsed < TimeSpan.FromSeconds(30) && !_server.HasExited)
         {
-            if (_server.HasExited || sw.Elapsed > TimeSpan.FromSeconds(15)) throw new InvalidOperationException($"Xvfb did not start on {Display}");
-            Thread.Sleep(50);
+            try { Xdo("getdisplaygeometry"); return true; }
+            catch (Exception e) when (e is InvalidOperationException or TimeoutException) { Thread.Sleep(200); }
         }
+        return false;
     }
 
     /// <summary>Starts a .dll next to the tests on this display; its output lines are collected.</summary>
@@ -83,7 +92,7 @@ public sealed class XSession : IDisposable
             catch (InvalidOperationException) { } // nothing found yet
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"no window '{title}' appeared");
+        throw new TimeoutException($"no window '{title}' appeared on {Display}; output:\n" + string.Join("\n", _children.Select(c => c.Output)));
     }
 
     public void Dispose()

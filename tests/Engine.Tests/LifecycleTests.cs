@@ -29,8 +29,8 @@ public class LifecycleTests
     [Fact]
     public void Additive_loads_and_an_unload_give_notices_lifecycle_order_and_null_objects()
     {
-        RegisterScenes();
         using var host = new TestHost();
+        RegisterScenes();
         Recorder.Journal.Clear();
         var notices = new List<string>();
         SceneManager.SceneLoaded += (s, m) => notices.Add($"loaded {s.BuildIndex} {m}");
@@ -104,8 +104,8 @@ public class LifecycleTests
     [Fact]
     public void Persistent_objects_survive_a_single_load_and_new_objects_land_in_the_active_scene()
     {
-        SceneManager.Register(42, "C", _ => new GameObject("c"));
         using var host = new TestHost();
+        SceneManager.Register(42, "C", _ => new GameObject("c"));
         var keep = new GameObject("keep");
         var lose = new GameObject("lose");
         EngineObject.DontDestroyOnLoad(keep);
@@ -120,7 +120,7 @@ public class LifecycleTests
         var empty = SceneManager.CreateScene("Mine");
         SceneManager.MoveGameObjectToScene(fresh, empty);
         Assert.Equal("Mine", fresh.Scene.Name);
-        Assert.True(SceneManager.SceneCountInBuildSettings >= 43);
+        Assert.Equal(43, SceneManager.SceneCountInBuildSettings); // this world's scenes only
     }
 
     [Fact]

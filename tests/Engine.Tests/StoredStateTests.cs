@@ -8,6 +8,8 @@ namespace PlushWorks.Engine.Tests;
 /// prefs.db against the faults a player's disk really has: only a damaged file is set aside; a locked,
 /// read-only, full or misplaced one stops the game with a clear message and keeps what was saved.
 /// </summary>
+// Serial: its disk-full and read-only cases mount and remount tmpfs folders, which needs the machine's mount table to itself.
+[Collection("Serial")]
 public sealed class StoredStateTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("plushworks-stored-").FullName;

@@ -125,6 +125,7 @@ public class BackgroundWorkTests
     {
         // A fast fixed-step loop only slows to real time while work is pending; if the count went down
         // before the awaiting code was queued, the loop could run ahead and time the wait out.
+        using var host = new TestHost();
         var ctx = new RecordingContext();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(ctx);

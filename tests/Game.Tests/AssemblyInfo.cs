@@ -1,1 +1,7 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own world, and the current world flows with the test's execution context, so test
+// classes run side by side. The few that must have the machine to themselves are in the "Serial" collection.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+
+/// <summary>Tests that must not overlap any other test of this assembly (each says why it is here).</summary>
+[CollectionDefinition("Serial", DisableParallelization = true)]
+public sealed class SerialCollection { }

@@ -70,7 +70,7 @@ public class TouchHandlerTests
         using (host)
         {
             TouchHandler.MinDrag = -5;
-            Assert.Equal(0f, TouchManager._minDrag);
+            Assert.Equal(0f, TouchManager.W._minDrag);
             TouchHandler.MinDrag = 30;
             f.Add(new(0, 0), true).Add(new(30, 0), true).Add(new(61, 0), true).Add(new(61, -31), true);
             host.StepFrames(2);

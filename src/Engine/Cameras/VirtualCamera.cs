@@ -28,22 +28,19 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>When set, the camera looks at this target.</summary>
     public Transform? LookAt;
 
-    private static readonly List<VirtualCamera> _live = new();
-    private static long _nextSeq;
     [NonCopied] internal long _seq;
 
-    static VirtualCamera() => Runtime.Started += () => { _live.Clear(); _nextSeq = 0; };
-
     /// <summary>Live virtual cameras of the world.</summary>
-    public static IReadOnlyList<VirtualCamera> All => _live;
+    public static IReadOnlyList<VirtualCamera> All => Runtime.Current.VirtualCameras;
 
     protected override void OnEnable()
     {
-        _seq = ++_nextSeq;
-        if (!_live.Contains(this)) _live.Add(this);
+        var rt = Runtime.Current;
+        _seq = ++rt.VirtualCameraSeq;
+        if (!rt.VirtualCameras.Contains(this)) rt.VirtualCameras.Add(this);
     }
 
-    protected override void OnDisable() => _live.Remove(this);
+    protected override void OnDisable() => Runtime.Current.VirtualCameras.Remove(this);
 
     /// <summary>The tracked-dolly body of this camera, or null.</summary>
     public TrackedDolly? Dolly => GameObject.GetComponent<TrackedDolly>();
@@ -81,7 +78,7 @@ public sealed class VirtualCamera : Behaviour
     public static VirtualCamera? Highest()
     {
         VirtualCamera? best = null;
-        foreach (var c in _live)
+        foreach (var c in Runtime.Current.VirtualCameras)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (best is null || c.Priority > best.Priority || c.Priority == best.Priority && c._seq > best._seq) best = c;

@@ -8,34 +8,10 @@ public static class ContentCatalogs
 {
     public const string DefaultFolderName = "content-remote";
 
-    private static ContentSystem? _system;
-    private static Runtime? _owner;
-
-    static ContentCatalogs() => Runtime.Started += () =>
-    {
-        _system?.Dispose();
-        _system = null;
-        _owner = null;
-    };
-
     public static string DefaultRemoteLocation => Path.Combine(AppContext.BaseDirectory, DefaultFolderName);
 
     /// <summary>The system of the current world, created on first use.</summary>
-    public static ContentSystem System
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (_system is null || !ReferenceEquals(_owner, rt))
-            {
-                _system?.Dispose();
-                var remote = string.IsNullOrEmpty(rt.Options.ContentUrl) ? DefaultRemoteLocation : rt.Options.ContentUrl!;
-                _system = new ContentSystem(rt, remote, Path.Combine(rt.Options.DataDir, "content"));
-                _owner = rt;
-            }
-            return _system;
-        }
-    }
+    public static ContentSystem System => Runtime.Current.Content;
 
     public static ContentOperation<bool> InitializeAsync() => System.InitializeAsync();
     public static ContentOperation<List<string>> CheckForCatalogUpdates() => System.CheckForCatalogUpdates();

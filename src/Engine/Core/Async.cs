@@ -235,13 +235,13 @@ internal sealed class CoroutineRunner
 /// <summary>
 /// Work running off the main thread (file and network I/O, decoding) that the world is waiting for. The
 /// headless host keeps the engine clock at real-time pace while any is pending, so engine-time time-outs
-/// do not fire merely because a fast fixed-step loop outran the disk or the network.
+/// do not fire merely because a fast fixed-step loop outran the disk or the network. Each world counts its
+/// own work (work started outside any world is not counted).
 /// </summary>
 public static class BackgroundWork
 {
-    private static int _pending;
-
-    public static int Pending => Volatile.Read(ref _pending);
+    /// <summary>The current world's pending work.</summary>
+    public static int Pending => Runtime.HasCurrent ? Volatile.Read(ref Runtime.Current._backgroundPending) : 0;
 
     // The work counts as pending until whatever waits for it has been handed to the main thread: the
     // returned task completes first (its awaiting code, or a synchronous continuation, is queued on the
@@ -249,7 +249,8 @@ public static class BackgroundWork
     // which a fast loop saw nothing pending and ran seconds of engine time before the result arrived.
     public static Task<T> Track<T>(Task<T> task)
     {
-        Interlocked.Increment(ref _pending);
+        var world = Runtime.HasCurrent ? Runtime.Current : null;
+        if (world is not null) Interlocked.Increment(ref world._backgroundPending);
         var done = new TaskCompletionSource<T>();
         task.ContinueWith(t =>
         {
@@ -261,7 +262,7 @@ public static class BackgroundWork
                 else done.TrySetResult(t.Result);
 #pragma warning restore RS0030
             }
-            finally { Interlocked.Decrement(ref _pending); }
+            finally { if (world is not null) Interlocked.Decrement(ref world._backgroundPending); }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return done.Task;
     }

@@ -75,12 +75,12 @@ public sealed class SphereCollider : Collider
 /// <summary>Ray casts against the live colliders, nearest hit first.</summary>
 public static class Physics
 {
-    private static readonly List<Collider> _colliders = new();
     public const int AllLayers = ~0;
 
-    static Physics() => Runtime.Started += () => _colliders.Clear();
+    // The enabled colliders of the current world.
+    private static List<Collider> _colliders => Runtime.Current.Colliders;
 
-    internal static void Add(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
+    internal static void Add(Collider c) { var all = _colliders; if (!all.Contains(c)) all.Add(c); }
     internal static void Remove(Collider c) => _colliders.Remove(c);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
@@ -114,10 +114,10 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws.</summary>
     public int CullingMask = Physics.AllLayers;
 
-    private static readonly List<Camera> _cameras = new();
-    static Camera() => Runtime.Started += () => _cameras.Clear();
+    // The enabled cameras of the current world.
+    private static List<Camera> _cameras => Runtime.Current.Cameras;
 
-    protected override void OnEnable() { if (!_cameras.Contains(this)) _cameras.Add(this); }
+    protected override void OnEnable() { var all = _cameras; if (!all.Contains(this)) all.Add(this); }
     protected override void OnDisable() => _cameras.Remove(this);
 
     /// <summary>The live camera tagged "MainCamera", else the one with the lowest depth.</summary>

@@ -9,7 +9,8 @@ namespace PlushWorks.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, object> _overrides = new();
+    // The current world's replacements.
+    private static Dictionary<string, object> _overrides => Runtime.Current.ResourceOverrides;
 
     public static readonly JsonSerializerOptions Json = new()
     {
@@ -21,13 +22,12 @@ public static class Resources
         Converters = { new JsonStringEnumConverter(), new ColorJsonConverter() },
     };
 
-    static Resources() => Runtime.Started += () => { lock (_overrides) _overrides.Clear(); };
-
     /// <summary>Loads the named settings asset; null when there is none. A malformed file is an error naming it.</summary>
     public static T? Load<T>(string name) where T : class
     {
-        lock (_overrides)
-            if (_overrides.TryGetValue(name, out var o)) return o as T;
+        var overrides = _overrides;
+        lock (overrides)
+            if (overrides.TryGetValue(name, out var o)) return o as T;
         var dir = Runtime.Current.Options.ResourcesDir;
         if (name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..")) return null;
         var path = Path.Combine(dir, name + ".json");
@@ -45,10 +45,11 @@ public static class Resources
     /// <summary>Puts an asset in place of the shipped one for this world (tests, command-line switches).</summary>
     public static void Override(string name, object? asset)
     {
-        lock (_overrides)
+        var overrides = _overrides;
+        lock (overrides)
         {
-            if (asset is null) _overrides.Remove(name);
-            else _overrides[name] = asset;
+            if (asset is null) overrides.Remove(name);
+            else overrides[name] = asset;
         }
     }
 }

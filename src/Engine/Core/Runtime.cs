@@ -28,18 +28,13 @@ public sealed class RuntimeOptions
 }
 
 /// <summary>
-/// One world: objects, scenes, the clock, input and the frame loop. There is one current world at a time;
-/// the engine's static facades (Time, Input, SceneManager, Prefs...) speak to it.
+/// One world: objects, scenes, the clock, input and the frame loop, and everything else that belongs to
+/// it (see Runtime.World.cs). The current world flows with the execution context from where it was made:
+/// the engine's static facades (Time, Input, SceneManager, Prefs...) speak to the world of the code that
+/// calls them, so several worlds can run side by side on different threads.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
-    private static Runtime? _current;
-
-    /// <summary>Raised when a new world starts, so static state of a previous world can be cleared.</summary>
-    public static event Action? Started;
-
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running.");
-    public static bool HasCurrent => _current is not null;
 
     public RuntimeOptions Options { get; }
     public IBackend Backend { get; private set; }
@@ -91,12 +86,12 @@ public sealed partial class Runtime : IDisposable
 
     public Runtime(RuntimeOptions options, IBackend? backend = null)
     {
-        if (_current is not null) throw new InvalidOperationException("Another engine runtime is still running; dispose it first.");
+        if (HasCurrent) throw new InvalidOperationException("Another engine runtime is still running; dispose it first.");
         Options = options;
         Backend = backend ?? new NullBackend();
         // One game per data folder: a second copy stops here, before it reads or writes anything.
         _folderLock = DataFolderLock.Acquire(options.DataDir);
-        _current = this;
+        _current.Value = this;
         Log = new EngineLog(Path.Combine(options.DataDir, "logs"), options.LogToConsole);
         try { Prefs = new PreferenceStore(Path.Combine(options.DataDir, "prefs.db"), Log); }
         catch
@@ -104,12 +99,12 @@ public sealed partial class Runtime : IDisposable
             // No half-made world stays current: the caller reports the fault and may start another.
             Log.Dispose();
             _folderLock.Dispose();
-            _current = null;
+            _ended = true;
+            _current.Value = null;
             throw;
         }
         Prefs.Failed += App.ReportStorageFailure;
         Device = new Device(options);
-        SceneManager.ResetEvents();
         Scenes = new SceneSystem(this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
@@ -117,7 +112,6 @@ public sealed partial class Runtime : IDisposable
         Backend.Attach(this);
         var device = Backend is PlushWorks.Engine.Audio.IAudioBackend withSound ? withSound.OpenAudio(Log) : new PlushWorks.Engine.Audio.RecordingAudioDevice(() => Time);
         Audio = new PlushWorks.Engine.Audio.AudioSystem(device, Prefs, Log);
-        Started?.Invoke();
     }
 
     public int LiveObjectCount => _objects.Count;
@@ -383,10 +377,12 @@ public sealed partial class Runtime : IDisposable
         _objects.Clear(); _typed.Clear(); _byType.Clear(); _queries.Clear(); _dirtyBuckets.Clear(); _updates.Clear(); _lateUpdates.Clear();
         Coroutines.Clear();
         Timers.Clear();
+        DisposeServices();
         Prefs.Dispose();
         Log.Dispose();
         _folderLock.Dispose();
         if (SynchronizationContext.Current == SyncContext) SynchronizationContext.SetSynchronizationContext(_previousContext);
-        if (ReferenceEquals(_current, this)) _current = null;
+        _ended = true;
+        if (ReferenceEquals(_current.Value, this)) _current.Value = null;
     }
 }

@@ -163,33 +163,43 @@ internal sealed class SceneSystem
     }
 }
 
+/// <summary>The scenes in the build of one world and the subscribers to its scene notices.</summary>
+internal sealed class SceneRegistry
+{
+    public readonly SortedDictionary<int, (string name, SceneBuilder build)> Build = new();
+    public Action<Scene, LoadSceneMode>? SceneLoaded;
+    public Action<Scene>? SceneUnloaded;
+}
+
 /// <summary>Scenes by build index: additive asynchronous loads and unloads, the active scene and notices.</summary>
 public static class SceneManager
 {
-    private static readonly SortedDictionary<int, (string name, SceneBuilder build)> _build = new();
+    private static SceneRegistry Registry => Runtime.Current.SceneRegistry;
 
     /// <summary>Raised after a scene has loaded, with its load mode.</summary>
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded { add => Registry.SceneLoaded += value; remove => Registry.SceneLoaded -= value; }
     /// <summary>Raised after a scene has been unloaded.</summary>
-    public static event Action<Scene>? SceneUnloaded;
+    public static event Action<Scene>? SceneUnloaded { add => Registry.SceneUnloaded += value; remove => Registry.SceneUnloaded -= value; }
 
-    /// <summary>Registers the definition of a scene in the build.</summary>
+    /// <summary>Registers the definition of a scene in the build of the current world.</summary>
     public static void Register(int buildIndex, string name, SceneBuilder build)
     {
-        lock (_build) _build[buildIndex] = (name, build);
+        var b = Registry.Build;
+        lock (b) b[buildIndex] = (name, build);
     }
 
     internal static (string name, SceneBuilder build)? GetDefinition(int index)
     {
-        lock (_build) return _build.TryGetValue(index, out var d) ? d : null;
+        var b = Registry.Build;
+        lock (b) return b.TryGetValue(index, out var d) ? d : null;
     }
 
     /// <summary>The number of scenes in the build (the highest build index plus one).</summary>
-    public static int SceneCountInBuildSettings { get { lock (_build) return _build.Count == 0 ? 0 : _build.Keys.Max() + 1; } }
+    public static int SceneCountInBuildSettings { get { var b = Registry.Build; lock (b) return b.Count == 0 ? 0 : b.Keys.Max() + 1; } }
 
     internal static void RaiseLoaded(Scene s, LoadSceneMode m)
     {
-        var h = SceneLoaded;
+        var h = Registry.SceneLoaded;
         if (h is null) return;
         foreach (Action<Scene, LoadSceneMode> d in h.GetInvocationList())
         {
@@ -199,16 +209,13 @@ public static class SceneManager
 
     internal static void RaiseUnloaded(Scene s)
     {
-        var h = SceneUnloaded;
+        var h = Registry.SceneUnloaded;
         if (h is null) return;
         foreach (Action<Scene> d in h.GetInvocationList())
         {
             try { d(s); } catch (Exception e) { Runtime.Current.Log.Exception(e, "scene-unloaded handler"); }
         }
     }
-
-    /// <summary>Clears the notice subscribers (a new world starts with none).</summary>
-    internal static void ResetEvents() { SceneLoaded = null; SceneUnloaded = null; }
 
     private static SceneSystem Sys => Runtime.Current.Scenes;
 

@@ -18,21 +18,19 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceResolution = new(1080, 1920);
     public float MatchWidthOrHeight = 0.5f;
 
-    private static readonly List<Canvas> _live = new();
-    private static long _nextSeq;
     [NonCopied] internal long _seq;
 
-    static Canvas() => Runtime.Started += () => { _live.Clear(); _nextSeq = 0; };
-
-    internal static List<Canvas> Live => _live;
+    /// <summary>The enabled canvases of the current world.</summary>
+    internal static List<Canvas> Live => Runtime.Current.Canvases;
 
     protected override void OnEnable()
     {
-        _seq = ++_nextSeq;
-        if (!_live.Contains(this)) _live.Add(this);
+        var rt = Runtime.Current;
+        _seq = ++rt.CanvasSeq;
+        if (!rt.Canvases.Contains(this)) rt.Canvases.Add(this);
     }
 
-    protected override void OnDisable() => _live.Remove(this);
+    protected override void OnDisable() => Runtime.Current.Canvases.Remove(this);
 
     /// <summary>Window pixels per reference pixel for a window size.</summary>
     public float ScaleFactorFor(int windowWidth, int windowHeight)

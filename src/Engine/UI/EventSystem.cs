@@ -40,12 +40,8 @@ public readonly record struct RaycastResult(GameObject GameObject, int SortOrder
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static EventSystem? _current;
-
     /// <summary>The live event system of the world, or null.</summary>
-    public static EventSystem? Current => _current == null ? null : _current;
-
-    static EventSystem() => Runtime.Started += () => _current = null;
+    public static EventSystem? Current { get { var c = Runtime.Current.EventSystem; return c == null ? null : c; } }
 
     /// <summary>Pointer travel in reference pixels (1080 x 1920 screen) before a press in a scroll view becomes a drag.</summary>
     public float DragThreshold = 20f;
@@ -65,11 +61,12 @@ public sealed class EventSystem : Behaviour
         return go.AddComponent<EventSystem>();
     }
 
-    protected override void OnEnable() { if (_current == null) _current = this; }
+    protected override void OnEnable() { var rt = Runtime.Current; if (rt.EventSystem == null) rt.EventSystem = this; }
     protected override void OnDisable()
     {
         CancelPress();
-        if (ReferenceEquals(_current, this)) _current = null;
+        var rt = Runtime.Current;
+        if (ReferenceEquals(rt.EventSystem, this)) rt.EventSystem = null;
     }
 
     /// <summary>Fills results with every element under the position, nearest first.</summary>
@@ -90,7 +87,7 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update()
     {
-        if (!ReferenceEquals(_current, this)) return;
+        if (!ReferenceEquals(Runtime.Current.EventSystem, this)) return;
         var input = Runtime.Current.Input;
         var pos = input.PointerPosition;
 

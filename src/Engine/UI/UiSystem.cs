@@ -49,26 +49,31 @@ public static class UiSystem
         public float GridX0;
     }
 
-    private static Node[] _nodes = new Node[256];
-    private static int _count;
-    private static readonly List<Canvas> _roots = new();
-    private static long _pass;
-    private static long _layoutFrame = -1;
-    private static int _layoutW, _layoutH;
-    private static long _layoutVersion = -1;
+    /// <summary>The last layout pass of one world (<see cref="Runtime.Ui"/>).</summary>
+    internal sealed class State
+    {
+        public Node[] Nodes = new Node[256];
+        public int Count;
+        public readonly List<Canvas> Roots = new();
+        public long Pass;
+        public long LayoutFrame = -1;
+        public int LayoutW, LayoutH;
+        public long LayoutVersion = -1;
+    }
 
-    static UiSystem() => Runtime.Started += () => { _count = 0; _roots.Clear(); _layoutFrame = -1; Array.Clear(_nodes); };
+    private static State W => Runtime.Current.Ui;
 
-    internal static int NodeCount => _count;
-    internal static ref Node NodeAt(int i) => ref _nodes[i];
+    internal static int NodeCount => W.Count;
+    internal static ref Node NodeAt(int i) => ref W.Nodes[i];
 
     /// <summary>Lays out all live canvases for the window size and appends their draw items, back to front.</summary>
     public static void Collect(UiDrawList list, int windowWidth, int windowHeight)
     {
         Layout(windowWidth, windowHeight);
-        for (int i = 0; i < _count; i++)
+        var w = W;
+        for (int i = 0; i < w.Count; i++)
         {
-            ref var n = ref _nodes[i];
+            ref var n = ref w.Nodes[i];
             if (MakeItem(in n, windowHeight, out var item)) list.Add(item);
         }
     }
@@ -78,11 +83,12 @@ public static class UiSystem
     {
         // Many hit tests run per frame (every body part asks whether the pointer is over the interface):
         // they share the frame's first layout instead of each laying everything out again.
-        if (!Runtime.HasCurrent || _layoutFrame != Runtime.Current.FrameCount || _layoutW != windowWidth || _layoutH != windowHeight || _layoutVersion != Runtime.Current.StructureVersion)
+        var w = W;
+        if (w.LayoutFrame != Runtime.Current.FrameCount || w.LayoutW != windowWidth || w.LayoutH != windowHeight || w.LayoutVersion != Runtime.Current.StructureVersion)
             Layout(windowWidth, windowHeight);
-        for (int i = _count - 1; i >= 0; i--)
+        for (int i = w.Count - 1; i >= 0; i--)
         {
-            ref var n = ref _nodes[i];
+            ref var n = ref w.Nodes[i];
             if (!n.Graphic.RaycastTarget || !n.Blocks) continue;
             if (!n.World.Contains(position)) continue;
             if (n.HasClip && !n.Clip.Contains(position)) continue;
@@ -94,31 +100,34 @@ public static class UiSystem
     public static void EnsureLayout()
     {
         if (!Runtime.HasCurrent) return;
-        if (_layoutFrame == Runtime.Current.FrameCount && _layoutW == Screen.Width && _layoutH == Screen.Height) return;
+        var w = W;
+        if (w.LayoutFrame == Runtime.Current.FrameCount && w.LayoutW == Screen.Width && w.LayoutH == Screen.Height) return;
         Layout(Screen.Width, Screen.Height);
     }
 
     /// <summary>Lays out every live canvas for a window size (pixels).</summary>
     public static void Layout(int windowWidth, int windowHeight)
     {
-        _count = 0;
-        _pass++;
-        _layoutFrame = Runtime.HasCurrent ? Runtime.Current.FrameCount : -1;
-        _layoutVersion = Runtime.HasCurrent ? Runtime.Current.StructureVersion : -1;
-        _layoutW = windowWidth; _layoutH = windowHeight;
+        var rt = Runtime.Current;
+        var w = rt.Ui;
+        w.Count = 0;
+        w.Pass++;
+        w.LayoutFrame = rt.FrameCount;
+        w.LayoutVersion = rt.StructureVersion;
+        w.LayoutW = windowWidth; w.LayoutH = windowHeight;
         if (windowWidth <= 0 || windowHeight <= 0) return;
 
         // Root canvases by sort order, then the order they came to life (stable insertion sort, no garbage).
-        _roots.Clear();
+        w.Roots.Clear();
         foreach (var c in Canvas.Live)
         {
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            int at = _roots.Count;
-            while (at > 0 && (_roots[at - 1].SortOrder > c.SortOrder || _roots[at - 1].SortOrder == c.SortOrder && _roots[at - 1]._seq > c._seq)) at--;
-            _roots.Insert(at, c);
+            int at = w.Roots.Count;
+            while (at > 0 && (w.Roots[at - 1].SortOrder > c.SortOrder || w.Roots[at - 1].SortOrder == c.SortOrder && w.Roots[at - 1]._seq > c._seq)) at--;
+            w.Roots.Insert(at, c);
         }
 
-        foreach (var canvas in _roots)
+        foreach (var canvas in w.Roots)
         {
             float s = canvas.ScaleFactorFor(windowWidth, windowHeight);
             var f = new Frame
@@ -173,7 +182,7 @@ public static class UiSystem
         if (parent.Scroll is { } sv && rt is not null && ReferenceEquals(rt, sv.Content))
         {
             var vr = sv.ViewRect;
-            if (vr._layoutStamp == _pass)
+            if (vr._layoutStamp == W.Pass)
             {
                 var v = vr._worldRect;
                 var shift = Vector2.Zero;
@@ -187,7 +196,7 @@ public static class UiSystem
             }
         }
 
-        if (rt is not null) { rt._localRect = rect; rt._worldRect = world; rt._layoutStamp = _pass; }
+        if (rt is not null) { rt._localRect = rect; rt._worldRect = world; rt._layoutStamp = W.Pass; }
 
         // What the subtree inherits.
         var f = parent;
@@ -305,8 +314,9 @@ public static class UiSystem
 
     private static void Add(Graphic g, RectF world, in Frame f, Color tint, Vector2 s)
     {
-        if (_count == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
-        _nodes[_count++] = new Node
+        var w = W;
+        if (w.Count == w.Nodes.Length) Array.Resize(ref w.Nodes, w.Nodes.Length * 2);
+        w.Nodes[w.Count++] = new Node
         {
             Graphic = g, World = world, Clip = f.Clip, HasClip = f.HasClip, Alpha = f.Alpha, Tint = tint,
             Blocks = f.Blocks, SortOrder = f.SortOrder, Rotation = f.Rotation, Scale = MathF.Abs(s.Y),

@@ -8,13 +8,17 @@ namespace Tellwick.Ads;
 /// </summary>
 public static class AdsHandler
 {
-    private static IHandler? _handler;
+    // The handler of one world.
+    private sealed class WorldState
+    {
+        public IHandler? _handler;
+    }
 
-    static AdsHandler() => Runtime.Started += () => _handler = null;
+    private static WorldState W => World<WorldState>.Current;
 
-    internal static IHandler? Handler => _handler;
+    internal static IHandler? Handler => W._handler;
 
-    internal static void SetHandler(IHandler handler) => _handler = handler;
+    internal static void SetHandler(IHandler handler) => W._handler = handler;
 
     public static void ShowRewardedAd(string? adId) => _ShowRewardedAd(adId).Forget("AdsHandler.ShowRewardedAd");
     public static void LoadInterstitialAd() => _LoadInterstitialAd().Forget("AdsHandler.LoadInterstitialAd");
@@ -27,56 +31,60 @@ public static class AdsHandler
     {
         await Instance.WaitForInitAsync();
         if (!await Instance.WaitForRewardedAsync()) Instance.TriggerAdError("Failed to load Rewarded Ad");
-        if (Instance.WasInitialized && _handler is not null) _handler.ShowRewardedAd(adId);
+        if (Instance.WasInitialized && W._handler is not null) W._handler.ShowRewardedAd(adId);
     }
 
     private static async Task _ShowInterstitialAd(string? adId)
     {
         await Instance.WaitForInitAsync();
         if (!await Instance.WaitForInterstitialAsync()) Instance.TriggerAdError("Failed to load Interstitial Ad");
-        if (Instance.WasInitialized && _handler is not null) _handler.ShowInterstitialAd(adId);
+        if (Instance.WasInitialized && W._handler is not null) W._handler.ShowInterstitialAd(adId);
     }
 
     private static async Task _LoadInterstitialAd()
     {
         await Instance.WaitForInitAsync();
-        if (Instance.WasInitialized && _handler is not null) _handler.LoadInterstitialAd();
+        if (Instance.WasInitialized && W._handler is not null) W._handler.LoadInterstitialAd();
     }
 
     private static async Task _LoadBanner(string? adId, Position position)
     {
         await Instance.WaitForInitAsync();
-        if (Instance.WasInitialized && _handler is not null) _handler.LoadBanner(adId, position);
+        if (Instance.WasInitialized && W._handler is not null) W._handler.LoadBanner(adId, position);
     }
 
     private static async Task _ShowBanner(string? adId)
     {
         await Instance.WaitForInitAsync();
-        if (Instance.WasInitialized && _handler is not null) _handler.ShowBanner(adId);
+        if (Instance.WasInitialized && W._handler is not null) W._handler.ShowBanner(adId);
     }
 
     private static async Task _HideBanner()
     {
         await Instance.WaitForInitAsync();
-        if (Instance.WasInitialized && _handler is not null) _handler.HideBanner();
+        if (Instance.WasInitialized && W._handler is not null) W._handler.HideBanner();
     }
 }
 
 /// <summary>The active provider and the user id under which advertising runs.</summary>
 public static class AdsProvider
 {
-    private static IProvider? _provider;
-    private static string? _userId;
+    // The provider and user of one world.
+    private sealed class WorldState
+    {
+        public IProvider? _provider;
+        public string? _userId;
+    }
 
-    static AdsProvider() => Runtime.Started += () => { _provider = null; _userId = null; };
+    private static WorldState W => World<WorldState>.Current;
 
-    public static string? UserId => _userId;
+    public static string? UserId => W._userId;
 
     /// <summary>The provider the ads manager registered (null before its set-up).</summary>
-    internal static IProvider? Provider => _provider;
+    internal static IProvider? Provider => W._provider;
 
-    internal static void SetProvider(IProvider provider) => _provider = provider;
+    internal static void SetProvider(IProvider provider) => W._provider = provider;
 
     /// <summary>Stores the logged-in user's id; it reaches the service only if set before the adapter starts.</summary>
-    public static void SetUserId(string? userId) => _userId = userId;
+    public static void SetUserId(string? userId) => W._userId = userId;
 }

@@ -15,39 +15,35 @@ public sealed class Instance : SettingsManager<Instance, AdsSettings>
     public delegate void OnAdStartedHandler();
     public delegate void OnAdFinishedHandler(AdResult result);
 
-    private static OnInitHandler? _onInit;
-    private static OnAdErrorHandler? _onAdError;
-    private static OnAdStartedHandler? _onInterstitialAdStarted;
-    private static OnAdStartedHandler? _onRewardAdStarted;
-    private static OnAdFinishedHandler? _onInterstitialAdFinished;
-    private static OnAdFinishedHandler? _onRewardAdFinished;
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public OnInitHandler? _onInit;
+        public OnAdErrorHandler? _onAdError;
+        public OnAdStartedHandler? _onInterstitialAdStarted;
+        public OnAdStartedHandler? _onRewardAdStarted;
+        public OnAdFinishedHandler? _onInterstitialAdFinished;
+        public OnAdFinishedHandler? _onRewardAdFinished;
+        public float AD_TIMEOUT = 4.0f;
+        public Func<IProvider>? ProviderFactory;
+    }
+
+    private static WorldState W => World<WorldState>.Current;
 
     private IProvider? _provider;
 
     /// <summary>Seconds to wait for provider readiness and for an ad to become ready.</summary>
-    public static float AD_TIMEOUT = 4.0f;
+    public static float AD_TIMEOUT { get => W.AD_TIMEOUT; set => W.AD_TIMEOUT = value; }
 
     /// <summary>Lets tests put another provider in place of the mediation adapter.</summary>
-    internal static Func<IProvider>? ProviderFactory;
+    internal static Func<IProvider>? ProviderFactory { get => W.ProviderFactory; set => W.ProviderFactory = value; }
 
-    static Instance() => Runtime.Started += () =>
-    {
-        _onInit = null;
-        _onAdError = null;
-        _onInterstitialAdStarted = null;
-        _onRewardAdStarted = null;
-        _onInterstitialAdFinished = null;
-        _onRewardAdFinished = null;
-        AD_TIMEOUT = 4.0f;
-        ProviderFactory = null;
-    };
-
-    internal static event OnInitHandler OnInit { add => HandlerList.Add(ref _onInit, value); remove => HandlerList.Remove(ref _onInit, value); }
-    internal static event OnAdErrorHandler OnAdError { add => HandlerList.Add(ref _onAdError, value); remove => HandlerList.Remove(ref _onAdError, value); }
-    internal static event OnAdStartedHandler OnInterstitialAdStarted { add => HandlerList.Add(ref _onInterstitialAdStarted, value); remove => HandlerList.Remove(ref _onInterstitialAdStarted, value); }
-    internal static event OnAdStartedHandler OnRewardAdStarted { add => HandlerList.Add(ref _onRewardAdStarted, value); remove => HandlerList.Remove(ref _onRewardAdStarted, value); }
-    internal static event OnAdFinishedHandler OnInterstitialAdFinished { add => HandlerList.Add(ref _onInterstitialAdFinished, value); remove => HandlerList.Remove(ref _onInterstitialAdFinished, value); }
-    internal static event OnAdFinishedHandler OnRewardAdFinished { add => HandlerList.Add(ref _onRewardAdFinished, value); remove => HandlerList.Remove(ref _onRewardAdFinished, value); }
+    internal static event OnInitHandler OnInit { add => HandlerList.Add(ref W._onInit, value); remove => HandlerList.Remove(ref W._onInit, value); }
+    internal static event OnAdErrorHandler OnAdError { add => HandlerList.Add(ref W._onAdError, value); remove => HandlerList.Remove(ref W._onAdError, value); }
+    internal static event OnAdStartedHandler OnInterstitialAdStarted { add => HandlerList.Add(ref W._onInterstitialAdStarted, value); remove => HandlerList.Remove(ref W._onInterstitialAdStarted, value); }
+    internal static event OnAdStartedHandler OnRewardAdStarted { add => HandlerList.Add(ref W._onRewardAdStarted, value); remove => HandlerList.Remove(ref W._onRewardAdStarted, value); }
+    internal static event OnAdFinishedHandler OnInterstitialAdFinished { add => HandlerList.Add(ref W._onInterstitialAdFinished, value); remove => HandlerList.Remove(ref W._onInterstitialAdFinished, value); }
+    internal static event OnAdFinishedHandler OnRewardAdFinished { add => HandlerList.Add(ref W._onRewardAdFinished, value); remove => HandlerList.Remove(ref W._onRewardAdFinished, value); }
 
     public override string ManagerName => "Ads";
 
@@ -82,7 +78,7 @@ public sealed class Instance : SettingsManager<Instance, AdsSettings>
 
     private void _VerifyProvider()
     {
-        _provider = ProviderFactory?.Invoke() ?? new Providers.IronSource();
+        _provider = W.ProviderFactory?.Invoke() ?? new Providers.IronSource();
         AdsProvider.SetProvider(_provider);
     }
 
@@ -97,7 +93,7 @@ public sealed class Instance : SettingsManager<Instance, AdsSettings>
         if (!_provider.IsInitialized) throw new TimeoutException("Provider Init Timeout");
         await Wait.Milliseconds(50);
         base.Setup();
-        _onInit?.Invoke();
+        W._onInit?.Invoke();
     }
 
     /// <summary>Completes when advertising is usable; fails with a time-out error otherwise.</summary>
@@ -107,7 +103,7 @@ public sealed class Instance : SettingsManager<Instance, AdsSettings>
         var i = Instance;
         if (i == null) return;
         await i._WaitForReadyAsync();
-        float remaining = AD_TIMEOUT;
+        float remaining = W.AD_TIMEOUT;
         while (true)
         {
             if (i._provider is { IsInitialized: true }) return;
@@ -132,7 +128,7 @@ public sealed class Instance : SettingsManager<Instance, AdsSettings>
         if (!WasInitialized) return false;
         var provider = Instance?._provider;
         if (provider is null) return false;
-        float remaining = AD_TIMEOUT;
+        float remaining = W.AD_TIMEOUT;
         while (true)
         {
             if (ready(provider)) return true;
@@ -142,9 +138,9 @@ public sealed class Instance : SettingsManager<Instance, AdsSettings>
         }
     }
 
-    internal static void TriggerAdError(string error) => _onAdError?.Invoke(error);
-    internal static void TriggerInterstitialAdStarted() => _onInterstitialAdStarted?.Invoke();
-    internal static void TriggerRewardAdStarted() => _onRewardAdStarted?.Invoke();
-    internal static void TriggerInterstitialAdFinished(AdResult result) => _onInterstitialAdFinished?.Invoke(result);
-    internal static void TriggerRewardAdFinished(AdResult result) => _onRewardAdFinished?.Invoke(result);
+    internal static void TriggerAdError(string error) => W._onAdError?.Invoke(error);
+    internal static void TriggerInterstitialAdStarted() => W._onInterstitialAdStarted?.Invoke();
+    internal static void TriggerRewardAdStarted() => W._onRewardAdStarted?.Invoke();
+    internal static void TriggerInterstitialAdFinished(AdResult result) => W._onInterstitialAdFinished?.Invoke(result);
+    internal static void TriggerRewardAdFinished(AdResult result) => W._onRewardAdFinished?.Invoke(result);
 }

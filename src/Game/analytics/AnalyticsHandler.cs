@@ -15,13 +15,17 @@ public static class AnalyticsHandler
 {
     private const string _AD_NETWORK = "IronSource";
 
-    private static string? _userId;
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public string? _userId;
+    }
 
-    static AnalyticsHandler() => Runtime.Started += () => _userId = null;
+    private static WorldState W => World<WorldState>.Current;
 
     public static void SetUser(string? userId)
     {
-        _userId = userId;
+        W._userId = userId;
         AnalyticsService.SetUserId(userId);
         GameAnalyticsManager.SetCustomId(userId);
     }
@@ -38,7 +42,7 @@ public static class AnalyticsHandler
     /// </summary>
     public static void SessionEnded()
     {
-        AnalyticsEvent.GameOver(_userId, _GetEngineUserData());
+        AnalyticsEvent.GameOver(W._userId, _GetEngineUserData());
         FacebookManager.CustomEventNow("SessionEnded", _GetFacebookUserData());
     }
 
@@ -94,7 +98,7 @@ public static class AnalyticsHandler
 
     private static Dictionary<Parameters, object?> _GetFacebookUserData() => new() { [Parameters.ContentID] = _GetUserID() };
 
-    private static string? _GetUserID() => _userId;
+    private static string? _GetUserID() => W._userId;
 }
 
 /// <summary>

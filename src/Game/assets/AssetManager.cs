@@ -16,10 +16,16 @@ public sealed class AssetManager : Behaviour
     private ContentLabelReference? _source = new(ContentLabels.Startup);
     private ContentLabelReference? _bears = new(ContentLabels.Bears);
     private ContentLabelReference? _accessories = new(ContentLabels.Accessories);
-    private static AssetLoader? _assetLoader;
-    [NonCopied] private List<OnLoadedHandler> _onLoaded = new();
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public AssetLoader? _assetLoader;
+        public ContentOperation<bool>? Preloading;
+    }
 
-    static AssetManager() => Runtime.Started += () => { _assetLoader = null; Preloading = null; };
+    private static WorldState W => World<WorldState>.Current;
+
+    [NonCopied] private List<OnLoadedHandler> _onLoaded = new();
 
     public event OnLoadedHandler OnLoaded
     {
@@ -28,10 +34,10 @@ public sealed class AssetManager : Behaviour
     }
 
     /// <summary>The loader of the last created manager.</summary>
-    public static AssetLoader? Loader => _assetLoader;
+    public static AssetLoader? Loader => W._assetLoader;
 
     /// <summary>The templates the first order needs, loading while the start-up goes on (null until the content is there).</summary>
-    public static ContentOperation<bool>? Preloading { get; private set; }
+    public static ContentOperation<bool>? Preloading { get => W.Preloading; private set => W.Preloading = value; }
 
     /// <summary>Sets the three labels (scene building); call before the object comes to life, or they are the defaults.</summary>
     internal void Setup(ContentLabelReference? source, ContentLabelReference? bears, ContentLabelReference? accessories)
@@ -42,17 +48,17 @@ public sealed class AssetManager : Behaviour
     protected override void Awake()
     {
         ContentTypes.Register();
-        _assetLoader = new AssetLoader();
-        _assetLoader.AddPart(_source);
-        _assetLoader.AddPart(_bears);
-        _assetLoader.AddPart(_accessories);
-        FindObjectOfType<DownloadCanvas>()?.Setup(_assetLoader);
+        var loader = W._assetLoader = new AssetLoader();
+        loader.AddPart(_source);
+        loader.AddPart(_bears);
+        loader.AddPart(_accessories);
+        FindObjectOfType<DownloadCanvas>()?.Setup(loader);
     }
 
     /// <summary>Runs the download and reports its outcome; the caller does not wait.</summary>
     public async Task LoadAll()
     {
-        var loader = _assetLoader!;
+        var loader = W._assetLoader!;
         string? reason = null;
         OnErrorHandler note = e => reason = e;
         loader.OnError += note;

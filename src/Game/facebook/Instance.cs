@@ -10,11 +10,15 @@ public sealed class Instance : SettingsManager<Instance, FacebookSettings>
 {
     public delegate void OnReadyHandler();
 
-    private static OnReadyHandler? _onReady;
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public OnReadyHandler? _onReady;
+    }
 
-    static Instance() => Runtime.Started += () => _onReady = null;
+    private static WorldState W => World<WorldState>.Current;
 
-    internal static event OnReadyHandler OnReady { add => HandlerList.Add(ref _onReady, value); remove => HandlerList.Remove(ref _onReady, value); }
+    internal static event OnReadyHandler OnReady { add => HandlerList.Add(ref W._onReady, value); remove => HandlerList.Remove(ref W._onReady, value); }
 
     public override string ManagerName => "Facebook";
 
@@ -32,7 +36,7 @@ public sealed class Instance : SettingsManager<Instance, FacebookSettings>
         await Wait.Milliseconds(100);
         SocialSdk.ActivateApp();
         base.Setup();
-        _onReady?.Invoke();
+        W._onReady?.Invoke();
     }
 }
 

@@ -15,23 +15,22 @@ public sealed class AdsManager : Behaviour
     private int _maxBeforeAd = 3;
     private int _levelsToAd;
 
-    private static bool _init;
-    private static bool _eventRegistered;
-    private static bool _started;
-
-    static AdsManager() => Runtime.Started += () =>
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
     {
-        _init = false;
-        _eventRegistered = false;
-        _started = false;
-    };
+        public bool _init;
+        public bool _eventRegistered;
+        public bool _started;
+    }
+
+    private static WorldState W => World<WorldState>.Current;
 
     /// <summary>
     /// True once advertising was started for this session (the start-up was online). An offline start keeps
     /// advertising off for the whole session, even when the connection comes back: no interstitial and no
     /// double-EXP video, whose reward would have nobody to hear it.
     /// </summary>
-    public static bool Started => _started;
+    public static bool Started => W._started;
 
     /// <summary>Lower bound (included) of the order loads to let pass between interstitials.</summary>
     public int MinBeforeAd { get => _minBeforeAd; set => _minBeforeAd = value; }
@@ -40,7 +39,7 @@ public sealed class AdsManager : Behaviour
 
     /// <summary>Order loads still to let pass before the next interstitial.</summary>
     internal int LevelsToAd => _levelsToAd;
-    internal static bool EventRegistered => _eventRegistered;
+    internal static bool EventRegistered => W._eventRegistered;
 
     private static bool _Online => Runtime.Current.Device.InternetReachable;
 
@@ -48,7 +47,7 @@ public sealed class AdsManager : Behaviour
     internal static void Init()
     {
         if (!_Online) return;
-        _started = true;
+        W._started = true;
         // A second start-up (after a reset) must not subscribe twice.
         Events.OnInit -= _OnInit;
         Events.OnInit += _OnInit;
@@ -59,9 +58,9 @@ public sealed class AdsManager : Behaviour
     {
         Events.OnInit -= _OnInit;
         AdsHandler.LoadInterstitialAd();
-        if (!_eventRegistered) Events.OnRewardAdFinished += _OnRewardAdFinished;
-        _init = true;
-        _eventRegistered = true;
+        if (!W._eventRegistered) Events.OnRewardAdFinished += _OnRewardAdFinished;
+        W._init = true;
+        W._eventRegistered = true;
     }
 
     protected override void Start() => _Randomize();
@@ -69,27 +68,27 @@ public sealed class AdsManager : Behaviour
     protected override void OnEnable()
     {
         SceneManager.SceneLoaded += _OnSceneLoaded;
-        if (_init && !_eventRegistered)
+        if (W._init && !W._eventRegistered)
         {
             Events.OnRewardAdFinished += _OnRewardAdFinished;
-            _eventRegistered = true;
+            W._eventRegistered = true;
         }
     }
 
     protected override void OnDisable()
     {
         SceneManager.SceneLoaded -= _OnSceneLoaded;
-        if (_eventRegistered)
+        if (W._eventRegistered)
         {
             Events.OnRewardAdFinished -= _OnRewardAdFinished;
-            _eventRegistered = false;
+            W._eventRegistered = false;
         }
     }
 
     /// <summary>The result view's double-EXP button.</summary>
     public void ShowRewardVideo()
     {
-        if (!_Online || !_started) return;
+        if (!_Online || !W._started) return;
         AdsHandler.ShowRewardedAd(null);
         _Randomize();
         _levelsToAd += 1;
@@ -106,7 +105,7 @@ public sealed class AdsManager : Behaviour
     {
         if (mode != LoadSceneMode.Additive || scene.BuildIndex != (int)Scenes.Order) return;
         _levelsToAd--;
-        if (_levelsToAd < 0 && _Online && _started)
+        if (_levelsToAd < 0 && _Online && W._started)
         {
             AdsHandler.ShowInterstitialAd(null);
             _Randomize();

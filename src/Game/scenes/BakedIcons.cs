@@ -16,8 +16,11 @@ public static class BakedIcons
 
     private static int _warned;
 
+    // Flows with the code that sets it, so a run that draws every icon leaves other worlds reading files.
+    private static readonly AsyncLocal<bool> _drawOnly = new();
+
     /// <summary>Set by the content builder: draw every icon from its shapes instead of reading baked files.</summary>
-    public static bool DrawOnly { get; set; }
+    public static bool DrawOnly { get => _drawOnly.Value; set => _drawOnly.Value = value; }
 
     /// <summary>Where the game looks for the baked icons.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, RelativeFolder);

@@ -10,9 +10,13 @@ namespace Tellwick.PlushWorks;
 public static class SceneShapes
 {
     private static readonly Dictionary<string, Mesh> _meshes = new();
-    private static readonly Dictionary<(string, Color), Material> _materials = new();
+    // Materials are made afresh in every world: a world's renderers may change theirs.
+    private sealed class WorldMaterials
+    {
+        public readonly Dictionary<(string, Color), Material> Cache = new();
+    }
 
-    static SceneShapes() => Runtime.Started += () => { lock (_materials) _materials.Clear(); };
+    private static Dictionary<(string, Color), Material> _materials => World<WorldMaterials>.Current.Cache;
 
     /// <summary>A unit cube centred on the origin (scale it with the transform).</summary>
     public static Mesh Box => Cached("box", BuildBox);
@@ -42,11 +46,12 @@ public static class SceneShapes
     /// <summary>The shared lit material of a colour ("Plush" shader unless told otherwise).</summary>
     public static Material Paint(Color color, string shader = "Plush")
     {
-        lock (_materials)
+        var materials = _materials;
+        lock (materials)
         {
-            if (_materials.TryGetValue((shader, color), out var m)) return m;
+            if (materials.TryGetValue((shader, color), out var m)) return m;
             m = new Material { Name = $"{shader} {color}", Shader = shader, Color = color };
-            _materials[(shader, color)] = m;
+            materials[(shader, color)] = m;
             return m;
         }
     }

@@ -14,9 +14,13 @@ public abstract class ManagerBase<T> : SafeSingleton<T> where T : ManagerBase<T>
     private const string _OBJECT_PREFIX = "Tellwick_";
 
     /// <summary>Set by the manager's quit-request hook; the facades test it before acting.</summary>
-    protected static bool _wantsToQuit;
+    protected static bool _wantsToQuit { get => World<WorldState>.Current.WantsToQuit; set => World<WorldState>.Current.WantsToQuit = value; }
 
-    static ManagerBase() => Runtime.Started += () => _wantsToQuit = false;
+    // A world starts without a quit request.
+    private sealed class WorldState
+    {
+        public bool WantsToQuit;
+    }
 
     /// <summary>True while the manager is ready.</summary>
     protected bool _wasInitialized { get; private set; }

@@ -8,17 +8,16 @@ namespace Tellwick.Standards.Singleton;
 /// </summary>
 public abstract class SafeSingleton<T> : Behaviour where T : SafeSingleton<T>
 {
-    private static T? _instance;
-    private static readonly object _lock;
-    private static bool _singletonWantsToQuit;
+    private static readonly object _lock = new();
 
-    static SafeSingleton()
+    // A world starts with no instance and no quit request.
+    private sealed class WorldState
     {
-        _lock = new object();
-        _singletonWantsToQuit = false;
-        // A new world starts with no instance and no quit request.
-        Runtime.Started += () => { _instance = null; _singletonWantsToQuit = false; };
+        public T? _instance;
+        public bool _singletonWantsToQuit;
     }
+
+    private static WorldState W => World<WorldState>.Current;
 
     protected abstract string ObjectName { get; }
     protected abstract bool hideFromScene { get; }
@@ -29,11 +28,11 @@ public abstract class SafeSingleton<T> : Behaviour where T : SafeSingleton<T>
     {
         get
         {
-            if (_singletonWantsToQuit) return null;
+            if (W._singletonWantsToQuit) return null;
             lock (_lock)
             {
                 Touch();
-                return _instance == null ? null : _instance;
+                return W._instance == null ? null : W._instance;
             }
         }
     }
@@ -41,15 +40,15 @@ public abstract class SafeSingleton<T> : Behaviour where T : SafeSingleton<T>
     /// <summary>Makes sure an instance exists, without returning it.</summary>
     public static void Touch()
     {
-        if (_instance != null || _singletonWantsToQuit) return;
+        if (W._instance != null || W._singletonWantsToQuit) return;
         lock (_lock)
         {
-            if (_instance != null) return;
-            _instance = FindObjectOfType<T>();
-            if (_instance != null) return;
+            if (W._instance != null) return;
+            W._instance = FindObjectOfType<T>();
+            if (W._instance != null) return;
             var go = new GameObject(typeof(T).Name);
             var created = (T)go.AddComponent(typeof(T)); // creation handling runs here and registers it
-            _instance = created;
+            W._instance = created;
             go.Name = created.ObjectName;
         }
     }
@@ -57,7 +56,7 @@ public abstract class SafeSingleton<T> : Behaviour where T : SafeSingleton<T>
     /// <summary>Destroys the instance's object, unless a quit has been requested.</summary>
     public static void Destroy()
     {
-        if (_instance != null && !_singletonWantsToQuit) EngineObject.Destroy(_instance.GameObject);
+        if (W._instance != null && !W._singletonWantsToQuit) EngineObject.Destroy(W._instance.GameObject);
     }
 
     protected override void Awake()
@@ -69,7 +68,7 @@ public abstract class SafeSingleton<T> : Behaviour where T : SafeSingleton<T>
             return;
         }
         if (hideFromScene) GameObject.Hidden = true;
-        _instance = (T)this;
+        W._instance = (T)this;
         if (isPersistent) DontDestroyOnLoad(GameObject);
         OnAwake();
     }
@@ -79,7 +78,7 @@ public abstract class SafeSingleton<T> : Behaviour where T : SafeSingleton<T>
 
     private bool _ApplicationWantsToQuit()
     {
-        _singletonWantsToQuit = true;
+        W._singletonWantsToQuit = true;
         return true;
     }
 }
@@ -87,17 +86,17 @@ public abstract class SafeSingleton<T> : Behaviour where T : SafeSingleton<T>
 /// <summary>Like <see cref="SafeSingleton{T}"/>, but an instance it creates lives in a scene of its own.</summary>
 public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 {
-    private static T? _instance;
-    private static Scene _scene;
-    private static readonly object _lock;
-    private static bool _wantsToQuit;
+    private static readonly object _lock = new();
 
-    static SceneSingleton()
+    // A world starts with no instance, no scene of its own and no quit request.
+    private sealed class WorldState
     {
-        _lock = new object();
-        _wantsToQuit = false;
-        Runtime.Started += () => { _instance = null; _scene = default; _wantsToQuit = false; };
+        public T? _instance;
+        public Scene _scene;
+        public bool _wantsToQuit;
     }
+
+    private static WorldState W => World<WorldState>.Current;
 
     protected abstract string SceneName { get; }
     protected virtual void OnAwake() { }
@@ -106,54 +105,54 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
     {
         get
         {
-            if (_wantsToQuit) return null;
+            if (W._wantsToQuit) return null;
             lock (_lock)
             {
                 Touch();
-                return _instance == null ? null : _instance;
+                return W._instance == null ? null : W._instance;
             }
         }
     }
 
     public static void Touch()
     {
-        if (_instance != null || _wantsToQuit) return;
+        if (W._instance != null || W._wantsToQuit) return;
         lock (_lock)
         {
-            if (_instance != null) return;
-            _instance = FindObjectOfType<T>();
-            if (_instance != null) return;
+            if (W._instance != null) return;
+            W._instance = FindObjectOfType<T>();
+            if (W._instance != null) return;
             var go = new GameObject(typeof(T).Name);
             var created = (T)go.AddComponent(typeof(T));
-            _instance = created;
-            _scene = SceneManager.CreateScene(created.SceneName ?? "");
-            SceneManager.MoveGameObjectToScene(go, _scene);
+            W._instance = created;
+            W._scene = SceneManager.CreateScene(created.SceneName ?? "");
+            SceneManager.MoveGameObjectToScene(go, W._scene);
         }
     }
 
-    protected Scene GetManagerScene() => _scene;
+    protected Scene GetManagerScene() => W._scene;
 
     public static void Destroy()
     {
-        if (_scene.IsValid())
+        if (W._scene.IsValid())
         {
-            SceneManager.UnloadSceneAsync(_scene);
+            SceneManager.UnloadSceneAsync(W._scene);
             return;
         }
-        if (_instance != null) EngineObject.Destroy(_instance.GameObject);
+        if (W._instance != null) EngineObject.Destroy(W._instance.GameObject);
     }
 
     protected override void Awake()
     {
         var own = GetComponent<T>();
-        if (own is not null && ReferenceEquals(own, _instance)) { OnAwake(); return; }
-        if (own is not null && _instance == null) { _instance = own; OnAwake(); return; }
+        if (own is not null && ReferenceEquals(own, W._instance)) { OnAwake(); return; }
+        if (own is not null && W._instance == null) { W._instance = own; OnAwake(); return; }
         EngineObject.Destroy(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(W._instance, this)) W._instance = null;
     }
 
     protected override void OnEnable() => Application.Current.WantsToQuit += _ApplicationWantsToQuit;
@@ -161,7 +160,7 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 
     private bool _ApplicationWantsToQuit()
     {
-        _wantsToQuit = true;
+        W._wantsToQuit = true;
         return true;
     }
 }
@@ -169,9 +168,13 @@ public abstract class SceneSingleton<T> : Behaviour where T : SceneSingleton<T>
 /// <summary>Registers the first instance that the scenes create and removes later ones; creates nothing.</summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    static Singleton() => Runtime.Started += () => Instance = null;
+    // A world starts with no instance.
+    private sealed class WorldState
+    {
+        public T? Instance;
+    }
 
-    public static T? Instance { get; private set; }
+    public static T? Instance { get => World<WorldState>.Current.Instance; private set => World<WorldState>.Current.Instance = value; }
 
     protected abstract bool isPersistent { get; }
     protected virtual void OnAwake() { }

@@ -101,40 +101,44 @@ public sealed class Swatch
 /// <summary>The one active swatch of the application, and who wants to hear when it changes.</summary>
 public static class GlobalSwatch
 {
-    private static List<Action<Swatch?>> _onSwatchChanged = new();
-    private static Swatch? _activeSwatch;
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public List<Action<Swatch?>> _onSwatchChanged = new();
+        public Swatch? _activeSwatch;
+    }
 
-    static GlobalSwatch() => Runtime.Started += () => { _onSwatchChanged = new(); _activeSwatch = null; };
+    private static WorldState W => World<WorldState>.Current;
 
     public static Swatch? ActiveSwatch
     {
-        get => _activeSwatch;
+        get => W._activeSwatch;
         set
         {
-            _activeSwatch = value;
-            foreach (var listener in _onSwatchChanged) listener(value);
+            W._activeSwatch = value;
+            foreach (var listener in W._onSwatchChanged) listener(value);
         }
     }
 
     /// <summary>Adding a listener calls it at once with the current swatch (which may be none).</summary>
     public static event Action<Swatch?> OnSwatchChanged
     {
-        add { _OnSwatchChanged_Add(value); value(_activeSwatch); }
+        add { _OnSwatchChanged_Add(value); value(W._activeSwatch); }
         remove => _OnSwatchChanged_Remove(value);
     }
 
     private static void _OnSwatchChanged_Add(Action<Swatch?> handler)
     {
-        var list = new List<Action<Swatch?>>(_onSwatchChanged) { handler };
-        _onSwatchChanged = list;
+        var list = new List<Action<Swatch?>>(W._onSwatchChanged) { handler };
+        W._onSwatchChanged = list;
     }
 
     private static void _OnSwatchChanged_Remove(Action<Swatch?> handler)
     {
-        var list = new List<Action<Swatch?>>(_onSwatchChanged);
+        var list = new List<Action<Swatch?>>(W._onSwatchChanged);
         int i = list.LastIndexOf(handler);
         if (i < 0) return;
         list.RemoveAt(i);
-        _onSwatchChanged = list;
+        W._onSwatchChanged = list;
     }
 }

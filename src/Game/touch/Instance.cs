@@ -13,13 +13,17 @@ public sealed class Instance : ManagerBase<Instance>
     private Vector2 _swipeDirection;
     private Vector3 _lastSwipePosition;
     private float _pinchDirection;
-    internal static float _minDrag = 1f;
-    internal static float _minPinch = 1f;
+    // The thresholds of one world (a new world starts with these values).
+    internal sealed class WorldState
+    {
+        public float _minDrag = 1f;
+        public float _minPinch = 1f;
+    }
+
+    internal static WorldState W => World<WorldState>.Current;
 
     [NonCopied] private long _measuredFrame = -1;
     [NonCopied] private bool _hasLastSwipePosition;
-
-    static Instance() => Runtime.Started += () => { _minDrag = 1f; _minPinch = 1f; };
 
     public override string ManagerName => "TouchHandler";
 
@@ -97,11 +101,11 @@ public sealed class Instance : ManagerBase<Instance>
     }
 
     internal static Vector2 GetSwipe() => _Current()?._swipeDirection ?? Vector2.Zero;
-    internal static bool IsSwipingUp() => GetSwipe().Y > _minDrag;
-    internal static bool IsSwipingDown() => GetSwipe().Y < -_minDrag;
-    internal static bool IsSwipingRight() => GetSwipe().X > _minDrag;
-    internal static bool IsSwipingLeft() => GetSwipe().X < -_minDrag;
+    internal static bool IsSwipingUp() => GetSwipe().Y > W._minDrag;
+    internal static bool IsSwipingDown() => GetSwipe().Y < -W._minDrag;
+    internal static bool IsSwipingRight() => GetSwipe().X > W._minDrag;
+    internal static bool IsSwipingLeft() => GetSwipe().X < -W._minDrag;
     internal static float GetPinch() => _Current()?._pinchDirection ?? 0f;
-    internal static bool IsPinchingIn() => GetPinch() > _minPinch;
-    internal static bool IsPinchingOut() => GetPinch() < -_minPinch;
+    internal static bool IsPinchingIn() => GetPinch() > W._minPinch;
+    internal static bool IsPinchingOut() => GetPinch() < -W._minPinch;
 }

@@ -16,23 +16,21 @@ public sealed class Instance : ManagerBase<Instance>
     public delegate void OnLoginHandler();
     public delegate void OnLogoutHandler();
 
-    private static OnReadyHandler? _onReady;
-    private static OnErrorHandler? _onError;
-    private static OnLoginHandler? _onLogin;
-    private static OnLogoutHandler? _onLogout;
-
-    static Instance() => Runtime.Started += () =>
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
     {
-        _onReady = null;
-        _onError = null;
-        _onLogin = null;
-        _onLogout = null;
-    };
+        public OnReadyHandler? _onReady;
+        public OnErrorHandler? _onError;
+        public OnLoginHandler? _onLogin;
+        public OnLogoutHandler? _onLogout;
+    }
 
-    internal static event OnReadyHandler OnReady { add => HandlerList.Add(ref _onReady, value); remove => HandlerList.Remove(ref _onReady, value); }
-    internal static event OnErrorHandler OnError { add => HandlerList.Add(ref _onError, value); remove => HandlerList.Remove(ref _onError, value); }
-    internal static event OnLoginHandler OnLogin { add => HandlerList.Add(ref _onLogin, value); remove => HandlerList.Remove(ref _onLogin, value); }
-    internal static event OnLogoutHandler OnLogout { add => HandlerList.Add(ref _onLogout, value); remove => HandlerList.Remove(ref _onLogout, value); }
+    private static WorldState W => World<WorldState>.Current;
+
+    internal static event OnReadyHandler OnReady { add => HandlerList.Add(ref W._onReady, value); remove => HandlerList.Remove(ref W._onReady, value); }
+    internal static event OnErrorHandler OnError { add => HandlerList.Add(ref W._onError, value); remove => HandlerList.Remove(ref W._onError, value); }
+    internal static event OnLoginHandler OnLogin { add => HandlerList.Add(ref W._onLogin, value); remove => HandlerList.Remove(ref W._onLogin, value); }
+    internal static event OnLogoutHandler OnLogout { add => HandlerList.Add(ref W._onLogout, value); remove => HandlerList.Remove(ref W._onLogout, value); }
 
     public override string ManagerName => "UniversalUsers";
 
@@ -63,18 +61,18 @@ public sealed class Instance : ManagerBase<Instance>
             User.RegisterWithServices(User.Current);
         }
         base.Setup();
-        _onReady?.Invoke();
+        W._onReady?.Invoke();
     }
 
     private void _OnApplicationQuit() => AnalyticsHandler.SessionEnded();
 
-    internal static void _TriggerLogin() => _onLogin?.Invoke();
-    internal static void _TriggerLogout() => _onLogout?.Invoke();
+    internal static void _TriggerLogin() => W._onLogin?.Invoke();
+    internal static void _TriggerLogout() => W._onLogout?.Invoke();
 
     internal static void _TriggerError(string error)
     {
         if (_wantsToQuit) return;
-        _onError?.Invoke(error);
+        W._onError?.Invoke(error);
     }
 
     private void _OnDatabaseError(string error) => _TriggerError(error);

@@ -14,21 +14,14 @@ public static partial class User
 
     public delegate void OnAccountLinkRefreshHandler();
 
-    private static OnAccountLinkRefreshHandler? _onAccountLinkRefresh;
-    private static bool _preLinkLogin;
-
-    // A new world starts with no log-in state (a field initializer, so the record's half keeps its own static set-up).
-    internal static readonly bool _loginsResetHooked = _HookLoginsReset();
-
-    private static bool _HookLoginsReset()
+    // The log-in state of one world: a new world starts with none.
+    private sealed class LoginState
     {
-        Runtime.Started += () =>
-        {
-            _onAccountLinkRefresh = null;
-            _preLinkLogin = false;
-        };
-        return true;
+        public OnAccountLinkRefreshHandler? _onAccountLinkRefresh;
+        public bool _preLinkLogin;
     }
+
+    private static LoginState Logins => World<LoginState>.Current;
 
     /// <summary>Raised after a log-in.</summary>
     public static event Instance.OnLoginHandler OnLogin { add => Instance.OnLogin += value; remove => Instance.OnLogin -= value; }
@@ -36,14 +29,14 @@ public static partial class User
     /// <summary>Raised after a log-in that found a user already logged in (the account was linked).</summary>
     public static event OnAccountLinkRefreshHandler OnAccountLinkRefresh
     {
-        add => HandlerList.Add(ref _onAccountLinkRefresh, value);
-        remove => HandlerList.Remove(ref _onAccountLinkRefresh, value);
+        add => HandlerList.Add(ref Logins._onAccountLinkRefresh, value);
+        remove => HandlerList.Remove(ref Logins._onAccountLinkRefresh, value);
     }
 
     internal static void SetUser(UserData newUser)
     {
         _current = newUser;
-        _preLinkLogin = newUser.IsLogged;
+        Logins._preLinkLogin = newUser.IsLogged;
     }
 
     /// <summary>Logs in the device's offline user, creating its id on the first start.</summary>
@@ -63,7 +56,7 @@ public static partial class User
 
     private static async Task _Facebook(Action<string>? onError)
     {
-        _preLinkLogin = Current.IsLogged;
+        Logins._preLinkLogin = Current.IsLogged;
         bool ok = await FacebookManager.Login(new[] { Permission.Email, Permission.Profile });
         if (ok)
         {
@@ -78,9 +71,9 @@ public static partial class User
 
     internal static void PostLoginAction()
     {
-        if (_preLinkLogin)
+        if (Logins._preLinkLogin)
         {
-            _onAccountLinkRefresh?.Invoke();
+            Logins._onAccountLinkRefresh?.Invoke();
             return;
         }
         var current = Current;

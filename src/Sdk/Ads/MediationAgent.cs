@@ -11,72 +11,57 @@ namespace PlushWorks.Sdk.Ads;
 /// </summary>
 public static class MediationAgent
 {
-    private static MediationSettings? _settings;
-    private static bool _initialized;
-    private static string? _userId;
-    private static bool _paused;
-    private static int _generation;
-
-    private static bool _rewardedAvailable, _rewardedLoading;
-    private static bool _interstitialReady, _interstitialLoading;
-
-    private static bool _bannerLoaded, _bannerLoading, _bannerVisible;
-    private static BannerPosition _bannerPosition = BannerPosition.Bottom;
-    private static BannerSize _bannerSize = BannerSize.SMART;
-
-    private static AdCard? _card;
-    private static readonly List<string> _calls = new();
-
-    static MediationAgent() => SdkWorld.OnNewWorld(Reset);
-
-    private static void Reset()
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
     {
-        _generation++;
-        _settings = null;
-        _initialized = false;
-        _userId = null;
-        _paused = false;
-        _rewardedAvailable = _rewardedLoading = false;
-        _interstitialReady = _interstitialLoading = false;
-        _bannerLoaded = _bannerLoading = _bannerVisible = false;
-        _bannerPosition = BannerPosition.Bottom;
-        _bannerSize = BannerSize.SMART;
-        _card = null;
-        RewardedQueries = InterstitialQueries = 0;
-        lock (_calls) _calls.Clear();
+        public MediationSettings? _settings;
+        public bool _initialized;
+        public string? _userId;
+        public bool _paused;
+        public bool _rewardedAvailable, _rewardedLoading;
+        public bool _interstitialReady, _interstitialLoading;
+        public bool _bannerLoaded, _bannerLoading, _bannerVisible;
+        public BannerPosition _bannerPosition = BannerPosition.Bottom;
+        public BannerSize _bannerSize = BannerSize.SMART;
+        public AdCard? _card;
+        public readonly List<string> _calls = new();
+        public int RewardedQueries;
+        public int InterstitialQueries;
     }
+
+    private static WorldState W => World<WorldState>.Current;
 
     /// <summary>The SDK's settings; loaded from "MediationSettings" on first use. Switches may be changed at run time.</summary>
     public static MediationSettings Settings
     {
-        get => _settings ??= Resources.Load<MediationSettings>(MediationSettings.AssetName) ?? new MediationSettings();
-        set => _settings = value ?? new MediationSettings();
+        get => W._settings ??= Resources.Load<MediationSettings>(MediationSettings.AssetName) ?? new MediationSettings();
+        set => W._settings = value ?? new MediationSettings();
     }
 
-    public static string? UserId => _userId;
+    public static string? UserId => W._userId;
 
     /// <summary>The card on screen, or null.</summary>
-    public static AdCard? CurrentCard => _card;
+    public static AdCard? CurrentCard => W._card;
 
-    public static bool BannerVisible => _bannerLoaded && _bannerVisible;
-    public static BannerPosition BannerPosition => _bannerPosition;
-    public static BannerSize BannerSize => _bannerSize;
+    public static bool BannerVisible => W._bannerLoaded && W._bannerVisible;
+    public static BannerPosition BannerPosition => W._bannerPosition;
+    public static BannerSize BannerSize => W._bannerSize;
 
     /// <summary>How often availability was asked (for the readiness waits).</summary>
-    internal static int RewardedQueries { get; private set; }
-    internal static int InterstitialQueries { get; private set; }
+    internal static int RewardedQueries { get => W.RewardedQueries; private set => W.RewardedQueries = value; }
+    internal static int InterstitialQueries { get => W.InterstitialQueries; private set => W.InterstitialQueries = value; }
 
     /// <summary>The agent calls made in this world, in order (no arguments that could be secrets).</summary>
-    internal static IReadOnlyList<string> Calls { get { lock (_calls) return _calls.ToArray(); } }
+    internal static IReadOnlyList<string> Calls { get { lock (W._calls) return W._calls.ToArray(); } }
 
-    private static void Note(string call) { lock (_calls) _calls.Add(call); }
+    private static void Note(string call) { lock (W._calls) W._calls.Add(call); }
 
     // ---- set-up ----
 
     public static void SetUserId(string userId)
     {
         Note("SetUserId");
-        _userId = userId;
+        W._userId = userId;
     }
 
     public static void ValidateIntegration()
@@ -88,13 +73,13 @@ public static class MediationAgent
     public static void Init(string appKey)
     {
         Note("Init");
-        if (_initialized) return;
+        if (W._initialized) return;
         if (string.IsNullOrWhiteSpace(appKey))
         {
             Log.Warning("Mediation: Init was called without an app key; no ads will load.");
             return;
         }
-        _initialized = true;
+        W._initialized = true;
         SdkWorld.Component<MediationOverlay>();
         LoadRewarded();
     }
@@ -102,7 +87,7 @@ public static class MediationAgent
     public static void OnApplicationPause(bool isPaused)
     {
         Note(isPaused ? "Pause" : "Resume");
-        _paused = isPaused;
+        W._paused = isPaused;
     }
 
     // ---- rewarded video ----
@@ -110,16 +95,16 @@ public static class MediationAgent
     public static bool IsRewardedVideoAvailable()
     {
         RewardedQueries++;
-        return _initialized && _rewardedAvailable;
+        return W._initialized && W._rewardedAvailable;
     }
 
     public static void ShowRewardedVideo()
     {
         Note("ShowRewardedVideo");
         var s = Settings;
-        if (_card is not null) { MediationEvents.RaiseRewardedVideoAdShowFailed(MediationError.AlreadyShowing()); return; }
-        if (!_initialized || !_rewardedAvailable) { MediationEvents.RaiseRewardedVideoAdShowFailed(MediationError.NoFill("rewarded video")); return; }
-        _rewardedAvailable = false;
+        if (W._card is not null) { MediationEvents.RaiseRewardedVideoAdShowFailed(MediationError.AlreadyShowing()); return; }
+        if (!W._initialized || !W._rewardedAvailable) { MediationEvents.RaiseRewardedVideoAdShowFailed(MediationError.NoFill("rewarded video")); return; }
+        W._rewardedAvailable = false;
         MediationEvents.RaiseRewardedVideoAvailabilityChanged(false);
         if (s.ShowFailure)
         {
@@ -128,31 +113,31 @@ public static class MediationAgent
             return;
         }
         var placement = new MediationPlacement(s.RewardedPlacementName, s.RewardName, s.RewardAmount);
-        _card = new AdCard(AdCardKind.RewardedVideo, Math.Max(0f, s.RewardedSeconds), placement);
+        W._card = new AdCard(AdCardKind.RewardedVideo, Math.Max(0f, s.RewardedSeconds), placement);
         MediationEvents.RaiseRewardedVideoAdOpened();
         MediationEvents.RaiseRewardedVideoAdStarted();
     }
 
     private static void LoadRewarded()
     {
-        if (_rewardedLoading || _rewardedAvailable || !_initialized) return;
-        _rewardedLoading = true;
-        LoadRewardedAsync(_generation).Forget("rewarded video load");
+        if (W._rewardedLoading || W._rewardedAvailable || !W._initialized) return;
+        W._rewardedLoading = true;
+        LoadRewardedAsync(Runtime.Current).Forget("rewarded video load");
     }
 
-    private static async Task LoadRewardedAsync(int generation)
+    private static async Task LoadRewardedAsync(Runtime world)
     {
         while (true)
         {
             await Wait.Seconds(Math.Max(0f, Settings.LoadSeconds));
-            if (generation != _generation) return;
+            if (world.HasEnded) return;
             var s = Settings;
             if (!s.NoFill && !s.LoadFailure) break;
             await Wait.Seconds(Math.Max(0.1f, s.RetrySeconds));
-            if (generation != _generation) return;
+            if (world.HasEnded) return;
         }
-        _rewardedLoading = false;
-        _rewardedAvailable = true;
+        W._rewardedLoading = false;
+        W._rewardedAvailable = true;
         MediationEvents.RaiseRewardedVideoAvailabilityChanged(true);
     }
 
@@ -161,38 +146,38 @@ public static class MediationAgent
     public static void LoadInterstitial()
     {
         Note("LoadInterstitial");
-        if (!_initialized || _interstitialLoading || _interstitialReady) return;
-        _interstitialLoading = true;
-        LoadInterstitialAsync(_generation).Forget("interstitial load");
+        if (!W._initialized || W._interstitialLoading || W._interstitialReady) return;
+        W._interstitialLoading = true;
+        LoadInterstitialAsync(Runtime.Current).Forget("interstitial load");
     }
 
-    private static async Task LoadInterstitialAsync(int generation)
+    private static async Task LoadInterstitialAsync(Runtime world)
     {
         await Wait.Seconds(Math.Max(0f, Settings.LoadSeconds));
-        if (generation != _generation) return;
-        _interstitialLoading = false;
+        if (world.HasEnded) return;
+        W._interstitialLoading = false;
         var s = Settings;
         if (s.NoFill) { MediationEvents.RaiseInterstitialAdLoadFailed(MediationError.NoFill("interstitial")); return; }
         if (s.LoadFailure) { MediationEvents.RaiseInterstitialAdLoadFailed(MediationError.LoadFailed("The interstitial")); return; }
-        _interstitialReady = true;
+        W._interstitialReady = true;
         MediationEvents.RaiseInterstitialAdReady();
     }
 
     public static bool IsInterstitialReady()
     {
         InterstitialQueries++;
-        return _initialized && _interstitialReady;
+        return W._initialized && W._interstitialReady;
     }
 
     public static void ShowInterstitial()
     {
         Note("ShowInterstitial");
-        if (_card is not null) { MediationEvents.RaiseInterstitialAdShowFailed(MediationError.AlreadyShowing()); return; }
-        if (!_initialized || !_interstitialReady) { MediationEvents.RaiseInterstitialAdShowFailed(MediationError.NoFill("interstitial")); return; }
-        _interstitialReady = false;
+        if (W._card is not null) { MediationEvents.RaiseInterstitialAdShowFailed(MediationError.AlreadyShowing()); return; }
+        if (!W._initialized || !W._interstitialReady) { MediationEvents.RaiseInterstitialAdShowFailed(MediationError.NoFill("interstitial")); return; }
+        W._interstitialReady = false;
         var s = Settings;
         if (s.ShowFailure) { MediationEvents.RaiseInterstitialAdShowFailed(MediationError.ShowFailed("The interstitial")); return; }
-        _card = new AdCard(AdCardKind.Interstitial, Math.Max(0f, s.InterstitialCloseSeconds), null);
+        W._card = new AdCard(AdCardKind.Interstitial, Math.Max(0f, s.InterstitialCloseSeconds), null);
         MediationEvents.RaiseInterstitialAdOpened();
         MediationEvents.RaiseInterstitialAdShowSucceeded();
     }
@@ -202,39 +187,39 @@ public static class MediationAgent
     public static void LoadBanner(BannerSize size, BannerPosition position)
     {
         Note($"LoadBanner {size} {position}");
-        if (!_initialized) { MediationEvents.RaiseBannerAdLoadFailed(new MediationError(508, "The SDK is not initialised")); return; }
-        _bannerSize = size ?? BannerSize.SMART;
-        _bannerPosition = position;
-        _bannerVisible = true;
-        if (_bannerLoading) return;
-        _bannerLoaded = false;
-        _bannerLoading = true;
+        if (!W._initialized) { MediationEvents.RaiseBannerAdLoadFailed(new MediationError(508, "The SDK is not initialised")); return; }
+        W._bannerSize = size ?? BannerSize.SMART;
+        W._bannerPosition = position;
+        W._bannerVisible = true;
+        if (W._bannerLoading) return;
+        W._bannerLoaded = false;
+        W._bannerLoading = true;
         SdkWorld.Component<MediationOverlay>();
-        LoadBannerAsync(_generation).Forget("banner load");
+        LoadBannerAsync(Runtime.Current).Forget("banner load");
     }
 
-    private static async Task LoadBannerAsync(int generation)
+    private static async Task LoadBannerAsync(Runtime world)
     {
         await Wait.Seconds(Math.Max(0f, Settings.LoadSeconds));
-        if (generation != _generation) return;
-        _bannerLoading = false;
+        if (world.HasEnded) return;
+        W._bannerLoading = false;
         var s = Settings;
         if (s.NoFill) { MediationEvents.RaiseBannerAdLoadFailed(MediationError.NoFill("banner")); return; }
         if (s.LoadFailure) { MediationEvents.RaiseBannerAdLoadFailed(MediationError.LoadFailed("The banner")); return; }
-        _bannerLoaded = true;
+        W._bannerLoaded = true;
         MediationEvents.RaiseBannerAdLoaded();
     }
 
     public static void DisplayBanner()
     {
         Note("DisplayBanner");
-        _bannerVisible = true;
+        W._bannerVisible = true;
     }
 
     public static void HideBanner()
     {
         Note("HideBanner");
-        _bannerVisible = false;
+        W._bannerVisible = false;
     }
 
     /// <summary>The player clicked the banner strip.</summary>
@@ -248,20 +233,20 @@ public static class MediationAgent
 
     internal static void Advance(float dt)
     {
-        if (_card is null || _paused) return;
-        bool wasDone = _card.CountdownDone;
-        _card.Elapsed += dt;
-        if (!wasDone && _card.CountdownDone && _card.Kind == AdCardKind.RewardedVideo)
+        if (W._card is null || W._paused) return;
+        bool wasDone = W._card.CountdownDone;
+        W._card.Elapsed += dt;
+        if (!wasDone && W._card.CountdownDone && W._card.Kind == AdCardKind.RewardedVideo)
         {
             MediationEvents.RaiseRewardedVideoAdEnded();
-            MediationEvents.RaiseRewardedVideoAdRewarded(_card.Placement!);
+            MediationEvents.RaiseRewardedVideoAdRewarded(W._card.Placement!);
         }
     }
 
     internal static bool Close(AdCard card)
     {
-        if (!ReferenceEquals(card, _card) || !card.CanClose) return false;
-        _card = null;
+        if (!ReferenceEquals(card, W._card) || !card.CanClose) return false;
+        W._card = null;
         if (card.Kind == AdCardKind.RewardedVideo)
         {
             MediationEvents.RaiseRewardedVideoAdClosed();
@@ -276,7 +261,7 @@ public static class MediationAgent
 
     internal static void Click(AdCard card)
     {
-        if (!ReferenceEquals(card, _card)) return;
+        if (!ReferenceEquals(card, W._card)) return;
         if (card.Kind == AdCardKind.RewardedVideo) MediationEvents.RaiseRewardedVideoAdClicked(card.Placement!);
         else MediationEvents.RaiseInterstitialAdClicked();
     }

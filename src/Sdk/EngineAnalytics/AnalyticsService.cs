@@ -19,31 +19,30 @@ public static class AnalyticsService
 {
     private const int MaxParameters = 50;
 
-    private static string? _userId;
-    private static bool _started;
-    private static string _sessionId = NewSession();
-
-    static AnalyticsService() => SdkWorld.OnNewWorld(() =>
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
     {
-        _userId = null;
-        _started = false;
-        _sessionId = NewSession();
-    });
+        public string? _userId;
+        public bool _started;
+        public string _sessionId = NewSession();
+    }
+
+    private static WorldState W => World<WorldState>.Current;
 
     private static string NewSession() => Guid.NewGuid().ToString("N");
 
     /// <summary>The user id attached to every later event.</summary>
-    public static string? UserId => _userId;
+    public static string? UserId => W._userId;
 
-    public static void SetUserId(string? userId) => _userId = userId;
+    public static void SetUserId(string? userId) => W._userId = userId;
 
     /// <summary>Turns the service on at start-up: from then on its stored events, old and new, are sent.</summary>
     public static bool InitializeOnStartup
     {
-        get => _started;
+        get => W._started;
         set
         {
-            if (value) _started = true;
+            if (value) W._started = true;
         }
     }
 
@@ -58,14 +57,14 @@ public static class AnalyticsService
     internal static AnalyticsResult Record(string eventName, IEnumerable<KeyValuePair<string, object?>>? data)
     {
         var copy = data?.ToList() ?? new List<KeyValuePair<string, object?>>();
-        Store(eventName, copy, _userId);
+        Store(eventName, copy, W._userId);
         return AnalyticsResult.Ok;
     }
 
     private static void Store(string name, List<KeyValuePair<string, object?>> data, string? user)
     {
         if (!Runtime.HasCurrent) return;
-        AnalyticsStore.Current.Add(AnalyticsStore.Engine, name, user, _sessionId, null, data);
+        AnalyticsStore.Current.Add(AnalyticsStore.Engine, name, user, W._sessionId, null, data);
     }
 }
 

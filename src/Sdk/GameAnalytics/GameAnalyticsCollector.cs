@@ -31,34 +31,29 @@ public static class GameAnalyticsCollector
 
     private sealed record Target(Uri Init, Uri Events, byte[] Secret);
 
-    private static Target? _target;
-    private static int _generation;
-    private static bool _needInit;
-    private static bool _initDone;
-    private static bool _stopped;
-    private static bool _failing;
-    private static float _retry;
-    private static int _batchSize;
-    private static readonly HashSet<long> _inFlight = new();
-
-    static GameAnalyticsCollector() => SdkWorld.OnNewWorld(() =>
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
     {
-        _generation++;
-        _target = null;
-        _needInit = _initDone = _stopped = _failing = false;
-        _retry = 0;
-        _batchSize = 0;
-        _inFlight.Clear();
-        Accepted = 0;
-        Refused = 0;
-    });
+        public Target? _target;
+        public bool _needInit;
+        public bool _initDone;
+        public bool _stopped;
+        public bool _failing;
+        public float _retry;
+        public int _batchSize;
+        public readonly HashSet<long> _inFlight = new();
+        public int Accepted;
+        public int Refused;
+    }
+
+    private static WorldState W => World<WorldState>.Current;
 
     /// <summary>Batches the collector accepted in this world.</summary>
-    public static int Accepted { get; private set; }
+    public static int Accepted { get => W.Accepted; private set => W.Accepted = value; }
     /// <summary>Events the collector refused as invalid in this world (dropped).</summary>
-    public static int Refused { get; private set; }
+    public static int Refused { get => W.Refused; private set => W.Refused = value; }
     /// <summary>True while events are being sent (keys and a collector are set, and it has not said stop).</summary>
-    public static bool Sending => _target is not null && !_stopped;
+    public static bool Sending => W._target is not null && !W._stopped;
 
     /// <summary>Where the settings send events; null when they send nothing (with the reason).</summary>
     internal static Uri? ResolveEndpoint(GameAnalyticsSdkSettings s, out string gameKey, out string secretKey, out string? why)
@@ -95,82 +90,82 @@ public static class GameAnalyticsCollector
             return;
         }
         var root = url.AbsoluteUri.TrimEnd('/');
-        _target = new Target(new Uri($"{root}/v2/{gameKey}/init"), new Uri($"{root}/v2/{gameKey}/events"), Encoding.UTF8.GetBytes(secretKey));
-        _batchSize = Math.Clamp(s.BatchSize, 1, 1000);
+        W._target = new Target(new Uri($"{root}/v2/{gameKey}/init"), new Uri($"{root}/v2/{gameKey}/events"), Encoding.UTF8.GetBytes(secretKey));
+        W._batchSize = Math.Clamp(s.BatchSize, 1, 1000);
         if (s.Sandbox) Log.Info($"GameAnalytics: sandbox mode, events go to {root} with the vendor's public sandbox keys.");
-        _needInit = true;
-        RunAsync(_generation).Forget("GameAnalytics upload");
+        W._needInit = true;
+        RunAsync(Runtime.Current).Forget("GameAnalytics upload");
     }
 
     /// <summary>A new session asks the collector again for the server time and the enabled flag.</summary>
-    internal static void SessionStarted() => _needInit = true;
+    internal static void SessionStarted() => W._needInit = true;
 
     private static bool Online => Runtime.HasCurrent && Runtime.Current.Device.InternetReachable;
 
-    private static async Task RunAsync(int generation)
+    private static async Task RunAsync(Runtime world)
     {
         var s = GameAnalyticsSdk.Settings;
         float interval = Math.Max(0.1f, s.UploadIntervalSeconds);
         bool first = true;
-        while (generation == _generation && !_stopped)
+        while (!world.HasEnded && !W._stopped)
         {
-            if (!first) await Wait.Seconds(_retry > 0 ? _retry : interval);
+            if (!first) await Wait.Seconds(W._retry > 0 ? W._retry : interval);
             first = false;
-            if (generation != _generation || _stopped) return;
+            if (world.HasEnded || W._stopped) return;
             bool ok;
-            try { ok = await RoundAsync(generation); }
+            try { ok = await RoundAsync(world); }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
             {
                 ok = Failed(e is HttpRequestException h && h.StatusCode is null ? $"no connection ({h.HttpRequestError})" : e.GetType().Name);
             }
-            if (generation != _generation) return;
+            if (world.HasEnded) return;
             if (ok)
             {
-                if (_failing) Log.Info("GameAnalytics: the collector is reachable again.");
-                _failing = false;
-                _retry = 0;
+                if (W._failing) Log.Info("GameAnalytics: the collector is reachable again.");
+                W._failing = false;
+                W._retry = 0;
             }
-            else _retry = Math.Min(Math.Max(1f, s.MaxRetrySeconds), _retry <= 0 ? interval : _retry * 2);
+            else W._retry = Math.Min(Math.Max(1f, s.MaxRetrySeconds), W._retry <= 0 ? interval : W._retry * 2);
             try { AnalyticsStore.Current.Checkpoint(); } catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning($"GameAnalytics: the store could not be checkpointed ({e.Message})."); }
         }
     }
 
     private static bool Failed(string what)
     {
-        if (!_failing)
+        if (!W._failing)
         {
             int waiting = Runtime.HasCurrent ? AnalyticsStore.Current.PendingOf(AnalyticsStore.GameAnalytics) : 0;
             Log.Warning($"GameAnalytics: sending failed: {what}; {waiting} events stay queued and are sent later.");
         }
-        _failing = true;
+        W._failing = true;
         return false;
     }
 
     /// <summary>One round: the init call when due, then batches until the queue is empty. False when it must be retried later.</summary>
-    private static async Task<bool> RoundAsync(int generation)
+    private static async Task<bool> RoundAsync(Runtime world)
     {
-        var target = _target!;
+        var target = W._target!;
         if (!Online) return Failed("the device is offline");
         float timeout = GameAnalyticsSdk.Settings.RequestTimeoutSeconds;
-        if (_needInit || !_initDone)
+        if (W._needInit || !W._initDone)
         {
             var (status, body) = await PostAsync(target.Init, InitBody(), target.Secret, timeout);
-            if (generation != _generation) return true;
-            if (!InitAnswer(status, body)) return _stopped || Failed($"the init call answered {status}");
+            if (world.HasEnded) return true;
+            if (!InitAnswer(status, body)) return W._stopped || Failed($"the init call answered {status}");
         }
         var store = AnalyticsStore.Current;
-        while (generation == _generation && !_stopped)
+        while (!world.HasEnded && !W._stopped)
         {
-            var rows = store.Pending(AnalyticsStore.GameAnalytics, _batchSize);
+            var rows = store.Pending(AnalyticsStore.GameAnalytics, W._batchSize);
             if (rows.Count == 0) return true;
             var body = Batch(rows);
-            if (body.Length > MaxBody && rows.Count > 1) { _batchSize = Math.Max(1, rows.Count / 2); continue; }
-            foreach (var r in rows) _inFlight.Add(r.Id);
+            if (body.Length > MaxBody && rows.Count > 1) { W._batchSize = Math.Max(1, rows.Count / 2); continue; }
+            foreach (var r in rows) W._inFlight.Add(r.Id);
             int status; string answer;
             try { (status, answer) = await PostAsync(target.Events, body, target.Secret, timeout); }
-            finally { foreach (var r in rows) _inFlight.Remove(r.Id); }
-            if (generation != _generation) return true;
-            if (!BatchAnswer(store, rows, status, answer)) return _stopped || Failed($"the collector answered {status}");
+            finally { foreach (var r in rows) W._inFlight.Remove(r.Id); }
+            if (world.HasEnded) return true;
+            if (!BatchAnswer(store, rows, status, answer)) return W._stopped || Failed($"the collector answered {status}");
         }
         return true;
     }
@@ -190,9 +185,9 @@ public static class GameAnalyticsCollector
         }
         catch (JsonException) { return false; }
         GameAnalyticsSdk.Configure(serverTs, enabled);
-        _initDone = true;
-        _needInit = false;
-        if (!enabled) _stopped = true;
+        W._initDone = true;
+        W._needInit = false;
+        if (!enabled) W._stopped = true;
         return enabled;
     }
 
@@ -219,7 +214,7 @@ public static class GameAnalyticsCollector
                 Log.Warning($"GameAnalytics: an event is larger than the collector takes (413); it is dropped.");
                 return true;
             case 413:
-                _batchSize = Math.Max(1, rows.Count / 2);
+                W._batchSize = Math.Max(1, rows.Count / 2);
                 return true;
             default:
                 return false;
@@ -228,7 +223,7 @@ public static class GameAnalyticsCollector
 
     private static void Stop(string why)
     {
-        _stopped = true;
+        W._stopped = true;
         Log.Warning($"GameAnalytics: {why}; events stay queued and nothing more is sent in this run.");
     }
 
@@ -300,21 +295,21 @@ public static class GameAnalyticsCollector
     /// </summary>
     internal static void FlushAtQuit()
     {
-        var target = _target;
-        if (target is null || _stopped || !Online) return;
+        var target = W._target;
+        if (target is null || W._stopped || !Online) return;
         var deadline = DateTime.UtcNow.AddSeconds(Math.Clamp(GameAnalyticsSdk.Settings.RequestTimeoutSeconds, 0.5, 3));
         try
         {
-            if (!_initDone)
+            if (!W._initDone)
             {
                 var (status, body) = Send(target.Init, InitBody(), target.Secret, deadline);
                 if (!InitAnswer(status, body)) return;
             }
             var store = AnalyticsStore.Current;
-            for (int round = 0; round < 20 && DateTime.UtcNow < deadline && !_stopped; round++)
+            for (int round = 0; round < 20 && DateTime.UtcNow < deadline && !W._stopped; round++)
             {
                 // Events of a batch still on its way are left to the next run, never sent twice from here.
-                var rows = store.Pending(AnalyticsStore.GameAnalytics, _batchSize + _inFlight.Count).Where(r => !_inFlight.Contains(r.Id)).Take(_batchSize).ToList();
+                var rows = store.Pending(AnalyticsStore.GameAnalytics, W._batchSize + W._inFlight.Count).Where(r => !W._inFlight.Contains(r.Id)).Take(W._batchSize).ToList();
                 if (rows.Count == 0) return;
                 var (status, answer) = Send(target.Events, Batch(rows), target.Secret, deadline);
                 if (!BatchAnswer(store, rows, status, answer)) return;

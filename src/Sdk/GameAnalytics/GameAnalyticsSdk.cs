@@ -80,54 +80,44 @@ public static class GameAnalyticsSdk
     private const string MetaUser = "ga:user_id", MetaSessionNum = "ga:session_num", MetaOffset = "ga:ts_offset",
         MetaOpenSession = "ga:open_session", MetaTransactions = "ga:transaction_num";
 
-    private static bool _initialized;
-    private static bool _initializeCalled;
-    private static bool _disabled;
-    private static string? _customId;
-    private static string? _userId;
-    private static string? _sessionId;
-    private static int _sessionNum;
-    private static double _sessionStartTime;
-    private static long _sessionStartTs;
-    private static double? _pausedAt;
-    private static DateTimeOffset _pausedWall;
-    private static long _offset;
-    private static GameAnalyticsSdkSettings? _settings;
-    private static bool _warnedNotStarted;
-    private static readonly Dictionary<string, int> _fails = new();
-
-    static GameAnalyticsSdk() => SdkWorld.OnNewWorld(() =>
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
     {
-        _initialized = false;
-        _initializeCalled = false;
-        _disabled = false;
-        _customId = null;
-        _userId = null;
-        _sessionId = null;
-        _sessionNum = 0;
-        _pausedAt = null;
-        _offset = 0;
-        _settings = null;
-        _build = null;
-        _warnedNotStarted = false;
-        _fails.Clear();
-        Clock = () => DateTimeOffset.UtcNow;
-    });
+        public bool _initialized;
+        public bool _initializeCalled;
+        public bool _disabled;
+        public string? _customId;
+        public string? _userId;
+        public string? _sessionId;
+        public int _sessionNum;
+        public double _sessionStartTime;
+        public long _sessionStartTs;
+        public double? _pausedAt;
+        public DateTimeOffset _pausedWall;
+        public long _offset;
+        public GameAnalyticsSdkSettings? _settings;
+        public bool _warnedNotStarted;
+        public readonly Dictionary<string, int> _fails = new();
+        public Func<DateTimeOffset> Clock = () => DateTimeOffset.UtcNow;
+        public string? _build;
+    }
+
+    private static WorldState W => World<WorldState>.Current;
 
     /// <summary>The wall clock (a test may move it to stage a long pause).</summary>
-    internal static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+    internal static Func<DateTimeOffset> Clock { get => W.Clock; set => W.Clock = value; }
 
-    public static bool IsInitialized => _initialized;
+    public static bool IsInitialized => W._initialized;
     /// <summary>True once <see cref="Initialize"/> has been called in this run.</summary>
-    public static bool InitializeCalled => _initializeCalled;
+    public static bool InitializeCalled => W._initializeCalled;
     /// <summary>The user id every event carries: the custom id set before the start, else this device's id.</summary>
-    public static string? UserId => _userId;
-    public static string? SessionId => _sessionId;
-    public static int SessionNum => _sessionNum;
+    public static string? UserId => W._userId;
+    public static string? SessionId => W._sessionId;
+    public static int SessionNum => W._sessionNum;
     /// <summary>False once the collector's init answer said the game is disabled: nothing more is queued or sent.</summary>
-    public static bool Enabled => !_disabled;
-    internal static float FpsReportSeconds => _settings?.FpsReportSeconds ?? 0f;
-    internal static GameAnalyticsSdkSettings Settings => _settings ??= Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new();
+    public static bool Enabled => !W._disabled;
+    internal static float FpsReportSeconds => W._settings?.FpsReportSeconds ?? 0f;
+    internal static GameAnalyticsSdkSettings Settings => W._settings ??= Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new();
 
     /// <summary>The name the SDK looks up keys under for the running platform.</summary>
     public static string RunningPlatform =>
@@ -140,7 +130,6 @@ public static class GameAnalyticsSdk
     internal static string OsVersion => _osVersion ??= _MakeOsVersion();
 
     private static string? _osVersion;
-    private static string? _build;
 
     private static string _MakeOsVersion()
     {
@@ -150,7 +139,7 @@ public static class GameAnalyticsSdk
     }
 
     /// <summary>The build annotation: the settings' build, else the program's version (at most 32 characters).</summary>
-    internal static string Build => _build ??= _MakeBuild();
+    internal static string Build => W._build ??= _MakeBuild();
 
     private static string _MakeBuild()
     {
@@ -161,14 +150,14 @@ public static class GameAnalyticsSdk
     }
 
     /// <summary>The corrected time stamp of now, in seconds since 1970.</summary>
-    internal static long ClientTs => Clock().ToUnixTimeSeconds() + _offset;
+    internal static long ClientTs => Clock().ToUnixTimeSeconds() + W._offset;
 
     /// <summary>Starts the SDK and its first session. Set the custom id before this call.</summary>
     public static void Initialize()
     {
-        if (_initializeCalled) return;
-        _initializeCalled = true;
-        _settings = Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new GameAnalyticsSdkSettings();
+        if (W._initializeCalled) return;
+        W._initializeCalled = true;
+        W._settings = Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new GameAnalyticsSdkSettings();
         AnalyticsStore store;
         try { store = AnalyticsStore.Current; }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
@@ -176,19 +165,19 @@ public static class GameAnalyticsSdk
             Log.Warning($"GameAnalytics: the event queue cannot be opened ({e.Message}); events are not recorded in this run.");
             return;
         }
-        _userId = _customId;
-        if (string.IsNullOrEmpty(_userId))
+        W._userId = W._customId;
+        if (string.IsNullOrEmpty(W._userId))
         {
-            _userId = store.GetMeta(MetaUser);
-            if (string.IsNullOrEmpty(_userId))
+            W._userId = store.GetMeta(MetaUser);
+            if (string.IsNullOrEmpty(W._userId))
             {
-                _userId = Guid.NewGuid().ToString("D");
-                store.SetMeta(MetaUser, _userId);
+                W._userId = Guid.NewGuid().ToString("D");
+                store.SetMeta(MetaUser, W._userId);
             }
         }
-        _ = long.TryParse(store.GetMeta(MetaOffset), NumberStyles.Integer, CultureInfo.InvariantCulture, out _offset);
-        _ = int.TryParse(store.GetMeta(MetaSessionNum), NumberStyles.Integer, CultureInfo.InvariantCulture, out _sessionNum);
-        _initialized = true;
+        _ = long.TryParse(store.GetMeta(MetaOffset), NumberStyles.Integer, CultureInfo.InvariantCulture, out W._offset);
+        _ = int.TryParse(store.GetMeta(MetaSessionNum), NumberStyles.Integer, CultureInfo.InvariantCulture, out W._sessionNum);
+        W._initialized = true;
         _CloseSessionLeftOpen(store);
         if (Runtime.HasCurrent)
         {
@@ -207,23 +196,23 @@ public static class GameAnalyticsSdk
             Log.Warning($"GameAnalytics: a custom id of {customId.Length} characters is refused (1 to 64).");
             return;
         }
-        if (_initialized && customId != _customId)
+        if (W._initialized && customId != W._customId)
             Log.Info("GameAnalytics: the custom id changed after the start; it is used from the next start.");
-        _customId = customId;
+        W._customId = customId;
     }
 
     public static void StartSession()
     {
         if (!Ready()) return;
-        if (_sessionId is not null) EndSession();
+        if (W._sessionId is not null) EndSession();
         var store = AnalyticsStore.Current;
-        _sessionNum++;
-        store.SetMeta(MetaSessionNum, _sessionNum.ToString(CultureInfo.InvariantCulture));
-        _sessionId = Guid.NewGuid().ToString("D");
-        _sessionStartTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
-        _sessionStartTs = ClientTs;
-        _pausedAt = null;
-        store.SetMeta(MetaOpenSession, JsonSerializer.Serialize(new OpenSession(_sessionId, _sessionNum, _userId!, _sessionStartTs)));
+        W._sessionNum++;
+        store.SetMeta(MetaSessionNum, W._sessionNum.ToString(CultureInfo.InvariantCulture));
+        W._sessionId = Guid.NewGuid().ToString("D");
+        W._sessionStartTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
+        W._sessionStartTs = ClientTs;
+        W._pausedAt = null;
+        store.SetMeta(MetaOpenSession, JsonSerializer.Serialize(new OpenSession(W._sessionId, W._sessionNum, W._userId!, W._sessionStartTs)));
         Queue("user", null, "session_start", null);
         GameAnalyticsCollector.SessionStarted();
     }
@@ -233,43 +222,43 @@ public static class GameAnalyticsSdk
 
     private static void _EndSession(long? atTs)
     {
-        if (!Ready() || _sessionId is null) return;
-        double now = _pausedAt ?? (Runtime.HasCurrent ? Runtime.Current.Time : _sessionStartTime);
-        long length = Math.Max(0, (long)Math.Round(now - _sessionStartTime));
+        if (!Ready() || W._sessionId is null) return;
+        double now = W._pausedAt ?? (Runtime.HasCurrent ? Runtime.Current.Time : W._sessionStartTime);
+        long length = Math.Max(0, (long)Math.Round(now - W._sessionStartTime));
         Queue("session_end", null, "session_end", w => w.WriteNumber("length", length), atTs);
         AnalyticsStore.Current.SetMeta(MetaOpenSession, null);
-        _sessionId = null;
+        W._sessionId = null;
     }
 
     /// <summary>The application pause: a pause longer than the session time-out ends the session, the resume starts a new one.</summary>
     internal static void OnPause(bool paused)
     {
-        if (!_initialized) return;
+        if (!W._initialized) return;
         if (paused)
         {
-            if (_pausedAt is not null) return;
-            _pausedAt = Runtime.HasCurrent ? Runtime.Current.Time : 0;
-            _pausedWall = Clock();
+            if (W._pausedAt is not null) return;
+            W._pausedAt = Runtime.HasCurrent ? Runtime.Current.Time : 0;
+            W._pausedWall = Clock();
             return;
         }
-        if (_pausedAt is null) return;
-        var away = (Clock() - _pausedWall).TotalSeconds;
+        if (W._pausedAt is null) return;
+        var away = (Clock() - W._pausedWall).TotalSeconds;
         if (away > Settings.SessionTimeoutSeconds)
         {
-            _EndSession(_pausedWall.ToUnixTimeSeconds() + _offset);
+            _EndSession(W._pausedWall.ToUnixTimeSeconds() + W._offset);
             StartSession();
         }
         else
         {
             // A short pause belongs to the session, but its time does not count as play.
-            if (Runtime.HasCurrent) _sessionStartTime += Runtime.Current.Time - _pausedAt.Value;
-            _pausedAt = null;
+            if (Runtime.HasCurrent) W._sessionStartTime += Runtime.Current.Time - W._pausedAt.Value;
+            W._pausedAt = null;
         }
     }
 
     private static void _OnQuitting()
     {
-        if (!_initialized) return;
+        if (!W._initialized) return;
         try
         {
             EndSession();
@@ -314,12 +303,12 @@ public static class GameAnalyticsSdk
     {
         if (serverTs > 0)
         {
-            _offset = serverTs - Clock().ToUnixTimeSeconds();
-            if (Runtime.HasCurrent) AnalyticsStore.Current.SetMeta(MetaOffset, _offset.ToString(CultureInfo.InvariantCulture));
+            W._offset = serverTs - Clock().ToUnixTimeSeconds();
+            if (Runtime.HasCurrent) AnalyticsStore.Current.SetMeta(MetaOffset, W._offset.ToString(CultureInfo.InvariantCulture));
         }
-        if (!enabled && !_disabled)
+        if (!enabled && !W._disabled)
         {
-            _disabled = true;
+            W._disabled = true;
             Log.Warning("GameAnalytics: the collector answered that this game is disabled; no events are sent or queued in this run.");
         }
     }
@@ -333,8 +322,8 @@ public static class GameAnalyticsSdk
         if (!GameAnalyticsEvents.ProgressionId(status, progression01, progression02, progression03, out var id, out var why)) { Refuse("progression", why); return; }
         int? attempt = null;
         var key = id[(id.IndexOf(':') + 1)..];
-        if (status == GAProgressionStatus.Fail) { _fails[key] = _fails.GetValueOrDefault(key) + 1; attempt = _fails[key]; }
-        else if (status == GAProgressionStatus.Complete) { attempt = _fails.GetValueOrDefault(key) + 1; _fails.Remove(key); }
+        if (status == GAProgressionStatus.Fail) { W._fails[key] = W._fails.GetValueOrDefault(key) + 1; attempt = W._fails[key]; }
+        else if (status == GAProgressionStatus.Complete) { attempt = W._fails.GetValueOrDefault(key) + 1; W._fails.Remove(key); }
         Queue("progression", id, "progression:" + id, w =>
         {
             if (attempt is int a) w.WriteNumber("attempt_num", a);
@@ -418,10 +407,10 @@ public static class GameAnalyticsSdk
 
     private static bool Ready()
     {
-        if (_initialized) return !_disabled;
-        if (!_warnedNotStarted && Runtime.HasCurrent)
+        if (W._initialized) return !W._disabled;
+        if (!W._warnedNotStarted && Runtime.HasCurrent)
         {
-            _warnedNotStarted = true;
+            W._warnedNotStarted = true;
             Log.Warning("GameAnalytics: an event was sent before the SDK started; it is dropped.");
         }
         return false;
@@ -429,15 +418,15 @@ public static class GameAnalyticsSdk
 
     private static void Queue(string category, string? eventId, ReadOnlySpan<char> name, Action<Utf8JsonWriter>? fields, long? atTs = null, double? value = null)
     {
-        if (_sessionId is null && category != "session_end")
+        if (W._sessionId is null && category != "session_end")
         {
             // Events between sessions (after a long pause, before the resume) belong to the next session.
             StartSession();
-            if (_sessionId is null) return;
+            if (W._sessionId is null) return;
         }
-        var annotations = GameAnalyticsEvents.Annotations(_userId!, _sessionId!, _sessionNum, atTs ?? ClientTs);
+        var annotations = GameAnalyticsEvents.Annotations(W._userId!, W._sessionId!, W._sessionNum, atTs ?? ClientTs);
         var body = GameAnalyticsEvents.BuildUtf8(category, eventId, annotations, fields);
-        if (_settings?.InfoLog == true) Log.Info($"GameAnalytics: {name}{(value is double v ? " = " + v.ToString(CultureInfo.InvariantCulture) : "")}");
-        AnalyticsStore.Current.AddUtf8Json(AnalyticsStore.GameAnalytics, name, _userId, _sessionId, value, body);
+        if (W._settings?.InfoLog == true) Log.Info($"GameAnalytics: {name}{(value is double v ? " = " + v.ToString(CultureInfo.InvariantCulture) : "")}");
+        AnalyticsStore.Current.AddUtf8Json(AnalyticsStore.GameAnalytics, name, W._userId, W._sessionId, value, body);
     }
 }

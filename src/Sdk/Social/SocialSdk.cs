@@ -79,92 +79,88 @@ public sealed class ShareResult
 /// </summary>
 public static class SocialSdk
 {
-    private static SocialSettings? _settings;
-    private static bool _initialized, _initializing;
-    private static AccessToken? _token;
-    private static SocialDialog? _dialog;
-    private static int _generation;
-
-    static SocialSdk() => SdkWorld.OnNewWorld(() =>
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
     {
-        _generation++;
-        _settings = null;
-        _initialized = _initializing = false;
-        _token = null;
-        _dialog = null;
-        Activations = 0;
-        LoginRequests = 0;
-    });
+        public SocialSettings? _settings;
+        public bool _initialized, _initializing;
+        public AccessToken? _token;
+        public SocialDialog? _dialog;
+        public int Activations;
+        public int LoginRequests;
+    }
+
+    private static WorldState W => World<WorldState>.Current;
 
     public static SocialSettings Settings
     {
-        get => _settings ??= Resources.Load<SocialSettings>(SocialSettings.AssetName) ?? new SocialSettings();
-        set => _settings = value ?? new SocialSettings();
+        get => W._settings ??= Resources.Load<SocialSettings>(SocialSettings.AssetName) ?? new SocialSettings();
+        set => W._settings = value ?? new SocialSettings();
     }
 
-    public static bool IsInitialized => _initialized;
-    public static bool IsLoggedIn => _token is not null;
-    public static AccessToken? CurrentAccessToken => _token;
+    public static bool IsInitialized => W._initialized;
+    public static bool IsLoggedIn => W._token is not null;
+    public static AccessToken? CurrentAccessToken => W._token;
 
     /// <summary>The dialog on screen, or null.</summary>
-    public static SocialDialog? CurrentDialog => _dialog;
-    public static bool IsDialogOpen => _dialog is not null;
+    public static SocialDialog? CurrentDialog => W._dialog;
+    public static bool IsDialogOpen => W._dialog is not null;
 
-    internal static int Activations { get; private set; }
-    internal static int LoginRequests { get; private set; }
+    internal static int Activations { get => W.Activations; private set => W.Activations = value; }
+    internal static int LoginRequests { get => W.LoginRequests; private set => W.LoginRequests = value; }
 
     /// <summary>Starts the SDK; the callback runs on the main thread once it is ready.</summary>
     public static void Init(Action? onInitComplete = null)
     {
-        if (_initialized) { Later(onInitComplete); return; }
-        if (_initializing) { WhenInitialised(onInitComplete); return; }
-        _initializing = true;
+        if (W._initialized) { Later(onInitComplete); return; }
+        if (W._initializing) { WhenInitialised(onInitComplete); return; }
+        W._initializing = true;
         if (string.IsNullOrWhiteSpace(Settings.AppId))
             Log.Warning($"Social: {SocialSettings.AssetName} has no application id; log-in and sharing use the local stand-in only.");
-        InitAsync(_generation, onInitComplete).Forget("social SDK start");
+        InitAsync(Runtime.Current, onInitComplete).Forget("social SDK start");
     }
 
-    private static async Task InitAsync(int generation, Action? done)
+    private static async Task InitAsync(Runtime world, Action? done)
     {
         await Wait.Seconds(Math.Max(0f, Settings.InitSeconds));
-        if (generation != _generation) return;
-        _initialized = true;
-        _initializing = false;
+        if (world.HasEnded) return;
+        W._initialized = true;
+        W._initializing = false;
         done?.Invoke();
     }
 
     private static void WhenInitialised(Action? done)
     {
         if (done is null) return;
-        async Task Run(int generation)
+        async Task Run(Runtime world)
         {
-            while (!_initialized)
+            while (!W._initialized)
             {
                 await Wait.NextFrame();
-                if (generation != _generation) return;
+                if (world.HasEnded) return;
             }
             done();
         }
-        Run(_generation).Forget("social SDK start callback");
+        Run(Runtime.Current).Forget("social SDK start callback");
     }
 
     private static void Later(Action? done)
     {
         if (done is null) return;
-        async Task Run(int generation)
+        async Task Run(Runtime world)
         {
             await Wait.NextFrame();
-            if (generation == _generation) done();
+            if (!world.HasEnded) done();
         }
-        Run(_generation).Forget("social SDK start callback");
+        Run(Runtime.Current).Forget("social SDK start callback");
     }
 
     /// <summary>Records that the app was activated (opened) on this device.</summary>
     public static void ActivateApp()
     {
-        if (!_initialized) { Log.Warning("Social: ActivateApp was called before the SDK was initialised."); return; }
+        if (!W._initialized) { Log.Warning("Social: ActivateApp was called before the SDK was initialised."); return; }
         Activations++;
-        AnalyticsStore.Current.Add(AnalyticsStore.Social, "activate_app", _token?.UserId, null, null, null);
+        AnalyticsStore.Current.Add(AnalyticsStore.Social, "activate_app", W._token?.UserId, null, null, null);
     }
 
     /// <summary>Shows the log-in dialog listing the read permissions; the callback tells how it ended.</summary>
@@ -173,20 +169,20 @@ public static class SocialSdk
         ArgumentNullException.ThrowIfNull(callback);
         LoginRequests++;
         var perms = (permissions ?? Array.Empty<string>()).Where(p => !string.IsNullOrEmpty(p)).ToArray();
-        if (!_initialized) { Deliver(() => callback(new LoginResult(false, "The social SDK is not initialised", null))); return; }
-        if (_dialog is not null) { Deliver(() => callback(new LoginResult(false, "Another dialog is open", null))); return; }
+        if (!W._initialized) { Deliver(() => callback(new LoginResult(false, "The social SDK is not initialised", null))); return; }
+        if (W._dialog is not null) { Deliver(() => callback(new LoginResult(false, "Another dialog is open", null))); return; }
         var dialog = new SocialDialog(SocialDialogKind.Login, perms, null, null, null, null);
         dialog.Answered = ok =>
         {
-            _dialog = null;
+            W._dialog = null;
             var s = Settings;
             LoginResult result;
             if (!ok || s.CancelLogin) result = new LoginResult(true, null, null);
             else if (s.FailLogin) result = new LoginResult(false, "The log-in failed (switched on in FacebookSettings)", null);
             else
             {
-                _token = new AccessToken(NewToken(), "local_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant(), perms);
-                result = new LoginResult(false, null, _token);
+                W._token = new AccessToken(NewToken(), "local_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant(), perms);
+                result = new LoginResult(false, null, W._token);
             }
             callback(result);
         };
@@ -201,12 +197,12 @@ public static class SocialSdk
         Action<ShareResult>? callback = null, string? pictureFile = null)
     {
         ArgumentNullException.ThrowIfNull(contentURL);
-        if (!_initialized) { Deliver(() => callback?.Invoke(new ShareResult(false, "The social SDK is not initialised", null))); return; }
-        if (_dialog is not null) { Deliver(() => callback?.Invoke(new ShareResult(false, "Another dialog is open", null))); return; }
+        if (!W._initialized) { Deliver(() => callback?.Invoke(new ShareResult(false, "The social SDK is not initialised", null))); return; }
+        if (W._dialog is not null) { Deliver(() => callback?.Invoke(new ShareResult(false, "Another dialog is open", null))); return; }
         var dialog = new SocialDialog(SocialDialogKind.Share, Array.Empty<string>(), contentTitle ?? "", contentDescription ?? "", contentURL, photoURL) { PictureFile = pictureFile };
         dialog.Answered = ok =>
         {
-            _dialog = null;
+            W._dialog = null;
             var s = Settings;
             ShareResult result;
             if (!ok || s.CancelShare) result = new ShareResult(true, null, null);
@@ -221,8 +217,8 @@ public static class SocialSdk
     public static void LogAppEvent(string logEvent, float? valueToSum = null, Dictionary<string, object>? parameters = null)
     {
         if (string.IsNullOrEmpty(logEvent)) throw new ArgumentException("An app event needs a name.", nameof(logEvent));
-        if (!_initialized) { Log.Warning("Social: an app event was logged before the SDK was initialised; it is dropped."); return; }
-        AnalyticsStore.Current.Add(AnalyticsStore.Social, logEvent, _token?.UserId, null, valueToSum,
+        if (!W._initialized) { Log.Warning("Social: an app event was logged before the SDK was initialised; it is dropped."); return; }
+        AnalyticsStore.Current.Add(AnalyticsStore.Social, logEvent, W._token?.UserId, null, valueToSum,
             parameters?.Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value)));
     }
 
@@ -230,18 +226,18 @@ public static class SocialSdk
 
     private static void Open(SocialDialog dialog)
     {
-        _dialog = dialog;
+        W._dialog = dialog;
         SdkWorld.Component<SocialOverlay>().Sync();
     }
 
     private static void Deliver(Action a)
     {
-        async Task Run(int generation)
+        async Task Run(Runtime world)
         {
             await Wait.NextFrame();
-            if (generation == _generation) a();
+            if (!world.HasEnded) a();
         }
-        Run(_generation).Forget("social SDK callback");
+        Run(Runtime.Current).Forget("social SDK callback");
     }
 }
 

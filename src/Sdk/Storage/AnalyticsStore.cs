@@ -40,15 +40,11 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Events waiting for upload at most; past it the oldest waiting ones are dropped.</summary>
     public const int DefaultMaxPending = 50_000;
 
-    private static AnalyticsStore? _current;
-    private static Runtime? _owner;
-
-    static AnalyticsStore() => SdkWorld.OnNewWorld(() =>
+    // The open store of one world.
+    private sealed class WorldState
     {
-        _current?.Dispose();
-        _current = null;
-        _owner = null;
-    });
+        public AnalyticsStore? Store;
+    }
 
     /// <summary>The store of the current world, opened on first use.</summary>
     public static AnalyticsStore Current
@@ -56,21 +52,20 @@ public sealed class AnalyticsStore : IDisposable
         get
         {
             var rt = Runtime.Current;
-            if (_current is null || !ReferenceEquals(_owner, rt))
+            var w = rt.Service<WorldState>();
+            if (w.Store is null)
             {
-                _current?.Dispose();
-                _owner = rt;
                 var store = new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
-                _current = store;
+                w.Store = store;
                 // The world's end closes the file: checkpointed, so the main file alone holds every table.
                 rt.Stopping += () =>
                 {
-                    if (ReferenceEquals(_current, store)) { _current = null; _owner = null; }
+                    if (ReferenceEquals(w.Store, store)) w.Store = null;
                     store.Dispose();
                 };
                 AnalyticsUploader.StartFor(store);
             }
-            return _current;
+            return w.Store;
         }
     }
 

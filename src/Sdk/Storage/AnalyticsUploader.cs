@@ -21,18 +21,17 @@ public static class AnalyticsUploader
     };
 
     private static readonly string[] _services = { AnalyticsStore.Engine, AnalyticsStore.Social };
-    private static int _generation;
-    private static bool _failing;
-
-    static AnalyticsUploader() => SdkWorld.OnNewWorld(() =>
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
     {
-        _generation++;
-        _failing = false;
-        Batches = 0;
-    });
+        public bool _failing;
+        public int Batches;
+    }
+
+    private static WorldState W => World<WorldState>.Current;
 
     /// <summary>Requests that the collector accepted in this world.</summary>
-    public static int Batches { get; private set; }
+    public static int Batches { get => W.Batches; private set => W.Batches = value; }
 
     internal static void StartFor(AnalyticsStore store)
     {
@@ -43,30 +42,30 @@ public static class AnalyticsUploader
             Log.Warning($"Analytics: the collector URL in {AnalyticsCollectorSettings.AssetName} is not an absolute http(s) URL; events stay on the device.");
             return;
         }
-        RunAsync(store, url, settings, _generation).Forget("analytics upload");
+        RunAsync(store, url, settings, Runtime.Current).Forget("analytics upload");
     }
 
-    private static async Task RunAsync(AnalyticsStore store, Uri url, AnalyticsCollectorSettings settings, int generation)
+    private static async Task RunAsync(AnalyticsStore store, Uri url, AnalyticsCollectorSettings settings, Runtime world)
     {
         float interval = Math.Max(0.1f, settings.UploadIntervalSeconds);
-        while (generation == _generation)
+        while (!world.HasEnded)
         {
             await Wait.Seconds(interval);
-            if (generation != _generation) return;
-            await UploadRoundAsync(store, url, settings, generation);
-            if (generation != _generation) return;
+            if (world.HasEnded) return;
+            await UploadRoundAsync(store, url, settings, world);
+            if (world.HasEnded) return;
             try { store.Checkpoint(); }
             catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning($"Analytics: the store could not be checkpointed ({e.Message})."); }
         }
     }
 
-    private static async Task UploadRoundAsync(AnalyticsStore store, Uri url, AnalyticsCollectorSettings settings, int generation)
+    private static async Task UploadRoundAsync(AnalyticsStore store, Uri url, AnalyticsCollectorSettings settings, Runtime world)
     {
         int batchSize = Math.Max(1, settings.BatchSize);
         foreach (var service in _services)
         {
             if (service == AnalyticsStore.Engine && !EngineAnalytics.AnalyticsService.InitializeOnStartup) continue;
-            while (generation == _generation)
+            while (!world.HasEnded)
             {
                 var rows = store.Pending(service, batchSize);
                 if (rows.Count == 0) break;
@@ -80,15 +79,15 @@ public static class AnalyticsUploader
                 {
                     failure = e is HttpRequestException h && h.StatusCode is null ? $"no connection ({h.HttpRequestError})" : e.GetType().Name;
                 }
-                if (generation != _generation) return;
+                if (world.HasEnded) return;
                 if (failure is not null)
                 {
-                    if (!_failing) Log.Warning($"Analytics: upload to the collector failed: {failure}; {store.PendingCount} events stay stored and go out later.");
-                    _failing = true;
+                    if (!W._failing) Log.Warning($"Analytics: upload to the collector failed: {failure}; {store.PendingCount} events stay stored and go out later.");
+                    W._failing = true;
                     return;
                 }
-                if (_failing) Log.Info("Analytics: the collector is reachable again.");
-                _failing = false;
+                if (W._failing) Log.Info("Analytics: the collector is reachable again.");
+                W._failing = false;
                 store.MarkUploaded(rows.Select(r => r.Id).ToArray());
                 Batches++;
             }

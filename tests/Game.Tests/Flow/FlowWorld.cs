@@ -176,6 +176,9 @@ internal sealed class FlowWorld : IDisposable
         while (!condition())
         {
             if (host.Runtime.Time >= end || wall.Elapsed.TotalSeconds > 60 || host.Runtime.App.IsQuitting) return condition();
+            // While this world's file work is out, the clock keeps to real time, so a loaded machine
+            // (tests run side by side) cannot run the engine-time limit out before the disk answers.
+            while (BackgroundWork.Pending > 0 && wall.Elapsed.TotalSeconds <= 60) Thread.Sleep(1);
             host.StepFrames(1);
             if (++n % 8 == 0) Thread.Sleep(1);
         }

@@ -98,7 +98,8 @@ public class ProgressionTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    private static void LogIn(UserData user) => User.SetUser(user);
+    private static void LogIn(UserData user) =>
+        User.SetUser(user);
 
     [Fact]
     public void Player_data_takes_the_completed_level_only_for_a_logged_in_user_with_a_player_record()

@@ -10,7 +10,8 @@ namespace PlushWorks.Game.Tests.Services;
 /// <summary>The ad pacing component: interstitials every few order loads and the rewarded double EXP.</summary>
 public class AdPacingTests
 {
-    static AdPacingTests()
+    // Each world has its own scene list.
+    private static void RegisterScenes()
     {
         SceneManager.Register((int)Scenes.Order, "Order", _ => { });
         SceneManager.Register((int)Scenes.Select, "Select", _ => { });
@@ -69,6 +70,7 @@ public class AdPacingTests
     public void With_fixed_bounds_the_interstitial_comes_at_a_fixed_rhythm(int min, int max, string pattern)
     {
         using var w = new ServiceWorld(seed: 3);
+        RegisterScenes();
         int shown = 0;
         Events.OnInterstitialAdStarted += () => shown++;
         InitAds(w);
@@ -87,6 +89,7 @@ public class AdPacingTests
     public void With_the_default_bounds_the_first_order_never_shows_an_interstitial_and_one_comes_every_second_or_third(int seed)
     {
         using var w = new ServiceWorld(seed: seed);
+        RegisterScenes();
         int shown = 0;
         Events.OnInterstitialAdStarted += () => shown++;
         InitAds(w);
@@ -103,6 +106,7 @@ public class AdPacingTests
     public void Non_additive_order_loads_and_loads_of_other_scenes_do_not_count()
     {
         using var w = new ServiceWorld();
+        RegisterScenes();
         InitAds(w);
         var m = Pacing(1, 2);
         w.Run(0.1);
@@ -126,6 +130,7 @@ public class AdPacingTests
     public void Enable_and_disable_cycles_leave_one_reward_subscription_and_only_finished_views_double_the_exp(AdResult result, int doubled)
     {
         using var w = new ServiceWorld();
+        RegisterScenes();
         InitAds(w);
         var m = Pacing(1, 3);
         View(30);
@@ -146,6 +151,7 @@ public class AdPacingTests
     public void Starting_advertising_twice_before_it_is_ready_still_doubles_a_finished_video_once()
     {
         using var w = new ServiceWorld();
+        RegisterScenes();
         AdsManager.Init();
         AdsManager.Init();
         Assert.True(w.RunUntil(() => AdsManager.EventRegistered, 2));
@@ -160,6 +166,7 @@ public class AdPacingTests
     public void Pressing_double_shows_the_rewarded_card_and_closing_it_after_the_countdown_doubles_the_exp_once()
     {
         using var w = new ServiceWorld();
+        RegisterScenes();
         AnalyticsInstance.Touch();
         InitAds(w);
         var m = Pacing(1, 2);
@@ -180,6 +187,7 @@ public class AdPacingTests
     public void Offline_nothing_starts_and_pressing_double_does_nothing()
     {
         using var w = new ServiceWorld(online: false);
+        RegisterScenes();
         AdsManager.Init();
         Tellwick.PlushWorks.GameAnalytics.Init();
         var m = Pacing(1, 2);
@@ -197,6 +205,7 @@ public class AdPacingTests
     public void Offline_order_loads_keep_counting_so_the_first_online_load_shows_the_interstitial()
     {
         using var w = new ServiceWorld();
+        RegisterScenes();
         int shown = 0;
         Events.OnInterstitialAdStarted += () => shown++;
         InitAds(w);
@@ -214,6 +223,7 @@ public class AdPacingTests
     public void After_an_offline_start_the_connection_coming_back_shows_neither_interstitial_nor_video_and_the_result_offers_no_double()
     {
         using var w = new ServiceWorld(online: false);
+        RegisterScenes();
         int interstitials = 0;
         Events.OnInterstitialAdStarted += () => interstitials++;
         AdsManager.Init(); // offline: advertising stays off for the session

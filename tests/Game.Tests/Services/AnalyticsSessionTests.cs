@@ -225,11 +225,7 @@ internal sealed class HomeCollector : IDisposable
 
     public HomeCollector()
     {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        Url = $"http://127.0.0.1:{port}/collect/";
+        Url = $"http://127.0.0.1:{LoopbackPorts.Next()}/collect/";
         _listener.Prefixes.Add(Url);
         _listener.Start();
         Task.Run(async () =>

@@ -16,18 +16,9 @@ public class AnalyticsUploadTests
     private sealed class Collector : IDisposable
     {
         private HttpListener? _listener;
-        public readonly int Port = FreePort();
+        public readonly int Port = LoopbackPorts.Next();
         public readonly ConcurrentQueue<(string service, Dictionary<string, string> headers, string body)> Batches = new();
         public string Url => $"http://127.0.0.1:{Port}/collect/";
-
-        private static int FreePort()
-        {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
-            return port;
-        }
 
         public void Start()
         {

@@ -25,7 +25,7 @@ public sealed partial class LoopbackGameAnalytics : IDisposable
     private readonly HttpListener _listener = new();
     private readonly string _gameKey;
     private readonly byte[] _secret;
-    public readonly int Port = FreePort();
+    public readonly int Port = LoopbackPorts.Next();
     public string Endpoint => $"http://127.0.0.1:{Port}";
 
     /// <summary>What the init call answers for "enabled".</summary>
@@ -53,15 +53,6 @@ public sealed partial class LoopbackGameAnalytics : IDisposable
         _listener.Prefixes.Add(Endpoint + "/");
         _listener.Start();
         Task.Run(LoopAsync);
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>Accepted events as "category event_id" (event_id left out when there is none).</summary>

@@ -69,25 +69,27 @@ public sealed class BodyPartCollider : Behaviour
     }
 
     // Every part of every bear asks the same question in a frame: what is under the pointer? The first
-    // to ask casts the ray; the rest read the answer.
-    private static Runtime? _castWorld;
-    private static long _castFrame = -1;
-    private static Vector2 _castPoint;
-    private static Collider? _castHit;
-    static BodyPartCollider() => Runtime.Started += () => { _castWorld = null; _castHit = null; _castFrame = -1; };
+    // to ask casts the ray; the rest read the answer (each world keeps its own).
+    private sealed class WorldState
+    {
+        public long _castFrame = -1;
+        public Vector2 _castPoint;
+        public Collider? _castHit;
+    }
 
     private static Collider? _PointerHit(Vector2 p)
     {
         var world = Runtime.Current;
-        if (ReferenceEquals(world, _castWorld) && _castFrame == world.FrameCount && _castPoint == p) return _castHit;
-        _castWorld = world; _castFrame = world.FrameCount; _castPoint = p; _castHit = null;
+        var w = world.Service<WorldState>();
+        if (w._castFrame == world.FrameCount && w._castPoint == p) return w._castHit;
+        w._castFrame = world.FrameCount; w._castPoint = p; w._castHit = null;
         var camera = Camera.Main;
         if (camera == null) return null;
         if (!Physics.Raycast(camera.ScreenPointToRay(p), out var hit)) return null;
         // Only a pointer over some part needs the (dearer) question whether the interface is in front.
         if (Helpers.IsOverUIElement(p)) return null;
-        _castHit = hit.Collider;
-        return _castHit;
+        w._castHit = hit.Collider;
+        return w._castHit;
     }
 
     private void _HitCheck()

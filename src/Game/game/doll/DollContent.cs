@@ -29,14 +29,18 @@ public interface IDollContent
 /// <summary>The content source bears use: the asset handler and the catalogs, unless a test put another in place.</summary>
 public static class DollContent
 {
-    private static IDollContent? _override;
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public IDollContent? _override;
+    }
 
-    static DollContent() => Runtime.Started += () => _override = null;
+    private static WorldState W => World<WorldState>.Current;
 
-    public static IDollContent Current => _override ?? CatalogContent.Instance;
+    public static IDollContent Current => W._override ?? CatalogContent.Instance;
 
     /// <summary>Puts another content source in place for the current world (tests); null restores the catalogs.</summary>
-    public static void Use(IDollContent? content) => _override = content;
+    public static void Use(IDollContent? content) => W._override = content;
 }
 
 /// <summary>The content catalogs as the bear sees them: locations through the asset handler, references straight to the catalogs.</summary>

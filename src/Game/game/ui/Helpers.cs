@@ -11,8 +11,14 @@ namespace Tellwick.PlushWorks;
 public static class Helpers
 {
     // Reused between calls: the game asks this every frame from several places.
-    private static readonly List<RaycastResult> _hits = new();
-    private static PointerEventData? _pointer;
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public readonly List<RaycastResult> _hits = new();
+        public PointerEventData? _pointer;
+    }
+
+    private static WorldState W => World<WorldState>.Current;
 
     /// <summary>True when the current pointer position is over an interface element on the "UI" layer.</summary>
     public static bool IsOverUIElement() => _IsHittingUI(_GetEventSystemRaycastResults());
@@ -25,12 +31,12 @@ public static class Helpers
     private static List<RaycastResult> _GetEventSystemRaycastResults(Vector2 position)
     {
         var system = EventSystem.Current;
-        if (_pointer is null || !ReferenceEquals(_pointer.System, system)) _pointer = new PointerEventData(system);
-        var data = _pointer;
+        if (W._pointer is null || !ReferenceEquals(W._pointer.System, system)) W._pointer = new PointerEventData(system);
+        var data = W._pointer;
         data.Position = position;
-        _hits.Clear();
-        if (system is not null) system.RaycastAll(data, _hits);
-        return _hits;
+        W._hits.Clear();
+        if (system is not null) system.RaycastAll(data, W._hits);
+        return W._hits;
     }
 
     private static bool _IsHittingUI(List<RaycastResult> hits)

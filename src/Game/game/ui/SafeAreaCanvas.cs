@@ -8,61 +8,59 @@ using PlushWorks.Engine.UI;
 /// </summary>
 public sealed class SafeAreaCanvas : Behaviour
 {
-    public static event Action? onOrientationChange;
-    public static event Action? onResolutionChange;
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public Action? onOrientationChange;
+        public Action? onResolutionChange;
+        public bool isLandscape;
+        public readonly List<SafeAreaCanvas> helpers = new();
+        public bool screenChangeVarsInitialized;
+        public ScreenOrientation lastOrientation = ScreenOrientation.Portrait;
+        public Vector2 lastResolution;
+        public RectF lastSafeArea;
+    }
 
-    public static bool isLandscape { get; private set; }
+    private static WorldState W => World<WorldState>.Current;
 
-    private static readonly List<SafeAreaCanvas> helpers = new();
-    private static bool screenChangeVarsInitialized;
-    private static ScreenOrientation lastOrientation = ScreenOrientation.Portrait;
-    private static Vector2 lastResolution;
-    private static RectF lastSafeArea;
+    public static event Action? onOrientationChange { add => W.onOrientationChange += value; remove => W.onOrientationChange -= value; }
+    public static event Action? onResolutionChange { add => W.onResolutionChange += value; remove => W.onResolutionChange -= value; }
+
+    public static bool isLandscape { get => W.isLandscape; private set => W.isLandscape = value; }
 
     [NonCopied] private Canvas? canvas;
     [NonCopied] private RectTransform? rectTransform;
     [NonCopied] private RectTransform? safeAreaTransform;
 
-    static SafeAreaCanvas() => Runtime.Started += () =>
-    {
-        onOrientationChange = null;
-        onResolutionChange = null;
-        isLandscape = false;
-        helpers.Clear();
-        screenChangeVarsInitialized = false;
-        lastOrientation = ScreenOrientation.Portrait;
-        lastResolution = Vector2.Zero;
-        lastSafeArea = default;
-    };
 
     /// <summary>The "SafeArea" child this canvas keeps in the safe area, if it has one.</summary>
     public RectTransform? SafeAreaTransform => safeAreaTransform;
 
     protected override void Awake()
     {
-        if (!helpers.Contains(this)) helpers.Add(this);
+        if (!W.helpers.Contains(this)) W.helpers.Add(this);
         canvas = GetComponent<Canvas>();
         rectTransform = GetComponent<RectTransform>();
         safeAreaTransform = Transform.Find("SafeArea")?.GameObject.GetComponent<RectTransform>();
-        if (!screenChangeVarsInitialized)
+        if (!W.screenChangeVarsInitialized)
         {
-            lastOrientation = Screen.Orientation;
-            lastResolution = new Vector2(Screen.Width, Screen.Height);
-            lastSafeArea = Screen.SafeArea;
-            screenChangeVarsInitialized = true;
+            W.lastOrientation = Screen.Orientation;
+            W.lastResolution = new Vector2(Screen.Width, Screen.Height);
+            W.lastSafeArea = Screen.SafeArea;
+            W.screenChangeVarsInitialized = true;
         }
     }
 
     protected override void Start() => ApplySafeArea();
 
-    protected override void OnDestroy() => helpers.Remove(this);
+    protected override void OnDestroy() => W.helpers.Remove(this);
 
     protected override void Update()
     {
-        if (helpers.Count == 0 || !ReferenceEquals(helpers[0], this)) return;
-        if (Screen.Orientation != lastOrientation) OrientationChanged();
-        if (Screen.SafeArea != lastSafeArea) SafeAreaChanged();
-        if (Screen.Width != (int)lastResolution.X || Screen.Height != (int)lastResolution.Y) ResolutionChanged();
+        if (W.helpers.Count == 0 || !ReferenceEquals(W.helpers[0], this)) return;
+        if (Screen.Orientation != W.lastOrientation) OrientationChanged();
+        if (Screen.SafeArea != W.lastSafeArea) SafeAreaChanged();
+        if (Screen.Width != (int)W.lastResolution.X || Screen.Height != (int)W.lastResolution.Y) ResolutionChanged();
     }
 
     private void ApplySafeArea()
@@ -77,39 +75,39 @@ public sealed class SafeAreaCanvas : Behaviour
 
     private static void OrientationChanged()
     {
-        lastOrientation = Screen.Orientation;
-        lastResolution = new Vector2(Screen.Width, Screen.Height);
-        isLandscape = lastOrientation == ScreenOrientation.Landscape;
-        onOrientationChange?.Invoke();
+        W.lastOrientation = Screen.Orientation;
+        W.lastResolution = new Vector2(Screen.Width, Screen.Height);
+        isLandscape = W.lastOrientation == ScreenOrientation.Landscape;
+        W.onOrientationChange?.Invoke();
     }
 
     private static void SafeAreaChanged()
     {
-        if (Screen.SafeArea == lastSafeArea) return;
-        lastSafeArea = Screen.SafeArea;
-        foreach (var helper in helpers.ToArray()) helper.ApplySafeArea();
+        if (Screen.SafeArea == W.lastSafeArea) return;
+        W.lastSafeArea = Screen.SafeArea;
+        foreach (var helper in W.helpers.ToArray()) helper.ApplySafeArea();
     }
 
     private static void ResolutionChanged()
     {
-        if (Screen.Width == (int)lastResolution.X && Screen.Height == (int)lastResolution.Y) return;
-        lastResolution = new Vector2(Screen.Width, Screen.Height);
+        if (Screen.Width == (int)W.lastResolution.X && Screen.Height == (int)W.lastResolution.Y) return;
+        W.lastResolution = new Vector2(Screen.Width, Screen.Height);
         isLandscape = Screen.Height < Screen.Width;
-        onResolutionChange?.Invoke();
+        W.onResolutionChange?.Invoke();
     }
 
     /// <summary>The size of the first canvas's rectangle (reference units).</summary>
     public static Vector2 GetCanvasSize()
     {
-        if (helpers.Count == 0 || helpers[0].rectTransform == null) return Vector2.Zero;
-        var r = helpers[0].rectTransform!.Rect;
+        if (W.helpers.Count == 0 || W.helpers[0].rectTransform == null) return Vector2.Zero;
+        var r = W.helpers[0].rectTransform!.Rect;
         return new Vector2(r.Width, r.Height);
     }
 
     /// <summary>The size of the first "SafeArea" rectangle, else the canvas size.</summary>
     public static Vector2 GetSafeAreaSize()
     {
-        foreach (var helper in helpers)
+        foreach (var helper in W.helpers)
             if (helper.safeAreaTransform != null)
             {
                 var r = helper.safeAreaTransform.Rect;

@@ -13,10 +13,15 @@ public sealed class VibrateButton : Behaviour
 {
     internal const string PrefKey = "Player:Vibrate";
 
-    private static VibrateButton? _instance;
-    [NonCopied] private Toggle? _toggle;
+    // What this class keeps for one world (a new world starts with these values).
+    private sealed class WorldState
+    {
+        public VibrateButton? _instance;
+    }
 
-    static VibrateButton() => Runtime.Started += () => _instance = null;
+    private static WorldState W => World<WorldState>.Current;
+
+    [NonCopied] private Toggle? _toggle;
 
     /// <summary>
     /// True when the player wants vibration. Before any switch has started, the stored setting answers.
@@ -25,7 +30,7 @@ public sealed class VibrateButton : Behaviour
     {
         get
         {
-            var i = _instance;
+            var i = W._instance;
             if (i != null && i._toggle != null) return !i._toggle.IsOn;
             return _ReadSetting();
         }
@@ -41,18 +46,18 @@ public sealed class VibrateButton : Behaviour
         }
         _toggle.IsOn = !_ReadSetting();
         _toggle.OnValueChanged += _OnToggle;
-        _instance = this;
+        W._instance = this;
     }
 
     protected override void OnDestroy()
     {
         if (_toggle != null) _toggle.OnValueChanged -= _OnToggle;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(W._instance, this)) W._instance = null;
     }
 
     private void _OnToggle(bool isOn)
     {
-        if (!ReferenceEquals(_instance, this)) return;
+        if (!ReferenceEquals(W._instance, this)) return;
         if (Game.UpdatePlayerData(data => data.vibrate = !isOn)) return;
         Prefs.SetInt(PrefKey, isOn ? 0 : 1);
     }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Cameras;
 using PlushWorks.Engine.UI;
 using Tellwick.ColorSwatch;
 using Tellwick.PlushWorks.UI;
@@ -18,6 +19,8 @@ public static class SceneFiles
     public const string Folder = "scenes";
     /// <summary>The pieces every scene file may use (cards, switches...).</summary>
     public const string KitFile = "Kit.json";
+    /// <summary>Further files of pieces end like this ("FlowKit.json"); their pieces join those of <see cref="KitFile"/>.</summary>
+    public const string KitSuffix = "Kit.json";
 
     private static readonly object _gate = new();
     private static bool _registered;
@@ -27,7 +30,7 @@ public static class SceneFiles
     public static SceneFile Load(string fileName)
     {
         Register();
-        var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+        var kit = LoadKits();
         return SceneFile.Load(PathOf(fileName), Folder + "/" + fileName, Resolve, w => Runtime.Current.Log.Warning(w), kit);
     }
 
@@ -41,12 +44,12 @@ public static class SceneFiles
         Register();
         try
         {
-            var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+            var kit = LoadKits();
             var dir = Path.Combine(AppContext.BaseDirectory, Folder);
             foreach (var path in Directory.GetFiles(dir, "*.json").OrderBy(p => p, StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(path);
-                if (name == KitFile) continue;
+                if (name.EndsWith(KitSuffix, StringComparison.Ordinal)) continue;
                 var address = Folder + "/" + name;
                 SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
             }
@@ -54,6 +57,27 @@ public static class SceneFiles
         }
         catch (ContentException e) { return e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"The scene files in '{Path.Combine(AppContext.BaseDirectory, Folder)}' cannot be read ({e.Message})."; }
+    }
+
+    /// <summary>The pieces of Kit.json and of every other kit file; a piece named in two of them is an error naming both.</summary>
+    private static Dictionary<string, System.Text.Json.JsonElement> LoadKits()
+    {
+        var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+        var from = kit.Keys.ToDictionary(k => k, _ => KitFile, StringComparer.Ordinal);
+        var dir = Path.Combine(AppContext.BaseDirectory, Folder);
+        foreach (var path in Directory.GetFiles(dir, "*" + KitSuffix).OrderBy(p => p, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(path);
+            if (name == KitFile) continue;
+            foreach (var (piece, element) in SceneFile.LoadPieces(path, Folder + "/" + name))
+            {
+                if (from.TryGetValue(piece, out var first))
+                    throw new ContentException($"Scene file '{Folder}/{name}', field 'pieces.{piece}': piece '{piece}' is already made by '{Folder}/{first}'.", Folder + "/" + name, "pieces." + piece);
+                from[piece] = name;
+                kit[piece] = element;
+            }
+        }
+        return kit;
     }
 
     private static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, Folder, fileName);
@@ -74,6 +98,20 @@ public static class SceneFiles
             ComponentRegistry.Register<LevelTrackerUI>();
             ComponentRegistry.Register<AudioSwitch>();
             ComponentRegistry.Register<VibrateButton>();
+            // Game, Order, Select, PhotoView and Store scenes.
+            ComponentRegistry.Register<Game>();
+            ComponentRegistry.Register<Camera>();
+            ComponentRegistry.Register<CameraBrain>();
+            ComponentRegistry.Register<VirtualCamera>();
+            ComponentRegistry.Register<DollyPath>();
+            ComponentRegistry.Register<TrackedDolly>();
+            ComponentRegistry.Register<CameraController>();
+            ComponentRegistry.Register<AdsManager>();
+            ComponentRegistry.Register<GameAnalytics>();
+            ComponentRegistry.Register<ScreenMessage>();
+            ComponentRegistry.Register<OrderCard>();
+            ComponentRegistry.Register<FollowWorldPoint>();
+            ComponentRegistry.Register<Solid>();
         }
     }
 

@@ -19,34 +19,34 @@ public static partial class GameBoot
         EnsureEventSystem();
         var file = SceneFiles.Load(GameFile);
 
-        var main = file.Object("MainCamera");
+        var main = file.Object(Controls.MainCamera);
         main.Transform.Position = Stage.IntroCameraPosition;
         main.Transform.LookAt(Stage.IntroCameraTarget);
 
-        var rig = file.Object("CameraRig");
-        var intro = Aim(file.Get<VirtualCamera>("IntroCamera"), Stage.IntroCameraPosition, Stage.IntroCameraTarget);
-        var path = file.Get<DollyPath>("ShelfDollyPath");
+        var rig = file.Object(Controls.CameraRig);
+        var intro = Aim(file.Get<VirtualCamera>(Controls.IntroCamera), Stage.IntroCameraPosition, Stage.IntroCameraTarget);
+        var path = file.Get<DollyPath>(Controls.ShelfDollyPath);
         path.Waypoints = Stage.DollyPath;
-        var cam0 = file.Get<VirtualCamera>("StepCamera0");
+        var cam0 = file.Get<VirtualCamera>(Controls.StepCamera + 0);
         cam0.Transform.Position = Stage.DollyPath[0];
         cam0.Transform.Rotation = VirtualCamera.LookRotation(Stage.DollyLook);
-        var dolly = file.Get<TrackedDolly>("StepCamera0");
+        var dolly = file.Get<TrackedDolly>(Controls.StepCamera + 0);
         dolly.Path = path;
         dolly.Apply();
-        var cam1 = Aim(file.Get<VirtualCamera>("StepCamera1"), Stage.FillCameraPosition, Stage.FillCameraTarget);
-        var cam2 = Aim(file.Get<VirtualCamera>("StepCamera2"), Stage.CleanCameraPosition, Stage.CleanCameraTarget);
-        var cam3 = Aim(file.Get<VirtualCamera>("StepCamera3"), Stage.ClothingCameraPosition, Stage.ClothingCameraTarget);
-        var bearParent = file.Object("BearParent").Transform;
+        var cam1 = Aim(file.Get<VirtualCamera>(Controls.StepCamera + 1), Stage.FillCameraPosition, Stage.FillCameraTarget);
+        var cam2 = Aim(file.Get<VirtualCamera>(Controls.StepCamera + 2), Stage.CleanCameraPosition, Stage.CleanCameraTarget);
+        var cam3 = Aim(file.Get<VirtualCamera>(Controls.StepCamera + 3), Stage.ClothingCameraPosition, Stage.ClothingCameraTarget);
+        var bearParent = file.Object(Controls.BearParent).Transform;
         bearParent.LocalPosition = Stage.WorkSpot;
-        var orderParent = file.Object("OrderBearParent").Transform;
+        var orderParent = file.Object(Controls.OrderBearParent).Transform;
         orderParent.LocalPosition = Stage.OrderBearSpot;
 
         // The rig stays inactive until it knows its cameras: it wakes up with them.
         rig.GetComponent<CameraController>()!.Wire(main.GetComponent<CameraBrain>()!, intro, new[] { cam0, cam1, cam2, cam3 }, bearParent, orderParent);
         rig.SetActive(true);
 
-        var message = file.Get<ScreenMessage>("MessageCanvas");
-        message.Setup(file.Get<CanvasGroup>("MessageCanvas"), file.Get<Text>("MessageText"));
+        var message = file.Get<ScreenMessage>(Controls.MessageCanvas);
+        message.Setup(file.Get<CanvasGroup>(Controls.MessageCanvas), file.Get<Text>(Controls.MessageText));
         Hud.Build();
     }
 

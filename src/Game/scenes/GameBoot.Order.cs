@@ -14,12 +14,12 @@ public static partial class GameBoot
     private static void BuildOrder(Scene scene)
     {
         var file = SceneFiles.Load(OrderFile);
-        var playPanel = file.Object("PlayPanel");
+        var playPanel = file.Object(Controls.PlayPanel);
         var orderView = file.Object(Controls.OrderView);
         var play = file.Get<Button>(Controls.PlayButton);
         var next = file.Get<Button>(Controls.NextButton);
 
-        var order = StationScenes.Configure<BearOrder>(file.Object("BearOrder"), o =>
+        var order = StationScenes.Configure<BearOrder>(file.Object(nameof(BearOrder)), o =>
             o.Setup(playPanel, orderView, next.GameObject, new ContentLabelReference(ContentLabels.Bears), new ContentLabelReference(ContentLabels.Accessories)));
         play.OnClick += order.Play;
         next.OnClick += order.Done;
@@ -34,18 +34,19 @@ public static partial class GameBoot
         for (int i = 0; i < rows.Length; i++)
         {
             var part = OrderCard.Rows[i];
-            var row = file.Object("Row" + part).Transform;
-            Text Find(string path) => row.Find(path)?.GameObject.GetComponent<Text>()
-                ?? throw new ContentException($"Scene file '{file.Address}': row 'Row{part}' has no text '{path}', which the scene's code needs.", file.Address, "Row" + part);
-            Find(Controls.PartName).Value = OrderCard.PartName(part);
+            var row = file.Object(Controls.OrderRow + part).Transform;
+            T? Optional<T>(string path) where T : Component => row.Find(path)?.GameObject.GetComponent<T>();
+            T Part<T>(string path) where T : Component => Optional<T>(path)
+                ?? throw new ContentException($"Scene file '{file.Address}': row '{row.GameObject.Name}' has no {typeof(T).Name} at '{path}', which the scene's code needs.", file.Address, row.GameObject.Name);
+
+            Part<Text>(Controls.PartName).Value = OrderCard.PartName(part);
             rows[i] = new OrderCard.Row
             {
                 Part = part,
-                Bar = row.Find(Controls.FillBar + "/Fill")?.GameObject.GetComponent<Image>(),
-                Percent = row.Find("FillPercent")?.GameObject.GetComponent<Text>(),
-                ClothingIcon = row.Find("ClothingSlot/ClothingIcon")?.GameObject.GetComponent<Image>()
-                    ?? throw new ContentException($"Scene file '{file.Address}': row 'Row{part}' has no image 'ClothingSlot/ClothingIcon', which the scene's code needs.", file.Address, "Row" + part),
-                NoClothing = Find("ClothingSlot/" + Controls.NoClothing),
+                Bar = Optional<Image>(Controls.FillBar + "/Fill"),
+                Percent = Optional<Text>(Controls.FillPercent),
+                ClothingIcon = Part<Image>(Controls.ClothingSlot + "/" + Controls.ClothingIcon),
+                NoClothing = Part<Text>(Controls.ClothingSlot + "/" + Controls.NoClothing),
             };
         }
         return rows;

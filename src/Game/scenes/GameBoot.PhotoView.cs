@@ -12,8 +12,8 @@ public static partial class GameBoot
     private static void BuildPhotoView(Scene scene)
     {
         var file = SceneFiles.Load(PhotoViewFile);
-        var view = StationScenes.Configure<PhotoView>(file.Object("PhotoView"), p =>
-            p.Setup(file.Get<Canvas>("PhotoSmallCanvas"), file.Get<Canvas>("PhotoBigCanvas"), file.Get<CanvasGroup>(Controls.PhotoControls)));
+        var view = StationScenes.Configure<PhotoView>(file.Object(nameof(PhotoView)), p =>
+            p.Setup(file.Get<Canvas>(Controls.PhotoSmallCanvas), file.Get<Canvas>(Controls.PhotoBigCanvas), file.Get<CanvasGroup>(Controls.PhotoControls)));
         file.Get<Button>(Controls.PhotoButton).OnClick += view.ShowBigCanvas;
         file.Get<Button>(Controls.ClosePhotoButton).OnClick += view.HideBigCanvas;
         file.Get<Button>(Controls.SavePhotoButton).OnClick += view.SavePhoto;

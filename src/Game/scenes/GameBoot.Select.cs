@@ -13,8 +13,8 @@ public static partial class GameBoot
     {
         var file = SceneFiles.Load(SelectFile);
         var next = file.Get<Button>(Controls.SelectNextButton);
-        var select = StationScenes.Configure<BearSelect>(file.Object("BearSelect"), s =>
-            s.Setup(next.GameObject, file.Object(Controls.SelectHint), marker: file.Object("SelectionGlow").Transform, lockBadge: file.Object("LockBadgeTemplate")));
+        var select = StationScenes.Configure<BearSelect>(file.Object(nameof(BearSelect)), s =>
+            s.Setup(next.GameObject, file.Object(Controls.SelectHint), marker: file.Object(Controls.SelectionGlow).Transform, lockBadge: file.Object(Controls.LockBadge)));
         next.OnClick += select.Select;
     }
 }

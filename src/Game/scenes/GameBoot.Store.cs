@@ -14,8 +14,8 @@ public static partial class GameBoot
     {
         var file = SceneFiles.Load(StoreFile);
         var slots = new Transform[Stage.SlotCount];
-        for (int i = 0; i < slots.Length; i++) slots[i] = file.Object($"Slot{i:00}").Transform;
-        StationScenes.Configure<ShelfManager>(file.Object("ShelfManager"), s =>
+        for (int i = 0; i < slots.Length; i++) slots[i] = file.Object($"{Controls.ShelfSlot}{i:00}").Transform;
+        StationScenes.Configure<ShelfManager>(file.Object(nameof(ShelfManager)), s =>
             s.Setup(slots, new ContentLabelReference(ContentLabels.Bears), new AssetReference(ContentLabels.LockedBear), new AssetReference(ContentLabels.LockedMaterial)));
     }
 }

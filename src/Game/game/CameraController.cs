@@ -51,14 +51,20 @@ public sealed class CameraController : Behaviour
     internal void Setup(CameraBrain brain, VirtualCamera introCam, VirtualCamera[] cameras, Transform bearParent, Transform orderBearParent,
         float moveSpeed = 1f, float maxSpeed = 2f, float slowTime = 0.5f)
     {
+        Wire(brain, introCam, cameras, bearParent, orderBearParent);
+        _moveSpeed = moveSpeed;
+        _maxSpeed = maxSpeed;
+        _slowTime = slowTime;
+    }
+
+    /// <summary>The cameras and anchors the rig drives, keeping its speeds (a scene file sets those).</summary>
+    internal void Wire(CameraBrain brain, VirtualCamera introCam, VirtualCamera[] cameras, Transform bearParent, Transform orderBearParent)
+    {
         _brain = brain;
         _introCam = introCam;
         _cameras = cameras;
         _bearParent = bearParent;
         _orderBearParent = orderBearParent;
-        _moveSpeed = moveSpeed;
-        _maxSpeed = maxSpeed;
-        _slowTime = slowTime;
     }
 
     protected override void Awake()

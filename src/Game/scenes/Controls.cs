@@ -91,4 +91,28 @@ public static class Controls
     public const string ExpText = "ExpText";
     public const string ExpRequired = "ExpRequired";
     public const string LevelBadge = "LevelBadge";
+
+    // Game, Order, Select, PhotoView and Store scenes: the parts their wiring looks up.
+    public const string MainCamera = "MainCamera";
+    public const string CameraRig = "CameraRig";
+    public const string IntroCamera = "IntroCamera";
+    public const string ShelfDollyPath = "ShelfDollyPath";
+    /// <summary>The step cameras are this and their number, 0 to 3.</summary>
+    public const string StepCamera = "StepCamera";
+    public const string BearParent = "BearParent";
+    public const string OrderBearParent = "OrderBearParent";
+    public const string MessageCanvas = "MessageCanvas";
+    public const string MessageText = "MessageText";
+    public const string PlayPanel = "PlayPanel";
+    /// <summary>The order card's rows are this and the part ("RowHead").</summary>
+    public const string OrderRow = "Row";
+    public const string FillPercent = "FillPercent";
+    public const string ClothingSlot = "ClothingSlot";
+    public const string ClothingIcon = "ClothingIcon";
+    public const string SelectionGlow = "SelectionGlow";
+    public const string LockBadge = "LockBadgeTemplate";
+    public const string PhotoSmallCanvas = "PhotoSmallCanvas";
+    public const string PhotoBigCanvas = "PhotoBigCanvas";
+    /// <summary>The shelf's slots are this and their two-digit number ("Slot00").</summary>
+    public const string ShelfSlot = "Slot";
 }

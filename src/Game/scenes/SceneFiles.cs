@@ -1,5 +1,6 @@
 using System.Reflection;
 using PlushWorks.Engine;
+using PlushWorks.Engine.Cameras;
 using PlushWorks.Engine.UI;
 using Tellwick.ColorSwatch;
 using Tellwick.PlushWorks.UI;
@@ -18,6 +19,8 @@ public static class SceneFiles
     public const string Folder = "scenes";
     /// <summary>The pieces every scene file may use (cards, switches...).</summary>
     public const string KitFile = "Kit.json";
+    /// <summary>Further files of pieces end like this ("FlowKit.json"); their pieces join those of <see cref="KitFile"/>.</summary>
+    public const string KitSuffix = "Kit.json";
 
     private static readonly object _gate = new();
     private static bool _registered;
@@ -37,7 +40,7 @@ public static class SceneFiles
         var address = Folder + "/" + fileName;
         var path = PathOf(fileName);
         var fileStamp = StampOf(path);
-        var kitStamp = StampOf(PathOf(KitFile));
+        var kitStamp = KitStamp();
         List<GameObject> templates;
         lock (_gate)
         {
@@ -46,7 +49,7 @@ public static class SceneFiles
             else
             {
                 _parsed.Remove(fileName);
-                var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+                var kit = LoadKits();
                 templates = SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, w => Runtime.Current.Log.Warning(w), kit);
                 if (fileStamp is { } f && kitStamp is { } k) _parsed[fileName] = new Parsed(f, k, templates);
             }
@@ -74,13 +77,13 @@ public static class SceneFiles
         Register();
         try
         {
-            var kitStamp = StampOf(PathOf(KitFile));
-            var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+            var kitStamp = KitStamp();
+            var kit = LoadKits();
             var dir = Path.Combine(AppContext.BaseDirectory, Folder);
             foreach (var path in Directory.GetFiles(dir, "*.json").OrderBy(p => p, StringComparer.Ordinal))
             {
                 var name = Path.GetFileName(path);
-                if (name == KitFile) continue;
+                if (name.EndsWith(KitSuffix, StringComparison.Ordinal)) continue;
                 var address = Folder + "/" + name;
                 if (name == Stage.File) { Stage.Read(path, address, warn); continue; }
                 var fileStamp = StampOf(path);
@@ -95,7 +98,47 @@ public static class SceneFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"The scene files in '{Path.Combine(AppContext.BaseDirectory, Folder)}' cannot be read ({e.Message})."; }
     }
 
+    /// <summary>The pieces of Kit.json and of every other kit file; a piece named in two of them is an error naming both.</summary>
+    private static Dictionary<string, System.Text.Json.JsonElement> LoadKits()
+    {
+        var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
+        var from = kit.Keys.ToDictionary(k => k, _ => KitFile, StringComparer.Ordinal);
+        var dir = Path.Combine(AppContext.BaseDirectory, Folder);
+        foreach (var path in Directory.GetFiles(dir, "*" + KitSuffix).OrderBy(p => p, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(path);
+            if (name == KitFile) continue;
+            foreach (var (piece, element) in SceneFile.LoadPieces(path, Folder + "/" + name))
+            {
+                if (from.TryGetValue(piece, out var first))
+                    throw new ContentException($"Scene file '{Folder}/{name}', field 'pieces.{piece}': piece '{piece}' is already made by '{Folder}/{first}'.", Folder + "/" + name, "pieces." + piece);
+                from[piece] = name;
+                kit[piece] = element;
+            }
+        }
+        return kit;
+    }
+
     internal static string PathOf(string fileName) => Path.Combine(AppContext.BaseDirectory, Folder, fileName);
+
+    /// <summary>One stamp over every kit file, so an edited or added kit makes the scenes read again.</summary>
+    private static Stamp? KitStamp()
+    {
+        try
+        {
+            var dir = Path.Combine(AppContext.BaseDirectory, Folder);
+            var newest = DateTime.MinValue;
+            long length = 0;
+            foreach (var path in Directory.GetFiles(dir, "*" + KitSuffix))
+            {
+                var info = new FileInfo(path);
+                if (info.LastWriteTimeUtc > newest) newest = info.LastWriteTimeUtc;
+                length = length * 31 + info.Length;
+            }
+            return length == 0 ? null : new Stamp(newest, length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     /// <summary>Registers the palette's colour names and the interface components of the game (once per process).</summary>
     public static void Register()
@@ -118,6 +161,20 @@ public static class SceneFiles
             // The workshop stations.
             ComponentRegistry.Register<ShowOnFirstLevel>();
             ComponentRegistry.Register<Tellwick.ResultsCanvas.AutoFlash>();
+            // Game, Order, Select, PhotoView and Store scenes.
+            ComponentRegistry.Register<Game>();
+            ComponentRegistry.Register<Camera>();
+            ComponentRegistry.Register<CameraBrain>();
+            ComponentRegistry.Register<VirtualCamera>();
+            ComponentRegistry.Register<DollyPath>();
+            ComponentRegistry.Register<TrackedDolly>();
+            ComponentRegistry.Register<CameraController>();
+            ComponentRegistry.Register<AdsManager>();
+            ComponentRegistry.Register<GameAnalytics>();
+            ComponentRegistry.Register<ScreenMessage>();
+            ComponentRegistry.Register<OrderCard>();
+            ComponentRegistry.Register<FollowWorldPoint>();
+            ComponentRegistry.Register<Solid>();
         }
     }
 

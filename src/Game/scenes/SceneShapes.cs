@@ -30,6 +30,15 @@ public static class SceneShapes
     /// <summary>A flat square of 1 x 1 facing +Y.</summary>
     public static Mesh Plane => Cached("plane", BuildPlane);
 
+    /// <summary>The mesh of a shape kind.</summary>
+    public static Mesh MeshOf(ShapeKind kind) => kind switch
+    {
+        ShapeKind.SoftBox => SoftBox,
+        ShapeKind.Cylinder => Cylinder,
+        ShapeKind.Plane => Plane,
+        _ => Box,
+    };
+
     private static Mesh Cached(string name, Func<Mesh> build)
     {
         lock (_meshes)

@@ -311,15 +311,6 @@ public static class SceneKit
         return img;
     }
 
-    /// <summary>A card: a paper panel on a soft edge, the way order cards and pop-ups look.</summary>
-    public static Image MakeCard(string name, Transform parent, Color? color = null)
-    {
-        var edge = MakePanel(name, parent, Palette.Edge, PanelRadius + 6);
-        var face = MakePanel("Face", edge.Transform, color ?? Palette.Paper, PanelRadius, blocksPointer: false);
-        face.RectTransform.Stretch(6, 10, 6, 6);
-        return edge;
-    }
-
     /// <summary>A text in the rounded typeface.</summary>
     public static Text MakeText(string name, Transform parent, string value, float size = LabelSize, Color? color = null,
         UiTextAlign align = UiTextAlign.MiddleCenter)
@@ -334,70 +325,6 @@ public static class SceneKit
         return t;
     }
 
-    /// <summary>An icon image, tinted.</summary>
-    public static Image MakeIcon(string name, Transform parent, Sprite icon, Color? color = null)
-    {
-        var rt = MakeRect(name, parent);
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Sprite = icon;
-        img.PreserveAspect = true;
-        img.Color = color ?? Palette.White;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    /// <summary>
-    /// A rounded button with a darker lip under its face, an optional icon left of the label (or alone,
-    /// centred, when the label is empty) and the press animation of the toolkit. The object carries the
-    /// given name, which is how the autoplay bot and the scene code find it.
-    /// </summary>
-    /// <summary>
-    /// Seconds a newly shown button ignores the pointer. The workshop's buttons sit where the last screen's
-    /// were, so a second tap meant for the screen before must not land on them.
-    /// </summary>
-    public const float ButtonSettleTime = 0.3f;
-
-    public static Button MakeButton(string name, Transform parent, string label, Sprite? icon, Color? face = null,
-        Vector2? size = null, float labelSize = LabelSize)
-    {
-        var faceColor = face ?? Palette.Coral;
-        var sz = size ?? new Vector2(560, ButtonHeight);
-        float radius = MathF.Min(sz.Y / 2, 64);
-        var lip = MakePanel(name, parent, Palette.DeepOf(faceColor), radius);
-        lip.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, sz);
-        var button = lip.GameObject.AddComponent<Button>();
-        button.SettleTime = ButtonSettleTime;
-
-        var top = MakePanel("Face", lip.Transform, faceColor, radius, blocksPointer: false);
-        top.RectTransform.Stretch(0, 12, 0, 0);
-
-        var content = top.Transform;
-        bool hasLabel = !string.IsNullOrEmpty(label);
-        float iconSize = MathF.Min(sz.Y * 0.5f, 84);
-        if (icon is not null)
-        {
-            var ic = MakeIcon("Icon", content, icon);
-            if (hasLabel)
-                ic.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(MathF.Max(36, radius * 0.7f), 0), new Vector2(iconSize, iconSize));
-            else
-                ic.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(iconSize, iconSize));
-        }
-        if (hasLabel)
-        {
-            var text = MakeText("Label", content, label, labelSize, Palette.White);
-            float left = icon is not null ? MathF.Max(36, radius * 0.7f) + iconSize + 8 : 24;
-            text.RectTransform.Stretch(left, 0, 24, 0);
-        }
-        return button;
-    }
-
-    /// <summary>The label text of a button made by <see cref="MakeButton"/>, or null.</summary>
-    public static Text? LabelOf(Button button) => button.Transform.Find("Face/Label")?.GameObject.GetComponent<Text>();
-
-    /// <summary>A round icon-only button (close, back, camera).</summary>
-    public static Button MakeRoundButton(string name, Transform parent, Sprite icon, Color? face = null, float diameter = 140)
-        => MakeButton(name, parent, "", icon, face, new Vector2(diameter, diameter));
-
     /// <summary>
     /// A horizontal bar: a rounded track with a fill image whose fill amount shows a value from 0 to 1.
     /// Returns the fill; the track is its parent.
@@ -410,19 +337,5 @@ public static class SceneKit
         bar.FillOrigin = 0;
         bar.FillAmount = value;
         return bar;
-    }
-
-    /// <summary>Places an element at a point of its parent (anchor and pivot at that point) with a size.</summary>
-    public static T At<T>(this T ui, float anchorX, float anchorY, float x, float y, float width, float height) where T : UiBehaviour
-    {
-        ui.RectTransform.Place(new Vector2(anchorX, anchorY), new Vector2(x, y), new Vector2(width, height));
-        return ui;
-    }
-
-    /// <summary>Stretches an element over its parent with margins.</summary>
-    public static T Fill<T>(this T ui, float left = 0, float bottom = 0, float right = 0, float top = 0) where T : UiBehaviour
-    {
-        ui.RectTransform.Stretch(left, bottom, right, top);
-        return ui;
     }
 }

@@ -313,8 +313,11 @@ sealed unsafe class BareLoop : IDisposable
             var (min, max) = mesh.Bounds;
             var d = new DrawCall
             {
-                Program = program, Mesh = gpu.Mesh, Transform = Matrix4x4.Transpose(world),
-                Main = _textures.Get(mat.MainTexture, rt.FrameCount), Dirt = dirt is null ? _textures.White : _textures.Get(dirt, rt.FrameCount),
+                Program = program,
+                Mesh = gpu.Mesh,
+                Transform = Matrix4x4.Transpose(world),
+                Main = _textures.Get(mat.MainTexture, rt.FrameCount),
+                Dirt = dirt is null ? _textures.White : _textures.Get(dirt, rt.FrameCount),
                 Color = new Raylib_cs.Color(GpuMesh.Byte(mat.Color.R), GpuMesh.Byte(mat.Color.G), GpuMesh.Byte(mat.Color.B), GpuMesh.Byte(mat.Color.A)),
                 DirtLevel = Math.Clamp(mat.GetFloat(DirtLevelId), 0f, 1f),
                 Saturation = mat.HasProperty(SaturationId) ? Math.Clamp(mat.GetFloat(SaturationId), 0f, 1f) : 1f,
@@ -401,13 +404,30 @@ sealed class BenchEffects : Behaviour
 {
     private static readonly ParticleStyle Puff = new()
     {
-        Color = Color.White, EndColor = Color.White.WithAlpha(0), Size = 0.03f, EndSize = 0.08f, Life = 0.7f, Speed = 0.9f, Spread = 0.9f,
-        Drag = 2f, Shape = ParticleShape.Circle, Radius = 0.14f,
+        Color = Color.White,
+        EndColor = Color.White.WithAlpha(0),
+        Size = 0.03f,
+        EndSize = 0.08f,
+        Life = 0.7f,
+        Speed = 0.9f,
+        Spread = 0.9f,
+        Drag = 2f,
+        Shape = ParticleShape.Circle,
+        Radius = 0.14f,
     };
     private static readonly ParticleStyle Confetti = new()
     {
-        Color = Color.FromHex("#E8795C"), EndColor = Color.FromHex("#E8795C").WithAlpha(0), Size = 13, EndSize = 11, Life = 2.5f, Speed = 420,
-        Spread = 0.5f, Gravity = new Vector3(0, -520, 0), Shape = ParticleShape.Square, Spin = 7, Layer = ParticleLayer.Overlay,
+        Color = Color.FromHex("#E8795C"),
+        EndColor = Color.FromHex("#E8795C").WithAlpha(0),
+        Size = 13,
+        EndSize = 11,
+        Life = 2.5f,
+        Speed = 420,
+        Spread = 0.5f,
+        Gravity = new Vector3(0, -520, 0),
+        Shape = ParticleShape.Square,
+        Spin = 7,
+        Layer = ParticleLayer.Overlay,
     };
     private int _frame;
 

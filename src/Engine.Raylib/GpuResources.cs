@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RTexture = Raylib_cs.Texture2D;
 using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace PlushWorks.Engine.RaylibBackend;
 

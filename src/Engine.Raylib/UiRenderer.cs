@@ -133,7 +133,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             var info = new NPatchInfo
             {
                 Source = new Rectangle(sr.X, sr.Y, sr.Width, sr.Height),
-                Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W,
+                Left = (int)b.X,
+                Bottom = (int)b.Y,
+                Right = (int)b.Z,
+                Top = (int)b.W,
                 Layout = NPatchLayout.NinePatch,
             };
             Raylib.DrawTextureNPatch(tex, info, new Rectangle(it.Rect.X, it.Rect.Y, it.Rect.Width, it.Rect.Height), Vector2.Zero, 0, color);

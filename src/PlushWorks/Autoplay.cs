@@ -206,8 +206,13 @@ public sealed class Autoplay
         _reports.Add(report);
         _out.WriteLine(JsonSerializer.Serialize(new
         {
-            order = report.Order, fill = report.Fill, polish = report.Polish, clothing = report.Clothing,
-            exp = report.Exp, level = report.Level, progression = report.Progression,
+            order = report.Order,
+            fill = report.Fill,
+            polish = report.Polish,
+            clothing = report.Clothing,
+            exp = report.Exp,
+            level = report.Level,
+            progression = report.Progression,
         }));
         _out.Flush();
         _Progress($"level {order} completed");
@@ -216,9 +221,14 @@ public sealed class Autoplay
             int exp = _reports.Sum(r => r.Exp);
             _out.WriteLine(JsonSerializer.Serialize(new
             {
-                summary = true, levels = _reports.Count, exp,
-                fill = _reports.Average(r => r.Fill), polish = _reports.Average(r => r.Polish), clothing = _reports.Average(r => r.Clothing),
-                level = Game.ProgressionLevel, progression = Game.Progression,
+                summary = true,
+                levels = _reports.Count,
+                exp,
+                fill = _reports.Average(r => r.Fill),
+                polish = _reports.Average(r => r.Polish),
+                clothing = _reports.Average(r => r.Clothing),
+                level = Game.ProgressionLevel,
+                progression = Game.Progression,
             }));
             _out.Flush();
             // Quit once the next order has started loading, so the level's end is fully saved.

@@ -36,7 +36,7 @@ public static class Bench
             var (median, p99, cpuMedian, bytes, frames) = FrameCost(Path.Combine(root, "frames"), options);
             Console.WriteLine($"frame headless, {frames} frames at the stuffing station: wall time median {median:F3} ms, p99 {p99:F3} ms; main-thread cpu median {cpuMedian:F3} ms; " +
                 $"allocated {bytes.Process} bytes in the whole process over the {frames} frames, at most {bytes.ProcessMax} in one frame ({bytes.Thread} and {bytes.ThreadMax} on the main thread; target 0); " +
-                $"one interface layout pass {LastLayoutMicroseconds:F1} us");
+                $"one interface layout pass {_lastLayoutMicroseconds:F1} us");
 
             var steady = PrintThroughput(Path.Combine(root, "levels"), options);
             // After the first levels, whose figure would otherwise include code this has already compiled.
@@ -87,7 +87,7 @@ public static class Bench
         return failed == 0;
     }
 
-    private static double LastLayoutMicroseconds;
+    private static double _lastLayoutMicroseconds;
 
     private static string Ms(double? ms) => ms is double v ? $"{v:F0} ms" : "failed";
 
@@ -242,7 +242,7 @@ public static class Bench
         const int passes = 20000;
         sw.Restart();
         for (int i = 0; i < passes; i++) UiSystem.Layout(Screen.Width, Screen.Height);
-        LastLayoutMicroseconds = sw.Elapsed.TotalMilliseconds * 1000 / passes;
+        _lastLayoutMicroseconds = sw.Elapsed.TotalMilliseconds * 1000 / passes;
         return (times[n / 2], times[(int)(n * 0.99)], cpu[n / 2], allocated, n);
     }
 
@@ -425,8 +425,14 @@ public static class Bench
 
     private static RuntimeOptions Clone(RuntimeOptions o, string dataDir) => new()
     {
-        DataDir = dataDir, Seed = o.Seed ?? 1, Offline = o.Offline, ScreenWidth = o.ScreenWidth, ScreenHeight = o.ScreenHeight,
-        SafeArea = o.SafeArea, ResourcesDir = o.ResourcesDir, ContentUrl = o.ContentUrl,
+        DataDir = dataDir,
+        Seed = o.Seed ?? 1,
+        Offline = o.Offline,
+        ScreenWidth = o.ScreenWidth,
+        ScreenHeight = o.ScreenHeight,
+        SafeArea = o.SafeArea,
+        ResourcesDir = o.ResourcesDir,
+        ContentUrl = o.ContentUrl,
         LogToConsole = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_LOG") == "1",
     };
 }

@@ -117,7 +117,8 @@ public static class CommandLine
         }
         if (o.AutoplayExtras && o.Autoplay == 0) throw new UsageException("--autoplay-extras needs --autoplay N");
         if (o.ScreenshotEvery is not null && o.ScreenshotDir is null) throw new UsageException("--screenshot-every needs --screenshot-dir");
-        if (o.SafeAreaOutside()) {
+        if (o.SafeAreaOutside())
+        {
             var r = o.Runtime.SafeArea!.Value;
             throw new UsageException(FormattableString.Invariant($"--safe-area {r.X},{r.Y},{r.Width},{r.Height} does not fit in the {o.Runtime.ScreenWidth}x{o.Runtime.ScreenHeight} screen"));
         }

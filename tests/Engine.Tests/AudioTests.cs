@@ -130,7 +130,13 @@ public class ParticleTests
 {
     private static readonly ParticleStyle Puff = new()
     {
-        Color = Color.White, EndColor = Color.White.WithAlpha(0), Size = 0.1f, EndSize = 0.2f, Life = 0.5f, Speed = 1f, Spread = 1f,
+        Color = Color.White,
+        EndColor = Color.White.WithAlpha(0),
+        Size = 0.1f,
+        EndSize = 0.2f,
+        Life = 0.5f,
+        Speed = 1f,
+        Spread = 1f,
         Gravity = new Vector3(0, -1, 0),
     };
 

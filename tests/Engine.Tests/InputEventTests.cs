@@ -35,7 +35,7 @@ public class InputEventTests
     public void Presses_and_releases_between_two_frames_each_reach_the_game_in_order()
     {
         var (host, _, events) = World();
-        using var _h = host;
+        using var ownedHost = host;
         var downs = 0; var ups = 0;
         host.Runtime.AfterFrame += () => { if (host.Runtime.Input.PointerWentDown) downs++; if (host.Runtime.Input.PointerWentUp) ups++; };
         // Two whole clicks and an Escape tap, all inside one poll.
@@ -53,7 +53,7 @@ public class InputEventTests
     public void A_hidden_window_lets_go_without_a_click_pauses_the_application_and_stops_engine_time()
     {
         var (host, _, events) = World();
-        using var _h = host;
+        using var ownedHost = host;
         var probe = new GameObject("Probe").AddComponent<Probe>();
         host.Input.Press(On.X, On.Y);
         host.RunInput();
@@ -78,7 +78,7 @@ public class InputEventTests
     public void A_button_takes_a_press_only_after_it_was_shown_and_has_settled(float waitedSeconds, bool clicks)
     {
         var (host, button, events) = World(settle: 0.3f);
-        using var _h = host;
+        using var ownedHost = host;
         button.GameObject.SetActive(false);
         host.StepFrames(1);
         // A press that began before the button was there does not click it when it ends over it.

@@ -132,17 +132,17 @@ public static class Images
         Vector2 Screen(Vector3 v) => new((v.X - centre.X) * scale * 2 + s2 / 2f, s2 / 2f - (v.Y - centre.Y) * scale * 2);
         foreach (var t in tris)
         {
-            var A = Screen(t.a); var B = Screen(t.b); var Cc = Screen(t.c);
-            float area = (B.X - A.X) * (Cc.Y - A.Y) - (B.Y - A.Y) * (Cc.X - A.X);
+            var pa = Screen(t.a); var pb = Screen(t.b); var pc = Screen(t.c);
+            float area = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
             if (MathF.Abs(area) < 1e-6f) continue;
-            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(A.X, MathF.Min(B.X, Cc.X)))), x1 = Math.Min(s2 - 1, (int)MathF.Ceiling(MathF.Max(A.X, MathF.Max(B.X, Cc.X))));
-            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(A.Y, MathF.Min(B.Y, Cc.Y)))), y1 = Math.Min(s2 - 1, (int)MathF.Ceiling(MathF.Max(A.Y, MathF.Max(B.Y, Cc.Y))));
+            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X)))), x1 = Math.Min(s2 - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
+            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y)))), y1 = Math.Min(s2 - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    var P = new Vector2(x + 0.5f, y + 0.5f);
-                    float w0 = ((B.X - P.X) * (Cc.Y - P.Y) - (B.Y - P.Y) * (Cc.X - P.X)) / area;
-                    float w1 = ((Cc.X - P.X) * (A.Y - P.Y) - (Cc.Y - P.Y) * (A.X - P.X)) / area;
+                    var pp = new Vector2(x + 0.5f, y + 0.5f);
+                    float w0 = ((pb.X - pp.X) * (pc.Y - pp.Y) - (pb.Y - pp.Y) * (pc.X - pp.X)) / area;
+                    float w1 = ((pc.X - pp.X) * (pa.Y - pp.Y) - (pc.Y - pp.Y) * (pa.X - pp.X)) / area;
                     float w2 = 1 - w0 - w1;
                     if (w0 < 0 || w1 < 0 || w2 < 0) continue;
                     float z = w0 * t.a.Z + w1 * t.b.Z + w2 * t.c.Z;

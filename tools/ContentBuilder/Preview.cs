@@ -15,14 +15,14 @@ public static class Preview
         foreach (var d in bears)
         {
             var pal = BodyMeshes.PaletteOf(d);
-            var L = new BearLayout(d);
+            var layout = new BearLayout(d);
             static Matrix4x4 M(BearLayout.Place p) => p.Matrix;
             var parts = new List<(Mesh, Matrix4x4)>
             {
-                (BodyMeshes.Head("h", pal), M(L.Head)), (BodyMeshes.Ear("l", pal, d.Ears, true), M(L.Head)), (BodyMeshes.Ear("r", pal, d.Ears, false), M(L.Head)),
-                (BodyMeshes.NoseEyes("n", pal, d.Snout), M(L.Head)), (BodyMeshes.Belly("b", pal, 1), M(L.Belly)),
-                (BodyMeshes.Arm("la", pal), M(L.LeftArm)), (BodyMeshes.Arm("ra", pal), M(L.RightArm)),
-                (BodyMeshes.Leg("ll", pal), M(L.LeftLeg)), (BodyMeshes.Leg("rl", pal), M(L.RightLeg)),
+                (BodyMeshes.Head("h", pal), M(layout.Head)), (BodyMeshes.Ear("l", pal, d.Ears, true), M(layout.Head)), (BodyMeshes.Ear("r", pal, d.Ears, false), M(layout.Head)),
+                (BodyMeshes.NoseEyes("n", pal, d.Snout), M(layout.Head)), (BodyMeshes.Belly("b", pal, 1), M(layout.Belly)),
+                (BodyMeshes.Arm("la", pal), M(layout.LeftArm)), (BodyMeshes.Arm("ra", pal), M(layout.RightArm)),
+                (BodyMeshes.Leg("ll", pal), M(layout.LeftLeg)), (BodyMeshes.Leg("rl", pal), M(layout.RightLeg)),
             };
             var png = Images.Icon(parts, pal.Material, 256);
             File.WriteAllBytes(Path.Combine(dir, $"bear-{d.Id}.png"), png);
@@ -52,20 +52,26 @@ public static class Preview
         foreach (var d in bears)
         {
             var pal = BodyMeshes.PaletteOf(d);
-            var L = new BearLayout(d);
+            var layout = new BearLayout(d);
             var places = new Dictionary<string, BearLayout.Place>
             {
-                ["Head"] = L.Head, ["Belly"] = L.Belly, ["Legs"] = L.Hips, ["LeftHand"] = L.LeftArm, ["RightHand"] = L.RightArm, ["LeftLeg"] = L.LeftLeg, ["RightLeg"] = L.RightLeg,
+                ["Head"] = layout.Head,
+                ["Belly"] = layout.Belly,
+                ["Legs"] = layout.Hips,
+                ["LeftHand"] = layout.LeftArm,
+                ["RightHand"] = layout.RightArm,
+                ["LeftLeg"] = layout.LeftLeg,
+                ["RightLeg"] = layout.RightLeg,
             };
             Mesh T(Mesh m, Color k) => Tinted(m, k);
             var body = new List<(Mesh, Matrix4x4)>
             {
-                (T(BodyMeshes.Head("h", pal), pal.Material), L.Head.Matrix), (T(BodyMeshes.Ear("l", pal, d.Ears, true), pal.Material), L.Head.Matrix),
-                (T(BodyMeshes.Ear("r", pal, d.Ears, false), pal.Material), L.Head.Matrix), (T(BodyMeshes.NoseEyes("n", pal, d.Snout), pal.Material), L.Head.Matrix),
-                (T(BodyMeshes.Belly("b", pal, 1), pal.Material), L.Belly.Matrix), (T(BodyMeshes.Belly("o", pal, 1), new Color(1, 0, 0)), Matrix4x4.CreateScale(1.1f) * L.Belly.Matrix),
-                (T(BodyMeshes.Hips("g", pal, 1), pal.Material), L.Hips.Matrix),
-                (T(BodyMeshes.Arm("la", pal), pal.Material), L.LeftArm.Matrix), (T(BodyMeshes.Arm("ra", pal), pal.Material), L.RightArm.Matrix),
-                (T(BodyMeshes.Leg("ll", pal), pal.Material), L.LeftLeg.Matrix), (T(BodyMeshes.Leg("rl", pal), pal.Material), L.RightLeg.Matrix),
+                (T(BodyMeshes.Head("h", pal), pal.Material), layout.Head.Matrix), (T(BodyMeshes.Ear("l", pal, d.Ears, true), pal.Material), layout.Head.Matrix),
+                (T(BodyMeshes.Ear("r", pal, d.Ears, false), pal.Material), layout.Head.Matrix), (T(BodyMeshes.NoseEyes("n", pal, d.Snout), pal.Material), layout.Head.Matrix),
+                (T(BodyMeshes.Belly("b", pal, 1), pal.Material), layout.Belly.Matrix), (T(BodyMeshes.Belly("o", pal, 1), new Color(1, 0, 0)), Matrix4x4.CreateScale(1.1f) * layout.Belly.Matrix),
+                (T(BodyMeshes.Hips("g", pal, 1), pal.Material), layout.Hips.Matrix),
+                (T(BodyMeshes.Arm("la", pal), pal.Material), layout.LeftArm.Matrix), (T(BodyMeshes.Arm("ra", pal), pal.Material), layout.RightArm.Matrix),
+                (T(BodyMeshes.Leg("ll", pal), pal.Material), layout.LeftLeg.Matrix), (T(BodyMeshes.Leg("rl", pal), pal.Material), layout.RightLeg.Matrix),
             };
             var tiles = new List<byte[]>();
             foreach (var a in worn)
@@ -84,7 +90,11 @@ public static class Preview
     {
         var t = new Mesh
         {
-            Name = m.Name, Positions = m.Positions, Normals = m.Normals, UVs = m.UVs, Indices = m.Indices,
+            Name = m.Name,
+            Positions = m.Positions,
+            Normals = m.Normals,
+            UVs = m.UVs,
+            Indices = m.Indices,
             Colors = (m.Colors.Length > 0 ? m.Colors : Enumerable.Repeat(Color.White, m.VertexCount).ToArray())
                 .Select(c => new Color(c.R * k.R, c.G * k.G, c.B * k.B, c.A)).ToArray(),
         };

@@ -251,7 +251,7 @@ namespace PlushWorks.ContentBuilder
         private static void AddBear(ContentPackage p, BearDef d, string address, string bundle, string[] labels, string[] dirt)
         {
             var pal = BodyMeshes.PaletteOf(d);
-            var L = new BearLayout(d);
+            var layout = new BearLayout(d);
             var meshes = new Dictionary<string, Mesh>
             {
                 ["head"] = BodyMeshes.Head($"{d.Id}-head", pal),
@@ -277,13 +277,13 @@ namespace PlushWorks.ContentBuilder
             float hs = d.Head, bs = d.Body;
             var parts = new[]
             {
-                new PartSpec("head", "Head", L.Head, "head", L.Head.Position, 0.5f * hs),
-                new PartSpec("belly", "Belly", L.Belly, "belly", L.Belly.Position, 0.5f * bs * d.Chubby),
-                new PartSpec("lhand", "LeftHand", L.LeftArm, "lhand", BearLayout.World(L.LeftArm, BodyMeshes.ArmCentre), 0.2f * L.LeftArm.Scale),
-                new PartSpec("rhand", "RightHand", L.RightArm, "rhand", BearLayout.World(L.RightArm, BodyMeshes.ArmCentre), 0.2f * L.RightArm.Scale),
-                new PartSpec("lleg", "LeftLeg", L.LeftLeg, "lleg", BearLayout.World(L.LeftLeg, new Vector3(0, -0.36f, 0.06f)), 0.26f * d.Limbs),
-                new PartSpec("rleg", "RightLeg", L.RightLeg, "rleg", BearLayout.World(L.RightLeg, new Vector3(0, -0.36f, 0.06f)), 0.26f * d.Limbs),
-                new PartSpec("legs", "Legs", L.Hips, "legs", L.Hips.Position, 0),
+                new PartSpec("head", "Head", layout.Head, "head", layout.Head.Position, 0.5f * hs),
+                new PartSpec("belly", "Belly", layout.Belly, "belly", layout.Belly.Position, 0.5f * bs * d.Chubby),
+                new PartSpec("lhand", "LeftHand", layout.LeftArm, "lhand", BearLayout.World(layout.LeftArm, BodyMeshes.ArmCentre), 0.2f * layout.LeftArm.Scale),
+                new PartSpec("rhand", "RightHand", layout.RightArm, "rhand", BearLayout.World(layout.RightArm, BodyMeshes.ArmCentre), 0.2f * layout.RightArm.Scale),
+                new PartSpec("lleg", "LeftLeg", layout.LeftLeg, "lleg", BearLayout.World(layout.LeftLeg, new Vector3(0, -0.36f, 0.06f)), 0.26f * d.Limbs),
+                new PartSpec("rleg", "RightLeg", layout.RightLeg, "rleg", BearLayout.World(layout.RightLeg, new Vector3(0, -0.36f, 0.06f)), 0.26f * d.Limbs),
+                new PartSpec("legs", "Legs", layout.Hips, "legs", layout.Hips.Position, 0),
             };
             var dirtRefs = new JsonArray(dirt.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
 
@@ -350,18 +350,18 @@ namespace PlushWorks.ContentBuilder
         {
             var d = new BearDef { Id = "locked", Fur = "#8E8C9E", Patch = "#A9A7B8", Eyes = "#6E6C7E" };
             var pal = BodyMeshes.PaletteOf(d);
-            var L = new BearLayout(d);
+            var layout = new BearLayout(d);
             var a = ContentLabels.LockedBear;
             var meshes = new (string name, Mesh mesh, BearLayout.Place place)[]
             {
-                ("head", BodyMeshes.Head("locked-head", pal), L.Head),
-                ("earl", BodyMeshes.Ear("locked-earl", pal, "round", true), L.Head),
-                ("earr", BodyMeshes.Ear("locked-earr", pal, "round", false), L.Head),
-                ("belly", BodyMeshes.Belly("locked-belly", pal, 1), L.Belly),
-                ("lhand", BodyMeshes.Arm("locked-lhand", pal), L.LeftArm),
-                ("rhand", BodyMeshes.Arm("locked-rhand", pal), L.RightArm),
-                ("lleg", BodyMeshes.Leg("locked-lleg", pal), L.LeftLeg),
-                ("rleg", BodyMeshes.Leg("locked-rleg", pal), L.RightLeg),
+                ("head", BodyMeshes.Head("locked-head", pal), layout.Head),
+                ("earl", BodyMeshes.Ear("locked-earl", pal, "round", true), layout.Head),
+                ("earr", BodyMeshes.Ear("locked-earr", pal, "round", false), layout.Head),
+                ("belly", BodyMeshes.Belly("locked-belly", pal, 1), layout.Belly),
+                ("lhand", BodyMeshes.Arm("locked-lhand", pal), layout.LeftArm),
+                ("rhand", BodyMeshes.Arm("locked-rhand", pal), layout.RightArm),
+                ("lleg", BodyMeshes.Leg("locked-lleg", pal), layout.LeftLeg),
+                ("rleg", BodyMeshes.Leg("locked-rleg", pal), layout.RightLeg),
             };
             var root = J.Node("LockedBear");
             foreach (var (name, mesh, place) in meshes)

@@ -54,10 +54,10 @@ public static class GlbReader
                 var idx = prim.GetIndexAccessor() is null ? null : prim.GetIndices();
                 if (idx is null) for (int i = 0; i < n; i++) indices.Add(baseVertex + i);
                 else foreach (var i in idx)
-                    {
-                        if (i >= n) throw new ContentException($"{at}: index {i} is outside its {n} vertices.", address, "indices");
-                        indices.Add(baseVertex + (int)i);
-                    }
+                {
+                    if (i >= n) throw new ContentException($"{at}: index {i} is outside its {n} vertices.", address, "indices");
+                    indices.Add(baseVertex + (int)i);
+                }
                 int targets = prim.MorphTargetsCount;
                 if (shapes is null)
                 {

@@ -123,13 +123,13 @@ public sealed class ContentSystem : IDisposable
         _prefetchedIndex.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         _init = RunBackground<Installed, bool>("Initialise content", _ => Task.FromResult(ReadInstalled()), loaded =>
         {
-            Install(loaded.index, loaded.catalogs);
+            Install(loaded.Index, loaded.Catalogs);
             return true;
         });
         return _init;
     }
 
-    private sealed record Installed(CatalogIndex index, List<CatalogData> catalogs);
+    private sealed record Installed(CatalogIndex Index, List<CatalogData> Catalogs);
 
     /// <summary>
     /// The cached catalogs that are intact; a damaged one is logged and dropped (the next update fetches it
@@ -283,7 +283,7 @@ public sealed class ContentSystem : IDisposable
         return CatalogFormat.ParseIndex(bytes, _remote.Describe(CatalogIndex.FileName), WarnOrNull, limits);
     }
 
-    private sealed record Update(List<string> updated, CatalogIndex index, List<CatalogData> cats);
+    private sealed record Update(List<string> Updated, CatalogIndex Index, List<CatalogData> Catalogs);
 
     /// <summary>
     /// Fetches the named catalogs (all that have updates when null) and checks their hashes. When the cache
@@ -352,17 +352,17 @@ public sealed class ContentSystem : IDisposable
             return new Update(updated, index, cats);
         }, r =>
         {
-            if (r.updated.Count == 0) return r.updated;
+            if (r.Updated.Count == 0) return r.Updated;
             if (_keepInstalled)
             {
-                _runtime.Log.Info($"The content update ({string.Join(", ", r.updated)}) is saved and will be used from the next start.");
-                return r.updated;
+                _runtime.Log.Info($"The content update ({string.Join(", ", r.Updated)}) is saved and will be used from the next start.");
+                return r.Updated;
             }
-            Install(r.index, r.cats);
+            Install(r.Index, r.Catalogs);
             // Loaded content of the old catalogs stays loaded; new loads see the new catalogs.
             _cache.RemoveBundlesExcept(_catalogs.SelectMany(c => c.Bundles));
-            _cache.RemoveCatalogsExcept(r.index.Catalogs);
-            return r.updated;
+            _cache.RemoveCatalogsExcept(r.Index.Catalogs);
+            return r.Updated;
         }, new List<string>());
         op.SetProgress(() => Interlocked.Read(ref total) == 0 ? 0f : Interlocked.Read(ref done) / (float)Interlocked.Read(ref total));
         op.Completed += o => { if (o.Status == OperationStatus.Failed) _lastCatalogError = o.Error?.Message; };

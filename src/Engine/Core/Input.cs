@@ -181,23 +181,23 @@ public sealed class InputSystem
             {
                 case InputEventKind.PointerDown:
                 case InputEventKind.PointerUp:
-                {
-                    bool down = e.Kind == InputEventKind.PointerDown;
-                    if (down == _down) { _pending.Dequeue(); continue; } // a repeat of the state it is in
-                    if (pointerChanged) return;
-                    _down = down;
-                    _pointer = e.Position;
-                    pointerChanged = true;
-                    break;
-                }
+                    {
+                        bool down = e.Kind == InputEventKind.PointerDown;
+                        if (down == _down) { _pending.Dequeue(); continue; } // a repeat of the state it is in
+                        if (pointerChanged) return;
+                        _down = down;
+                        _pointer = e.Position;
+                        pointerChanged = true;
+                        break;
+                    }
                 default:
-                {
-                    bool down = e.Kind == InputEventKind.KeyDown;
-                    if (down == _keys.Contains(e.Key)) { _pending.Dequeue(); continue; }
-                    if (!_changedKeys.Add(e.Key)) return;
-                    if (down) _keys.Add(e.Key); else _keys.Remove(e.Key);
-                    break;
-                }
+                    {
+                        bool down = e.Kind == InputEventKind.KeyDown;
+                        if (down == _keys.Contains(e.Key)) { _pending.Dequeue(); continue; }
+                        if (!_changedKeys.Add(e.Key)) return;
+                        if (down) _keys.Add(e.Key); else _keys.Remove(e.Key);
+                        break;
+                    }
             }
             _pending.Dequeue();
         }

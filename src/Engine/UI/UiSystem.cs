@@ -135,7 +135,10 @@ public static class UiSystem
                 Local = new RectF(0, 0, windowWidth / s, windowHeight / s),
                 S = new Vector2(s, s),
                 O = Vector2.Zero,
-                Alpha = 1, Tint = Color.White, Interactable = true, Blocks = true,
+                Alpha = 1,
+                Tint = Color.White,
+                Interactable = true,
+                Blocks = true,
                 SortOrder = canvas.SortOrder,
             };
             var cursor = default(GroupCursor);
@@ -166,17 +169,17 @@ public static class UiSystem
         }
 
         // Scale about the pivot (the object's scale times any press effect).
-        var S = parent.S; var O = parent.O;
+        var sc = parent.S; var org = parent.O;
         var ls = node.LocalScale;
         float ex = ls.X, ey = ls.Y;
         if (rt is not null) { ex *= rt._effectScale; ey *= rt._effectScale; }
         if (!root && (ex != 1 || ey != 1))
         {
             var p = new Vector2(rect.X + pivot.X * rect.Width, rect.Y + pivot.Y * rect.Height);
-            O += S * p * new Vector2(1 - ex, 1 - ey);
-            S *= new Vector2(ex, ey);
+            org += sc * p * new Vector2(1 - ex, 1 - ey);
+            sc *= new Vector2(ex, ey);
         }
-        var world = ToWorld(rect, S, O);
+        var world = ToWorld(rect, sc, org);
 
         // Scroll view content slides inside its viewport.
         if (parent.Scroll is { } sv && rt is not null && ReferenceEquals(rt, sv.Content))
@@ -190,8 +193,8 @@ public static class UiSystem
                 if (sv.Vertical) shift.Y = v.YMax + (1 - sv.VerticalNormalizedPosition) * hidden.Y - world.YMax;
                 if (sv.Horizontal) shift.X = v.X - sv.HorizontalNormalizedPosition * hidden.X - world.X;
                 sv._hiddenPx = hidden;
-                sv._scale = MathF.Abs(S.Y);
-                O += shift;
+                sv._scale = MathF.Abs(sc.Y);
+                org += shift;
                 world = world with { X = world.X + shift.X, Y = world.Y + shift.Y };
             }
         }
@@ -200,7 +203,7 @@ public static class UiSystem
 
         // What the subtree inherits.
         var f = parent;
-        f.Local = rect; f.S = S; f.O = O;
+        f.Local = rect; f.S = sc; f.O = org;
         if (group is not null && group.IsActiveAndEnabled)
         {
             if (group.IgnoreParentGroups) { f.Alpha = group.Alpha; f.Interactable = group.Interactable; f.Blocks = group.BlocksRaycasts; }
@@ -214,9 +217,9 @@ public static class UiSystem
         {
             var tint = f.Tint;
             if (sel is not null && sel.IsPressed && sel.IsActiveAndEnabled) tint *= sel.PressedTint;
-            Add(image, world, in f, tint, S);
+            Add(image, world, in f, tint, sc);
         }
-        if (text is not null && text.IsActiveAndEnabled && !text._hiddenByToggle) Add(text, world, in f, f.Tint, S);
+        if (text is not null && text.IsActiveAndEnabled && !text._hiddenByToggle) Add(text, world, in f, f.Tint, sc);
 
         if (scroll is not null && scroll.IsActiveAndEnabled)
         {
@@ -318,8 +321,16 @@ public static class UiSystem
         if (w.Count == w.Nodes.Length) Array.Resize(ref w.Nodes, w.Nodes.Length * 2);
         w.Nodes[w.Count++] = new Node
         {
-            Graphic = g, World = world, Clip = f.Clip, HasClip = f.HasClip, Alpha = f.Alpha, Tint = tint,
-            Blocks = f.Blocks, SortOrder = f.SortOrder, Rotation = f.Rotation, Scale = MathF.Abs(s.Y),
+            Graphic = g,
+            World = world,
+            Clip = f.Clip,
+            HasClip = f.HasClip,
+            Alpha = f.Alpha,
+            Tint = tint,
+            Blocks = f.Blocks,
+            SortOrder = f.SortOrder,
+            Rotation = f.Rotation,
+            Scale = MathF.Abs(s.Y),
         };
     }
 

@@ -1,7 +1,7 @@
 using PlushWorks.Engine;
 using PlushWorks.Engine.Content;
-using Tellwick.Assets;
 using PlushWorks.Engine.UI;
+using Tellwick.Assets;
 using Tellwick.PlushWorks.UI;
 
 namespace Tellwick.PlushWorks;

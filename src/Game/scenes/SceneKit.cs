@@ -211,16 +211,16 @@ public static class Icons
             var t = new Texture2D(size, size) { Name = name };
             float px = 2f / size;
             for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var p = new Vector2((x + 0.5f) * px - 1, 1 - (y + 0.5f) * px);
-                float d = float.MaxValue;
-                foreach (var s in _shapes) d = MathF.Min(d, s(p));
-                float a = MathX.Clamp01(0.5f - d / (px * 1.2f));
-                int i = (y * size + x) * 4;
-                t.Pixels[i] = t.Pixels[i + 1] = t.Pixels[i + 2] = 255;
-                t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
-            }
+                for (int x = 0; x < size; x++)
+                {
+                    var p = new Vector2((x + 0.5f) * px - 1, 1 - (y + 0.5f) * px);
+                    float d = float.MaxValue;
+                    foreach (var s in _shapes) d = MathF.Min(d, s(p));
+                    float a = MathX.Clamp01(0.5f - d / (px * 1.2f));
+                    int i = (y * size + x) * 4;
+                    t.Pixels[i] = t.Pixels[i + 1] = t.Pixels[i + 2] = 255;
+                    t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
+                }
             t.MarkChanged();
             return t;
         }

@@ -130,20 +130,20 @@ public static class SceneShapes
         {
             int start = b.P.Count;
             for (int y = 0; y <= n; y++)
-            for (int x = 0; x <= n; x++)
-            {
-                var p = normal * h + u * (x / (float)n - 0.5f) + v * (y / (float)n - 0.5f);
-                var c = Vector3.Clamp(p, -inner, inner);
-                var dir = p - c;
-                var nn = dir.LengthSquared() > 1e-10f ? Vector3.Normalize(dir) : normal;
-                b.Vertex(c + nn * radius, nn, new(x / (float)n, 1 - y / (float)n));
-            }
+                for (int x = 0; x <= n; x++)
+                {
+                    var p = normal * h + u * (x / (float)n - 0.5f) + v * (y / (float)n - 0.5f);
+                    var c = Vector3.Clamp(p, -inner, inner);
+                    var dir = p - c;
+                    var nn = dir.LengthSquared() > 1e-10f ? Vector3.Normalize(dir) : normal;
+                    b.Vertex(c + nn * radius, nn, new(x / (float)n, 1 - y / (float)n));
+                }
             for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int i0 = start + y * (n + 1) + x, i1 = i0 + 1, i2 = i0 + n + 2, i3 = i0 + n + 1;
-                b.I.AddRange(new[] { i0, i1, i2, i0, i2, i3 });
-            }
+                for (int x = 0; x < n; x++)
+                {
+                    int i0 = start + y * (n + 1) + x, i1 = i0 + 1, i2 = i0 + n + 2, i3 = i0 + n + 1;
+                    b.I.AddRange(new[] { i0, i1, i2, i0, i2, i3 });
+                }
         }
         Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
         Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);

@@ -147,14 +147,14 @@ public static class StationIcons
         var t = new Texture2D(Size, Size) { Name = "station-icon-" + name };
         float px = 2f / Size;
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-        {
-            var p = new Vector2((x + 0.5f) * px - 1, 1 - (y + 0.5f) * px);
-            float a = MathX.Clamp01(0.5f - sdf(p) / (px * 1.2f));
-            int i = (y * Size + x) * 4;
-            t.Pixels[i] = t.Pixels[i + 1] = t.Pixels[i + 2] = 255;
-            t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
-        }
+            for (int x = 0; x < Size; x++)
+            {
+                var p = new Vector2((x + 0.5f) * px - 1, 1 - (y + 0.5f) * px);
+                float a = MathX.Clamp01(0.5f - sdf(p) / (px * 1.2f));
+                int i = (y * Size + x) * 4;
+                t.Pixels[i] = t.Pixels[i + 1] = t.Pixels[i + 2] = 255;
+                t.Pixels[i + 3] = (byte)MathF.Round(a * 255);
+            }
         t.MarkChanged();
         return t;
     }

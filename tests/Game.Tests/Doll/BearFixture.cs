@@ -1,7 +1,7 @@
 using System.Numerics;
 using PlushWorks.Engine;
-using PlushWorks.Engine.Hosting;
 using PlushWorks.Engine.Content;
+using PlushWorks.Engine.Hosting;
 using Tellwick.Assets;
 using Tellwick.PlushWorks.Doll;
 

@@ -27,7 +27,7 @@ public class SelectionTests
     public void Taps_select_switch_and_deselect_and_the_next_button_follows()
     {
         var (w, select, a, b, _) = AtSelection();
-        using var _w = w;
+        using var ownedWorld = w;
         Assert.Null(w.FindButton(Controls.SelectNextButton));
         Assert.True(w.Visible(Controls.SelectHint));
 
@@ -52,7 +52,7 @@ public class SelectionTests
     public void A_locked_bear_is_not_taken_and_next_still_commits_the_earlier_choice_once()
     {
         var (w, select, a, _, locked) = AtSelection();
-        using var _w = w;
+        using var ownedWorld = w;
         var chosen = new List<IResourceLocation>();
         select.OnSelect += chosen.Add;
 
@@ -79,7 +79,7 @@ public class SelectionTests
     public void Only_a_press_and_release_without_travel_picks_the_bear_it_started_on(float travel, bool picks)
     {
         var (w, select, a, _, _) = AtSelection();
-        using var _w = w;
+        using var ownedWorld = w;
         var p = Camera.Main!.WorldToScreenPoint(FlowWorld.TapPoint(a));
         w.Host.Input.Drag(p.X, p.Y, p.X + travel, p.Y, 0.2f);
         w.Host.RunInput();
@@ -91,7 +91,7 @@ public class SelectionTests
     public void Only_locked_bears_wear_a_lock_badge_with_their_unlock_level()
     {
         var (w, select, _, _, locked) = AtSelection();
-        using var _w = w;
+        using var ownedWorld = w;
         w.Host.StepFrames(2);
         var badge = Assert.Single(select.LockBadges);
         Assert.True(badge.ActiveInHierarchy);
@@ -104,7 +104,7 @@ public class SelectionTests
     public void A_bear_at_the_current_level_can_be_chosen_and_a_higher_one_unlocks_after_a_level_up()
     {
         var (w, select, _, _, locked) = AtSelection(new[] { 0, 1, 2 });
-        using var _w = w;
+        using var ownedWorld = w;
         var items = w.ShelfBears();
         var atLevel = items.Single(i => i.UnlockLevel == 1);
         var higher = items.Single(i => i.UnlockLevel == 2);

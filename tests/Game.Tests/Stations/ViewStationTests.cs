@@ -8,9 +8,9 @@ using PlushWorks.Sdk.Storage;
 using Tellwick.Assets;
 using Tellwick.PlushWorks;
 using Tellwick.PlushWorks.Doll;
-using User = Tellwick.UniversalUsers.User;
-using Instance = Tellwick.PlushWorks.Doll.Instance;
 using GameController = Tellwick.PlushWorks.Game;
+using Instance = Tellwick.PlushWorks.Doll.Instance;
+using User = Tellwick.UniversalUsers.User;
 using UsersConnection = Tellwick.UniversalUsers.Connection;
 
 namespace PlushWorks.Game.Tests.Stations;

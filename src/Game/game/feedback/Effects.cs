@@ -13,39 +13,81 @@ public static class Effects
 {
     public static readonly ParticleStyle CottonPuff = new()
     {
-        Color = new Color(1f, 0.99f, 0.97f, 0.95f), EndColor = new Color(1f, 0.98f, 0.95f, 0f),
-        Size = 0.034f, EndSize = 0.085f, Life = 0.65f, LifeJitter = 0.3f,
-        Speed = 0.9f, SpeedJitter = 0.4f, Spread = 0.9f, Gravity = new Vector3(0, 0.25f, 0), Drag = 2.2f,
-        Shape = ParticleShape.Circle, Radius = 0.14f,
+        Color = new Color(1f, 0.99f, 0.97f, 0.95f),
+        EndColor = new Color(1f, 0.98f, 0.95f, 0f),
+        Size = 0.034f,
+        EndSize = 0.085f,
+        Life = 0.65f,
+        LifeJitter = 0.3f,
+        Speed = 0.9f,
+        SpeedJitter = 0.4f,
+        Spread = 0.9f,
+        Gravity = new Vector3(0, 0.25f, 0),
+        Drag = 2.2f,
+        Shape = ParticleShape.Circle,
+        Radius = 0.14f,
     };
 
     public static readonly ParticleStyle Dust = new()
     {
-        Color = new Color(0.9f, 0.86f, 0.8f, 1f), EndColor = new Color(0.93f, 0.9f, 0.85f, 0f),
-        Size = 22f, EndSize = 50f, Life = 0.6f, LifeJitter = 0.3f,
-        Speed = 420f, SpeedJitter = 0.5f, Spread = 0.9f, Gravity = new Vector3(0, -300f, 0), Drag = 2.5f,
-        Shape = ParticleShape.Circle, Radius = 40f,
+        Color = new Color(0.9f, 0.86f, 0.8f, 1f),
+        EndColor = new Color(0.93f, 0.9f, 0.85f, 0f),
+        Size = 22f,
+        EndSize = 50f,
+        Life = 0.6f,
+        LifeJitter = 0.3f,
+        Speed = 420f,
+        SpeedJitter = 0.5f,
+        Spread = 0.9f,
+        Gravity = new Vector3(0, -300f, 0),
+        Drag = 2.5f,
+        Shape = ParticleShape.Circle,
+        Radius = 40f,
     };
 
     public static readonly ParticleStyle Sparkle = new()
     {
-        Color = new Color(1f, 0.93f, 0.55f, 1f), EndColor = new Color(1f, 1f, 0.9f, 0f),
-        Size = 16f, EndSize = 6f, Life = 0.5f, LifeJitter = 0.35f,
-        Speed = 340f, SpeedJitter = 0.5f, Spread = 0.9f, Gravity = new Vector3(0, -200f, 0), Drag = 3f,
-        Shape = ParticleShape.Star, Spin = 4f, Radius = 24f,
+        Color = new Color(1f, 0.93f, 0.55f, 1f),
+        EndColor = new Color(1f, 1f, 0.9f, 0f),
+        Size = 16f,
+        EndSize = 6f,
+        Life = 0.5f,
+        LifeJitter = 0.35f,
+        Speed = 340f,
+        SpeedJitter = 0.5f,
+        Spread = 0.9f,
+        Gravity = new Vector3(0, -200f, 0),
+        Drag = 3f,
+        Shape = ParticleShape.Star,
+        Spin = 4f,
+        Radius = 24f,
     };
 
     public static readonly ParticleStyle PopRing = new()
     {
-        Color = new Color(1f, 1f, 1f, 0.9f), EndColor = new Color(1f, 0.9f, 0.7f, 0f),
-        Size = 0.04f, EndSize = 0.34f, Life = 0.35f, Speed = 0f, Shape = ParticleShape.Ring,
+        Color = new Color(1f, 1f, 1f, 0.9f),
+        EndColor = new Color(1f, 0.9f, 0.7f, 0f),
+        Size = 0.04f,
+        EndSize = 0.34f,
+        Life = 0.35f,
+        Speed = 0f,
+        Shape = ParticleShape.Ring,
     };
 
     public static readonly ParticleStyle PopBits = new()
     {
-        Color = new Color(1f, 0.84f, 0.45f, 1f), EndColor = new Color(1f, 0.95f, 0.8f, 0f),
-        Size = 0.025f, EndSize = 0.012f, Life = 0.45f, LifeJitter = 0.3f,
-        Speed = 1.3f, SpeedJitter = 0.3f, Spread = 1f, Drag = 3f, Shape = ParticleShape.Star, Spin = 5f,
+        Color = new Color(1f, 0.84f, 0.45f, 1f),
+        EndColor = new Color(1f, 0.95f, 0.8f, 0f),
+        Size = 0.025f,
+        EndSize = 0.012f,
+        Life = 0.45f,
+        LifeJitter = 0.3f,
+        Speed = 1.3f,
+        SpeedJitter = 0.3f,
+        Spread = 1f,
+        Drag = 3f,
+        Shape = ParticleShape.Star,
+        Spin = 5f,
     };
 
     private static readonly Color[] _confettiColours =
@@ -55,10 +97,20 @@ public static class Effects
 
     private static ParticleStyle Confetti(Color c) => new()
     {
-        Color = c, EndColor = c.WithAlpha(0f),
-        Size = 13f, EndSize = 11f, Life = 2.6f, LifeJitter = 0.3f,
-        Speed = 420f, SpeedJitter = 0.6f, Spread = 0.55f, Gravity = new Vector3(0, -520f, 0), Drag = 1.1f,
-        Shape = ParticleShape.Square, Spin = 7f, Layer = ParticleLayer.Overlay,
+        Color = c,
+        EndColor = c.WithAlpha(0f),
+        Size = 13f,
+        EndSize = 11f,
+        Life = 2.6f,
+        LifeJitter = 0.3f,
+        Speed = 420f,
+        SpeedJitter = 0.6f,
+        Spread = 0.55f,
+        Gravity = new Vector3(0, -520f, 0),
+        Drag = 1.1f,
+        Shape = ParticleShape.Square,
+        Spin = 7f,
+        Layer = ParticleLayer.Overlay,
     };
 
     /// <summary>Confetti from both lower corners and a shower from the top of the screen.</summary>

@@ -1,8 +1,8 @@
 using PlushWorks.Engine;
 using PlushWorks.Engine.Audio;
 using PlushWorks.Engine.Content;
-using Tellwick.Assets;
 using PlushWorks.Engine.UI;
+using Tellwick.Assets;
 using Tellwick.PlushWorks.Doll;
 using Tellwick.PlushWorks.UI;
 

@@ -2,15 +2,15 @@ using System.Numerics;
 using PlushWorks.Engine;
 using PlushWorks.Engine.Audio;
 using PlushWorks.Engine.Content;
-using Tellwick.Assets;
 using PlushWorks.Engine.UI;
-using Tellwick.PlushWorks.Doll;
-using AdEvents = Tellwick.Ads.Events;
 using Tellwick.Analytics;
+using Tellwick.Assets;
 using Tellwick.Facebook;
 using Tellwick.Platforms.Mobile.TouchControls;
+using Tellwick.PlushWorks.Doll;
 using Tellwick.PlushWorks.UI;
 using Tellwick.UniversalUsers;
+using AdEvents = Tellwick.Ads.Events;
 
 namespace Tellwick.PlushWorks;
 

@@ -133,7 +133,13 @@ internal sealed class FlowWorld : IDisposable
         var options = new RuntimeOptions { Seed = seed, DataDir = dataDir ?? Path.Combine(_root, "data"), ContentUrl = contentUrl ?? remote, Offline = offline };
         Host = new TestHost(options);
         Host.Runtime.Log.Logged += e => Log.Add(e);
+        // A set-up that fails takes its world and folder with it, so the failure stays this test's own.
+        try { _Setup(realIntro); }
+        catch { Dispose(); throw; }
+    }
 
+    private void _Setup(bool realIntro)
+    {
         GameBoot.RegisterScenes();
         if (!realIntro) SceneManager.Register((int)Scenes.Intro, "Intro", _ => new GameObject("Intro").AddComponent<TestIntro>());
         SceneManager.Register((int)Scenes.Fill, "Fill", _ => new GameObject("Fill").AddComponent<TestStep>());
@@ -143,7 +149,6 @@ internal sealed class FlowWorld : IDisposable
 
         SceneManager.SceneLoaded += (s, _) => { Events.Add(("load", s.BuildIndex, Host.Runtime.Time)); _HookGame(s); };
         SceneManager.SceneUnloaded += s => Events.Add(("unload", s.BuildIndex, Host.Runtime.Time));
-
     }
 
     private void _HookGame(Scene s)

@@ -23,6 +23,13 @@ public class ShelfTests
         {
             var remote = FlowCatalog.Write(_root, levels);
             Host = new TestHost(new RuntimeOptions { Seed = 3, DataDir = Path.Combine(_root, "data"), ContentUrl = remote });
+            // A set-up that fails takes its world and folder with it, so the failure stays this test's own.
+            try { Setup(levels, slots); }
+            catch { Dispose(); throw; }
+        }
+
+        private void Setup(int[] levels, int slots)
+        {
             Run(FlowCatalog.Prepare());
             Locations = Run(AssetHandler.GetResourcesAsync(new StringKey(ContentLabels.Bears)))!;
             Locked = Run(AssetHandler.LoadAssetAsync<Material>(new AssetReference(ContentLabels.LockedMaterial)))!;

@@ -27,13 +27,30 @@ public static partial class GameBoot
             runtime.App.RequestQuit();
             return;
         }
-        if (SceneFiles.CheckAll() is { } problem)
+        if (SceneFiles.CheckFirst(out var later) is { } problem)
         {
-            runtime.Log.Error($"the game's scene files cannot be used: {problem}");
-            runtime.App.ExitCode = 3;
-            runtime.App.RequestQuit();
+            _RefuseSceneFiles(runtime, problem);
             return;
         }
         SceneManager.LoadSceneAsync(0, LoadSceneMode.Single);
+        _CheckLater(runtime, later).Forget("checking the scene files");
+    }
+
+    /// <summary>The other scene files are checked one a frame while the intro shows.</summary>
+    private static async Task _CheckLater(Runtime runtime, List<Func<string?>> later)
+    {
+        foreach (var check in later)
+        {
+            await Wait.NextFrame();
+            if (runtime.HasEnded) return;
+            if (check() is { } problem) { _RefuseSceneFiles(runtime, problem); return; }
+        }
+    }
+
+    private static void _RefuseSceneFiles(Runtime runtime, string problem)
+    {
+        runtime.Log.Error($"the game's scene files cannot be used: {problem}");
+        runtime.App.ExitCode = 3;
+        runtime.App.RequestQuit();
     }
 }

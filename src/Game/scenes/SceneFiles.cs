@@ -73,27 +73,78 @@ public static class SceneFiles
     /// </summary>
     public static string? CheckAll(Action<string>? warn = null)
     {
-        warn ??= w => Runtime.Current.Log.Warning(w);
-        Register();
-        try
+        foreach (var step in Steps(warn))
+            if (Run(step) is { } problem) return problem;
+        return null;
+    }
+
+    /// <summary>The files the first scene (the intro) is built from: the start checks them before it opens.</summary>
+    public static readonly string[] FirstFiles = { "Intro.json", "DownloadScreen.json" };
+
+    /// <summary>
+    /// Checks the kits, the measures and the files of the first scene at once, and returns the other files'
+    /// checks, to be run one a frame while the intro shows: together they would hold the first frame for
+    /// tens of milliseconds. The first problem is returned (or handed on by the later checks).
+    /// </summary>
+    public static string? CheckFirst(out List<Func<string?>> later, Action<string>? warn = null)
+    {
+        later = new List<Func<string?>>();
+        foreach (var step in Steps(warn))
         {
-            var kitStamp = KitStamp();
-            var kit = LoadKits();
-            var dir = Path.Combine(AppContext.BaseDirectory, Folder);
-            foreach (var path in Directory.GetFiles(dir, "*.json").OrderBy(p => p, StringComparer.Ordinal))
+            if (step.Name is { } name && !FirstFiles.Contains(name) && name != Stage.File)
             {
-                var name = Path.GetFileName(path);
-                if (name.EndsWith(KitSuffix, StringComparison.Ordinal)) continue;
-                var address = Folder + "/" + name;
-                if (name == Stage.File) { Stage.Read(path, address, warn); continue; }
+                var s = step;
+                later.Add(() => Run(s));
+                continue;
+            }
+            if (Run(step) is { } problem) return problem;
+        }
+        return null;
+    }
+
+    private readonly record struct Step(string? Name, Action Check);
+
+    /// <summary>The kits first (every scene file reads them), then each file of the folder, in name order.</summary>
+    private static List<Step> Steps(Action<string>? warn)
+    {
+        warn ??= w => Runtime.Current.Log.Warning(w);
+        var steps = new List<Step>();
+        Stamp? kitStamp = null;
+        Dictionary<string, System.Text.Json.JsonElement>? kit = null;
+        steps.Add(new Step(null, () =>
+        {
+            Register();
+            kitStamp = KitStamp();
+            kit = LoadKits();
+        }));
+        string[] files;
+        try { files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, Folder), "*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var message = e.Message;
+            return new List<Step> { new(null, () => throw new IOException(message, e)) };
+        }
+        foreach (var path in files.OrderBy(p => p, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(path);
+            if (name.EndsWith(KitSuffix, StringComparison.Ordinal)) continue;
+            var address = Folder + "/" + name;
+            if (name == Stage.File) { steps.Add(new Step(name, () => Stage.Read(path, address, warn))); continue; }
+            steps.Add(new Step(name, () =>
+            {
                 var fileStamp = StampOf(path);
                 var templates = SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
                 // What was checked is kept: the first load of each scene then only instantiates it.
                 lock (_gate)
                     if (fileStamp is { } f && kitStamp is { } k) _parsed[name] = new Parsed(f, k, templates);
-            }
-            return null;
+            }));
         }
+        return steps;
+    }
+
+    private static string? Run(Step step)
+    {
+        try { step.Check(); return null; }
         catch (ContentException e) { return e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"The scene files in '{Path.Combine(AppContext.BaseDirectory, Folder)}' cannot be read ({e.Message})."; }
     }

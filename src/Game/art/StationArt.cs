@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using static Tellwick.PlushWorks.Sdf;
 
 namespace Tellwick.PlushWorks;
 
@@ -160,21 +161,7 @@ public static class StationIcons
     }
 
     private static Vector2 Rotate(Vector2 p, float a) => new(p.X * MathF.Cos(a) - p.Y * MathF.Sin(a), p.X * MathF.Sin(a) + p.Y * MathF.Cos(a));
-    private static float Circle(Vector2 p, float r) => p.Length() - r;
-    private static float Ellipse(Vector2 p, Vector2 r) { var q = p / r; return (q.Length() - 1) * MathF.Min(r.X, r.Y); }
 
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var pa = p - a; var ba = b - a;
-        float h = MathX.Clamp01(Vector2.Dot(pa, ba) / MathF.Max(1e-9f, Vector2.Dot(ba, ba)));
-        return (pa - ba * h).Length();
-    }
-
-    private static float RoundBox(Vector2 p, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-    }
 
     private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {

@@ -49,6 +49,8 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
     private (int, int) _size;
     private double _checkAt = -1;
     private string _checkName = "";
+    // A resize is checked by the next check even when a new station comes first and takes the check over.
+    private bool _resizePending;
     private bool? _paused;
 
     private static void Say(string line) { Console.Out.WriteLine(line); Console.Out.Flush(); }
@@ -86,7 +88,7 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
             if (station != "" && scenario == "shapes")
             {
                 // The bot waits while the screen settles and is checked.
-                _checkAt = rt.Time + (station == "View" ? 6 : 1.5); _checkName = station; // the result buttons come after the bars
+                _checkAt = rt.Time + (station == "View" ? 6 : 1.5); _checkName = station + (_resizePending ? "-resized" : ""); // the result buttons come after the bars
                 bot.Paused = true;
             }
         }
@@ -142,7 +144,7 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
         var size = (Screen.Width, Screen.Height);
         if (size != _size)
         {
-            if (_size != default) { _checkAt = rt.Time + 1; _checkName = _station + "-resized"; bot.Paused = true; }
+            if (_size != default) { _resizePending = true; _checkAt = rt.Time + 1; _checkName = _station + "-resized"; bot.Paused = true; }
             _size = size;
         }
         if (_checkAt < 0 || rt.Time < _checkAt) return;
@@ -175,6 +177,7 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
                 float w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.X, b.X), h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.Y, b.Y);
                 if (w > 2 && h > 2) { overlaps++; Say($"overlap {_checkName} {rects[i].name} {rects[j].name}"); }
             }
+        if (_checkName.EndsWith("-resized", StringComparison.Ordinal)) _resizePending = false;
         if (overlaps == 0) Say($"checked {_checkName} {Screen.Width}x{Screen.Height} {rects.Count}");
         if (shots is not null) rt.Backend.Screenshot(Path.Combine(shots, $"{_checkName}-{Screen.Width}x{Screen.Height}.png"));
     }

@@ -67,24 +67,28 @@ internal sealed unsafe class TextureCache : IDisposable
         finally { Uploads++; UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
     }
 
-    private static RTexture UploadNow(PlushWorks.Engine.Texture2D t)
+    private static RTexture UploadNow(PlushWorks.Engine.Texture2D t) => UploadMipmapped(t.Pixels, t.Width, t.Height, TextureWrap.Repeat);
+
+    /// <summary>
+    /// Uploads RGBA pixels with their whole mipmap chain, filtered here and handed over level by level.
+    /// Asking the driver to generate the chain is a blit that waits for the frame in flight, and on a
+    /// software renderer its first use compiles the blitter's shaders: 2 to 100 ms per texture there,
+    /// where filtering our (at most 256 x 256) textures takes well under a millisecond.
+    /// </summary>
+    internal static RTexture UploadMipmapped(ReadOnlySpan<byte> pixels, int w, int h, TextureWrap wrap)
     {
-        // The mipmap chain is filtered here and uploaded with the texture, level by level. Asking the driver
-        // to generate it is a blit that waits for the frame in flight: on a software renderer that took 2 to
-        // 100 ms per texture, where filtering our (at most 256 x 256) textures takes well under a millisecond.
-        int w = t.Width, h = t.Height;
         int levels = MipLevels(w, h);
         int size = MipChainBytes(w, h, levels);
         var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
         try
         {
-            FillMipChain(t.Pixels, w, h, levels, chain);
+            FillMipChain(pixels, w, h, levels, chain);
             fixed (byte* p = chain)
             {
                 var image = new Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+                Raylib.SetTextureWrap(tex, wrap);
                 return tex;
             }
         }

@@ -92,7 +92,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     {
         if (_open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool msaa = _options.Antialias ?? true;
+        _expectedSoftware = _options.Antialias is null && GlInfo.SoftwareExpected();
+        bool msaa = _options.Antialias ?? !_expectedSoftware;
         InitWindow(msaa);
         GlRenderer = GlInfo.Renderer();
         // The renderer is only known once a context exists, and the window's samples cannot be taken back
@@ -109,6 +110,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         UpdateFrame();
         _queued = WindowEvents.TryInstall(out _queueProblem);
     }
+
+    private bool _expectedSoftware;
 
     private void InitWindow(bool msaa)
     {
@@ -154,6 +157,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         if (!_open) OpenWindow();
         _runtime = runtime;
         runtime.Log.Info($"GL renderer: {GlRenderer ?? "unknown"}; multisampling {(Multisampled ? "on" : "off")}");
+        if (_expectedSoftware && GlRenderer is not null && !GlInfo.IsSoftware(GlRenderer))
+            runtime.Log.Info("the display offered no direct rendering, so the window opened without multisampling; --msaa on asks for it");
         _textures = new TextureCache(runtime.Log);
         _scene = new SceneRenderer(_textures, runtime.Log);
         _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log);

@@ -27,6 +27,8 @@ public static class WindowStartup
     /// <summary>The figures of one run, in milliseconds from process start (longest frame: its length).</summary>
     public sealed record Run(double FirstFrame, double PlayInteractive, double OrderInteractive, double LongestFrame, double LongestFrameAt, int SlowFrames)
     {
+        /// <summary>The steps of the start-up the child announced, with when (ms from process start).</summary>
+        public List<(string What, double At)> Marks { get; } = new();
         /// <summary>The frames over 50 ms: length, when it ended (ms from process start) and the scenes built in it.</summary>
         public List<string> Slow { get; } = new();
     }
@@ -45,7 +47,12 @@ public static class WindowStartup
         int slow = 0;
         bool first = false, play = false, order = false, ended = false;
         string? built = null;
-        SceneManager.SceneLoaded += (scene, _) => built = built is null ? scene.Name : built + "+" + scene.Name;
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            built = built is null ? scene.Name : built + "+" + scene.Name;
+            if (!ended) Say("mark scene:" + scene.Name);
+        };
+        bool contentMarked = false, preloadMarked = false, requestMarked = false;
         long drawFrom = 0;
         runtime.BeforeRender += () => drawFrom = Stopwatch.GetTimestamp();
         runtime.AfterFrame += () =>
@@ -73,6 +80,13 @@ public static class WindowStartup
             }
             built = null;
             last = now;
+            if (!play)
+            {
+                // What the splash waits on: the content, the first order's templates, the 500 ms before the game.
+                if (!contentMarked && AssetManager.Preloading is not null) { contentMarked = true; Say("mark content-loaded"); }
+                if (!preloadMarked && AssetManager.Preloading is { IsDone: true }) { preloadMarked = true; Say("mark preloaded"); }
+                if (!requestMarked && EngineObject.FindObjectOfType<Intro>() is { GameRequested: true }) { requestMarked = true; Say("mark game-requested"); }
+            }
             if (!play && Bench.OrderInteractive()) { play = true; Say("play-interactive"); }
             if (play && !order && OrderReady()) { order = true; Say("order-interactive"); }
             // Watch the first ten seconds, and on until the order is interactive (a slow machine may need longer).
@@ -123,6 +137,7 @@ public static class WindowStartup
         double? firstFrame = null, play = null, order = null, longest = null, longestAt = null;
         int slow = 0;
         var slowFrames = new List<string>();
+        var marks = new List<(string, double)>();
         string? line;
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
@@ -134,6 +149,7 @@ public static class WindowStartup
                 case "first-frame": firstFrame = at; break;
                 case "play-interactive": play = at; break;
                 case "order-interactive": order = at; break;
+                case "mark" when words.Length == 2: marks.Add((words[1], at)); break;
                 case "slow-frame" when words.Length >= 5:
                     // The drawing's parts in ms: world, interface, hand-over to the driver, uploads (count/ms).
                     string drawing = words.Length > 5 && words[5] != "-" ? $"; drawing {words[5].Replace(",", ", ").Replace(":", " ")}" : "";
@@ -150,6 +166,7 @@ public static class WindowStartup
         if (firstFrame is null || play is null || order is null || longest is null) return null;
         var run = new Run(firstFrame.Value, play.Value, order.Value, longest.Value, longestAt!.Value, slow);
         run.Slow.AddRange(slowFrames);
+        run.Marks.AddRange(marks);
         return run;
     }
 
@@ -189,6 +206,8 @@ public static class WindowStartup
             o.WriteLine($"    Play interactive                 {Spread(runs, r => r.PlayInteractive)}");
             o.WriteLine($"    order interactive after Play     {Spread(runs, r => r.OrderInteractive)}");
             o.WriteLine($"    longest frame in the first {WatchSeconds:0} s  {Spread(runs, r => r.LongestFrame)} (frames over 50 ms per run: {Spread(runs, r => r.SlowFrames, "F0", "")})");
+            var median = runs.OrderBy(r => r.PlayInteractive).ElementAt(runs.Count / 2);
+            o.WriteLine($"      the steps of the median run: {string.Join(", ", median.Marks.Select(m => FormattableString.Invariant($"{m.What} {m.At:F0}")))}, Play {median.PlayInteractive:F0}");
             var worst = runs.MaxBy(r => r.LongestFrame)!;
             if (worst.Slow.Count > 0)
                 o.WriteLine($"      the longest frames of that run: {string.Join("; ", worst.Slow.OrderByDescending(LengthOf).Take(8))}");

@@ -24,6 +24,25 @@ public sealed class MultisampleWindowTests : IDisposable
     public void Software_renderers_are_told_from_graphics_cards(string? renderer, bool software) =>
         Assert.Equal(software, GlInfo.IsSoftware(renderer));
 
+    [Theory]
+    [InlineData("LIBGL_ALWAYS_SOFTWARE=1", "DRI3", true)]
+    [InlineData("LIBGL_ALWAYS_SOFTWARE=0", "DRI3", false)]
+    [InlineData("GALLIUM_DRIVER=llvmpipe", "DRI3 DRI2", true)]
+    [InlineData("GALLIUM_DRIVER=iris", "DRI3 DRI2", false)]
+    [InlineData("", "", true)] // a virtual frame buffer: no direct rendering
+    [InlineData("", "DRI2", false)]
+    [InlineData("", "NV-GLX", false)]
+    [InlineData("", null, false)] // the X server could not be asked
+    [InlineData("DISPLAY=", "", false)] // no X display at all
+    [InlineData("WAYLAND_DISPLAY=wayland-0", "", false)]
+    public void Software_rendering_is_foreseen_from_the_environment_and_the_X_server(string env, string? extensions, bool expected)
+    {
+        var vars = new Dictionary<string, string?> { ["DISPLAY"] = ":99" };
+        foreach (var pair in env.Split(' ', StringSplitOptions.RemoveEmptyEntries)) vars[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
+        IReadOnlySet<string>? ext = extensions?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        Assert.Equal(expected, GlInfo.SoftwareExpected(name => vars.GetValueOrDefault(name), () => ext));
+    }
+
     [WindowTheory]
     [InlineData(new string[0], null)]
     [InlineData(new[] { "--msaa", "on" }, true)]

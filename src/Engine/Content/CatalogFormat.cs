@@ -61,6 +61,11 @@ public sealed class AssetInfo
     public List<string> References { get; set; } = new();
 }
 
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(CatalogIndex))]
+[JsonSerializable(typeof(CatalogData))]
+internal sealed partial class CatalogJsonContext : JsonSerializerContext;
+
 /// <summary>Reading and checking of index and catalog files. Everything from outside is checked before use.</summary>
 public static class CatalogFormat
 {
@@ -73,6 +78,8 @@ public static class CatalogFormat
         AllowTrailingCommas = true,
         WriteIndented = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+        // Generated at build time: reading the catalogs at start-up does not first reflect over these types.
+        TypeInfoResolver = CatalogJsonContext.Default,
     };
 
     private static readonly Regex _name = new("^[A-Za-z0-9_][A-Za-z0-9_.-]{0,99}$", RegexOptions.CultureInvariant);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace PlushWorks.Engine;
 
@@ -20,7 +21,33 @@ public static class Resources
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(), new ColorJsonConverter() },
+        TypeInfoResolver = new GeneratedFirst(),
     };
+
+    private static volatile IJsonTypeInfoResolver[] _generated = [];
+
+    /// <summary>
+    /// Adds the JSON contracts a module generated at build time for its settings types. Those types are then
+    /// read without reflection: the first read of a type by reflection costs tens of milliseconds, on the
+    /// main thread. Types no module names are still read by reflection.
+    /// </summary>
+    public static void AddGeneratedContracts(IJsonTypeInfoResolver contracts)
+    {
+        lock (Json)
+            if (!_generated.Contains(contracts)) _generated = [.. _generated, contracts];
+    }
+
+    private sealed class GeneratedFirst : IJsonTypeInfoResolver
+    {
+        private readonly DefaultJsonTypeInfoResolver _reflection = new();
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var g in _generated)
+                if (g.GetTypeInfo(type, options) is { } info) return info;
+            return _reflection.GetTypeInfo(type, options);
+        }
+    }
 
     /// <summary>Loads the named settings asset; null when there is none. A malformed file is an error naming it.</summary>
     public static T? Load<T>(string name) where T : class

@@ -19,6 +19,8 @@ public static partial class GameBoot
 
     public static void Start(Runtime runtime)
     {
+        Resources.AddGeneratedContracts(Tellwick.Standards.Settings.SettingsJson.Default);
+        Resources.AddGeneratedContracts(global::PlushWorks.Sdk.SettingsJson.Default);
         RegisterScenes();
         if (SceneManager.SceneCountInBuildSettings == 0)
         {

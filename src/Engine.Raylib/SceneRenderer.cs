@@ -79,6 +79,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PlushWorks.Engine.Material _fallback = new() { Name = "Default" };
 
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Renderers held back to the next frame because their meshes were still to be uploaded.</summary>
+    public int DeferredLastFrame { get; private set; }
+
+    /// <summary>
+    /// Milliseconds a frame may spend uploading and first drawing meshes the card has not seen; the rest
+    /// follow in the next frames. A software rasteriser spends about half a millisecond on each.
+    /// </summary>
+    public const double NewMeshBudgetMs = 8;
     /// <summary>Meshes built and uploaded so far, and the time spent on them.</summary>
     public static int MeshUploads;
     public static long MeshUploadTicks;
@@ -125,7 +133,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plush.SetViewPos(eye); _plushColored.SetViewPos(eye); _glass.SetViewPos(eye); _glassColored.SetViewPos(eye);
 
         _transparentCount = 0;
-        int drawn = 0, blends = 0, culled = 0;
+        int drawn = 0, blends = 0, culled = 0, deferred = 0;
+        long freshTicks = 0, freshLimit = (long)(NewMeshBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
         int mask = camera.CullingMask;
         FrustumPlanes(view * proj, _planes);
         for (int i = 0; i < _renderers.Count; i++)
@@ -137,6 +146,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             // Renderers wholly outside the view cost a software rasteriser their vertices all the same.
             if (!InView(_planes, mesh, world)) { culled++; continue; }
+            // A renderer whose mesh is new to the graphics card waits for the next frame once this frame
+            // has spent its share on new ones: a shelf of bears appearing at once no longer stalls a frame.
+            bool fresh = IsFresh(r, mesh);
+            if (fresh && freshTicks > freshLimit) { deferred++; continue; }
+            long f0 = fresh ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             var gpu = Resolve(r, mesh, frame, ref blends);
             if (gpu is null) continue;
             var mat = r.DrawMaterial ?? _fallback;
@@ -150,6 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Submit(gpu, mat, world, frame);
             drawn++;
+            if (fresh) freshTicks += System.Diagnostics.Stopwatch.GetTimestamp() - f0;
         }
 
         if (_transparentCount > 0)
@@ -166,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndMode3D();
         DrawnLastFrame = drawn;
+        DeferredLastFrame = deferred;
         BlendsLastFrame = blends;
         CulledLastFrame = culled;
     }
@@ -218,6 +234,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             calls[j + 1] = c;
         }
     }
+
+    /// <summary>
+    /// True when the renderer has never been drawn with a mesh on the card: it may wait a frame. A mesh that
+    /// changed, or a renderer that changed mesh, is uploaded again at once, so nothing on screen flickers.
+    /// </summary>
+    private bool IsFresh(MeshRenderer r, PlushWorks.Engine.Mesh mesh) =>
+        mesh.BlendShapeCount > 0 ? !_own.ContainsKey(r) : !_shared.ContainsKey(mesh);
 
     private GpuMesh? Resolve(MeshRenderer r, PlushWorks.Engine.Mesh mesh, long frame, ref int blends)
     {

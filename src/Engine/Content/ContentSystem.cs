@@ -745,6 +745,38 @@ public sealed class ContentSystem : IDisposable
         foreach (var (address, task) in deps) found[address] = await task;
 
         using var doc = await parse;
+        await MainThreadTurn();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return BuildTemplate(doc, a, found);
+        }
+        finally { _turnUsed += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    /// <summary>Milliseconds of template building a frame may take; the templates still to build wait for the next frame.</summary>
+    public const double TemplateBudgetMs = 6;
+
+    private long _turnFrame = -1, _turnUsed;
+
+    /// <summary>
+    /// Returns once this frame has room for more template building: templates whose parts all arrived in the
+    /// same frame are built over several frames instead of stalling one (a dozen bears cost about 30 ms).
+    /// At least one template is built in every frame.
+    /// </summary>
+    private async Task MainThreadTurn()
+    {
+        long limit = (long)(TemplateBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+        while (true)
+        {
+            if (_runtime.FrameCount != _turnFrame) { _turnFrame = _runtime.FrameCount; _turnUsed = 0; }
+            if (_turnUsed < limit) return;
+            await Wait.NextFrame();
+        }
+    }
+
+    private GameObject BuildTemplate(JsonDocument doc, AssetInfo a, Dictionary<string, object> found)
+    {
         return TemplateReader.Build(doc.RootElement, a.Address, (addr, wanted, field) =>
         {
             if (!found.TryGetValue(addr, out var o) || !_byAddress.TryGetValue(addr, out var dl))

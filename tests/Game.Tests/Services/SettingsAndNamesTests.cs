@@ -82,3 +82,59 @@ public class SettingsAndNamesTests
         Assert.DoesNotContain(ads.AndroidGameId, ads.ToString());
     }
 }
+
+/// <summary>The settings assets read through the contracts generated at build time exactly as by reflection.</summary>
+public class GeneratedSettingsContractTests
+{
+    public static TheoryData<Type, string> Shipped => new()
+    {
+        { typeof(Tellwick.Ads.AdsSettings), "AdsSettings" },
+        { typeof(AdsProvidersSettings), "AdsProvidersSettings" },
+        { typeof(FacebookSettings), "FacebookSettings" },
+        { typeof(Tellwick.Analytics.GameAnalytics.GameAnalyticsSettings), "GameAnalyticsSettings" },
+        { typeof(Tellwick.ColorSwatch.SwatchSettings), Tellwick.ColorSwatch.SwatchSettings.ResourceName },
+        { typeof(PlushWorks.Sdk.Ads.MediationSettings), PlushWorks.Sdk.Ads.MediationSettings.AssetName },
+        { typeof(PlushWorks.Sdk.Storage.AnalyticsCollectorSettings), PlushWorks.Sdk.Storage.AnalyticsCollectorSettings.AssetName },
+    };
+
+    private static System.Text.Json.JsonSerializerOptions Generated()
+    {
+        PlushWorks.Engine.Resources.AddGeneratedContracts(Tellwick.Standards.Settings.SettingsJson.Default);
+        PlushWorks.Engine.Resources.AddGeneratedContracts(PlushWorks.Sdk.SettingsJson.Default);
+        return PlushWorks.Engine.Resources.Json;
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions Reflection =
+        new(PlushWorks.Engine.Resources.Json) { TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() };
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void A_shipped_asset_reads_the_same_through_its_generated_contract(Type type, string asset)
+    {
+        var options = Generated();
+        Assert.NotNull(PlushWorks.Engine.Resources.Json.TypeInfoResolver!.GetTypeInfo(type, options));
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", asset + ".json"));
+        var generated = System.Text.Json.JsonSerializer.Deserialize(json, type, options);
+        var reflected = System.Text.Json.JsonSerializer.Deserialize(json, type, Reflection);
+        // Written back out by reflection, both hold the same values, field for field.
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(reflected, type, Reflection), System.Text.Json.JsonSerializer.Serialize(generated, type, Reflection));
+        Assert.Same(Tellwick.Standards.Settings.SettingsJson.Default.GetTypeInfo(type)?.Type ?? PlushWorks.Sdk.SettingsJson.Default.GetTypeInfo(type)?.Type, type);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void An_asset_with_a_field_the_type_lacks_is_refused_as_before(Type type, string asset)
+    {
+        _ = asset;
+        const string json = "{\"NoSuchField\": 1}";
+        string? Refusal(System.Text.Json.JsonSerializerOptions o)
+        {
+            try { System.Text.Json.JsonSerializer.Deserialize(json, type, o); return null; }
+            catch (System.Text.Json.JsonException e) { return e.Message; }
+        }
+        var reflected = Refusal(Reflection);
+        Assert.Equal(reflected, Refusal(Generated()));
+        // The assets with fields name the stray one; the two without fields take any object, as they always did.
+        if (type.GetFields().Length + type.GetProperties().Length > 0) Assert.Contains("NoSuchField", reflected);
+    }
+}

@@ -46,12 +46,8 @@ public static class GlInfo
     /// window's samples are fixed when it opens, and asking a software renderer for them costs the opening
     /// about 120 ms. Mesa draws in software when told to (LIBGL_ALWAYS_SOFTWARE, GALLIUM_DRIVER) or when the
     /// X server offers no direct rendering (no DRI2 or DRI3, and no NVIDIA GLX), as virtual frame buffers
-    /// and VNC servers do. Elsewhere, or when the display cannot be asked, nothing is expected.
+    /// and VNC servers do. Elsewhere, or when the display cannot be asked (null extensions), nothing is expected.
     /// </summary>
-    public static bool SoftwareExpected() =>
-        SoftwareExpected(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() ? XServerExtensions : null);
-
-    /// <summary>The prediction from the environment and the X server's extensions (null: not an X display, or not known).</summary>
     internal static bool SoftwareExpected(Func<string, string?> env, Func<IReadOnlySet<string>?>? xExtensions)
     {
         var always = env("LIBGL_ALWAYS_SOFTWARE");
@@ -63,31 +59,6 @@ public static class GlInfo
         return ext is not null && !ext.Contains("DRI3") && !ext.Contains("DRI2") && !ext.Contains("NV-GLX");
     }
 
-    private static readonly string[] _directRendering = ["DRI3", "DRI2", "NV-GLX"];
-
-    /// <summary>Which of the direct-rendering extensions the X server of DISPLAY has; null when it cannot be asked.</summary>
-    private static unsafe IReadOnlySet<string>? XServerExtensions()
-    {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
-        var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
-        if (display == IntPtr.Zero) return null;
-        try
-        {
-            var found = new HashSet<string>();
-            foreach (var name in _directRendering)
-            {
-                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                int major, firstEvent, firstError;
-                fixed (byte* n = bytes)
-                    if (((delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query)(display, n, &major, &firstEvent, &firstError) != 0) found.Add(name);
-            }
-            return found;
-        }
-        finally { ((delegate* unmanaged<IntPtr, int>)close)(display); }
-    }
-
     /// <summary>True for the renderers that rasterise on the CPU (Mesa's llvmpipe, softpipe and swrast, Windows' GDI fallback).</summary>
     public static bool IsSoftware(string? renderer)
     {
@@ -95,5 +66,53 @@ public static class GlInfo
         foreach (var n in _softwareNames)
             if (renderer.Contains(n, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
+    }
+}
+
+/// <summary>
+/// A connection to the X server of DISPLAY, made before the window opens to learn whether the server can be
+/// reached at all and which direct-rendering extensions it has. Keep it open until the window has its own
+/// connection: an X server whose last client leaves resets itself, and a window opened during that reset
+/// fails (a fresh virtual display has no other client).
+/// </summary>
+internal sealed unsafe class XDisplayProbe : IDisposable
+{
+    private static readonly string[] _directRendering = ["DRI3", "DRI2", "NV-GLX"];
+    private readonly IntPtr _display;
+    private readonly delegate* unmanaged<IntPtr, int> _close;
+
+    /// <summary>False when the X library is there but the server of DISPLAY does not answer.</summary>
+    public bool Reachable => _display != IntPtr.Zero;
+
+    /// <summary>Which of DRI3, DRI2 and NV-GLX the server has (empty when it cannot be reached).</summary>
+    public IReadOnlySet<string> Extensions { get; }
+
+    private XDisplayProbe(IntPtr display, delegate* unmanaged<IntPtr, int> close, IReadOnlySet<string> extensions)
+    {
+        _display = display; _close = close; Extensions = extensions;
+    }
+
+    /// <summary>Connects to DISPLAY; null where there is no X library to ask with.</summary>
+    public static XDisplayProbe? Open()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
+        var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+        var found = new HashSet<string>();
+        if (display != IntPtr.Zero)
+            foreach (var name in _directRendering)
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                int major, firstEvent, firstError;
+                fixed (byte* n = bytes)
+                    if (((delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query)(display, n, &major, &firstEvent, &firstError) != 0) found.Add(name);
+            }
+        return new XDisplayProbe(display, (delegate* unmanaged<IntPtr, int>)close, found);
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero) _close(_display);
     }
 }

@@ -92,9 +92,23 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     {
         if (_open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _expectedSoftware = _options.Antialias is null && GlInfo.SoftwareExpected();
-        bool msaa = _options.Antialias ?? !_expectedSoftware;
-        InitWindow(msaa);
+        bool msaa;
+        // GLFW crashes the process when it cannot reach the display: say so first, plainly.
+        using (var probe = OperatingSystem.IsLinux() ? XDisplayProbe.Open() : null)
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                var display = Environment.GetEnvironmentVariable("DISPLAY");
+                if (string.IsNullOrEmpty(display))
+                    throw new WindowUnavailableException("no display to open a window on: DISPLAY is not set (start the game from a desktop session, or use --headless)");
+                if (probe is { Reachable: false })
+                    throw new WindowUnavailableException($"could not open the display '{display}' (is its X server running? set DISPLAY, or use --headless)");
+            }
+            _expectedSoftware = _options.Antialias is null
+                && GlInfo.SoftwareExpected(Environment.GetEnvironmentVariable, probe is null ? null : () => probe.Extensions);
+            msaa = _options.Antialias ?? !_expectedSoftware;
+            InitWindow(msaa);
+        }
         GlRenderer = GlInfo.Renderer();
         // The renderer is only known once a context exists, and the window's samples cannot be taken back
         // (a second window would cost start-up time); a software renderer rasterises single-sampled instead.

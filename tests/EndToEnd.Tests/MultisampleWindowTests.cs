@@ -59,6 +59,45 @@ public sealed class MultisampleWindowTests : IDisposable
     }
 }
 
+/// <summary>Where no window can be opened, the game says why and exits with 1, instead of crashing in the window library.</summary>
+public sealed class NoDisplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "plushworks-nodisplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [LinuxTheory]
+    [InlineData(":59999", "could not open the display ':59999'")] // no X server has that number
+    [InlineData("", "DISPLAY is not set")]
+    public async Task An_unreachable_display_is_named_and_ends_the_run_with_exit_code_1(string display, string expected)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(WindowProcess.Program);
+        foreach (var a in new[] { "--data-dir", Path.Combine(_dir, "data"), "--quit-after", "1" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(limit.Token);
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains(expected, await stderr + await stdout);
+    }
+}
+
+/// <summary>A theory about the X display, which only Linux has here: skipped, saying so, elsewhere.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the X display is Linux's; elsewhere the window library reports a missing display itself";
+    }
+}
+
 /// <summary>A theory that needs a window: skipped, with the reason, where none can be opened.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {

@@ -79,9 +79,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PlushWorks.Engine.Material _fallback = new() { Name = "Default" };
 
     public int DrawnLastFrame { get; private set; }
-    /// <summary>Renderers held back to the next frame because their meshes were still to be uploaded.</summary>
-    public int DeferredLastFrame { get; private set; }
-
     /// <summary>
     /// Milliseconds a frame may spend uploading and first drawing meshes the card has not seen; the rest
     /// follow in the next frames. A software rasteriser spends about half a millisecond on each.
@@ -133,7 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plush.SetViewPos(eye); _plushColored.SetViewPos(eye); _glass.SetViewPos(eye); _glassColored.SetViewPos(eye);
 
         _transparentCount = 0;
-        int drawn = 0, blends = 0, culled = 0, deferred = 0;
+        int drawn = 0, blends = 0, culled = 0;
         long freshTicks = 0, freshLimit = (long)(NewMeshBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
         int mask = camera.CullingMask;
         FrustumPlanes(view * proj, _planes);
@@ -149,7 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A renderer whose mesh is new to the graphics card waits for the next frame once this frame
             // has spent its share on new ones: a shelf of bears appearing at once no longer stalls a frame.
             bool fresh = IsFresh(r, mesh);
-            if (fresh && freshTicks > freshLimit) { deferred++; continue; }
+            if (fresh && freshTicks > freshLimit) continue;
             long f0 = fresh ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             var gpu = Resolve(r, mesh, frame, ref blends);
             if (gpu is null) continue;
@@ -160,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var center = Vector3.Transform((min + max) * 0.5f, world);
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
                 _transparent[_transparentCount++] = new DrawCall { Renderer = r, Mesh = gpu, World = world, Depth = Vector3.Transform(center, view).Z };
+                if (fresh) freshTicks += System.Diagnostics.Stopwatch.GetTimestamp() - f0;
                 continue;
             }
             Submit(gpu, mat, world, frame);
@@ -181,7 +179,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndMode3D();
         DrawnLastFrame = drawn;
-        DeferredLastFrame = deferred;
         BlendsLastFrame = blends;
         CulledLastFrame = culled;
     }

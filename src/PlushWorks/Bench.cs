@@ -24,7 +24,8 @@ public static class Bench
             // PLUSHWORKS_BENCH_ONLY=window, levels or stations runs one part alone.
             var only = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ONLY");
             if (only == "stations") { StationAllocations(Path.Combine(root, "stations"), options); return 0; }
-            if (only == "levels") return LevelsPart(Path.Combine(root, "levels"), options);
+            if (only == "levels") return LevelsPart(Path.Combine(root, "levels"), options, LevelFrameMs);
+            if (only == LevelsFixedStep) return LevelsPart(Path.Combine(root, "levels"), options, 0);
             bool windowOk = WindowStartupPart(Path.Combine(root, "window"), options);
             if (only == "window") return windowOk ? 0 : 1;
 
@@ -38,8 +39,8 @@ public static class Bench
                 $"allocated {bytes.Process} bytes in the whole process over the {frames} frames, at most {bytes.ProcessMax} in one frame ({bytes.Thread} and {bytes.ThreadMax} on the main thread; target 0); " +
                 $"one interface layout pass {_lastLayoutMicroseconds:F1} us");
 
-            var steady = PrintThroughput(Path.Combine(root, "levels"), options);
-            // After the first levels, whose figure would otherwise include code this has already compiled.
+            // In a new process: the frames measured above have already compiled the code the first levels run.
+            int levelsExit = LevelsChild("levels");
             StationAllocations(Path.Combine(root, "stations"), options);
 
             var memory = Memory(Path.Combine(root, "memory"), options, MemoryLevels);
@@ -47,7 +48,7 @@ public static class Bench
                 string.Join("; ", memory.Select(m => $"level {m.Level}: heap {m.Heap / 1e6:F1} MB, RSS {m.Rss / 1e6:F0} MB, {m.Objects} live objects")));
             if (memory.Count == MemoryLevels.Length)
                 Console.WriteLine($"  heap growth from level {memory[0].Level} to {memory[^1].Level}: {(memory[^1].Heap - memory[0].Heap) / 1024.0 / (memory[^1].Level - memory[0].Level):F2} KB per level");
-            return cold is null || warm is null || steady.Levels == 0 || !windowOk || memory.Count < MemoryLevels.Length ? 1 : 0;
+            return cold is null || warm is null || levelsExit != 0 || !windowOk || memory.Count < MemoryLevels.Length ? 1 : 0;
         }
         finally
         {
@@ -55,17 +56,57 @@ public static class Bench
         }
     }
 
-    /// <summary>The level throughput alone (PLUSHWORKS_BENCH_ONLY=levels): what building and playing the stations costs.</summary>
-    private static int LevelsPart(string dataDir, AppOptions options) => PrintThroughput(dataDir, options).Levels > 0 ? 0 : 1;
+    /// <summary>PLUSHWORKS_BENCH_ONLY value for the levels played as fast as the processor allows (run in a new process).</summary>
+    private const string LevelsFixedStep = "levels-fixed-step";
 
-    private static LevelRun PrintThroughput(string dataDir, AppOptions options)
+    /// <summary>
+    /// Real milliseconds per frame for the first levels (PLUSHWORKS_BENCH_LEVEL_FRAME_MS, default 4): a 250 Hz
+    /// loop, which gives the runtime a quarter of the time a 60 Hz game gives it to optimise what the player runs.
+    /// </summary>
+    private static double LevelFrameMs =>
+        double.TryParse(Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_LEVEL_FRAME_MS"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms >= 0 ? ms : 4;
+
+    /// <summary>
+    /// The levels alone (PLUSHWORKS_BENCH_ONLY=levels): the first levels of a new process on the real clock against
+    /// steady ones, then, in a second new process, the same played as fast as the processor allows.
+    /// </summary>
+    private static int LevelsPart(string dataDir, AppOptions options, double firstFrameMs)
     {
-        var (first, steady) = Throughput(dataDir, options, 3, 10);
-        Console.WriteLine($"autoplay headless at a 60 Hz fixed step: {steady.Levels} levels in {steady.Seconds:F2} s = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
-            $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.MainPerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
-        Console.WriteLine($"  the first {first.Levels} levels of a run, while the code is still being compiled: {first.CpuPerLevel:F0} ms of process CPU per level, {first.MainPerLevel:F0} ms on the main thread; " +
-            $"{first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel):F1} times a steady level (target at most 2); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms meanwhile");
-        return steady;
+        var (first, steady) = Throughput(dataDir, options, 3, firstFrameMs > 0 ? 5 : 10, firstFrameMs);
+        if (firstFrameMs > 0)
+            Console.WriteLine($"autoplay headless at a 60 Hz fixed step on the real clock, one frame every {firstFrameMs:0.#} ms, steady: {steady.Levels} levels, " +
+                $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.FramePerLevel:F0} ms of it on the main thread in its frames ({steady.FramesPerLevel} frames per level)");
+        else
+            Console.WriteLine($"autoplay headless at a 60 Hz fixed step as fast as the processor allows, steady: {steady.Levels} levels in {steady.Seconds:F2} s of wall time = {steady.Levels / Math.Max(steady.Seconds, 1e-9):F1} levels per second, " +
+                $"{steady.CpuPerLevel:F0} ms of process CPU per level, {steady.FramePerLevel:F0} ms of it on the main thread ({steady.FramesPerLevel} frames per level)");
+        double frameRatio = first.FramePerLevel / Math.Max(1e-9, steady.FramePerLevel), cpuRatio = first.CpuPerLevel / Math.Max(1e-9, steady.CpuPerLevel);
+        if (firstFrameMs > 0)
+            Console.WriteLine($"  the first {first.Levels} levels of a new process, one frame every {firstFrameMs:0.#} ms of real time ({first.Seconds:F0} s; a 60 Hz game gives {1000 / 60.0 / firstFrameMs:0.#} times as long): " +
+                $"{first.FramePerLevel:F0} ms of main-thread CPU per level in its frames, {frameRatio:F1} times a steady level (target at most 2); " +
+                $"{first.CpuPerLevel:F0} ms of process CPU per level ({cpuRatio:F1} times), which includes the runtime optimising {first.JitMethods} methods in {first.JitMs:F0} ms on its own thread");
+        else
+            Console.WriteLine($"  the first {first.Levels} levels of a new process as fast as the processor allows ({first.Seconds:F2} s of wall time, too short for the runtime to optimise them, so they run the precompiled code): " +
+                $"{first.FramePerLevel:F0} ms of main-thread CPU per level, {frameRatio:F1} times a steady level; {first.CpuPerLevel:F0} ms of process CPU ({cpuRatio:F1} times); the JIT compiled {first.JitMethods} methods in {first.JitMs:F0} ms");
+        int fixedStep = firstFrameMs > 0 ? LevelsChild(LevelsFixedStep) : 0;
+        return steady.Levels > 0 && first.Levels > 0 && fixedStep == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs a levels part in a new process with this one's arguments, passing its output on; its exit code.</summary>
+    private static int LevelsChild(string part)
+    {
+        var exe = Environment.ProcessPath;
+        if (exe is null) { Console.WriteLine("  levels: could not find this program to start it again"); return 1; }
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Bench).Assembly.Location);
+        foreach (var a in Environment.GetCommandLineArgs().Skip(1)) psi.ArgumentList.Add(a);
+        psi.Environment["PLUSHWORKS_BENCH_ONLY"] = part;
+        using var p = Process.Start(psi);
+        if (p is null) { Console.WriteLine($"  levels: could not start {exe}"); return 1; }
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null) Console.WriteLine(line);
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     /// <summary>Runs of the window start-up probe per kind (cold, warm); PLUSHWORKS_BENCH_WINDOW_RUNS=0 skips it.</summary>
@@ -246,19 +287,23 @@ public static class Bench
         return (times[n / 2], times[(int)(n * 0.99)], cpu[n / 2], allocated, n);
     }
 
-    /// <summary>CPU and frames of a run of levels.</summary>
-    private readonly record struct LevelRun(int Levels, double Seconds, double ProcessCpu, double MainCpu, long Frames, long JitMethods = 0, double JitMs = 0)
+    /// <summary>
+    /// CPU and frames of a run of levels. FrameCpu is the main thread's CPU inside the frames; ProcessCpu leaves
+    /// out the main thread's time between frames (waiting for the real clock), so pacing adds to neither.
+    /// </summary>
+    private readonly record struct LevelRun(int Levels, double Seconds, double ProcessCpu, double FrameCpu, long Frames, long JitMethods = 0, double JitMs = 0)
     {
         public double CpuPerLevel => ProcessCpu * 1000 / Math.Max(1, Levels);
-        public double MainPerLevel => MainCpu * 1000 / Math.Max(1, Levels);
+        public double FramePerLevel => FrameCpu * 1000 / Math.Max(1, Levels);
         public long FramesPerLevel => Frames / Math.Max(1, Levels);
     }
 
     /// <summary>
-    /// Autoplay levels back to back at a fixed step: the first levels (while the runtime still compiles the
-    /// code), then, after the pauses a real-time game gives the runtime anyway, the steady state.
+    /// Autoplay levels back to back at a fixed step, a frame every frameMs of real time (0: as fast as the
+    /// processor allows): the first levels (while the runtime still optimises the code), then, after the
+    /// pauses a real-time game gives the runtime anyway, the steady state.
     /// </summary>
-    private static (LevelRun first, LevelRun steady) Throughput(string dataDir, AppOptions options, int firstLevels, int steadyLevels)
+    private static (LevelRun first, LevelRun steady) Throughput(string dataDir, AppOptions options, int firstLevels, int steadyLevels, double frameMs)
     {
         var ro = Clone(options.Runtime, dataDir);
         using var rt = new Runtime(ro);
@@ -272,7 +317,7 @@ public static class Bench
         var firstSteps = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "first" ? new Dictionary<string, (int f, double ms)>() : null;
         var threadsBefore = ThreadCpuByName();
         using var jit = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_JIT") == "1" ? new BenchStations.JitListener { Counting = true } : null;
-        var first = PlayLevels(rt, bot, pacer, firstLevels, firstSteps, FirstLevelsFrameMs);
+        var first = PlayLevels(rt, bot, pacer, firstLevels, firstSteps, frameMs);
         if (jit is not null)
         {
             jit.Counting = false;
@@ -300,7 +345,9 @@ public static class Bench
         }
         Thread.Sleep(700);
         var steps = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_STEPS") == "1" ? new Dictionary<string, (int f, double ms)>() : null;
-        var steady = PlayLevels(rt, bot, pacer, steadyLevels, steps);
+        // On the same clock as the first levels: a frame that follows a wait finds colder caches than one run
+        // straight after another, so only equal pacing compares the code and nothing else.
+        var steady = PlayLevels(rt, bot, pacer, steadyLevels, steps, frameMs);
         if (steps is not null)
             foreach (var (k, (f, ms)) in steps.OrderByDescending(kv => kv.Value.ms))
                 Console.WriteLine($"  after '{k}': {f} frames, {ms:F1} ms of main-thread CPU, {ms * 1000 / f:F0} us per frame");
@@ -336,9 +383,6 @@ public static class Bench
         return found;
     }
 
-    private static double FirstLevelsFrameMs =>
-        double.TryParse(Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_FIRST_FRAME_MS"), System.Globalization.CultureInfo.InvariantCulture, out var ms) ? ms : 0;
-
     /// <summary>Plays until the bot has reported the given number of further levels; optionally notes the main thread's CPU per bot step.</summary>
     private static LevelRun PlayLevels(Runtime rt, Autoplay bot, FramePacer pacer, int levels, Dictionary<string, (int f, double ms)>? steps, double frameMs = 0)
     {
@@ -350,6 +394,7 @@ public static class Bench
         long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
         var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         long frames = 0;
+        double inFrames = 0;
         // Frames that build a scene count under the scene's name.
         string? built = null;
         Action<Scene, LoadSceneMode> onLoaded = (scene, _) => built = built is null ? scene.Name : built + "+" + scene.Name;
@@ -358,20 +403,25 @@ public static class Bench
         while (!rt.App.IsQuitting && bot.Reports.Count < target && sw.Elapsed < TimeSpan.FromMinutes(5))
         {
             frames++;
-            while (paced.Elapsed.TotalMilliseconds < frames * frameMs) Thread.Sleep(1);
-            if (steps is null) { Tick(rt, pacer); continue; }
-            string key = StepKey(bot.LastStep);
+            double ahead = frames * frameMs - paced.Elapsed.TotalMilliseconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromMilliseconds(ahead));
+            pacer.WaitForTurn();
+            string key = steps is null ? "" : StepKey(bot.LastStep);
             built = null;
             double t0 = ThreadCpuSeconds();
-            Tick(rt, pacer);
+            rt.Tick(1f / 60f);
+            double spent = ThreadCpuSeconds() - t0;
+            inFrames += spent;
+            if (steps is null) continue;
             if (built is not null) key = "building scene " + built;
             var (f, ms) = steps.GetValueOrDefault(key);
-            steps[key] = (f + 1, ms + (ThreadCpuSeconds() - t0) * 1000);
+            steps[key] = (f + 1, ms + spent * 1000);
         }
         SceneManager.SceneLoaded -= onLoaded;
         int played = bot.Reports.Count - (target - levels);
-        return new LevelRun(played, sw.Elapsed.TotalSeconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds,
-            ThreadCpuSeconds() - main, frames, System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods,
+        double betweenFrames = ThreadCpuSeconds() - main - inFrames;
+        return new LevelRun(played, sw.Elapsed.TotalSeconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds - betweenFrames,
+            inFrames, frames, System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods,
             (System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds);
     }
 

@@ -126,6 +126,8 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     long allocated = 0, largest = 0, process = 0, processLargest = 0;
     int allocating = 0, processAllocating = 0;
     var firstAllocating = new List<string>();
+    // The clocks' first calls make their interop stubs, which the first measured frame would count as ours.
+    Cpu.ThreadMs(); Cpu.ProcessMs(); GC.GetTotalAllocatedBytes(true);
     for (int done = 0; done < frames; done += Block)
     {
         for (int i = 0; i < Block; i++)

@@ -13,9 +13,10 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const int MaxAtlases = 32;
 
     private readonly string? _path;
+    private readonly byte[] _pathUtf8 = [0];
     private readonly int[] _codepoints;
     private readonly Dictionary<int, int> _index = new();
-    private readonly Dictionary<int, Font> _fonts = new();
+    private readonly Dictionary<int, Font> _fonts = new(MaxAtlases);
     private readonly int _fallbackGlyph;
     private readonly EngineLog? _log;
     private Font _builtin;
@@ -31,7 +32,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         _codepoints = cps.ToArray();
         for (int i = 0; i < _codepoints.Length; i++) _index[_codepoints[i]] = i;
         _fallbackGlyph = _index['?'];
-        if (path is not null && File.Exists(path)) _path = path;
+        if (path is not null && File.Exists(path)) { _path = path; _pathUtf8 = System.Text.Encoding.UTF8.GetBytes(path + "\0"); }
         else log?.Warning($"the interface font was not found at '{path}'; using Raylib's built-in font");
     }
 
@@ -52,7 +53,10 @@ internal sealed unsafe class FontLibrary : IDisposable
                 if (best < 0 || Math.Abs(k - size) < Math.Abs(best - size) || (Math.Abs(k - size) == Math.Abs(best - size) && k > best)) best = k;
             return _fonts[best];
         }
-        f = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+        // Through the path's own bytes: a new size can first appear mid-game, and this way costs no garbage.
+        fixed (byte* file = _pathUtf8)
+        fixed (int* cps = _codepoints)
+            f = Raylib.LoadFontEx((sbyte*)file, size, cps, _codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount != _codepoints.Length)
         {
             _log?.Warning($"the interface font '{_path}' could not be loaded at {size} px; using Raylib's built-in font");

@@ -19,7 +19,6 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private readonly Dictionary<PlushWorks.Engine.Texture2D, Entry> _entries = new();
-    private readonly List<PlushWorks.Engine.Texture2D> _stale = new();
     private readonly EngineLog? _log;
 
     /// <summary>Frames a texture may go unused before it is released.</summary>
@@ -156,14 +155,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Releases textures not drawn for <see cref="KeepFrames"/> frames.</summary>
     public void Sweep(long frame)
     {
-        _stale.Clear();
+        // Removing while enumerating is allowed for a dictionary and, unlike a list of what to remove, never grows.
         foreach (var kv in _entries)
-            if (frame - kv.Value.LastUsed > KeepFrames) _stale.Add(kv.Key);
-        foreach (var t in _stale)
-        {
-            Raylib.UnloadTexture(_entries[t].Texture);
-            _entries.Remove(t);
-        }
+            if (frame - kv.Value.LastUsed > KeepFrames) { Raylib.UnloadTexture(kv.Value.Texture); _entries.Remove(kv.Key); }
     }
 
     public void Dispose()

@@ -75,7 +75,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<PlushWorks.Engine.Mesh> _broken = new();
     private DrawCall[] _transparent = new DrawCall[64];
     private int _transparentCount;
-    private readonly List<PlushWorks.Engine.Mesh> _stale = new();
     private readonly PlushWorks.Engine.Material _fallback = new() { Name = "Default" };
 
     public int DrawnLastFrame { get; private set; }
@@ -328,9 +327,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Releases shared meshes no renderer drew for a while.</summary>
     public void Sweep(long frame)
     {
-        _stale.Clear();
-        foreach (var kv in _shared) if (frame - kv.Value.LastUsed > TextureCache.KeepFrames) _stale.Add(kv.Key);
-        foreach (var m in _stale) { _shared[m].Dispose(); _shared.Remove(m); }
+        // Removing while enumerating is allowed for a dictionary and, unlike a list of what to remove, never grows.
+        foreach (var kv in _shared)
+            if (frame - kv.Value.LastUsed > TextureCache.KeepFrames) { kv.Value.Dispose(); _shared.Remove(kv.Key); }
     }
 
     public void Dispose()

@@ -47,6 +47,50 @@ public class UiLayoutTests
         AssertRect(new RectF(40 * s, h - 160 * s, 200 * s, 100 * s), img.RectTransform.WorldRect);
     }
 
+    [Fact]
+    public void Showing_a_prepared_popup_with_a_canvas_of_its_own_allocates_nothing_in_layout_or_hit_tests()
+    {
+        using var host = Host(540, 960);
+        EventSystem.EnsureExists();
+        var main = Ui.CreateCanvas("Main");
+        Ui.CreateImage(main, "Panel", Color.White).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
+        // Made early and kept hidden, as a game prepares its popups.
+        var popups = new List<Canvas>();
+        for (int i = 0; i < 12; i++)
+        {
+            var canvas = Ui.CreateCanvas("Popup" + i, sortOrder: 10 + i);
+            var card = Ui.CreateImage(canvas, "Card", Color.White);
+            card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200));
+            Ui.CreateText(card.RectTransform, "Label", "Hello", 40, Color.Black);
+            canvas.GameObject.SetActive(false);
+            popups.Add(canvas);
+        }
+        var list = new UiDrawList();
+        var hits = new List<RaycastResult>(64);
+        host.StepFrames(2);
+        UiSystem.Collect(list, 540, 960);
+        UiSystem.Raycast(new Vector2(270, 480), 540, 960, hits);
+
+        // Showing them is the game's business; laying out and hit-testing what shows is the interface's.
+        long allocated = 0;
+        foreach (var canvas in popups)
+        {
+            canvas.GameObject.SetActive(true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            list.Clear();
+            hits.Clear();
+            UiSystem.Collect(list, 540, 960);
+            UiSystem.Raycast(new Vector2(270, 480), 540, 960, hits);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        // Every popup is drawn (card and label) over the main panel.
+        Assert.Equal(1 + 2 * popups.Count, list.Items.Count);
+        // The newest popup is on top.
+        Assert.Same(popups[^1].Transform.GetChild(0).GameObject, hits[0].GameObject);
+    }
+
     [Theory]
     [InlineData(540, 960, 0.5f)]
     [InlineData(1080, 1920, 1f)]

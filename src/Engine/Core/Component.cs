@@ -6,7 +6,12 @@ public abstract class Component : EngineObject
     /// <summary>When the world took this component in; type queries answer in this order.</summary>
     [NonCopied] internal long _addOrder;
 
-    internal void Attach(GameObject go) => _gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        // Interface objects get their layout cache as they are made, not on the frame they first show.
+        if (this is UI.RectTransform or UI.Graphic) go._uiParts ??= new UI.UiParts();
+    }
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
 

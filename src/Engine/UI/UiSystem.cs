@@ -54,7 +54,7 @@ public static class UiSystem
     {
         public Node[] Nodes = new Node[256];
         public int Count;
-        public readonly List<Canvas> Roots = new();
+        public readonly List<Canvas> Roots = new(32);
         public long Pass;
         public long LayoutFrame = -1;
         public int LayoutW, LayoutH;

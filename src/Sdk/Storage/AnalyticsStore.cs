@@ -53,20 +53,23 @@ public sealed class AnalyticsStore : IDisposable
         {
             var rt = Runtime.Current;
             var w = rt.Service<WorldState>();
-            if (w.Store is null)
-            {
-                var store = new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
-                w.Store = store;
-                // The world's end closes the file: checkpointed, so the main file alone holds every table.
-                rt.Stopping += () =>
-                {
-                    if (ReferenceEquals(w.Store, store)) w.Store = null;
-                    store.Dispose();
-                };
-                AnalyticsUploader.StartFor(store);
-            }
-            return w.Store;
+            return w.Store ?? Open(rt, w);
         }
+    }
+
+    // Apart from the getter: a lambda capturing the getter's locals would cost an object on every event.
+    private static AnalyticsStore Open(Runtime rt, WorldState w)
+    {
+        var store = new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
+        w.Store = store;
+        // The world's end closes the file: checkpointed, so the main file alone holds every table.
+        rt.Stopping += () =>
+        {
+            if (ReferenceEquals(w.Store, store)) w.Store = null;
+            store.Dispose();
+        };
+        AnalyticsUploader.StartFor(store);
+        return store;
     }
 
     private readonly string _path;

@@ -117,6 +117,25 @@ public class AnalyticsSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_design_event_is_stored_without_garbage_once_the_store_is_open()
+    {
+        using var w = Start();
+        GameAnalyticsSdk.Initialize();
+        w.Run(1);
+        GameAnalyticsSdk.NewDesignEvent("GA:AverageFPS", 60); // opens the store and grows the buffers
+        int before = Ga().Count;
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) GameAnalyticsSdk.NewDesignEvent("GA:AverageFPS", 59 - i);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Equal(0, allocated);
+        var stored = Ga();
+        Assert.Equal(before + 20, stored.Count);
+        Assert.Equal(40, Wire(stored[^1]).GetProperty("value").GetDouble());
+    }
+
+    [Fact]
     public void A_session_left_open_by_a_killed_run_is_ended_at_the_next_start_as_long_as_its_last_event()
     {
         string firstSession;

@@ -122,7 +122,14 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     // Alternate blocks of frames so both loops see the same machine.
     const int Block = 50;
     var ours = new Samples(frames + Block); var theirs = new Samples(frames + Block);
-    Action tick = () => rt.Tick(1f / 60f), draw = () => bare.Draw(++frame);
+    // Our main thread before drawing (input, scripts, animation, the interface's events) is the part the
+    // bare loop has no counterpart for; the frame's start and the hook before drawing split it off.
+    var beforeDrawing = new List<double>(frames + Block);
+    double frameStart = 0, drawStart = 0;
+    Action markDraw = () => drawStart = Cpu.ThreadMs();
+    rt.BeforeRender += markDraw;
+    Action tick = () => { frameStart = Cpu.ThreadMs(); rt.Tick(1f / 60f); beforeDrawing.Add(drawStart - frameStart); },
+        draw = () => bare.Draw(++frame);
     long allocated = 0, largest = 0, process = 0, processLargest = 0;
     int allocating = 0, processAllocating = 0;
     var firstAllocating = new List<string>();
@@ -145,11 +152,13 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
         }
         for (int i = 0; i < Block; i++) theirs.Time(draw);
     }
+    rt.BeforeRender -= markDraw;
     var r = new Result(ours, theirs, Math.Max(allocated, process) / (double)ours.Count);
-    Console.WriteLine($"{title}: {bare.Renderers} renderers ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
+    Console.WriteLine($"{title}: {bare.Renderers} renderers ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view, {backend.BlendsLastFrame} re-blended in the last frame), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
     Console.WriteLine($"  our frame   {ours}");
     Console.WriteLine($"  bare loop   {theirs}");
     Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
+    Console.WriteLine($"  ours before drawing (scripts, animation, interface events): main cpu median {Samples.Median(beforeDrawing):F3} ms p99 {Samples.P99(beforeDrawing):F3}");
     Console.WriteLine($"  allocated   main thread {allocated} bytes over {ours.Count} frames of ours, at most {largest} in one, {allocating} frames allocate; " +
         $"whole process {process} bytes, at most {processLargest} in one, {processAllocating} frames (target 0 in every frame)" +
         (firstAllocating.Count == 0 ? "" : $"; first allocating frames (frame: main/process bytes): {string.Join(", ", firstAllocating)}"));

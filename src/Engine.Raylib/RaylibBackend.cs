@@ -69,6 +69,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     public int DrawnLastFrame => _scene?.DrawnLastFrame ?? 0;
     /// <summary>Renderers left out of the last frame because they lay outside the camera's view.</summary>
     public int CulledLastFrame => _scene?.CulledLastFrame ?? 0;
+    /// <summary>Renderers whose blend shapes were applied again in the last frame (their weights changed).</summary>
+    public int BlendsLastFrame => _scene?.BlendsLastFrame ?? 0;
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesLastFrame { get; private set; }
 

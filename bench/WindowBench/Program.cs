@@ -119,8 +119,8 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     long frame = rt.FrameCount;
     for (int i = 0; i < Settle; i++) bare.Draw(++frame);
 
-    // Alternate blocks of frames so both loops see the same machine.
-    const int Block = 50;
+    // Alternate short blocks of frames so both loops see the same machine (its load swings within seconds).
+    const int Block = 10;
     var ours = new Samples(frames + Block); var theirs = new Samples(frames + Block);
     // Our main thread before drawing (input, scripts, animation, the interface's events) is the part the
     // bare loop has no counterpart for; the frame's start and the hook before drawing split it off.

@@ -118,6 +118,7 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     using var bare = new BareLoop(rt, Width, Height);
     long frame = rt.FrameCount;
     for (int i = 0; i < Settle; i++) bare.Draw(++frame);
+    bare.Parts.Clear();
 
     // Alternate short blocks of frames so both loops see the same machine (its load swings within seconds).
     const int Block = 10;
@@ -128,7 +129,13 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     double frameStart = 0, drawStart = 0;
     Action markDraw = () => drawStart = Cpu.ThreadMs();
     rt.BeforeRender += markDraw;
-    Action tick = () => { frameStart = Cpu.ThreadMs(); rt.Tick(1f / 60f); beforeDrawing.Add(drawStart - frameStart); },
+    // The drawing's parts (wall time, ms): the world, the interface, the hand-over to the driver.
+    var oursParts = new Phases(frames + Block);
+    Action tick = () =>
+    {
+        frameStart = Cpu.ThreadMs(); rt.Tick(1f / 60f); beforeDrawing.Add(drawStart - frameStart);
+        var p = backend.LastFramePhases; oursParts.Add(p.SceneMs, p.InterfaceMs, p.PresentMs);
+    },
         draw = () => bare.Draw(++frame);
     long allocated = 0, largest = 0, process = 0, processLargest = 0;
     int allocating = 0, processAllocating = 0;
@@ -159,10 +166,20 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     Console.WriteLine($"  bare loop   {theirs}");
     Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
     Console.WriteLine($"  ours before drawing (scripts, animation, interface events): main cpu median {Samples.Median(beforeDrawing):F3} ms p99 {Samples.P99(beforeDrawing):F3}");
+    Console.WriteLine($"  drawing's parts, wall medians: ours {oursParts}; bare loop {bare.Parts}");
     Console.WriteLine($"  allocated   main thread {allocated} bytes over {ours.Count} frames of ours, at most {largest} in one, {allocating} frames allocate; " +
         $"whole process {process} bytes, at most {processLargest} in one, {processAllocating} frames (target 0 in every frame)" +
         (firstAllocating.Count == 0 ? "" : $"; first allocating frames (frame: main/process bytes): {string.Join(", ", firstAllocating)}"));
     return r;
+}
+
+/// <summary>Wall time of a frame's drawing by part: the world, the interface, the hand-over to the driver.</summary>
+sealed class Phases(int capacity)
+{
+    private readonly List<double> _world = new(capacity), _ui = new(capacity), _present = new(capacity);
+    public void Add(double world, double ui, double present) { _world.Add(world); _ui.Add(ui); _present.Add(present); }
+    public void Clear() { _world.Clear(); _ui.Clear(); _present.Clear(); }
+    public override string ToString() => $"world {Samples.Median(_world):F3} interface {Samples.Median(_ui):F3} present {Samples.Median(_present):F3} ms";
 }
 
 /// <summary>Per-frame main-thread CPU, process CPU and wall time.</summary>
@@ -346,8 +363,11 @@ sealed unsafe class BareLoop : IDisposable
         UiSystem.Collect(_list, _width, _height);
     }
 
+    public readonly Phases Parts = new(1024);
+
     public void Draw(long frame)
     {
+        long t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_clear);
         Raylib.DrawRectangleGradientV(0, 0, _width, _height, _top, _bottom);
@@ -379,9 +399,13 @@ sealed unsafe class BareLoop : IDisposable
         }
         if (depthOff) Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_list, Vector2.Zero, frame);
         Rlgl.DrawRenderBatchActive();
+        long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        Parts.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
     }
 
     public void Dispose()

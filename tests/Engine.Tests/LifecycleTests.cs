@@ -204,6 +204,56 @@ public class LifecycleTests
         Assert.Equal(new System.Numerics.Vector3(3, 2, 3), c.Transform.Position);
         Assert.Throws<InvalidOperationException>(() => p.Transform.SetParent(p.Transform));
     }
+
+    [Fact]
+    public void A_cached_world_matrix_is_never_stale_whichever_ancestor_moved_or_was_read_last()
+    {
+        using var host = new TestHost();
+        // A root with two branches of three; moves, re-parenting and reads in a random order, each read
+        // checked against the product of the local matrices up the chain.
+        var nodes = new List<Transform>();
+        var root = new GameObject("root").Transform;
+        nodes.Add(root);
+        foreach (var branch in new[] { "a", "b" })
+        {
+            var parent = root;
+            for (int depth = 0; depth < 3; depth++)
+            {
+                var t = new GameObject($"{branch}{depth}").Transform;
+                t.SetParent(parent, worldPositionStays: false);
+                nodes.Add(t);
+                parent = t;
+            }
+        }
+        static System.Numerics.Matrix4x4 Expected(Transform t) =>
+            t.Parent is null ? t.LocalMatrix : t.LocalMatrix * Expected(t.Parent);
+
+        var rng = new Random(7);
+        for (int step = 0; step < 2000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(5))
+            {
+                case 0: t.LocalPosition = new(rng.Next(-3, 4), rng.Next(-3, 4), rng.Next(-3, 4)); break;
+                case 1: t.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(rng.Next(4), rng.Next(4), 0); break;
+                case 2: t.LocalScale = new(1 + rng.Next(3), 1, 1); break;
+                case 3 when t != root:
+                    // Move a leaf-most node under another node that is not its descendant.
+                    var to = nodes[rng.Next(nodes.Count)];
+                    bool below = false;
+                    for (var p = to; p is not null; p = p.Parent) below |= p == t;
+                    if (!below) t.SetParent(to, worldPositionStays: rng.Next(2) == 0);
+                    break;
+                default:
+                    var e = Expected(t);
+                    var got = t.LocalToWorld;
+                    for (int i = 0; i < 4; i++)
+                        for (int j = 0; j < 4; j++)
+                            Assert.True(MathF.Abs(e[i, j] - got[i, j]) <= 1e-3f * (1 + MathF.Abs(e[i, j])), $"step {step}: {t.GameObject.Name}[{i},{j}] is {got[i, j]}, expected {e[i, j]}");
+                    break;
+            }
+        }
+    }
 }
 
 public class TypeQueryTests

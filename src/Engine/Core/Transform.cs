@@ -37,11 +37,16 @@ public class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Row-vector convention (System.Numerics): world = local * LocalToWorld.</summary>
+    /// <remarks>
+    /// A transform marked dirty marks every clean descendant, and computing one computes its ancestors
+    /// first, so a dirty transform never has a clean descendant: a clean transform's ancestors are clean
+    /// too, and its own flag is all there is to read (the renderer reads this for every object every frame).
+    /// </remarks>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            if (_dirty || (_parent is not null && _parent.IsDirtyChain()))
+            if (_dirty)
             {
                 _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
                 _dirty = false;
@@ -63,12 +68,6 @@ public class Transform : Component
             }
             return _worldToLocal;
         }
-    }
-
-    private bool IsDirtyChain()
-    {
-        for (var t = this; t is not null; t = t._parent) if (t._dirty) return true;
-        return false;
     }
 
     private void MarkDirty()

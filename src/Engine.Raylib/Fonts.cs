@@ -5,12 +5,21 @@ namespace PlushWorks.Engine.RaylibBackend;
 /// <summary>
 /// The interface typeface, rasterised once per pixel size in use so that text is drawn one texel per
 /// pixel and stays crisp at every window size. Falls back to Raylib's built-in font when the file is missing.
+/// A size first asked for mid-game is rasterised on a worker thread; until it is ready (a frame or two) its
+/// text is drawn from the nearest atlas already made, scaled, so a new size never holds up a frame.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
     public const string RelativePath = "fonts/Quicksand-Bold.ttf";
     /// <summary>Atlases kept at most; later sizes reuse the nearest one.</summary>
     public const int MaxAtlases = 32;
+    /// <summary>Atlases rasterised so far, and the time the main thread spent on them.</summary>
+    public static int Atlases;
+    public static long AtlasTicks;
+    /// <summary>Atlases made on the main thread in the frame that asked, and those the worker made.</summary>
+    public static int MadeOnTheSpot, MadeByWorker;
+
+    private const int Padding = 4;
 
     private readonly string? _path;
     private readonly byte[] _pathUtf8 = [0];
@@ -20,6 +29,25 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly int _fallbackGlyph;
     private readonly EngineLog? _log;
     private Font _builtin;
+
+    // Sizes being rasterised off the main thread: a fixed set of slots, so asking costs no garbage.
+    private enum SlotState { Free, Queued, Ready, Failed }
+    private struct Slot
+    {
+        public int Size;
+        public volatile SlotState State;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+    private readonly Slot[] _slots = new Slot[MaxAtlases];
+    private int _queued;
+    private byte* _file;
+    private int _fileSize;
+    private Thread? _worker;
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly ManualResetEventSlim _done = new(false);
+    private volatile bool _stopping;
 
     public FontLibrary(string? path, EngineLog? log)
     {
@@ -36,7 +64,10 @@ internal sealed unsafe class FontLibrary : IDisposable
         else log?.Warning($"the interface font was not found at '{path}'; using Raylib's built-in font");
     }
 
-    /// <summary>The atlas for a pixel size: an exact one while there is room, else the nearest loaded.</summary>
+    /// <summary>
+    /// The atlas for a pixel size: the exact one once it is made; meanwhile, or when there is no room for
+    /// another, the nearest one made. Only the very first atlas is made on the spot.
+    /// </summary>
     public Font Get(float pixelSize)
     {
         if (_path is null)
@@ -46,17 +77,184 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 300);
         if (_fonts.TryGetValue(size, out var f)) return f;
-        if (_fonts.Count >= MaxAtlases)
+        if (_queued > 0 && TakeReady(size) is { } made) return made;
+        bool room = _fonts.Count + _queued < MaxAtlases;
+        if (_fonts.Count == 0 || MakeNow)
         {
-            int best = -1;
-            foreach (var k in _fonts.Keys)
-                if (best < 0 || Math.Abs(k - size) < Math.Abs(best - size) || (Math.Abs(k - size) == Math.Abs(best - size) && k > best)) best = k;
-            return _fonts[best];
+            if (IsQueued(size)) { WaitForPending(); if (_fonts.TryGetValue(size, out f)) return f; }
+            else if (room || _fonts.Count == 0) return LoadNow(size);
         }
-        // Through the path's own bytes: a new size can first appear mid-game, and this way costs no garbage.
+        else if (room && !IsQueued(size)) Queue(size);
+        return Nearest(size);
+    }
+
+    /// <summary>
+    /// While set, a new size is made on the spot instead of on the worker (a frame that is being captured
+    /// shows only crisp text).
+    /// </summary>
+    public bool MakeNow { get; set; }
+
+    /// <summary>Finishes every atlas still being rasterised.</summary>
+    public void WaitForPending()
+    {
+        while (_queued > 0)
+        {
+            _done.Reset();
+            bool any = false;
+            for (int i = 0; i < _slots.Length; i++)
+                if (_slots[i].State is SlotState.Ready or SlotState.Failed) { Finish(i); any = true; }
+            if (!any && _queued > 0) _done.Wait(100);
+        }
+    }
+
+    private Font Nearest(int size)
+    {
+        int best = -1;
+        foreach (var k in _fonts.Keys)
+            if (best < 0 || Math.Abs(k - size) < Math.Abs(best - size) || (Math.Abs(k - size) == Math.Abs(best - size) && k > best)) best = k;
+        return _fonts[best];
+    }
+
+    private bool IsQueued(int size)
+    {
+        for (int i = 0; i < _slots.Length; i++)
+            if (_slots[i].State != SlotState.Free && _slots[i].Size == size) return true;
+        return false;
+    }
+
+    private Font? TakeReady(int size)
+    {
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            if (_slots[i].Size != size || _slots[i].State is SlotState.Free or SlotState.Queued) continue;
+            Finish(i);
+            return _fonts.TryGetValue(size, out var f) ? f : null;
+        }
+        return null;
+    }
+
+    private void Queue(int size)
+    {
+        if (_file is null && !ReadFile()) { _fonts[size] = Raylib.GetFontDefault(); return; }
+        int i = 0;
+        while (_slots[i].State != SlotState.Free) i++;
+        _slots[i].Size = size;
+        _slots[i].Glyphs = null; _slots[i].Recs = null; _slots[i].Atlas = default;
+        _slots[i].State = SlotState.Queued;
+        _queued++;
+        if (_worker is null)
+        {
+            _worker = new Thread(Work) { IsBackground = true, Name = "font atlases" };
+            _worker.Start();
+        }
+        _wake.Set();
+    }
+
+    /// <summary>On the main thread: the rasterised atlas goes to the graphics card.</summary>
+    private void Finish(int i)
+    {
+        ref var slot = ref _slots[i];
+        int size = slot.Size;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (slot.State == SlotState.Ready)
+        {
+            var f = new Font
+            {
+                BaseSize = size,
+                GlyphCount = _codepoints.Length,
+                GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(slot.Atlas),
+                Recs = slot.Recs,
+                Glyphs = slot.Glyphs,
+            };
+            Raylib.UnloadImage(slot.Atlas);
+            if (f.Texture.Id == 0)
+            {
+                Raylib.UnloadFont(f);
+                Failed(size);
+            }
+            else
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _fonts[size] = f;
+                MadeByWorker++;
+            }
+        }
+        else Failed(size);
+        slot.Glyphs = null; slot.Recs = null; slot.Atlas = default;
+        slot.State = SlotState.Free;
+        _queued--;
+        Atlases++;
+        AtlasTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void Failed(int size)
+    {
+        _log?.Warning($"the interface font '{_path}' could not be rasterised at {size} px; using Raylib's built-in font");
+        _fonts[size] = Raylib.GetFontDefault();
+    }
+
+    /// <summary>The worker: rasterises queued sizes (no graphics calls, so it needs no context).</summary>
+    private void Work()
+    {
+        while (!_stopping)
+        {
+            _wake.WaitOne();
+            for (int i = 0; i < _slots.Length && !_stopping; i++)
+            {
+                if (_slots[i].State != SlotState.Queued) continue;
+                int size = _slots[i].Size;
+                GlyphInfo* glyphs;
+                fixed (int* cps = _codepoints)
+                    glyphs = Raylib.LoadFontData(_file, _fileSize, size, cps, _codepoints.Length, FontType.Default);
+                if (glyphs is null) { _slots[i].State = SlotState.Failed; _done.Set(); continue; }
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, Padding, 0);
+                if (atlas.Data is null || recs is null)
+                {
+                    Raylib.UnloadFontData(glyphs, _codepoints.Length);
+                    if (recs is not null) Raylib.MemFree(recs);
+                    _slots[i].State = SlotState.Failed;
+                }
+                else
+                {
+                    _slots[i].Glyphs = glyphs; _slots[i].Recs = recs; _slots[i].Atlas = atlas;
+                    _slots[i].State = SlotState.Ready;
+                }
+                _done.Set();
+            }
+        }
+    }
+
+    private bool ReadFile()
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(_path!);
+            _file = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
+            bytes.CopyTo(new Span<byte>(_file, bytes.Length));
+            _fileSize = bytes.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"the interface font '{_path}' could not be read ({e.Message}); using Raylib's built-in font");
+            return false;
+        }
+    }
+
+    /// <summary>The first atlas, made on the spot: there is nothing to stand in for it yet.</summary>
+    private Font LoadNow(int size)
+    {
+        // Through the path's own bytes, so it costs no garbage.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Font f;
         fixed (byte* file = _pathUtf8)
         fixed (int* cps = _codepoints)
             f = Raylib.LoadFontEx((sbyte*)file, size, cps, _codepoints.Length);
+        Atlases++;
+        MadeOnTheSpot++;
+        AtlasTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (f.Texture.Id == 0 || f.GlyphCount != _codepoints.Length)
         {
             _log?.Warning($"the interface font '{_path}' could not be loaded at {size} px; using Raylib's built-in font");
@@ -80,8 +278,29 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
+        if (_worker is not null)
+        {
+            _stopping = true;
+            _wake.Set();
+            _worker.Join();
+            _worker = null;
+        }
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            ref var slot = ref _slots[i];
+            if (slot.State == SlotState.Ready)
+            {
+                Raylib.UnloadFontData(slot.Glyphs, _codepoints.Length);
+                Raylib.MemFree(slot.Recs);
+                Raylib.UnloadImage(slot.Atlas);
+            }
+            slot.State = SlotState.Free;
+        }
+        _queued = 0;
         uint builtin = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in _fonts.Values) if (f.Texture.Id != builtin) Raylib.UnloadFont(f);
         _fonts.Clear();
+        if (_file is not null) { System.Runtime.InteropServices.NativeMemory.Free(_file); _file = null; }
+        _wake.Dispose(); _done.Dispose();
     }
 }

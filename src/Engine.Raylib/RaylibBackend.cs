@@ -24,6 +24,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     private TextureCache? _textures;
     private SceneRenderer? _scene;
     private FontLibrary? _fonts;
+    /// <summary>The interface's font atlases (null before the window is attached).</summary>
+    internal FontLibrary? Fonts => _fonts;
     private UiRenderer? _ui;
     private readonly UiDrawList _uiList = new();
     private readonly ParticleRenderer _particles = new();
@@ -79,9 +81,9 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
     /// <summary>
     /// The parts of one frame's drawing, in milliseconds: the world, the interface, the hand-over to the
-    /// driver (a software renderer rasterises there), and the textures and meshes uploaded meanwhile.
+    /// driver (a software renderer rasterises there), and the textures, meshes and font atlases made meanwhile.
     /// </summary>
-    public readonly record struct FramePhases(double SceneMs, double InterfaceMs, double PresentMs, int Textures, double TextureMs, int Meshes, double MeshMs);
+    public readonly record struct FramePhases(double SceneMs, double InterfaceMs, double PresentMs, int Textures, double TextureMs, int Meshes, double MeshMs, int Fonts, double FontMs);
 
     /// <summary>The GL_RENDERER of the window's context (null before it opens, or when the driver does not say).</summary>
     public string? GlRenderer { get; private set; }
@@ -304,7 +306,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
     public void Render(Runtime runtime)
     {
-        if (!_open || _scene is null || _ui is null || _textures is null) return;
+        if (!_open || _scene is null || _ui is null || _textures is null || _fonts is null) return;
         long frame = runtime.FrameCount;
         int w = _frameW, h = _frameH;
         var shake = ShakeOffset(runtime.Time, h);
@@ -313,8 +315,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         var camera = Camera.Main;
         var bg = camera?.Background ?? new PlushWorks.Engine.Color(0.98f, 0.93f, 0.88f);
         long t0 = Stopwatch.GetTimestamp();
-        int tex0 = TextureCache.Uploads, mesh0 = SceneRenderer.MeshUploads;
-        long texTicks0 = TextureCache.UploadTicks, meshTicks0 = SceneRenderer.MeshUploadTicks;
+        int tex0 = TextureCache.Uploads, mesh0 = SceneRenderer.MeshUploads, font0 = FontLibrary.Atlases;
+        long texTicks0 = TextureCache.UploadTicks, meshTicks0 = SceneRenderer.MeshUploadTicks, fontTicks0 = FontLibrary.AtlasTicks;
         Raylib.BeginDrawing();
         // Outside the frame: the backdrop's colour, a shade deeper, so the bars read as the window's edge.
         Raylib.ClearBackground(UiRenderer.ToColor(boxed ? Darken(bg, 0.22f) : bg));
@@ -332,6 +334,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
         _uiList.Clear();
         UiSystem.Collect(_uiList, w, h);
+        _fonts.MakeNow = ShotDue(runtime);
         _ui.Draw(_uiList, offset, frame);
         ParticlesLastFrame += _particles.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, offset);
         Rlgl.DrawRenderBatchActive();
@@ -341,7 +344,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         LastFramePhases = new FramePhases(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2),
-            TextureCache.Uploads - tex0, Ms(TextureCache.UploadTicks - texTicks0), SceneRenderer.MeshUploads - mesh0, Ms(SceneRenderer.MeshUploadTicks - meshTicks0));
+            TextureCache.Uploads - tex0, Ms(TextureCache.UploadTicks - texTicks0), SceneRenderer.MeshUploads - mesh0, Ms(SceneRenderer.MeshUploadTicks - meshTicks0),
+            FontLibrary.Atlases - font0, Ms(FontLibrary.AtlasTicks - fontTicks0));
 
         if ((frame & 511) == 0) { _textures.Sweep(frame); _scene.Sweep(frame); }
     }
@@ -362,6 +366,13 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         new(c.R + (1 - c.R) * k, c.G + (1 - c.G) * k, c.B + (1 - c.B) * k, 1);
 
     private static PlushWorks.Engine.Color Darken(PlushWorks.Engine.Color c, float k) => new(c.R * (1 - k), c.G * (1 - k), c.B * (1 - k), 1);
+
+    private bool ShotDue(Runtime runtime)
+    {
+        if (_options.ScreenshotEvery is not null && runtime.Time >= _nextTimedShot) return true;
+        foreach (var (_, frames) in _pending) if (frames == 0) return true;
+        return false;
+    }
 
     private void TakeDueScreenshots(Runtime runtime)
     {

@@ -54,6 +54,9 @@ public static class WindowStartup
         };
         bool contentMarked = false, preloadMarked = false, requestMarked = false;
         long drawFrom = 0;
+        // Methods the main thread compiled itself (code missing from the precompiled image), and the time.
+        long jitted = 0;
+        TimeSpan jitTime = TimeSpan.Zero;
         runtime.BeforeRender += () => drawFrom = Stopwatch.GetTimestamp();
         runtime.AfterFrame += () =>
         {
@@ -73,13 +76,16 @@ public static class WindowStartup
                     if (runtime.Backend is PlushWorks.Engine.RaylibBackend.RaylibBackend window)
                     {
                         var p = window.LastFramePhases;
-                        phases = FormattableString.Invariant($"world:{p.SceneMs:F0},interface:{p.InterfaceMs:F0},present:{p.PresentMs:F0},textures:{p.Textures}/{p.TextureMs:F0},meshes:{p.Meshes}/{p.MeshMs:F0}");
+                        phases = FormattableString.Invariant($"world:{p.SceneMs:F0},interface:{p.InterfaceMs:F0},present:{p.PresentMs:F0},textures:{p.Textures}/{p.TextureMs:F0},meshes:{p.Meshes}/{p.MeshMs:F0},fonts:{p.Fonts}/{p.FontMs:F0}");
+                        phases += FormattableString.Invariant($",compiled:{System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitted}/{(System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F0}");
                     }
                     Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases}"));
                 }
             }
             built = null;
             last = now;
+            jitted = System.Runtime.JitInfo.GetCompiledMethodCount(true);
+            jitTime = System.Runtime.JitInfo.GetCompilationTime(true);
             if (!play)
             {
                 // What the splash waits on: the content, the first order's templates, the 500 ms before the game.

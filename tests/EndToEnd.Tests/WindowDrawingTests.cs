@@ -62,6 +62,26 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.True(pic.CountBright((int)box.a.X, (int)box.a.Y, (int)box.b.X, (int)box.b.Y, 500) > 800, "the word 'Plush' is not drawn");
     }
 
+    [WindowFact]
+    public void A_growing_label_has_its_new_sizes_rasterised_off_the_frame_and_each_ends_with_its_own_atlas()
+    {
+        var shots = Path.Combine(_dir, "fonts");
+        var run = WindowProcess.Run(WindowProcess.Child, ["fonts", shots, Path.Combine(_dir, "data-fonts")], TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, $"the fonts scene exited with {run.ExitCode}:\n{run.Output}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"fonts on-the-spot (\d+) by-worker (\d+) sizes (\d+) exact (\d+)");
+        Assert.True(m.Success, $"the fonts scene did not report its atlases:\n{run.Output}");
+        int spot = int.Parse(m.Groups[1].Value), worker = int.Parse(m.Groups[2].Value), sizes = int.Parse(m.Groups[3].Value), exact = int.Parse(m.Groups[4].Value);
+        Assert.True(sizes >= 15, $"the label went through only {sizes} pixel sizes");
+        // Only the very first atlas (nothing can stand in for it) and the screenshot's frame (which must show
+        // crisp text) are made in the frame that asks; every other size comes from the worker.
+        Assert.InRange(spot, 1, 2);
+        Assert.True(worker >= sizes - 2, $"the worker made {worker} of {sizes} sizes");
+        Assert.Equal(sizes, exact);
+
+        var pic = Picture.Load(Path.Combine(shots, "0001-start.png"));
+        Assert.True(pic.CountBright(0, 0, Size, Size, 500) > 30, "the label is not drawn in the captured frame");
+    }
+
     /// <summary>Window pixel of a world point for the world scene's camera (at z = 10 looking at the origin, 40 degrees).</summary>
     private static Vector2 Project(float x, float y, float z = 0)
     {

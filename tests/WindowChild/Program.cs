@@ -8,6 +8,11 @@ using PlushWorks.Engine.UI;
 // The "input" scene instead stays up for the given seconds and prints what the input reaches, for tests
 // that drive the window with the display server's synthetic events: WindowChild input SECONDS DATA_DIR.
 if (args.Length < 3) { Console.Error.WriteLine("usage: WindowChild fills|world|input SCREENSHOT_DIR|SECONDS DATA_DIR"); return 2; }
+if (args[0] == "fonts")
+{
+    var fontWindow = new WindowOptions { Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = 1.2, Antialias = false, Title = "Plush Works font test" };
+    return WindowHost.Run(new RuntimeOptions { DataDir = args[2], LogToConsole = true }, fontWindow, GrowingLabel.Boot);
+}
 if (args[0] == "input")
 {
     var inputWindow = new WindowOptions { Width = 400, Height = 400, QuitAfter = double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), Antialias = false, Title = "Plush Works input test", EscapeQuits = false };
@@ -125,6 +130,48 @@ static class TestScenes
         var mesh = new Mesh { Name = "Sphere", Positions = pos.ToArray(), Normals = nrm.ToArray(), Indices = idx.ToArray() };
         mesh.BlendShapes.Add(new BlendShape { Name = "Swell", DeltaPositions = nrm.Select(n => n * swell).ToArray() });
         return mesh;
+    }
+}
+
+/// <summary>
+/// A label that grows by a pixel or so every frame, as an animated title does. At the end it prints how
+/// the font atlases were made: "fonts on-the-spot N by-worker N sizes N exact N" (exact: the sizes that
+/// ended with an atlas of their own once the worker had finished).
+/// </summary>
+sealed class GrowingLabel : Behaviour
+{
+    private Text _text = null!;
+    private readonly HashSet<int> _sizes = new();
+    private int _frames;
+
+    public static void Boot(Runtime rt)
+    {
+        var canvas = Ui.CreateCanvas("Fonts");
+        canvas.ReferenceResolution = new Vector2(1080, 1080);
+        Ui.CreateImage(canvas, "Backdrop", TestScenes.Backdrop);
+        var text = Ui.CreateText(canvas, "Title", "Plush", 40, Color.White);
+        text.RectTransform.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(1000, 700));
+        var label = new GameObject("Grower").AddComponent<GrowingLabel>();
+        label._text = text;
+        rt.Stopping += () => label.Report(rt);
+    }
+
+    protected override void Update()
+    {
+        // 40 to 100 reference pixels (15 to 37 window pixels, fewer sizes than the atlases kept) over 60
+        // frames, then it stays.
+        _frames++;
+        _text.FontSize = 40 + 60 * Math.Min(1f, _frames / 60f);
+        _sizes.Add((int)MathF.Round(_text.FontSize * 400 / 1080f));
+    }
+
+    private void Report(Runtime rt)
+    {
+        var fonts = ((RaylibBackend)rt.Backend).Fonts!;
+        fonts.WaitForPending();
+        int exact = _sizes.Count(s => fonts.Get(s).BaseSize == s);
+        Console.Out.WriteLine($"fonts on-the-spot {FontLibrary.MadeOnTheSpot} by-worker {FontLibrary.MadeByWorker} sizes {_sizes.Count} exact {exact} frames {_frames}");
+        Console.Out.Flush();
     }
 }
 

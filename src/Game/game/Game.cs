@@ -140,8 +140,12 @@ public partial class Game
         }
         await shelf.PopulateShelfs();
 
-        SceneManager.LoadSceneAsync((int)Scenes.PhotoView, LoadSceneMode.Additive);
-        SceneManager.LoadSceneAsync((int)Scenes.Order, LoadSceneMode.Additive);
+        // The order scene is built in the frame after the photo overlay's: built together, they and the
+        // order screen's first drawing made the longest frame of the start.
+        SceneManager.LoadSceneAsync((int)Scenes.PhotoView, LoadSceneMode.Additive).Completed += _ =>
+        {
+            if (!_wantsToQuit) SceneManager.LoadSceneAsync((int)Scenes.Order, LoadSceneMode.Additive);
+        };
         _cameraController = FindObjectOfType<CameraController>();
         if (_cameraController is null) Log.Error("No CameraController is loaded; the bears have no anchors.");
     }

@@ -76,6 +76,9 @@ public sealed class AssetManager : Behaviour
             // The shelf's bears and placeholders and the order's clothes load side by side, off the main
             // thread, during the start-up's waits; the shelf and the order then find them ready.
             Preloading = ContentCatalogs.Preload(_bears?.RuntimeKey, ContentLabels.LockedBear, ContentLabels.LockedMaterial, _accessories?.RuntimeKey);
+            // The start-up's next step (log-in, the services) follows in the next frame: together with the
+            // start of the preload it made one of the longest frames of the start.
+            await Wait.NextFrame();
             foreach (var h in _onLoaded) h();
             return;
         }

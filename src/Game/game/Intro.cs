@@ -1,5 +1,6 @@
 using PlushWorks.Engine;
 using PlushWorks.Sdk.EngineAnalytics;
+using PlushWorks.Sdk.Storage;
 using Tellwick.UniversalUsers;
 using UsersInstance = Tellwick.UniversalUsers.Instance;
 
@@ -96,6 +97,8 @@ public sealed class Intro : Behaviour
     /// </summary>
     private async Task _StartServices()
     {
+        // The analytics services start in a few frames; their store opens meanwhile, off the main thread.
+        if (!_wantsToQuit) AnalyticsStore.OpenInBackground();
         _ProcessGameData();
         await Wait.NextFrame();
         if (_wantsToQuit) return;

@@ -44,6 +44,32 @@ public sealed class AnalyticsStore : IDisposable
     private sealed class WorldState
     {
         public AnalyticsStore? Store;
+        /// <summary>The store being opened on a worker thread, not yet taken by <see cref="Current"/>.</summary>
+        public Task<AnalyticsStore>? Opening;
+    }
+
+    /// <summary>
+    /// Starts opening the current world's store on a worker thread (checking, creating and preparing the file
+    /// costs the main thread tens of milliseconds); <see cref="Current"/> takes it when it is first asked for.
+    /// A store that cannot be opened throws there, as if it had been opened there.
+    /// </summary>
+    public static void OpenInBackground()
+    {
+        var rt = Runtime.Current;
+        var w = rt.Service<WorldState>();
+        if (w.Store is not null || w.Opening is not null) return;
+        string path = Path.Combine(rt.Options.DataDir, FileName);
+        var log = rt.Log;
+        var opening = Task.Run(() => new AnalyticsStore(path, log));
+        w.Opening = opening;
+        // A world that ends before anything asked for the store closes it all the same.
+        rt.Stopping += () =>
+        {
+            if (!ReferenceEquals(w.Opening, opening)) return;
+            w.Opening = null;
+            try { opening.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) { log.Warning($"The analytics store could not be opened: {e.Message}"); }
+        };
     }
 
     /// <summary>The store of the current world, opened on first use.</summary>
@@ -60,7 +86,11 @@ public sealed class AnalyticsStore : IDisposable
     // Apart from the getter: a lambda capturing the getter's locals would cost an object on every event.
     private static AnalyticsStore Open(Runtime rt, WorldState w)
     {
-        var store = new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
+        // One opened in the background is taken (waiting for it if need be); if it failed, the failure is
+        // thrown here and the next call tries again.
+        var opening = w.Opening;
+        w.Opening = null;
+        var store = opening is not null ? opening.GetAwaiter().GetResult() : new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
         w.Store = store;
         // The world's end closes the file: checkpointed, so the main file alone holds every table.
         rt.Stopping += () =>

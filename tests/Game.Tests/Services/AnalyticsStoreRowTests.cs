@@ -52,3 +52,59 @@ public class AnalyticsStoreRowTests
         Assert.Equal(before, store.ReadAll().Count);
     }
 }
+
+/// <summary>The store opened on a worker thread ahead of the analytics services.</summary>
+public class AnalyticsStoreOpeningTests
+{
+    [Fact]
+    public void A_store_opened_in_the_background_is_the_one_the_services_get_and_keeps_what_they_store()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plushworks-services-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new ServiceWorld(dataDir: dir))
+            {
+                AnalyticsStore.OpenInBackground();
+                AnalyticsStore.OpenInBackground(); // asking twice opens it once
+                var store = AnalyticsStore.Current;
+                Assert.Same(store, AnalyticsStore.Current);
+                store.AddJson(AnalyticsStore.Engine, "kept", "u", "s", null, "{}");
+            }
+            using (new ServiceWorld(dataDir: dir))
+                Assert.Contains(AnalyticsStore.Current.ReadAll(), e => e.Name == "kept");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_store_that_cannot_open_in_the_background_fails_where_it_is_asked_for_and_is_tried_again()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plushworks-services-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A folder where the file belongs.
+            Directory.CreateDirectory(Path.Combine(dir, AnalyticsStore.FileName));
+            using var w = new ServiceWorld(dataDir: dir);
+            AnalyticsStore.OpenInBackground();
+            var first = Assert.ThrowsAny<Exception>(() => AnalyticsStore.Current);
+            Assert.Contains("folder", first.Message);
+            Directory.Delete(Path.Combine(dir, AnalyticsStore.FileName));
+            Assert.NotNull(AnalyticsStore.Current);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_world_that_ends_before_asking_for_the_store_closes_the_one_opened_for_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plushworks-services-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new ServiceWorld(dataDir: dir)) AnalyticsStore.OpenInBackground();
+            // Closed and checkpointed: the main file alone remains, and it opens as a sound store.
+            Assert.False(File.Exists(Path.Combine(dir, AnalyticsStore.FileName + "-wal")));
+            using (new ServiceWorld(dataDir: dir)) Assert.Empty(AnalyticsStore.Current.ReadAll());
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}

@@ -5,6 +5,16 @@ using PlushWorks.Sdk.Storage;
 
 namespace PlushWorks.Sdk.GameAnalytics;
 
+/// <summary>The session a run has open, kept in the store so that a killed run's session can be ended.</summary>
+internal sealed record OpenSession(string SessionId, int SessionNum, string UserId, long StartTs);
+
+/// <summary>
+/// Its JSON contract, generated at build time: made by reflection, the first session start of a run spent
+/// about 20 ms of a frame building it. The stored form is the same.
+/// </summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(OpenSession))]
+internal sealed partial class OpenSessionJson : System.Text.Json.Serialization.JsonSerializerContext;
+
 public enum GAProgressionStatus { Undefined, Start, Complete, Fail }
 public enum GAAdAction { Undefined, Clicked, Show, FailedShow, RewardReceived, Request, Loaded }
 public enum GAAdType { Undefined, Video, RewardedVideo, Playable, Interstitial, OfferWall, Banner }
@@ -212,7 +222,7 @@ public static class GameAnalyticsSdk
         W._sessionStartTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
         W._sessionStartTs = ClientTs;
         W._pausedAt = null;
-        store.SetMeta(MetaOpenSession, JsonSerializer.Serialize(new OpenSession(W._sessionId, W._sessionNum, W._userId!, W._sessionStartTs)));
+        store.SetMeta(MetaOpenSession, JsonSerializer.Serialize(new OpenSession(W._sessionId, W._sessionNum, W._userId!, W._sessionStartTs), OpenSessionJson.Default.OpenSession));
         Queue("user", null, "session_start", null);
         GameAnalyticsCollector.SessionStarted();
     }
@@ -270,7 +280,6 @@ public static class GameAnalyticsSdk
         }
     }
 
-    private sealed record OpenSession(string SessionId, int SessionNum, string UserId, long StartTs);
 
     /// <summary>A run that was killed left its session open: it ends now, as long as its last event.</summary>
     private static void _CloseSessionLeftOpen(AnalyticsStore store)
@@ -279,7 +288,7 @@ public static class GameAnalyticsSdk
         if (json is null) return;
         store.SetMeta(MetaOpenSession, null);
         OpenSession? open;
-        try { open = JsonSerializer.Deserialize<OpenSession>(json); }
+        try { open = JsonSerializer.Deserialize(json, OpenSessionJson.Default.OpenSession); }
         catch (JsonException) { return; }
         if (open is null) return;
         long lastTs = open.StartTs;

@@ -160,6 +160,24 @@ public class AnalyticsSessionTests : IDisposable
     }
 
     [Fact]
+    public void The_open_session_is_stored_in_the_form_earlier_runs_wrote_and_read_back_from_it()
+    {
+        using var w = Start();
+        // As an earlier build stored it: the record's property names as they stand.
+        AnalyticsStore.Current.SetMeta("ga:open_session", "{\"SessionId\":\"s-earlier\",\"SessionNum\":3,\"UserId\":\"u-earlier\",\"StartTs\":1700000000}");
+        GameAnalyticsSdk.Initialize();
+        var end = Assert.Single(Ga(), e => e.Name == "session_end");
+        Assert.Equal("s-earlier", end.SessionId);
+
+        using var stored = System.Text.Json.JsonDocument.Parse(AnalyticsStore.Current.GetMeta("ga:open_session")!);
+        var open = stored.RootElement;
+        Assert.Equal(GameAnalyticsSdk.SessionId, open.GetProperty("SessionId").GetString());
+        Assert.Equal(GameAnalyticsSdk.SessionNum, open.GetProperty("SessionNum").GetInt32());
+        Assert.False(string.IsNullOrEmpty(open.GetProperty("UserId").GetString()));
+        Assert.True(open.GetProperty("StartTs").GetInt64() > 1_700_000_000);
+    }
+
+    [Fact]
     public void AssetLoadFailed_is_kept_by_a_run_that_quits_before_its_services_start_and_sent_by_the_next_online_run()
     {
         using (var w = Start(online: false))

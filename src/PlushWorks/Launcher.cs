@@ -98,7 +98,7 @@ public static class Launcher
         };
         try
         {
-            return WindowHost.Run(options.Runtime, window, boot);
+            return WindowHost.Run(options.Runtime, window, rt => { StartupCollections.Hold(rt); boot(rt); });
         }
         catch (WindowUnavailableException e)
         {

@@ -56,7 +56,8 @@ public static class WindowStartup
         long drawFrom = 0;
         // Methods the main thread compiled itself (code missing from the precompiled image), and the time.
         long jitted = 0;
-        TimeSpan jitTime = TimeSpan.Zero;
+        TimeSpan jitTime = TimeSpan.Zero, gcPause = TimeSpan.Zero;
+        int gcs = 0;
         runtime.BeforeRender += () => drawFrom = Stopwatch.GetTimestamp();
         runtime.AfterFrame += () =>
         {
@@ -77,7 +78,7 @@ public static class WindowStartup
                     {
                         var p = window.LastFramePhases;
                         phases = FormattableString.Invariant($"world:{p.SceneMs:F0},interface:{p.InterfaceMs:F0},present:{p.PresentMs:F0},textures:{p.Textures}/{p.TextureMs:F0},meshes:{p.Meshes}/{p.MeshMs:F0},fonts:{p.Fonts}/{p.FontMs:F0}");
-                        phases += FormattableString.Invariant($",compiled:{System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitted}/{(System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F0}");
+                        phases += FormattableString.Invariant($",compiled:{System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitted}/{(System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F0},collections:{GC.CollectionCount(0) - gcs}/{(GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds:F0}");
                     }
                     Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases}"));
                 }
@@ -86,6 +87,8 @@ public static class WindowStartup
             last = now;
             jitted = System.Runtime.JitInfo.GetCompiledMethodCount(true);
             jitTime = System.Runtime.JitInfo.GetCompilationTime(true);
+            gcs = GC.CollectionCount(0);
+            gcPause = GC.GetTotalPauseDuration();
             if (!play)
             {
                 // What the splash waits on: the content, the first order's templates, the 500 ms before the game.

@@ -77,7 +77,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 300);
         if (_fonts.TryGetValue(size, out var f)) return f;
-        if (_queued > 0 && TakeReady(size) is { } made) return made;
+        if (_queued > 0)
+        {
+            FinishReady();
+            if (_fonts.TryGetValue(size, out f)) return f;
+        }
         bool room = _fonts.Count + _queued < MaxAtlases;
         if (_fonts.Count == 0 || MakeNow)
         {
@@ -100,10 +104,9 @@ internal sealed unsafe class FontLibrary : IDisposable
         while (_queued > 0)
         {
             _done.Reset();
-            bool any = false;
-            for (int i = 0; i < _slots.Length; i++)
-                if (_slots[i].State is SlotState.Ready or SlotState.Failed) { Finish(i); any = true; }
-            if (!any && _queued > 0) _done.Wait(100);
+            int before = _queued;
+            FinishReady();
+            if (_queued == before) _done.Wait(100);
         }
     }
 
@@ -122,15 +125,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         return false;
     }
 
-    private Font? TakeReady(int size)
+    /// <summary>Hands every atlas the worker has finished to the graphics card.</summary>
+    private void FinishReady()
     {
         for (int i = 0; i < _slots.Length; i++)
-        {
-            if (_slots[i].Size != size || _slots[i].State is SlotState.Free or SlotState.Queued) continue;
-            Finish(i);
-            return _fonts.TryGetValue(size, out var f) ? f : null;
-        }
-        return null;
+            if (_slots[i].State is SlotState.Ready or SlotState.Failed) Finish(i);
     }
 
     private void Queue(int size)

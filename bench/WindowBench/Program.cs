@@ -22,10 +22,8 @@ using Material = PlushWorks.Engine.Material;
 //   showcase - the rendering showcase, stopped at a fixed moment
 // Prints per frame the main thread's CPU time, the whole process's CPU time (a software GL renderer
 // rasterises on threads of its own) and wall time (medians, p99), their ratios to the bare loop, and the
-// managed bytes our frame allocates. The loops take turns in blocks of ten frames; the paired ratio, the
-// median over the blocks of our block against the bare loop's next one, is the one checked, as a swing
-// in the machine's load moves both halves of a pair alike. Targets: process and main-thread CPU within
-// 1.1x of the bare loop, no allocation per steady frame.
+// managed bytes our frame allocates. Targets: process and main-thread CPU within 1.1x of the bare loop,
+// no allocation per steady frame.
 // Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off]
 var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || args[i - 1] != "--msaa")).ToArray();
 int frames = positional.Length > 0 ? int.Parse(positional[0]) : 400;
@@ -48,14 +46,14 @@ if (which is "all" or "showcase") Scene("showcase (fixed moment)", Scenes.Showca
 if (summary.Count == 0) { Console.Error.WriteLine($"unknown scene '{which}' (stations, stress, showcase or all)"); return 2; }
 
 Console.WriteLine();
-Console.WriteLine($"ratio to the fair bare loop (median per frame, and median of the paired blocks' ratios; target <= {Target:F1} for the paired; allocation target 0):");
-Console.WriteLine($"  {"where",-56} {"process cpu",11} {"main cpu",9} {"wall",6} {"paired process",15} {"paired main",12} {"bytes/frame",12}");
+Console.WriteLine($"ratio to the fair bare loop (median per frame; target <= {Target:F1}; allocation target 0):");
+Console.WriteLine($"  {"where",-56} {"process cpu",11} {"main cpu",9} {"wall",6} {"bytes/frame",12}");
 bool ok = true;
 foreach (var (title, r) in summary)
 {
-    bool within = r.PairedProcessRatio <= Target && r.PairedMainRatio <= Target && r.BytesPerFrame == 0;
+    bool within = r.ProcessRatio <= Target && r.MainRatio <= Target && r.BytesPerFrame == 0;
     ok &= within;
-    Console.WriteLine($"  {title,-56} {r.ProcessRatio,11:F2} {r.MainRatio,9:F2} {r.WallRatio,6:F2} {r.PairedProcessRatio,15:F2} {r.PairedMainRatio,12:F2} {r.BytesPerFrame,12:F1}{(within ? "" : "  over")}");
+    Console.WriteLine($"  {title,-56} {r.ProcessRatio,11:F2} {r.MainRatio,9:F2} {r.WallRatio,6:F2} {r.BytesPerFrame,12:F1}{(within ? "" : "  over")}");
 }
 return ok ? 0 : 1;
 
@@ -162,11 +160,11 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
         for (int i = 0; i < Block; i++) theirs.Time(draw);
     }
     rt.BeforeRender -= markDraw;
-    var r = new Result(ours, theirs, Math.Max(allocated, process) / (double)ours.Count, Block);
+    var r = new Result(ours, theirs, Math.Max(allocated, process) / (double)ours.Count);
     Console.WriteLine($"{title}: {bare.Renderers} renderers ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view, {backend.BlendsLastFrame} re-blended in the last frame), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
     Console.WriteLine($"  our frame   {ours}");
     Console.WriteLine($"  bare loop   {theirs}");
-    Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2}; paired blocks: process cpu {r.PairedProcessRatio:F2}, main cpu {r.PairedMainRatio:F2} (target <= {Target:F1})");
+    Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
     Console.WriteLine($"  ours before drawing (scripts, animation, interface events): main cpu median {Samples.Median(beforeDrawing):F3} ms p99 {Samples.P99(beforeDrawing):F3}");
     Console.WriteLine($"  drawing's parts, wall medians: ours {oursParts}; bare loop {bare.Parts}");
     Console.WriteLine($"  allocated   main thread {allocated} bytes over {ours.Count} frames of ours, at most {largest} in one, {allocating} frames allocate; " +
@@ -207,23 +205,8 @@ sealed class Samples(int capacity)
         $"process cpu median {Median(Process):F3} ms p99 {P99(Process):F3} | main cpu median {Median(Main):F3} ms p99 {P99(Main):F3} | wall median {Median(Wall):F3} ms p99 {P99(Wall):F3}";
 }
 
-sealed class Result(Samples ours, Samples bare, double bytesPerFrame, int block)
+sealed class Result(Samples ours, Samples bare, double bytesPerFrame)
 {
-    /// <summary>
-    /// The median over block pairs of (our block's median / the bare loop's next block's median): the two
-    /// loops take turns, so a swing in the machine's load moves both halves of a pair alike and cancels out.
-    /// </summary>
-    public double PairedMainRatio => Paired(ours.Main, bare.Main);
-    public double PairedProcessRatio => Paired(ours.Process, bare.Process);
-
-    private double Paired(List<double> a, List<double> b)
-    {
-        var ratios = new List<double>();
-        for (int at = 0; at + block <= Math.Min(a.Count, b.Count); at += block)
-            ratios.Add(Samples.Median(a.GetRange(at, block)) / Samples.Median(b.GetRange(at, block)));
-        return Samples.Median(ratios);
-    }
-
     public double ProcessRatio => Samples.Median(ours.Process) / Samples.Median(bare.Process);
     public double MainRatio => Samples.Median(ours.Main) / Samples.Median(bare.Main);
     public double WallRatio => Samples.Median(ours.Wall) / Samples.Median(bare.Wall);

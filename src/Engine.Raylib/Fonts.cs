@@ -66,7 +66,8 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     /// <summary>
     /// The atlas for a pixel size: the exact one once it is made; meanwhile, or when there is no room for
-    /// another, the nearest one made. Only the very first atlas is made on the spot.
+    /// another, the nearest one made. Only the very first atlas, and those of a captured frame, are made on
+    /// the spot.
     /// </summary>
     public Font Get(float pixelSize)
     {
@@ -82,13 +83,11 @@ internal sealed unsafe class FontLibrary : IDisposable
             FinishReady();
             if (_fonts.TryGetValue(size, out f)) return f;
         }
+        bool queued = IsQueued(size);
+        if (MakeNow && queued) { WaitForPending(); return _fonts[size]; }
         bool room = _fonts.Count + _queued < MaxAtlases;
-        if (_fonts.Count == 0 || MakeNow)
-        {
-            if (IsQueued(size)) { WaitForPending(); if (_fonts.TryGetValue(size, out f)) return f; }
-            else if (room || _fonts.Count == 0) return LoadNow(size);
-        }
-        else if (room && !IsQueued(size)) Queue(size);
+        if (_fonts.Count == 0 || (MakeNow && room)) return LoadNow(size);
+        if (room && !queued) Queue(size);
         return Nearest(size);
     }
 

@@ -77,8 +77,8 @@ public static class WindowStartup
                     if (runtime.Backend is PlushWorks.Engine.RaylibBackend.RaylibBackend window)
                     {
                         var p = window.LastFramePhases;
-                        phases = FormattableString.Invariant($"world:{p.SceneMs:F0},interface:{p.InterfaceMs:F0},present:{p.PresentMs:F0},textures:{p.Textures}/{p.TextureMs:F0},meshes:{p.Meshes}/{p.MeshMs:F0},fonts:{p.Fonts}/{p.FontMs:F0}");
-                        phases += FormattableString.Invariant($",compiled:{System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitted}/{(System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F0},collections:{GC.CollectionCount(0) - gcs}/{(GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds:F0}");
+                        phases = FormattableString.Invariant($"world:{p.SceneMs:F0},interface:{p.InterfaceMs:F0},present:{p.PresentMs:F0},textures:{p.Textures}/{p.TextureMs:F0},meshes:{p.Meshes}/{p.MeshMs:F0},fonts:{p.Fonts}/{p.FontMs:F0},")
+                            + FormattableString.Invariant($"compiled:{System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitted}/{(System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F0},collections:{GC.CollectionCount(0) - gcs}/{(GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds:F0}");
                     }
                     Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases}"));
                 }

@@ -166,9 +166,13 @@ internal sealed class ContentCache
     public ContentCache(string root)
     {
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(CatalogsDir);
-        Directory.CreateDirectory(BundlesDir);
-        Directory.CreateDirectory(TmpDir);
+        foreach (var dir in new[] { Root, CatalogsDir, BundlesDir, TmpDir })
+        {
+            // A file (or a device, a pipe) where a folder belongs would otherwise come back as "could not find
+            // a part of the path", which names neither the path nor the fault.
+            if (File.Exists(dir)) throw new IOException($"'{dir}' is a file, not a folder.");
+            Directory.CreateDirectory(dir);
+        }
     }
 
     public string Root { get; }

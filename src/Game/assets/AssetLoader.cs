@@ -73,10 +73,33 @@ public sealed class AssetLoader : AssetLoaderBase
 {
     private ContentOperation<bool>?[]? _downloads;
 
-    /// <summary>True when catalogs and all parts are ready. A failed run may be started again.</summary>
+    /// <summary>
+    /// True when catalogs and all parts are ready. A failed run may be started again. Whatever stops the
+    /// preparation, an answer of the content system or a fault of the device (a cache that cannot be written,
+    /// a damaged file), reaches the listeners of <c>OnError</c> with its reason, so the screen never waits on a
+    /// download that is no longer running.
+    /// </summary>
     public async Task<bool> DownloadAsync()
     {
         if (IsLoaded) return true;
+        try { return await _Download(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ErrorEvent(DescribeFault(e));
+            return false;
+        }
+    }
+
+    /// <summary>The reason a fault gives the player: what could not be used, and the system's own words.</summary>
+    internal static string DescribeFault(Exception e) => e switch
+    {
+        UnauthorizedAccessException or IOException =>
+            $"The content cache in the data folder cannot be used: {e.Message}",
+        _ => $"The content could not be prepared: {e.Message}",
+    };
+
+    private async Task<bool> _Download()
+    {
         int n = _parts.Count;
         StartEvent(n);
         if (!await _PrepareCatalogs()) return false;

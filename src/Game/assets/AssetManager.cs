@@ -64,12 +64,6 @@ public sealed class AssetManager : Behaviour
         loader.OnError += note;
         bool loaded;
         try { loaded = await loader.DownloadAsync(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The content cache in the data folder cannot be written (a file where a folder belongs, no room).
-            reason = e.Message;
-            loaded = false;
-        }
         finally { loader.OnError -= note; }
         if (loaded)
         {

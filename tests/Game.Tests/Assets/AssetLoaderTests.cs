@@ -272,6 +272,28 @@ public class AssetLoaderTests : IDisposable
         Assert.Empty(server.Requests);
     }
 
+    [Theory]
+    [InlineData("content")]
+    [InlineData("content/catalogs")]
+    [InlineData("content/tmp")]
+    public void A_cache_that_cannot_be_used_ends_the_download_on_screen_with_the_path_that_is_in_the_way(string inTheWay)
+    {
+        var blocked = Path.Combine(_data, inTheWay);
+        Directory.CreateDirectory(Path.GetDirectoryName(blocked)!);
+        File.WriteAllText(blocked, "not a folder");
+        using var host = AssetFixture.Host(_data, AssetFixture.BuiltContent);
+        var screen = AssetFixture.Screen();
+        var loader = AssetFixture.Loader();
+        screen.Setup(loader);
+        var rec = new AssetFixture.Recorder(loader);
+
+        Assert.False(host.Finish(loader.DownloadAsync()));
+        Assert.Equal(["start 3", $"error The content cache in the data folder cannot be used: '{blocked}' is a file, not a folder."], rec.Events);
+        Assert.Equal(rec.Events[1]["error ".Length..], screen.ErrorText);
+        Assert.False(screen.Screen!.Enabled);
+        Assert.Equal("not a folder", File.ReadAllText(blocked));
+    }
+
     [Fact]
     public void Parts_are_kept_in_order_without_duplicates_and_a_missing_label_is_not_added()
     {

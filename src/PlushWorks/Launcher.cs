@@ -10,7 +10,7 @@ public static class Launcher
 {
     public static int Run(AppOptions options, Action<Runtime> boot)
     {
-        boot = WatchContent(boot, quitOnFailure: options.Headless);
+        boot = WatchContent(boot, quitOnFailure: options.Headless, ContentLocation(options));
         boot = WatchStorage(boot, headless: options.Headless);
         try
         {
@@ -68,18 +68,27 @@ public static class Launcher
 
     /// <summary>
     /// Unusable content ends the run with exit code 3: headless at once (nobody can read the download
-    /// screen's error), in the window when the player closes it.
+    /// screen's error), in the window when the player closes it. Either way the console gets one line saying
+    /// where the content was looked for and why it could not be used, as every other refusal does.
     /// </summary>
-    private static Action<Runtime> WatchContent(Action<Runtime> boot, bool quitOnFailure) => runtime =>
+    private static Action<Runtime> WatchContent(Action<Runtime> boot, bool quitOnFailure, string location) => runtime =>
     {
         runtime.Log.Logged += entry =>
         {
             if (entry.Message != "Asset Load Failed" || runtime.App.IsQuitting) return;
             runtime.App.ExitCode = CommandLine.ExitCodes.BadContent;
+            Console.Error.WriteLine(ContentRefusal(location, AssetManager.LoadFailure));
             if (quitOnFailure) runtime.App.RequestQuit();
         };
         boot(runtime);
     };
+
+    /// <summary>The one-line summary of content that could not be loaded.</summary>
+    internal static string ContentRefusal(string location, string? reason) =>
+        $"plushworks: the game cannot start: the content from {location} could not be loaded: {reason ?? "no reason was given"}";
+
+    private static string ContentLocation(AppOptions options) =>
+        string.IsNullOrEmpty(options.Runtime.ContentUrl) ? PlushWorks.Engine.Content.ContentCatalogs.DefaultRemoteLocation : options.Runtime.ContentUrl!;
 
     private static int RunWindow(AppOptions options, Action<Runtime> boot)
     {
@@ -109,8 +118,7 @@ public static class Launcher
 
     public static int CheckContent(AppOptions options)
     {
-        var location = string.IsNullOrEmpty(options.Runtime.ContentUrl) ? PlushWorks.Engine.Content.ContentCatalogs.DefaultRemoteLocation : options.Runtime.ContentUrl!;
-        return Tellwick.Assets.ContentCheck.Run(location, Console.Out);
+        return Tellwick.Assets.ContentCheck.Run(ContentLocation(options), Console.Out);
     }
 
     public static int Bench(AppOptions options)

@@ -21,6 +21,7 @@ public sealed class AssetManager : Behaviour
     {
         public AssetLoader? _assetLoader;
         public ContentOperation<bool>? Preloading;
+        public string? LoadFailure;
     }
 
     private static WorldState W => World<WorldState>.Current;
@@ -35,6 +36,9 @@ public sealed class AssetManager : Behaviour
 
     /// <summary>The loader of the last created manager.</summary>
     public static AssetLoader? Loader => W._assetLoader;
+
+    /// <summary>Why the content could not be loaded, once "Asset Load Failed" is logged (null before, or when no reason was given).</summary>
+    public static string? LoadFailure => W.LoadFailure;
 
     /// <summary>The templates the first order needs, loading while the start-up goes on (null until the content is there).</summary>
     public static ContentOperation<bool>? Preloading { get => W.Preloading; private set => W.Preloading = value; }
@@ -76,6 +80,7 @@ public sealed class AssetManager : Behaviour
             foreach (var h in _onLoaded) h();
             return;
         }
+        W.LoadFailure = reason;
         if (reason is not null) Runtime.Current.Log.Warning($"Content download failed: {reason}");
         // The event is queued before the log line: a headless run quits on that line.
         AnalyticsHandler.CustomEvent("AssetLoadFailed", new Dictionary<string, object?>());

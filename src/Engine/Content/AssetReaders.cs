@@ -7,8 +7,9 @@ namespace PlushWorks.Engine.Content;
 /// <summary>glTF 2.0 binaries (.glb) to engine meshes. Morph target 0 is the stuffed shape (blend shape 0).</summary>
 public static class GlbReader
 {
-    public static Mesh Read(byte[] bytes, string address)
+    public static Mesh Read(byte[] bytes, string address, ContentLimits? limits = null)
     {
+        limits ??= ContentLimits.Default;
         ModelRoot model;
         try
         {
@@ -39,6 +40,13 @@ public static class GlbReader
                 throw new ContentException($"{at}: draws {prim.DrawPrimitiveType}; only triangles are supported.", address, "mode");
             var posAcc = prim.GetVertexAccessor("POSITION") ?? throw new ContentException($"{at} has no POSITION attribute.", address, "POSITION");
             int baseVertex = positions.Count;
+            // Counts come from the file: each is held to the budget before anything of that size is read.
+            if ((long)baseVertex + posAcc.Count > limits.MaxMeshVertices)
+                throw new ContentException($"{at}: {baseVertex + (long)posAcc.Count} vertices, more than the {limits.MaxMeshVertices} a mesh may have.", address, "POSITION");
+            if (prim.GetIndexAccessor() is { } indexAcc && ((long)indices.Count + indexAcc.Count) / 3 > limits.MaxMeshTriangles)
+                throw new ContentException($"{at}: {((long)indices.Count + indexAcc.Count) / 3} triangles, more than the {limits.MaxMeshTriangles} a mesh may have.", address, "indices");
+            if (prim.MorphTargetsCount > limits.MaxMeshBlendShapes)
+                throw new ContentException($"{at}: {prim.MorphTargetsCount} morph targets, more than the {limits.MaxMeshBlendShapes} a mesh may have.", address, "targets");
             int n;
             try
             {
@@ -175,7 +183,13 @@ public static class MaterialReader
                         case "color": m.Color = ValueReader.ReadColor(p.Value); break;
                         case "mainTexture": m.MainTexture = texture(p.Value.GetString() ?? "", "mainTexture"); break;
                         case "floats":
-                            foreach (var f in p.Value.EnumerateObject()) m.SetFloat(f.Name, f.Value.GetSingle());
+                            foreach (var f in p.Value.EnumerateObject())
+                            {
+                                var value = f.Value.GetSingle();
+                                if (!float.IsFinite(value))
+                                    throw new ContentException($"Material '{address}', field 'floats.{f.Name}': {f.Value.GetRawText()} is not a finite number.", address, "floats." + f.Name);
+                                m.SetFloat(f.Name, value);
+                            }
                             break;
                         case "colors":
                             foreach (var f in p.Value.EnumerateObject()) m.SetColor(f.Name, ValueReader.ReadColor(f.Value));
@@ -222,11 +236,25 @@ internal static class ValueReader
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
     }
 
+    public static float FiniteSingle(JsonElement v)
+    {
+        var f = v.GetSingle();
+        if (!float.IsFinite(f)) throw new FormatException($"expected a finite number, got {v.GetRawText()}");
+        return f;
+    }
+
     public static float[] ReadFloats(JsonElement v, int min, int max)
     {
         if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"expected an array of {min} to {max} numbers");
         var list = new List<float>();
-        foreach (var e in v.EnumerateArray()) list.Add(e.GetSingle());
+        foreach (var e in v.EnumerateArray())
+        {
+            if (list.Count == max) throw new FormatException($"expected {(min == max ? min.ToString() : $"{min} to {max}")} numbers, got {v.GetArrayLength()}");
+            var f = e.GetSingle();
+            // 1e39 reads as infinity: no position, scale or colour of the game means that.
+            if (!float.IsFinite(f)) throw new FormatException($"expected finite numbers, got {e.GetRawText()}");
+            list.Add(f);
+        }
         if (list.Count < min || list.Count > max) throw new FormatException($"expected {(min == max ? min.ToString() : $"{min} to {max}")} numbers, got {list.Count}");
         return list.ToArray();
     }

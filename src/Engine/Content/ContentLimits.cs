@@ -33,6 +33,15 @@ public sealed record ContentLimits
     /// <summary>The most components one template may create.</summary>
     public int MaxTemplateComponents { get; init; } = 20000;
 
+    /// <summary>The most vertices one mesh may have (all its primitives together).</summary>
+    public int MaxMeshVertices { get; init; } = 1_000_000;
+
+    /// <summary>The most triangles one mesh may have.</summary>
+    public int MaxMeshTriangles { get; init; } = 2_000_000;
+
+    /// <summary>The most morph targets (blend shapes) one mesh may have.</summary>
+    public int MaxMeshBlendShapes { get; init; } = 64;
+
     /// <summary>The largest single entry read from a bundle, uncompressed.</summary>
     public long MaxEntryBytes { get; init; } = 256L << 20;
 

@@ -692,7 +692,7 @@ public sealed class ContentSystem : IDisposable
             var bytes = ReadEntry(zip, bundle, a);
             switch (a.Type)
             {
-                case AssetKind.Mesh: return (object)GlbReader.Read(bytes, a.Address);
+                case AssetKind.Mesh: return (object)GlbReader.Read(bytes, a.Address, limits);
                 case AssetKind.Texture: return PngReader.Read(bytes, a.Address, limits);
                 case AssetKind.Sound: return Audio.Wav.Read(bytes, a.Address);
                 case AssetKind.Material:

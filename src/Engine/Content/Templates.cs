@@ -270,7 +270,7 @@ public static class TemplateReader
                     case "position": go.Transform.LocalPosition = ToVector3(ValueReader.ReadFloats(p.Value, 3, 3)); break;
                     case "rotation": go.Transform.LocalRotation = ReadRotation(p.Value); break;
                     case "scale":
-                        go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ToVector3(ValueReader.ReadFloats(p.Value, 3, 3));
+                        go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(ValueReader.FiniteSingle(p.Value)) : ToVector3(ValueReader.ReadFloats(p.Value, 3, 3));
                         break;
                     case "rect": ReadRect(p.Value, ctx, go, path, layerGiven: node.TryGetProperty("layer", out _)); break;
                     case "components": break;
@@ -474,7 +474,12 @@ public static class TemplateReader
             if (!float.IsFinite(f)) throw new FormatException("expected a finite number");
             return f;
         }
-        if (t == typeof(double)) return v.GetDouble();
+        if (t == typeof(double))
+        {
+            var d = v.GetDouble();
+            if (!double.IsFinite(d)) throw new FormatException("expected a finite number");
+            return d;
+        }
         if (t.IsEnum)
         {
             if (v.ValueKind == JsonValueKind.String)

@@ -52,7 +52,32 @@ public sealed class Mesh
         if (UVs.Length != 0 && UVs.Length != n) throw new InvalidDataException($"{where}: {UVs.Length} texture coordinates for {n} vertices.");
         if (Colors.Length != 0 && Colors.Length != n) throw new InvalidDataException($"{where}: {Colors.Length} colours for {n} vertices.");
         for (int s = 0; s < BlendShapes.Count; s++)
+        {
             if (BlendShapes[s].DeltaPositions.Length != n)
                 throw new InvalidDataException($"{where}: blend shape {s} has {BlendShapes[s].DeltaPositions.Length} offsets for {n} vertices.");
+            if (BlendShapes[s].DeltaNormals.Length is var dn && dn != 0 && dn != n)
+                throw new InvalidDataException($"{where}: blend shape {s} has {dn} normal offsets for {n} vertices.");
+        }
+        // A value that is not a number (or is infinite) spreads through every bound, normal and morph it meets:
+        // the bear vanishes or fills the screen, and the shelf's culling and the ray casts go wrong with it.
+        Finite(Positions, "position");
+        Finite(Normals, "normal");
+        for (int i = 0; i < UVs.Length; i++)
+            if (!float.IsFinite(UVs[i].X) || !float.IsFinite(UVs[i].Y)) throw NotFinite("texture coordinate", i);
+        for (int i = 0; i < Colors.Length; i++)
+            if (!float.IsFinite(Colors[i].R) || !float.IsFinite(Colors[i].G) || !float.IsFinite(Colors[i].B) || !float.IsFinite(Colors[i].A))
+                throw NotFinite("colour", i);
+        for (int s = 0; s < BlendShapes.Count; s++)
+        {
+            Finite(BlendShapes[s].DeltaPositions, $"blend shape {s} offset");
+            Finite(BlendShapes[s].DeltaNormals, $"blend shape {s} normal offset");
+        }
+
+        void Finite(Vector3[] values, string what)
+        {
+            for (int i = 0; i < values.Length; i++)
+                if (!float.IsFinite(values[i].X) || !float.IsFinite(values[i].Y) || !float.IsFinite(values[i].Z)) throw NotFinite(what, i);
+        }
+        InvalidDataException NotFinite(string what, int i) => new($"{where}: {what} {i} is not a finite number.");
     }
 }

@@ -155,6 +155,8 @@ public static class ContentCheck
             if (dirt.Count(c => c.Type == p) != 1) Fault($"{dirt.Count(c => c.Type == p)} dirt levels for {p}; one is needed.");
             if (fill.Count(c => c.Type == p) != 1) Fault($"{fill.Count(c => c.Type == p)} fill ranges for {p}; one is needed.");
         }
+        foreach (var f in fill)
+            if (!(f.MinFill < f.MaxFill)) Fault($"the fill range of {f.Type} runs from {f.MinFill} to {f.MaxFill}; it must rise.");
         foreach (var p in BodyPartTypeHelper.ScoredParts)
         {
             if (!parts.Contains(p)) Fault($"no renderer for the scored part {p}.");

@@ -1,3 +1,4 @@
+using PlushWorks.Engine.Content;
 using Tellwick.Assets;
 
 namespace PlushWorks.Game.Tests.Assets;
@@ -66,6 +67,73 @@ public class ContentCheckTests
             Assert.Equal(ContentCheck.UnusableContent, ContentCheck.Run(dir, output));
             Assert.Equal(3, ContentCheck.UnusableContent); // the code the command line's help gives for unusable content
             Assert.Contains("'accessories/beanie/icon' is 50000 x 50000 pixels", output.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>A value no bear mesh has, put where a broken one goes (the glTF writer refuses to write one itself).</summary>
+    private const float Marker = 12345.678f;
+
+    private static byte[] NotANumberInMesh(byte[] glb)
+    {
+        var mesh = GlbReader.Read(glb, "edited");
+        mesh.Positions[mesh.Positions.Length / 2].Y = Marker;
+        var bytes = GlbWriter.Write(mesh);
+        var find = BitConverter.GetBytes(Marker);
+        for (int i = 0; i + 4 <= bytes.Length; i++)
+            if (bytes.AsSpan(i, 4).SequenceEqual(find)) BitConverter.GetBytes(float.NaN).CopyTo(bytes, i);
+        return bytes;
+    }
+
+    /// <summary>The bear's template with one component's settings edited.</summary>
+    private static Func<byte[], byte[]> EditComponent(string type, Action<System.Text.Json.Nodes.JsonObject> edit) => bytes =>
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(bytes)!;
+        var component = Walk(root).First(c => (string?)c["type"] == type);
+        edit(component["settings"]!.AsObject());
+        return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(root);
+
+        static IEnumerable<System.Text.Json.Nodes.JsonObject> Walk(System.Text.Json.Nodes.JsonNode node)
+        {
+            foreach (var c in node["components"]?.AsArray() ?? []) yield return c!.AsObject();
+            foreach (var child in node["children"]?.AsArray() ?? [])
+                foreach (var c in Walk(child!)) yield return c;
+        }
+    };
+
+    public static TheoryData<string, string> UnusableBears => new()
+    {
+        // what is wrong with the bear, what the check says
+        { "a mesh position that is not a number", "Mesh 'bears/berry/meshes/head': position" },
+        { "a part placed at infinity", "expected finite numbers, got 1E+39" },
+        { "a fill range that does not rise", "bear 'bears/berry': the fill range of Head runs from 130 to -60; it must rise." },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableBears))]
+    public void A_bear_with_values_the_game_cannot_use_fails_the_check_naming_it(string what, string message)
+    {
+        var dir = what switch
+        {
+            "a mesh position that is not a number" => AssetFixture.EditedCopy("bears", "bears/berry/meshes/head.glb", NotANumberInMesh),
+            "a part placed at infinity" => AssetFixture.EditedCopy("bears", "bears/berry.json", bytes =>
+            {
+                var root = System.Text.Json.Nodes.JsonNode.Parse(bytes)!;
+                root["children"]![0]!["position"] = new System.Text.Json.Nodes.JsonArray(0, 1e39, 0);
+                return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(root);
+            }),
+            _ => AssetFixture.EditedCopy("bears", "bears/berry.json", EditComponent("BodyPartFillRange", settings =>
+            {
+                var numbers = settings.Where(p => p.Value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<double>(out _)).Select(p => p.Key).ToList();
+                Assert.Equal(2, numbers.Count);
+                (settings[numbers[0]], settings[numbers[1]]) = (settings[numbers[1]]!.DeepClone(), settings[numbers[0]]!.DeepClone());
+            })),
+        };
+        try
+        {
+            var output = new StringWriter();
+            Assert.True(ContentCheck.Run(dir, output) == ContentCheck.UnusableContent, output.ToString());
+            Assert.Contains(message, output.ToString());
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -55,6 +55,16 @@ public sealed class ContentSystem : IDisposable
     /// <summary>What kind of asset a location names.</summary>
     public AssetKind KindOf(ResourceLocation location) => location.Kind;
 
+    /// <summary>
+    /// What a location's asset is made from: two locations with the same key are the same bytes of the same
+    /// bundle read as the same kind with the same dependencies, so loading one of them tells about both.
+    /// </summary>
+    public string SourceKey(ResourceLocation location)
+    {
+        var a = location.Asset;
+        return string.Join('\n', [location.Catalog, a.Bundle, a.Entry, a.Type.ToString(), .. a.Dependencies]);
+    }
+
     public IReadOnlyList<ResourceLocation> AllLocations => _catalogs.SelectMany(c => c.Assets.Select(a => _byAddress[a.Address])).ToArray();
 
     // ---------------------------------------------------------------- plumbing
@@ -650,7 +660,8 @@ public sealed class ContentSystem : IDisposable
     {
         var a = loc.Asset;
         var (cat, bundle) = Source(loc);
-        var ready = EnsureBundle(bundle, cat.Assets.Where(x => x.Bundle == bundle.Name).ToList(), null);
+        // The list of the bundle's assets (a walk over the whole catalog) is made only when there is a download to check against it.
+        var ready = _cache.HasBundle(bundle) ? Task.CompletedTask : EnsureBundle(bundle, cat.Assets.Where(x => x.Bundle == bundle.Name).ToList(), null);
         var deps = new List<(string, Task<object>)>();
         foreach (var d in a.Dependencies)
         {

@@ -74,11 +74,21 @@ public static class ContentCheck
         foreach (var label in new[] { ContentLabels.Startup, ContentLabels.Bears, ContentLabels.Accessories })
             if (!content.Labels.Contains(label)) faults.Add($"no asset carries the label '{label}'.");
 
-        // Every asset loads as what it is.
+        // Every asset loads as what it is. Addresses that name the same bytes read the same way are loaded once:
+        // a catalog may list one entry under many addresses, and loading each copy would only repeat the work
+        // (and hold every copy in memory) without telling anything new.
         int textures = 0;
+        var loaded = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var loc in content.AllLocations)
         {
-            Finish(host, LoadAny(loc, () => textures++), $"Loading '{loc}'");
+            var source = content.SourceKey(loc);
+            if (!loaded.TryGetValue(source, out var isTexture))
+            {
+                isTexture = false;
+                Finish(host, LoadAny(loc, () => isTexture = true), $"Loading '{loc}'");
+                loaded[source] = isTexture;
+            }
+            if (isTexture) textures++;
         }
 
         var bears = Finish(host, AssetHandler.GetResourcesAsync(new StringKey(ContentLabels.Bears)), "Listing the bears") ?? new List<IResourceLocation>();

@@ -72,6 +72,28 @@ internal static class AssetFixture
         return loader;
     }
 
+    /// <summary>A copy of the built content with its catalog edited, the catalog list's hash made true again.</summary>
+    public static string CopyWithCatalog(Action<System.Text.Json.Nodes.JsonObject> edit)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plushworks-edited-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in Directory.GetFiles(BuiltContent, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(BuiltContent, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var catFile = Directory.GetFiles(dir, "*.catalog.json").Single();
+        var cat = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(catFile))!.AsObject();
+        edit(cat);
+        var catBytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(cat);
+        File.WriteAllBytes(catFile, catBytes);
+        var index = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(Path.Combine(dir, CatalogIndex.FileName)))!.AsObject();
+        index["catalogs"]![0]!["hash"] = CatalogFormat.Sha256Hex(catBytes);
+        index["catalogs"]![0]!["size"] = catBytes.Length;
+        File.WriteAllBytes(Path.Combine(dir, CatalogIndex.FileName), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(index));
+        return dir;
+    }
+
     /// <summary>A copy of the built content with one entry of one bundle changed, the hashes made true again.</summary>
     public static string EditedCopy(string bundle, string entry, Func<byte[], byte[]> edit)
     {

@@ -137,4 +137,43 @@ public class ContentCheckTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void Many_addresses_for_one_entry_pass_the_check_each_counted_and_the_entry_read_as_one_source()
+    {
+        const int extra = 3000;
+        string original = "";
+        var dir = AssetFixture.CopyWithCatalog(cat =>
+        {
+            var assets = cat["assets"]!.AsArray();
+            var texture = assets.First(a => (string?)a!["type"] == "texture")!;
+            original = (string)texture["address"]!;
+            for (int i = 0; i < extra; i++)
+            {
+                var copy = texture.DeepClone().AsObject();
+                copy["address"] = $"extra/copy-{i}";
+                copy["labels"] = new System.Text.Json.Nodes.JsonArray();
+                assets.Add(copy);
+            }
+        });
+        try
+        {
+            var output = new StringWriter();
+            Assert.True(ContentCheck.Run(BuiltContent, output) == 0, output.ToString());
+            int before = int.Parse(System.Text.RegularExpressions.Regex.Match(output.ToString(), @"textures: (\d+)").Groups[1].Value);
+            output = new StringWriter();
+            Assert.True(ContentCheck.Run(dir, output) == 0, output.ToString());
+            Assert.Contains($"textures: {before + extra}", output.ToString());
+
+            using var host = AssetFixture.Host(Path.Combine(dir, "data"), dir);
+            host.Prepare();
+            var content = ContentCatalogs.System;
+            var all = content.AllLocations;
+            var first = content.SourceKey(all.Single(l => l.PrimaryKey == original));
+            Assert.All(all.Where(l => l.PrimaryKey.StartsWith("extra/", StringComparison.Ordinal)), l => Assert.Equal(first, content.SourceKey(l)));
+            var others = all.Where(l => !l.PrimaryKey.StartsWith("extra/", StringComparison.Ordinal)).Select(content.SourceKey).ToList();
+            Assert.Equal(others.Count, others.Distinct().Count());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -154,4 +154,41 @@ public class BackgroundWorkTests
         }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
+
+    [Fact]
+    public void Work_under_a_lease_stops_counting_when_the_lease_is_let_go_and_ends_without_counting_twice()
+    {
+        using var host = new TestHost();
+        int before = BackgroundWork.Pending;
+        var lease = new BackgroundLease();
+        var first = new TaskCompletionSource<int>();
+        var second = new TaskCompletionSource<int>();
+        var finishedEarly = new TaskCompletionSource<int>();
+        var a = BackgroundWork.Track(first.Task, lease);
+        var b = BackgroundWork.Track(second.Task, lease);
+        var c = BackgroundWork.Track(finishedEarly.Task, lease);
+        Assert.Equal(before + 3, BackgroundWork.Pending);
+        finishedEarly.SetResult(1);
+        Assert.Equal(before + 2, BackgroundWork.Pending);
+
+        lease.Release();
+        Assert.Equal(before, BackgroundWork.Pending);
+        // Work that goes on after the lease is let go ends as usual and takes nothing off the count.
+        first.SetResult(2);
+        second.SetException(new InvalidDataException("no answer"));
+        Assert.Equal(TaskStatus.RanToCompletion, a.Status);
+        Assert.IsType<InvalidDataException>(b.Exception?.InnerException);
+        Assert.Equal(before, BackgroundWork.Pending);
+        // New work under a lease already let go is not counted at all; work without one still is.
+        var late = new TaskCompletionSource<int>();
+        _ = BackgroundWork.Track(late.Task, lease);
+        Assert.Equal(before, BackgroundWork.Pending);
+        var plain = new TaskCompletionSource<int>();
+        _ = BackgroundWork.Track(plain.Task);
+        Assert.Equal(before + 1, BackgroundWork.Pending);
+        plain.SetResult(0);
+        late.SetResult(0);
+        Assert.Equal(before, BackgroundWork.Pending);
+        Assert.True(c.IsCompletedSuccessfully);
+    }
 }

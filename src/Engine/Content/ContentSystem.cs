@@ -79,14 +79,14 @@ public sealed class ContentSystem : IDisposable
 
     /// <summary>Runs work off the main thread; completes the operation on the main thread.</summary>
     /// <remarks>The completion is queued on the main thread before the work stops counting as pending.</remarks>
-    private ContentOperation<T> RunBackground<T>(string name, Func<CancellationToken, Task<T>> work, T? failResult = default)
-        => RunBackground<T, T>(name, work, x => x, failResult);
+    private ContentOperation<T> RunBackground<T>(string name, Func<CancellationToken, Task<T>> work, T? failResult = default, BackgroundLease? lease = null)
+        => RunBackground<T, T>(name, work, x => x, failResult, lease);
 
-    private ContentOperation<TResult> RunBackground<TWork, TResult>(string name, Func<CancellationToken, Task<TWork>> work, Func<TWork, TResult> onMain, TResult? failResult = default)
+    private ContentOperation<TResult> RunBackground<TWork, TResult>(string name, Func<CancellationToken, Task<TWork>> work, Func<TWork, TResult> onMain, TResult? failResult = default, BackgroundLease? lease = null)
     {
         var op = new ContentOperation<TResult>(name);
         var token = _cts.Token;
-        BackgroundWork.Track(Task.Run(() => work(token), token)).ContinueWith(t => Post(() =>
+        BackgroundWork.Track(Task.Run(() => work(token), token), lease).ContinueWith(t => Post(() =>
         {
             if (t.IsCompletedSuccessfully)
             {
@@ -129,7 +129,7 @@ public sealed class ContentSystem : IDisposable
         if (_init is not null) return _init;
         // The remote list is asked for while the cache is read: the update check that follows finds it there.
         var token = _cts.Token;
-        _prefetchedIndex = BackgroundWork.Track(Task.Run(() => FetchRemoteIndex(token), token));
+        _prefetchedIndex = BackgroundWork.Track(Task.Run(() => FetchRemoteIndex(token), token), _catalogWork);
         _prefetchedIndex.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         _init = RunBackground<Installed, bool>("Initialise content", _ => Task.FromResult(ReadInstalled()), loaded =>
         {
@@ -245,9 +245,15 @@ public sealed class ContentSystem : IDisposable
     {
         CheckMainThread();
         _keepInstalled = true;
+        // Nothing waits for the check or the update any more: they go on to their end, but no longer hold a
+        // fixed-step clock at real-time pace (the headless game would otherwise play at the server's speed).
+        _catalogWork.Release();
     }
 
     private bool _keepInstalled;
+
+    /// <summary>The catalog list's fetch, the update check and the update: what the start-up waits on until it stops waiting.</summary>
+    private readonly BackgroundLease _catalogWork = new();
     private Task<CatalogIndex>? _prefetchedIndex;
 
     /// <summary>Fields the content's formats do not know (they are ignored) and similar notes, for the content check and tools.</summary>
@@ -281,7 +287,7 @@ public sealed class ContentSystem : IDisposable
             {
                 var remote = await (prefetched ?? FetchRemoteIndex(ct)).ConfigureAwait(false);
                 return Changed(remote);
-            }, failResult: new List<string>());
+            }, failResult: new List<string>(), lease: _catalogWork);
         op.Completed += o => _lastCatalogError = o.Error?.Message;
         return op;
     }
@@ -373,7 +379,7 @@ public sealed class ContentSystem : IDisposable
             _cache.RemoveBundlesExcept(_catalogs.SelectMany(c => c.Bundles));
             _cache.RemoveCatalogsExcept(r.Index.Catalogs);
             return r.Updated;
-        }, new List<string>());
+        }, new List<string>(), _catalogWork);
         op.SetProgress(() => Interlocked.Read(ref total) == 0 ? 0f : Interlocked.Read(ref done) / (float)Interlocked.Read(ref total));
         op.Completed += o => { if (o.Status == OperationStatus.Failed) _lastCatalogError = o.Error?.Message; };
         return op;

@@ -247,10 +247,18 @@ public static class BackgroundWork
     // returned task completes first (its awaiting code, or a synchronous continuation, is queued on the
     // main thread there and then) and only then does the count go down. Counting down first left a gap in
     // which a fast loop saw nothing pending and ran seconds of engine time before the result arrived.
-    public static Task<T> Track<T>(Task<T> task)
+    public static Task<T> Track<T>(Task<T> task) => Track(task, null);
+
+    /// <summary>
+    /// Tracks work that the world may stop waiting for: it counts as pending until it ends or until the
+    /// lease is let go, whichever comes first (a download that the session no longer needs must not hold the
+    /// clock at real-time pace to its end).
+    /// </summary>
+    public static Task<T> Track<T>(Task<T> task, BackgroundLease? lease)
     {
         var world = Runtime.HasCurrent ? Runtime.Current : null;
-        if (world is not null) Interlocked.Increment(ref world._backgroundPending);
+        bool counted = world is not null && (lease is null || lease.Enter(world));
+        if (counted && lease is null) Interlocked.Increment(ref world!._backgroundPending);
         var done = new TaskCompletionSource<T>();
         task.ContinueWith(t =>
         {
@@ -262,7 +270,14 @@ public static class BackgroundWork
                 else done.TrySetResult(t.Result);
 #pragma warning restore RS0030
             }
-            finally { if (world is not null) Interlocked.Decrement(ref world._backgroundPending); }
+            finally
+            {
+                if (counted)
+                {
+                    if (lease is null) Interlocked.Decrement(ref world!._backgroundPending);
+                    else lease.Leave();
+                }
+            }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return done.Task;
     }
@@ -272,4 +287,55 @@ public static class BackgroundWork
         t.GetAwaiter().GetResult();
         return true;
     }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+}
+
+/// <summary>
+/// A group of background work that counts as pending for its world until each piece ends or the group is let
+/// go. After <see cref="Release"/> the work still runs to its end; it only no longer holds the clock back.
+/// Any thread.
+/// </summary>
+public sealed class BackgroundLease
+{
+    private readonly object _gate = new();
+    private Runtime? _world;
+    private int _outstanding;
+    private bool _released;
+
+    /// <summary>Whether it is let go (work tracked under it from then on is not counted at all).</summary>
+    public bool IsReleased { get { lock (_gate) return _released; } }
+
+    internal bool Enter(Runtime world)
+    {
+        lock (_gate)
+        {
+            if (_released) return false;
+            if (_world is not null && _world != world) throw new InvalidOperationException("A background lease belongs to one world.");
+            _world = world;
+            _outstanding++;
+            Interlocked.Increment(ref world._backgroundPending);
+            return true;
+        }
+    }
+
+    internal void Leave()
+    {
+        lock (_gate)
+        {
+            if (_released || _world is null) return;
+            _outstanding--;
+            Interlocked.Decrement(ref _world._backgroundPending);
+        }
+    }
+
+    /// <summary>Stops counting the group's work as pending, now and for the rest of it.</summary>
+    public void Release()
+    {
+        lock (_gate)
+        {
+            if (_released) return;
+            _released = true;
+            if (_world is not null) Interlocked.Add(ref _world._backgroundPending, -_outstanding);
+            _outstanding = 0;
+        }
+    }
 }

@@ -166,6 +166,8 @@ public class AssetLoaderTests : IDisposable
         Assert.Equal(new[] { "start 3", "done" }, rec.Events);
         Assert.Equal("", screen.ErrorText);
         Assert.Contains(logs, l => l.Contains("gave no answer within 3000 ms") && l.Contains("playing from the content on this device"));
+        // The unanswered request goes on, but no longer holds a fixed-step clock (the headless game) at real-time pace.
+        Assert.Equal(0, BackgroundWork.Pending);
 
         var bears = host.Finish(AssetHandler.GetResourcesAsync(new StringKey(ContentLabels.Bears)));
         Assert.NotEmpty(bears!);
@@ -199,6 +201,8 @@ public class AssetLoaderTests : IDisposable
             Assert.True(host.Finish(task), string.Join(" | ", rec.Events.Concat(logs)));
             Assert.InRange(host.Runtime.Time - start, 3.0, 3.5);
             Assert.Contains(logs, l => l.Contains("update is still downloading") && l.Contains("used from the next start"));
+            // The update goes on downloading, but no longer holds a fixed-step clock (the headless game) at real-time pace.
+            Assert.Equal(0, BackgroundWork.Pending);
             Assert.Equal("done", rec.Events[^1]);
             Assert.Contains("progress 0", rec.Events); // the screen followed the update's bytes while it waited
 

@@ -140,6 +140,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("could not open a window (is a display available? set DISPLAY, or use --headless)");
+        WindowIcon.Apply();
     }
 
     private string _queueProblem = "";

@@ -3,6 +3,7 @@ using PlushWorks.Engine;
 using PlushWorks.Engine.Hosting;
 using Tellwick.PlushWorks;
 
+WindowsConsole.AttachToParent();
 AppOptions options;
 try
 {

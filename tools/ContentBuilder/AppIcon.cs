@@ -55,6 +55,82 @@ public static class AppIcon
         File.WriteAllBytes(path, Png(size));
     }
 
+    /// <summary>The sizes a Linux icon theme (hicolor) usually holds, as plushworks-<size>.png.</summary>
+    public static readonly int[] ThemeSizes = [16, 24, 32, 48, 64, 128, 256, 512];
+
+    /// <summary>The sizes of the Windows icon (.ico): the shell picks among them for lists, tiles and the taskbar.</summary>
+    public static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 128, 256];
+
+    /// <summary>The macOS icon's entries (.icns): each type code with its edge in pixels, all PNG-compressed.</summary>
+    public static readonly (string Type, int Size)[] IcnsEntries =
+    [
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64),
+        ("ic07", 128), ("ic13", 256), ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    ];
+
+    /// <summary>
+    /// Writes every icon the packages carry into a folder: plushworks-<size>.png for each theme size,
+    /// plushworks.png (256), plushworks.ico and plushworks.icns. Each size is drawn once, at that size.
+    /// </summary>
+    public static void WriteAll(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var pngs = new Dictionary<int, byte[]>();
+        byte[] PngOf(int size) => pngs.TryGetValue(size, out var b) ? b : pngs[size] = Png(size);
+        foreach (int s in ThemeSizes) File.WriteAllBytes(Path.Combine(folder, $"plushworks-{s}.png"), PngOf(s));
+        File.WriteAllBytes(Path.Combine(folder, "plushworks.png"), PngOf(256));
+        File.WriteAllBytes(Path.Combine(folder, "plushworks.ico"), Ico(IcoSizes.Select(s => (s, PngOf(s))).ToList()));
+        File.WriteAllBytes(Path.Combine(folder, "plushworks.icns"), Icns(IcnsEntries.Select(e => (e.Type, PngOf(e.Size))).ToList()));
+    }
+
+    /// <summary>
+    /// A Windows icon file holding PNG images (read by Windows since Vista): the 6-byte header, one 16-byte
+    /// directory entry per image (an edge of 256 is written as 0), then the images in the same order.
+    /// </summary>
+    public static byte[] Ico(IReadOnlyList<(int Size, byte[] Png)> images)
+    {
+        if (images.Count == 0) throw new ArgumentException("an icon file needs at least one image.");
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms); // little-endian, as the format wants
+        w.Write((ushort)0); w.Write((ushort)1); w.Write((ushort)images.Count);
+        int offset = 6 + 16 * images.Count;
+        foreach (var (size, png) in images)
+        {
+            if (size < 1 || size > 256) throw new ArgumentException($"an icon file's image is 1 to 256 pixels wide, not {size}.");
+            w.Write((byte)(size & 0xFF)); w.Write((byte)(size & 0xFF)); // 256 wraps to 0, which means 256
+            w.Write((byte)0); w.Write((byte)0); // no palette; reserved
+            w.Write((ushort)1); w.Write((ushort)32); // planes, bits per pixel
+            w.Write((uint)png.Length); w.Write((uint)offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in images) w.Write(png);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// A macOS icon file: "icns" and the file's length, then per entry its four-letter type, its length
+    /// (the 8 header bytes included) and the PNG; every number big-endian.
+    /// </summary>
+    public static byte[] Icns(IReadOnlyList<(string Type, byte[] Png)> entries)
+    {
+        if (entries.Count == 0) throw new ArgumentException("an icns file needs at least one entry.");
+        int total = 8 + entries.Sum(e => 8 + e.Png.Length);
+        var bytes = new byte[total];
+        "icns"u8.CopyTo(bytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(4), total);
+        int at = 8;
+        foreach (var (type, png) in entries)
+        {
+            if (type.Length != 4 || type.Any(c => c > 0x7E || c < 0x20)) throw new ArgumentException($"the icns entry type '{type}' is not four ASCII letters.");
+            for (int i = 0; i < 4; i++) bytes[at + i] = (byte)type[i];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(at + 4), 8 + png.Length);
+            png.CopyTo(bytes, at + 8);
+            at += 8 + png.Length;
+        }
+        return bytes;
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 
     /// <summary>Distance outside an ellipse (negative inside), close enough to a true distance for these round shapes.</summary>

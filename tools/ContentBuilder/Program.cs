@@ -12,6 +12,17 @@ using Tellwick.Assets;
 // With --preview <folder>, also renders every bear and a sheet of all icons there, for a look at the content.
 // With --icons <folder>, also bakes the game's interface icons there (one PNG each, read by the game at run time).
 // ContentBuilder --app-icon <file.png> <size> writes the program's icon (for the packages).
+// ContentBuilder --app-icons <folder> writes every icon the packages carry (theme PNGs, .ico, .icns) there.
+if (args.Length == 2 && args[0] == "--app-icons")
+{
+    try { AppIcon.WriteAll(args[1]); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"ContentBuilder: cannot write the icons into {args[1]}: {e.Message}");
+        return 1;
+    }
+    return 0;
+}
 if (args.Length == 3 && args[0] == "--app-icon")
 {
     if (!int.TryParse(args[2], out int size) || size < AppIcon.MinSize || size > AppIcon.MaxSize)

@@ -175,7 +175,7 @@ public static class Bench
         string? line;
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
-            if (line.StartsWith("interactive-after-ms ", StringComparison.Ordinal) && double.TryParse(line[21..], out var ms)) result = ms;
+            if (line.StartsWith("interactive-after-ms ", StringComparison.Ordinal) && double.TryParse(line[21..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms)) result = ms;
         }
         p.WaitForExit();
         return result;

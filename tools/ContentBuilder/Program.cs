@@ -11,7 +11,7 @@ using Tellwick.Assets;
 // Usage: ContentBuilder <content folder> <output folder>
 // With --preview <folder>, also renders every bear and a sheet of all icons there, for a look at the content.
 // With --icons <folder>, also bakes the game's interface icons there (one PNG each, read by the game at run time).
-// ContentBuilder --app-icon <file.png> <size> writes the program's icon (for the packages).
+// ContentBuilder --app-icon <file.png> <size> writes the program's icon at one size.
 // ContentBuilder --app-icons <folder> writes every icon the packages carry (theme PNGs, .ico, .icns) there.
 if (args.Length == 2 && args[0] == "--app-icons")
 {

@@ -20,8 +20,8 @@ public sealed class CameraController : Behaviour
     private VirtualCamera[] _cameras = Array.Empty<VirtualCamera>();
     private Transform? _bearParent;
     private Transform? _orderBearParent;
-    private float _moveSpeed = 1f;
-    private float _maxSpeed = 2f;
+    public float MoveSpeed = 1f;
+    public float MaxSpeed = 2f;
     private float _slowTime = 0.5f;
     private TrackedDolly? _dolly;
     private float _currentSpeed;
@@ -52,8 +52,8 @@ public sealed class CameraController : Behaviour
         float moveSpeed = 1f, float maxSpeed = 2f, float slowTime = 0.5f)
     {
         Wire(brain, introCam, cameras, bearParent, orderBearParent);
-        _moveSpeed = moveSpeed;
-        _maxSpeed = maxSpeed;
+        MoveSpeed = moveSpeed;
+        MaxSpeed = maxSpeed;
         _slowTime = slowTime;
     }
 
@@ -166,7 +166,7 @@ public sealed class CameraController : Behaviour
         }
         else
         {
-            _currentSpeed = Math.Clamp(-_moveSpeed * TouchHandler.GetSwipe().X, -_maxSpeed, _maxSpeed);
+            _currentSpeed = Math.Clamp(-MoveSpeed * TouchHandler.GetSwipe().X, -MaxSpeed, MaxSpeed);
             _slowT = 0;
         }
         if (MathF.Abs(_currentSpeed) > 0.01f)

@@ -5,16 +5,31 @@ namespace Tellwick.PlushWorks;
 
 /// <summary>
 /// Where things stand in the workshop (world units, y up, the camera looking along −Z): the shelf unit, the
-/// spots of the bears and the cameras' framings. The values are Stage.json, read once when first needed;
-/// scenes place their objects from them so the cameras see them.
+/// spots of the bears and the cameras' framings. The values are Stage.json, read when first needed and again
+/// after the file is edited, like the other scene files; scenes place their objects from them so the cameras see them.
 /// </summary>
 public static class Stage
 {
     /// <summary>The file of the workshop's measures, among the scene files.</summary>
     public const string File = "Stage.json";
 
-    private static readonly Lazy<Measures> _measures = new(() => Read(SceneFiles.PathOf(File), SceneFiles.Folder + "/" + File));
-    private static Measures M => _measures.Value;
+    private static readonly object _gate = new();
+    private static (SceneFiles.Stamp Stamp, Measures Measures)? _read;
+
+    private static Measures M => Check(SceneFiles.PathOf(File), SceneFiles.Folder + "/" + File);
+
+    /// <summary>The measures of the file at path, read again when the file has changed since the last read.</summary>
+    internal static Measures Check(string path, string address)
+    {
+        var stamp = SceneFiles.StampOf(path);
+        lock (_gate)
+        {
+            if (stamp is { } st && _read is { } r && r.Stamp == st) return r.Measures;
+            var m = Read(path, address);
+            _read = stamp is { } s ? (s, m) : null;
+            return m;
+        }
+    }
 
     public static int ShelfColumns => M.ShelfColumns;
     public static int ShelfRows => M.ShelfRows;
@@ -84,11 +99,11 @@ public static class Stage
     };
 
     /// <summary>Reads the measures file at path; a missing, malformed or unfitting value is a <see cref="ContentException"/> naming the file and the field.</summary>
-    internal static Measures Read(string path, string address, Action<string>? warn = null)
-        => Parse(SceneFile.ReadBytes(path, address), address, warn);
+    internal static Measures Read(string path, string address)
+        => Parse(SceneFile.ReadBytes(path, address), address);
 
     /// <summary>Reads the measures from the bytes of a file (see <see cref="Read"/>).</summary>
-    internal static Measures Parse(byte[] bytes, string address, Action<string>? warn = null)
+    internal static Measures Parse(byte[] bytes, string address)
     {
         using var doc = TemplateReader.Parse(bytes, address);
         var root = doc.RootElement;
@@ -97,8 +112,10 @@ public static class Stage
             throw Fault(address, "format", $"must be {CatalogFormat.CurrentFormat}, the format this program reads.");
         if (!root.TryGetProperty("stage", out var s) || s.ValueKind != JsonValueKind.Object)
             throw Fault(address, "stage", "must be a JSON object of the workshop's measures.");
+        foreach (var p in root.EnumerateObject())
+            if (p.Name is not ("format" or "stage")) throw Fault(address, p.Name, "unknown key (the file has \"format\" and \"stage\").");
         foreach (var p in s.EnumerateObject())
-            if (!_fields.Contains(p.Name)) warn?.Invoke($"Scene file '{address}': unknown field 'stage.{p.Name}' is ignored.");
+            if (!_fields.Contains(p.Name)) throw Fault(address, "stage." + p.Name, $"unknown key (the measures are {string.Join(", ", _fields)}).");
 
         int columns = Count(s, "ShelfColumns", 1, 64);
         int rows = Count(s, "ShelfRows", 1, 8);

@@ -13,13 +13,13 @@ internal static class LevelFormat
 public sealed class LevelIndicatorUI : Behaviour
 {
     [NonCopied] private Text? _text;
-    internal string _prefix = "";
+    public string Prefix = "";
 
     protected override void Awake() => _text = GetComponent<Text>();
 
     protected override void OnEnable()
     {
-        if (_text != null) _text.Value = _prefix + LevelFormat.Number(Game.OrderNumber);
+        if (_text != null) _text.Value = Prefix + LevelFormat.Number(Game.OrderNumber);
     }
 }
 
@@ -32,7 +32,7 @@ public sealed class LevelTrackerUI : Behaviour
     [NonCopied] private Text? _text;
     [NonCopied] private GameObject? _parent;
     [NonCopied] private Game? _game;
-    internal string _prefix = "";
+    public string Prefix = "";
 
     protected override void Awake()
     {
@@ -56,7 +56,7 @@ public sealed class LevelTrackerUI : Behaviour
 
     private void _OnLevelStarted(int level)
     {
-        if (_text != null) _text.Value = _prefix + LevelFormat.Number(Game.OrderNumber);
+        if (_text != null) _text.Value = Prefix + LevelFormat.Number(Game.OrderNumber);
         _parent?.SetActive(true);
     }
 
@@ -120,7 +120,7 @@ public sealed class ShowOnFirstLevel : Behaviour
 public sealed class ImageFromSceneObject : Behaviour
 {
     [NonCopied] private Image? _image;
-    internal GameObject? _target;
+    public GameObject? Target;
 
     protected override void Awake() => _image = GetComponent<Image>();
 
@@ -131,7 +131,7 @@ public sealed class ImageFromSceneObject : Behaviour
     private void _Sync()
     {
         if (_image == null) return;
-        bool active = _target != null && _target.ActiveInHierarchy;
+        bool active = Target != null && Target.ActiveInHierarchy;
         if (_image.Enabled != active) _image.Enabled = active;
     }
 }

@@ -238,6 +238,13 @@ public static class SceneFiles
             ComponentRegistry.Register<BearFill>();
             ComponentRegistry.Register<FillGauge>();
             ComponentRegistry.Register<ImageFromSceneObject>();
+            ComponentRegistry.Register<BearPolish>();
+            ComponentRegistry.Register<BearClothing>();
+            ComponentRegistry.Register<ClothingItemUI>();
+            ComponentRegistry.Register<FillUI>();
+            ComponentRegistry.Register<BearView>();
+            ComponentRegistry.Register<ProgressionTrackerUI>();
+            ComponentRegistry.Register<PauseMenu>();
             ComponentRegistry.Register<Tellwick.ResultsCanvas.AutoFlash>();
             // Game, Order, Select, PhotoView and Store scenes.
             ComponentRegistry.Register<Game>();

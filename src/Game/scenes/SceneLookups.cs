@@ -29,40 +29,16 @@ internal static class SceneLookups
         {
             L<GameObject>(Controls.CleanHint2 + "/PointingHand"),
             L<Button>(Controls.BrushToggle), L<Button>(Controls.WireToggle), L<Button>(Controls.DoneButton),
-            L<GameObject>(Controls.CleanHint1), L<GameObject>(Controls.CleanHint2),
-            L<Image>(Controls.BrushToggle + "/Face/Icon"), L<Image>(Controls.WireToggle + "/Face/Icon"),
-            L<GameObject>(Controls.BrushChosen), L<GameObject>(Controls.WireChosen),
         },
         [StationScenes.ClothingFile] = new[]
         {
             L<GameObject>(Controls.ClothingHint + "/PointingHand"),
             L<Button>(Controls.NextButton), L<Button>(Controls.CloseListButton),
-            L<ScrollRect>(Controls.ClothingList), L<RectTransform>(Controls.ClothingList + "/Content"),
-            L<GameObject>(Controls.TakeOff), L<Image>(Controls.TakeOff + "/Face/Icon"), L<GameObject>(Controls.TakeOff + "/Lock"),
-            L<GameObject>(Controls.TakeOffCaption), L<GameObject>(Controls.ClothingHint), L<Text>(Controls.ClothingTitle),
         },
         [StationScenes.ViewFile] = new[]
         {
-            L<GameObject>(Controls.UnlockEffect),
+            L<GameObject>(Controls.Turntable), L<GameObject>(Controls.UnlockEffect),
             L<Button>(Controls.NextButton), L<Button>(Controls.DoubleButton), L<Button>(Controls.ShareButton), L<Button>(Controls.CloseUnlockButton),
-            L<Image>(Controls.FillScoreRow + "/FillBar/Fill"), L<Image>(Controls.PolishScoreRow + "/PolishBar/Fill"),
-            L<Image>(Controls.ClothingScoreRow + "/ClothingBar/Fill"),
-            L<Text>(Controls.FillScoreRow + "/Score"), L<Text>(Controls.PolishScoreRow + "/Score"), L<Text>(Controls.ClothingScoreRow + "/Score"),
-            L<Text>(Controls.EarnedText), L<Image>(Controls.ExpBar + "/Fill"), L<Text>(Controls.ExpText), L<Text>(Controls.ExpRequired),
-            L<Text>(Controls.LevelBadge + "/LevelText"), L<Canvas>(Controls.UnlockCanvas), L<Text>(Controls.UnlockTitle),
-            L<Text>(Controls.UnlockText), L<GameObject>(Controls.ScoreCard),
-        },
-        [Hud.File] = new[]
-        {
-            L<Toggle>(Controls.MusicToggle), L<Toggle>(Controls.SoundToggle), L<Toggle>(Controls.VibrateToggle),
-            L<Image>(Controls.MusicToggle + "/Face/Off"), L<Image>(Controls.SoundToggle + "/Face/Off"), L<Image>(Controls.VibrateToggle + "/Face/Off"),
-            L<Canvas>(Controls.ProgressCanvas), L<Text>(Controls.ProgressLevel), L<Text>(Controls.ProgressCurrent),
-            L<Text>(Controls.ProgressRequired), L<Image>(Controls.ProgressBar + "/Fill"),
-        },
-        [PauseMenu.File] = new[]
-        {
-            L<Canvas>(Controls.PauseCanvas), L<Button>(Controls.ResumeButton), L<Button>(Controls.SoundButton), L<Button>(Controls.QuitButton),
-            L<Text>(Controls.SoundButton + "/Face/Label"),
         },
         [DownloadScreen.File] = new[]
         {

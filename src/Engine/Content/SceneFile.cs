@@ -171,6 +171,21 @@ public sealed class SceneFile
         return child.GameObject;
     }
 
+    /// <summary>The component of type T on the object at that path, or null when the path leads nowhere (a part some objects lack).</summary>
+    public T? Optional<T>(string name) where T : Component
+    {
+        if (Declared is { } declared && !declared(name, typeof(T)))
+            throw new InvalidOperationException($"The code looks up '{name}' ({typeof(T).Name}) in '{Address}', which the start check does not check; declare the lookup with the others of the file.");
+        var slash = name.IndexOf('/');
+        var first = slash < 0 ? name : name[..slash];
+        Transform? found = null;
+        int count = 0;
+        foreach (var r in _roots) TemplateReader.CountNamed(r.Transform, first, ref found, ref count);
+        if (count != 1) return null;
+        var t = slash < 0 ? found : found!.Find(name[(slash + 1)..]);
+        return t?.GameObject.GetComponent<T>();
+    }
+
     /// <summary>The component of type T on the named object (see <see cref="Object"/>).</summary>
     public T Get<T>(string name) where T : Component
         => Find(name, typeof(T)).GetComponent<T>()

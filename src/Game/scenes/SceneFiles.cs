@@ -245,6 +245,11 @@ public static class SceneFiles
             ComponentRegistry.Register<BearView>();
             ComponentRegistry.Register<ProgressionTrackerUI>();
             ComponentRegistry.Register<PauseMenu>();
+            ComponentRegistry.Register<BearOrder>();
+            ComponentRegistry.Register<BearSelect>();
+            ComponentRegistry.Register<PhotoView>();
+            ComponentRegistry.Register<ShelfManager>();
+            ComponentRegistry.Register<CameraAim>();
             ComponentRegistry.Register<Tellwick.ResultsCanvas.AutoFlash>();
             // Game, Order, Select, PhotoView and Store scenes.
             ComponentRegistry.Register<Game>();

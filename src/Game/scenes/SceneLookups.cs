@@ -14,84 +14,48 @@ namespace Tellwick.PlushWorks;
 /// </summary>
 internal static class SceneLookups
 {
-    private readonly record struct Lookup(string Path, Type Type);
+    /// <summary>An object the code looks up and what it must carry; an optional one may be missing (a part some rows lack).</summary>
+    private readonly record struct Lookup(string Path, Type Type, bool Optional = false);
 
     private static Lookup L<T>(string path) => new(path, typeof(T));
 
+    private static Lookup Maybe<T>(string path) => new(path, typeof(T), Optional: true);
+
     private static readonly Dictionary<string, Lookup[]> _byFile = new(StringComparer.Ordinal)
     {
-        [StationScenes.FillFile] = new[]
-        {
-            L<GameObject>(Controls.FillHint + "/PointingHand"),
-            L<Button>(Controls.FillButton), L<Button>(Controls.DoneButton),
-        },
+        // The hints' pointing hands are set moving in code; the buttons are the ones the bot presses.
+        [StationScenes.FillFile] = new[] { L<GameObject>(Controls.FillHint + "/PointingHand"), L<Button>(Controls.FillButton), L<Button>(Controls.DoneButton) },
         [StationScenes.CleanFile] = new[]
         {
             L<GameObject>(Controls.CleanHint2 + "/PointingHand"),
             L<Button>(Controls.BrushToggle), L<Button>(Controls.WireToggle), L<Button>(Controls.DoneButton),
         },
-        [StationScenes.ClothingFile] = new[]
-        {
-            L<GameObject>(Controls.ClothingHint + "/PointingHand"),
-            L<Button>(Controls.NextButton), L<Button>(Controls.CloseListButton),
-        },
+        [StationScenes.ClothingFile] = new[] { L<GameObject>(Controls.ClothingHint + "/PointingHand"), L<Button>(Controls.NextButton), L<Button>(Controls.CloseListButton) },
+        // The turntable and the rays stand beside the order bear, which only the live game scene knows.
         [StationScenes.ViewFile] = new[]
         {
             L<GameObject>(Controls.Turntable), L<GameObject>(Controls.UnlockEffect),
             L<Button>(Controls.NextButton), L<Button>(Controls.DoubleButton), L<Button>(Controls.ShareButton), L<Button>(Controls.CloseUnlockButton),
         },
-        [DownloadScreen.File] = new[]
-        {
-            L<DownloadCanvas>(Controls.Download), L<Canvas>(Controls.DownloadCanvas), L<Text>(Controls.DownloadError),
-            L<Text>(Controls.DownloadCard + "/Parts"), L<Text>(Controls.DownloadCard + "/Progress"), L<Image>(Controls.DownloadCard + "/Bar/Fill"),
-            L<StartupProgress>(Controls.Setup), L<Canvas>(Controls.SetupCanvas), L<Text>(Controls.SetupCard + "/Progress"),
-            L<Image>(Controls.SetupCard + "/Bar/Fill"),
-        },
-        [GameBoot.GameFile] = new[]
-        {
-            L<GameObject>(Controls.MainCamera), L<GameObject>(Controls.CameraRig), L<VirtualCamera>(Controls.IntroCamera),
-            L<DollyPath>(Controls.ShelfDollyPath), L<VirtualCamera>(Controls.StepCamera + 0), L<TrackedDolly>(Controls.StepCamera + 0),
-            L<VirtualCamera>(Controls.StepCamera + 1), L<VirtualCamera>(Controls.StepCamera + 2), L<VirtualCamera>(Controls.StepCamera + 3),
-            L<GameObject>(Controls.BearParent), L<GameObject>(Controls.OrderBearParent),
-            L<ScreenMessage>(Controls.MessageCanvas), L<CanvasGroup>(Controls.MessageCanvas), L<Text>(Controls.MessageText),
-        },
+        // The bears' anchors stand where Stage.json puts the bears.
+        [GameBoot.GameFile] = new[] { L<GameObject>(Controls.BearParent), L<GameObject>(Controls.OrderBearParent) },
         [GameBoot.OrderFile] = Order(),
-        [GameBoot.SelectFile] = new[]
-        {
-            L<Button>(Controls.SelectNextButton), L<GameObject>(nameof(BearSelect)), L<GameObject>(Controls.SelectHint),
-            L<GameObject>(Controls.SelectionGlow), L<GameObject>(Controls.LockBadge),
-        },
-        [GameBoot.PhotoViewFile] = new[]
-        {
-            L<GameObject>(nameof(PhotoView)), L<Canvas>(Controls.PhotoSmallCanvas), L<Canvas>(Controls.PhotoBigCanvas),
-            L<CanvasGroup>(Controls.PhotoControls), L<Button>(Controls.PhotoButton), L<Button>(Controls.ClosePhotoButton),
-            L<Button>(Controls.SavePhotoButton),
-        },
-        [GameBoot.StoreFile] = Store(),
+        [GameBoot.SelectFile] = new[] { L<Button>(Controls.SelectNextButton) },
     };
 
+    /// <summary>The order card's rows, one per part, and the buttons the bot presses.</summary>
     private static Lookup[] Order()
     {
-        var list = new List<Lookup>
-        {
-            L<GameObject>(Controls.PlayPanel), L<GameObject>(Controls.OrderView), L<Button>(Controls.PlayButton), L<Button>(Controls.NextButton),
-            L<GameObject>(nameof(BearOrder)), L<OrderCard>(Controls.OrderView), L<Text>(Controls.OrderTitle), L<CanvasGroup>(Controls.OrderView),
-        };
+        var list = new List<Lookup> { L<Button>(Controls.PlayButton), L<Button>(Controls.NextButton), L<OrderCard>(Controls.OrderView) };
         foreach (var part in OrderCard.Rows)
         {
-            var row = Controls.OrderRow + part;
-            list.Add(L<GameObject>(row));
-            list.Add(L<Text>(row + "/" + Controls.PartName));
-            list.Add(L<Image>(row + "/" + Controls.ClothingSlot + "/" + Controls.ClothingIcon));
-            list.Add(L<Text>(row + "/" + Controls.ClothingSlot + "/" + Controls.NoClothing));
+            var row = Controls.OrderRow + part + "/";
+            list.Add(L<Text>(row + Controls.PartName));
+            list.Add(Maybe<Image>(row + Controls.FillBar + "/Fill"));
+            list.Add(Maybe<Text>(row + Controls.FillPercent));
+            list.Add(L<Image>(row + Controls.ClothingSlot + "/" + Controls.ClothingIcon));
+            list.Add(L<Text>(row + Controls.ClothingSlot + "/" + Controls.NoClothing));
         }
-        return list.ToArray();
-    }
-
-    private static Lookup[] Store()
-    {
-        var list = new List<Lookup> { L<GameObject>(nameof(ShelfManager)) };
-        for (int i = 0; i < Stage.SlotCount; i++) list.Add(L<GameObject>($"{Controls.ShelfSlot}{i:00}"));
         return list.ToArray();
     }
 
@@ -105,6 +69,7 @@ internal static class SceneLookups
         if (!_byFile.TryGetValue(file, out var lookups)) return;
         foreach (var l in lookups)
         {
+            if (l.Optional) continue;
             var go = templates.Find(l.Path)
                 ?? throw new ContentException($"Scene file '{address}', object '{l.Path}': missing or not unique, but the game looks it up by that name (renamed or removed?).", address, l.Path);
             if (l.Type != typeof(GameObject) && go.GetComponent(l.Type) is null)

@@ -268,7 +268,7 @@ public static class TemplateReader
 
     private static ContentException Error(Ctx ctx, string path, string? component, string? field, string problem)
     {
-        var where = $"Template '{ctx.Address}', object '{path}'";
+        var where = $"{(ctx.Scene is null ? "Template" : "Scene file")} '{ctx.Address}', object '{path}'";
         if (component is not null) where += $", component '{component}'";
         if (field is not null) where += $", field '{field}'";
         return new ContentException($"{where}: {problem}", ctx.Address, field);

@@ -1,5 +1,5 @@
-using PlushWorks.Engine;
 using System.Numerics;
+using PlushWorks.Engine;
 
 namespace Tellwick.PlushWorks;
 

@@ -150,7 +150,7 @@ public static class TemplateReader
         }
     }
 
-    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "rect", "use", "set", "on", "components", "children" };
+    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "rect", "use", "add", "set", "on", "components", "children" };
     private static readonly string[] _rectFields = { "anchor", "anchorMin", "anchorMax", "pivot", "offset", "size", "stretch" };
     private static readonly string[] _componentFields = { "type", "enabled", "settings" };
 
@@ -310,6 +310,7 @@ public static class TemplateReader
                     case "name": break;
                     case "use": break;
                     case "set": break; // after the children
+                    case "add": break; // after the children
                     case "active": go.SetActiveSilently(p.Value.GetBoolean()); break;
                     case "layer":
                         var layer = p.Value.ValueKind == JsonValueKind.String ? LayerByName(p.Value.GetString()!) : p.Value.GetInt32();
@@ -346,6 +347,18 @@ public static class TemplateReader
         {
             if (children.ValueKind != JsonValueKind.Array) throw Error(ctx, path, null, "children", "must be an array.");
             foreach (var c in children.EnumerateArray()) BuildNode(c, ctx, go, path);
+        }
+        if (node.TryGetProperty("add", out var add))
+        {
+            if (!node.TryGetProperty("use", out _)) throw Error(ctx, path, null, "add", "only an object made from a piece (\"use\") can add components to its parts.");
+            if (add.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "add", "must be a JSON object of part paths and their components (\"Face\": [ ... ]).");
+            foreach (var p in add.EnumerateObject())
+            {
+                var part = go.Transform.Find(p.Name) ?? throw Error(ctx, path, null, "add." + p.Name, $"the piece has no part '{p.Name}'.");
+                if (p.Value.ValueKind != JsonValueKind.Array) throw Error(ctx, path, null, "add." + p.Name, "must be an array of components.");
+                int k = part.GameObject.ComponentList.Count;
+                foreach (var c in p.Value.EnumerateArray()) BuildComponent(c, ctx, part.GameObject, path + "/" + p.Name, k++);
+            }
         }
         if (node.TryGetProperty("set", out var set))
         {

@@ -38,7 +38,7 @@ public static class SceneFiles
     /// </summary>
     public static readonly string[] Files =
     {
-        KitFile, "FlowKit.json", Stage.File, GameBoot.IntroFile, Tellwick.Assets.DownloadScreen.File, GameBoot.GameFile, Hud.File,
+        KitFile, Stage.File, GameBoot.IntroFile, Tellwick.Assets.DownloadScreen.File, GameBoot.GameFile, Hud.File,
         PauseMenu.File, GameBoot.OrderFile, GameBoot.SelectFile, GameBoot.PhotoViewFile, GameBoot.StoreFile,
         StationScenes.FillFile, StationScenes.CleanFile, StationScenes.ClothingFile, StationScenes.ViewFile,
     };

@@ -180,7 +180,8 @@ public class SceneFileTests
               "pieces": { "Tag": { "name": "Tag", "rect": { "anchor": [0, 0], "size": [10, 10] }, "components": [ { "type": "Text", "settings": { "Value": "tag" } } ] } },
               "objects": [ { "name": "Canvas", "rect": {}, "components": [ { "type": "Canvas" } ], "children": [
                 { "name": "Music", "use": "Switch", "rect": { "anchor": [1, 1], "offset": [-32, -44], "size": [96, 96] },
-                  "set": { "Face/Icon:Image.Color": "SceneTestCocoa", "Image.RaycastTarget": false, "Face/Icon:rect": { "anchor": [0.5, 0.5], "size": [40, 40] } },
+                  "set": { "Face/Icon:Image.Color": "SceneTestCocoa", "Image.RaycastTarget": false, "Face/Icon:rect": { "anchor": [0.5, 0.5], "size": [40, 40] }, "Face:CanvasGroup.Alpha": 0.5 },
+                  "add": { "Face": [ { "type": "CanvasGroup" } ] },
                   "components": [ { "type": "CanvasGroup" } ], "children": [ { "use": "Tag", "name": "Badge" } ] },
                 { "name": "Sound", "use": "Switch" }
             ] } ] }
@@ -199,6 +200,9 @@ public class SceneFileTests
         Assert.NotNull(file.Get<Toggle>("Music"));
         Assert.NotNull(file.Get<CanvasGroup>("Music"));
         Assert.Equal("tag", file.Get<Text>("Music/Badge").Value);
+        // A component added to a part, its field set like the piece's own; the other use of the piece has none.
+        Assert.Equal(0.5f, file.Get<CanvasGroup>("Music/Face").Alpha);
+        Assert.Null(file.Object("Sound/Face").GetComponent<CanvasGroup>());
         Assert.Equal(new[] { "Face", "Badge" }, Enumerable.Range(0, 2).Select(i => file.Object("Music").Transform.GetChild(i).GameObject.Name));
     }
 
@@ -212,6 +216,9 @@ public class SceneFileTests
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Color": "#FFFFFF" } }""", "a set key is", "set.Color")]
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Image.Color": "Mauve" } }""", "'Mauve' is not a colour name", "set.Image.Color")]
     [InlineData("""{ "name": "P", "set": { "Image.Color": "#FFFFFF" } }""", "only an object made from a piece", "set")]
+    [InlineData("""{ "name": "P", "use": "Switch", "add": { "Face/Nothing": [ { "type": "CanvasGroup" } ] } }""", "the piece has no part 'Face/Nothing'", "add.Face/Nothing")]
+    [InlineData("""{ "name": "P", "use": "Switch", "add": { "Face": { "type": "CanvasGroup" } } }""", "must be an array of components", "add.Face")]
+    [InlineData("""{ "name": "P", "add": { "Face": [] } }""", "only an object made from a piece", "add")]
     public void A_bad_use_of_a_piece_fails_naming_the_file_and_the_field(string obj, string problem, string field)
     {
         using var host = Host();

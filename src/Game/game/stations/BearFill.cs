@@ -127,12 +127,7 @@ public sealed class BearFill : Station
 
         FillPart();
         _StuffingFeedback();
-        if (Input.GetMouseButtonUp(0))
-        {
-            _isFilling = false;
-            _vibrated = false;
-        }
-        else if (_vibrated)
+        if (_vibrated)
         {
             _vibrateTime += Time.DeltaTime;
             if (_vibrateTime >= _vibrateIntervals) _vibrated = false;
@@ -157,8 +152,12 @@ public sealed class BearFill : Station
     /// <summary>Fill button pressed: stuffing lasts while it is held.</summary>
     public void StartFill() => _isFilling = true;
 
-    /// <summary>Fill button released.</summary>
-    public void EndFill() => _isFilling = false;
+    /// <summary>Fill button released (the button reports the end of its press wherever the pointer is then).</summary>
+    public void EndFill()
+    {
+        _isFilling = false;
+        _vibrated = false;
+    }
 
     /// <summary>One frame of stuffing the selected part.</summary>
     public void FillPart()

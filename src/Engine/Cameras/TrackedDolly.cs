@@ -81,6 +81,8 @@ public sealed class TrackedDolly : Behaviour
         set { _pathPosition = float.IsNaN(value) ? 0 : MathX.Clamp01(value); Apply(); }
     }
 
+    protected override void OnEnable() => Apply();
+
     /// <summary>Moves the camera's object to its place on the path.</summary>
     public void Apply()
     {

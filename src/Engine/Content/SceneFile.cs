@@ -26,13 +26,20 @@ public sealed class SceneFile
         IReadOnlyDictionary<string, JsonElement>? sharedPieces = null)
         => Read(ReadBytes(path, address), address, resolve, warn, sharedPieces);
 
-    /// <summary>The bytes of a scene file; a missing or unreadable file is a <see cref="ContentException"/> naming it.</summary>
+    /// <summary>The most a scene file may weigh; it is refused before it is read.</summary>
+    public const long MaxBytes = 4L << 20;
+
+    /// <summary>
+    /// The bytes of a scene file; a missing or unreadable file, a folder, pipe or device in its place, or a file
+    /// over <see cref="MaxBytes"/> is a <see cref="ContentException"/> naming it.
+    /// </summary>
     public static byte[] ReadBytes(string path, string address)
     {
-        try { return File.ReadAllBytes(path); }
+        try { return RegularFile.ReadAll(path, MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"Scene file '{address}' cannot be read ({e.Message}); looked at '{path}'.", address, inner: e);
+            var why = e is FileNotFoundException or DirectoryNotFoundException ? "is missing" : $"cannot be read ({e.Message})";
+            throw new ContentException($"Scene file '{address}' {why}; looked at '{path}'.", address, inner: e);
         }
     }
 
@@ -45,6 +52,9 @@ public sealed class SceneFile
         using var doc = TemplateReader.Parse(ReadBytes(path, address), address);
         var root = doc.RootElement;
         CheckFormat(root, address);
+        foreach (var p in root.EnumerateObject())
+            if (p.Name is not ("format" or "pieces"))
+                throw new ContentException($"Scene file '{address}', field '{p.Name}': unknown key (a file of pieces has \"format\" and \"pieces\").", address, p.Name);
         var pieces = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         ReadPieces(root, address, pieces, required: true);
         return pieces;
@@ -81,9 +91,10 @@ public sealed class SceneFile
     /// <see cref="Read"/> does short of bringing them to life, so a game can check its files at start. Its objects
     /// may be made from its own "pieces" or the shared ones (a piece of the file wins over a shared one of the same name).
     /// </summary>
-    public static List<GameObject> Check(byte[] bytes, string address, TemplateReader.Resolver resolve, Action<string>? warn = null,
-        IReadOnlyDictionary<string, JsonElement>? sharedPieces = null)
+    public static SceneTemplates Check(byte[] bytes, string address, TemplateReader.Resolver resolve, Action<string>? warn = null,
+        IReadOnlyDictionary<string, JsonElement>? sharedPieces = null, ContentLimits? limits = null)
     {
+        limits ??= ContentLimits.Default;
         using var doc = TemplateReader.Parse(bytes, address);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -92,19 +103,16 @@ public sealed class SceneFile
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new ContentException($"Scene file '{address}', field 'objects': must be an array of objects.", address, "objects");
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("format" or "objects" or "pieces")) warn?.Invoke($"Scene file '{address}': unknown field '{p.Name}' is ignored.");
+            if (p.Name is not ("format" or "objects" or "pieces"))
+                throw new ContentException($"Scene file '{address}', field '{p.Name}': unknown key (a scene file has \"format\", \"pieces\" and \"objects\").", address, p.Name);
+        if (objects.GetArrayLength() > limits.MaxTemplateObjects)
+            throw new ContentException($"Scene file '{address}', field 'objects': {objects.GetArrayLength()} objects, more than the {limits.MaxTemplateObjects} a scene file may have.", address, "objects");
         var pieces = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (sharedPieces is not null) foreach (var kv in sharedPieces) pieces[kv.Key] = kv.Value;
         ReadPieces(root, address, pieces, required: false);
 
         // Everything is checked and built as templates first: a bad object leaves nothing half-made in the scene.
-        var templates = new List<GameObject>();
-        foreach (var o in objects.EnumerateArray())
-        {
-            TemplateReader.CheckBudget(o, address);
-            templates.Add(TemplateReader.Build(o, address, resolve, warn, pieces));
-        }
-        return templates;
+        return TemplateReader.BuildScene(objects, address, resolve, warn, pieces, limits);
     }
 
     /// <summary>Builds a scene file from its bytes into the scene being built (main thread). See <see cref="Check"/> for the pieces.</summary>
@@ -119,10 +127,17 @@ public sealed class SceneFile
     /// Builds templates made by <see cref="Check"/> into the scene being built (main thread). A game that loads
     /// the same file often reads it once and keeps its templates: loading it again is then only this.
     /// </summary>
-    public static SceneFile Instantiate(IReadOnlyList<GameObject> templates, string address)
+    public static SceneFile Instantiate(SceneTemplates templates, string address)
     {
         var file = new SceneFile(address);
-        foreach (var t in templates) file._roots.Add(EngineObject.Instantiate(t));
+        file._roots.AddRange(Cloner.CloneAll(templates.Roots, copyOf =>
+        {
+            foreach (var c in templates.Connections)
+            {
+                var target = copyOf(c.Target);
+                c.Event.AddEventHandler(copyOf(c.Source), Delegate.CreateDelegate(c.Event.EventHandlerType!, target, c.Method));
+            }
+        }));
         return file;
     }
 
@@ -130,13 +145,23 @@ public sealed class SceneFile
     /// The object of that name (unique in the file), or a path from it ("MusicToggle/Face/Off"). A missing or
     /// doubled name is an error naming the file: the data and its wiring code disagree.
     /// </summary>
-    public GameObject Object(string name)
+    public GameObject Object(string name) => Find(name, typeof(GameObject));
+
+    /// <summary>
+    /// The lookups the game checks at start, when it says so: a lookup outside them is a fault of the code (the
+    /// start check could not have refused a file that breaks it), reported at once.
+    /// </summary>
+    public Func<string, Type, bool>? Declared { get; set; }
+
+    private GameObject Find(string name, Type wanted)
     {
+        if (Declared is { } declared && !declared(name, wanted))
+            throw new InvalidOperationException($"The code looks up '{name}' ({wanted.Name}) in '{Address}', which the start check does not check; declare the lookup with the others of the file.");
         var slash = name.IndexOf('/');
         var first = slash < 0 ? name : name[..slash];
         Transform? found = null;
         int count = 0;
-        foreach (var r in _roots) Count(r.Transform, first, ref found, ref count);
+        foreach (var r in _roots) TemplateReader.CountNamed(r.Transform, first, ref found, ref count);
         if (count == 0) throw new ContentException($"Scene file '{Address}' has no object named '{first}', which the scene's code needs.", Address, first);
         if (count > 1) throw new ContentException($"Scene file '{Address}' has {count} objects named '{first}'; the scene's code needs it to be unique.", Address, first);
         if (slash < 0) return found!.GameObject;
@@ -146,14 +171,23 @@ public sealed class SceneFile
         return child.GameObject;
     }
 
+    /// <summary>The component of type T on the object at that path, or null when the path leads nowhere (a part some objects lack).</summary>
+    public T? Optional<T>(string name) where T : Component
+    {
+        if (Declared is { } declared && !declared(name, typeof(T)))
+            throw new InvalidOperationException($"The code looks up '{name}' ({typeof(T).Name}) in '{Address}', which the start check does not check; declare the lookup with the others of the file.");
+        var slash = name.IndexOf('/');
+        var first = slash < 0 ? name : name[..slash];
+        Transform? found = null;
+        int count = 0;
+        foreach (var r in _roots) TemplateReader.CountNamed(r.Transform, first, ref found, ref count);
+        if (count != 1) return null;
+        var t = slash < 0 ? found : found!.Find(name[(slash + 1)..]);
+        return t?.GameObject.GetComponent<T>();
+    }
+
     /// <summary>The component of type T on the named object (see <see cref="Object"/>).</summary>
     public T Get<T>(string name) where T : Component
-        => Object(name).GetComponent<T>()
+        => Find(name, typeof(T)).GetComponent<T>()
            ?? throw new ContentException($"Scene file '{Address}': object '{name}' has no {typeof(T).Name}, which the scene's code needs.", Address, name);
-
-    private static void Count(Transform t, string name, ref Transform? found, ref int count)
-    {
-        if (t.GameObject.Name == name) { found ??= t; count++; }
-        for (int i = 0; i < t.ChildCount; i++) Count(t.GetChild(i), name, ref found, ref count);
-    }
 }

@@ -150,7 +150,7 @@ public static class TemplateReader
         }
     }
 
-    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "rect", "use", "set", "components", "children" };
+    private static readonly string[] _objectFields = { "name", "active", "layer", "tag", "hidden", "position", "rotation", "scale", "rect", "use", "add", "set", "on", "components", "children" };
     private static readonly string[] _rectFields = { "anchor", "anchorMin", "anchorMax", "pivot", "offset", "size", "stretch" };
     private static readonly string[] _componentFields = { "type", "enabled", "settings" };
 
@@ -205,23 +205,70 @@ public static class TemplateReader
     /// </summary>
     public static GameObject Build(JsonElement root, string address, Resolver resolve, Action<string>? warn, IReadOnlyDictionary<string, JsonElement>? pieces)
     {
-        var ctx = new Ctx(address, resolve, warn, pieces, new List<string>());
+        var ctx = new Ctx(address, resolve, warn, pieces, null);
         return BuildNode(root, ctx, null, "");
     }
 
-    private sealed record Ctx(string Address, Resolver Resolve, Action<string>? Warn, IReadOnlyDictionary<string, JsonElement>? Pieces, List<string> Using);
+    /// <summary>How deep pieces may be made from pieces ("use" inside a piece inside a piece...).</summary>
+    public const int MaxPieceDepth = 16;
+
+    /// <summary>
+    /// What one build shares: the file, its pieces, the chain of pieces being expanded, and for a scene file
+    /// (<see cref="Scene"/> set) the budget counted over the whole file after expansion, and the references and
+    /// connections resolved once every object exists.
+    /// </summary>
+    internal sealed class Ctx(string address, Resolver resolve, Action<string>? warn, IReadOnlyDictionary<string, JsonElement>? pieces, SceneBuild? scene)
+    {
+        public string Address { get; } = address;
+        public Resolver Resolve { get; } = resolve;
+        public Action<string>? Warn { get; } = warn;
+        public IReadOnlyDictionary<string, JsonElement>? Pieces { get; } = pieces;
+        public List<string> Using { get; } = new();
+        public SceneBuild? Scene { get; } = scene;
+    }
+
+    /// <summary>The state of building one scene file: strict keys, public settings, references by path, connections.</summary>
+    internal sealed class SceneBuild(ContentLimits limits)
+    {
+        public ContentLimits Limits { get; } = limits;
+        public int Objects, Components;
+        public readonly List<GameObject> Roots = new();
+        public readonly List<PendingReference> References = new();
+        public readonly List<PendingConnection> Connections = new();
+    }
+
+    internal sealed record PendingReference(GameObject Holder, Component Component, Member Member, JsonElement Value, string Path, string TypeName, string Field);
+    internal sealed record PendingConnection(GameObject Holder, Component Source, System.Reflection.EventInfo Event, string Target, string Path, string TypeName, string Field);
 
     private static void Unknown(Ctx ctx, string path, string? component, string field, string what)
     {
+        if (ctx.Scene is not null) throw Error(ctx, path, component, field, $"{what} '{field}' (a scene file has no unknown keys: a misspelt one would be lost).");
         if (ctx.Warn is null) return;
         var where = $"Template '{ctx.Address}', object '{path}'";
         if (component is not null) where += $", component '{component}'";
         ctx.Warn($"{where}: {what} '{field}' is ignored.");
     }
 
+    /// <summary>The member a scene file or template may set: in a scene file, only public fields and properties.</summary>
+    private static Member? Setting(Ctx ctx, Type type, string name, string path, string component, string field)
+    {
+        var m = Members.Find(type, name);
+        if (m is not null && !m.IsPublic && ctx.Scene is not null)
+            throw Error(ctx, path, component, field, $"'{name}' is not a setting of {type.Name}: a scene file sets public fields and properties only.");
+        return m;
+    }
+
+    /// <summary>An object, a transform or a component, which a scene file names by the path of its object.</summary>
+    private static bool IsReference(Type t)
+    {
+        if (t.IsArray) t = t.GetElementType()!;
+        else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) t = t.GetGenericArguments()[0];
+        return t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+    }
+
     private static ContentException Error(Ctx ctx, string path, string? component, string? field, string problem)
     {
-        var where = $"Template '{ctx.Address}', object '{path}'";
+        var where = $"{(ctx.Scene is null ? "Template" : "Scene file")} '{ctx.Address}', object '{path}'";
         if (component is not null) where += $", component '{component}'";
         if (field is not null) where += $", field '{field}'";
         return new ContentException($"{where}: {problem}", ctx.Address, field);
@@ -241,6 +288,7 @@ public static class TemplateReader
             if (ctx.Pieces is null || !ctx.Pieces.TryGetValue(pieceName, out var piece))
                 throw Error(ctx, path, null, "use", $"there is no piece '{pieceName}' (pieces: {(ctx.Pieces is { Count: > 0 } ? string.Join(", ", ctx.Pieces.Keys.OrderBy(k => k, StringComparer.Ordinal)) : "none")}).");
             if (ctx.Using.Contains(pieceName)) throw Error(ctx, path, null, "use", $"piece '{pieceName}' is made from itself ({string.Join(" > ", ctx.Using)} > {pieceName}).");
+            if (ctx.Using.Count >= MaxPieceDepth) throw Error(ctx, path, null, "use", $"pieces are made from pieces more than {MaxPieceDepth} deep ({string.Join(" > ", ctx.Using)} > {pieceName}).");
             ctx.Using.Add(pieceName);
             go = BuildNode(piece, ctx, parent, parentPath);
             ctx.Using.RemoveAt(ctx.Using.Count - 1);
@@ -248,6 +296,8 @@ public static class TemplateReader
         }
         else
         {
+            if (ctx.Scene is { } sb && ++sb.Objects > sb.Limits.MaxTemplateObjects)
+                throw Error(ctx, path, null, "children", $"the file makes more than the {sb.Limits.MaxTemplateObjects} objects a scene file may have (counted with its pieces expanded).");
             go = GameObject.CreateTemplate(name);
             if (parent is not null) go.Transform.SetParentTemplate(parent.Transform);
         }
@@ -260,6 +310,7 @@ public static class TemplateReader
                     case "name": break;
                     case "use": break;
                     case "set": break; // after the children
+                    case "add": break; // after the children
                     case "active": go.SetActiveSilently(p.Value.GetBoolean()); break;
                     case "layer":
                         var layer = p.Value.ValueKind == JsonValueKind.String ? LayerByName(p.Value.GetString()!) : p.Value.GetInt32();
@@ -275,6 +326,7 @@ public static class TemplateReader
                     case "rect": ReadRect(p.Value, ctx, go, path, layerGiven: node.TryGetProperty("layer", out _)); break;
                     case "components": break;
                     case "children": break;
+                    case "on": break; // after the children
                     case "format" when parent is null: break; // checked before building
                     default: Unknown(ctx, path, null, p.Name, "unknown object field"); break;
                 }
@@ -296,11 +348,28 @@ public static class TemplateReader
             if (children.ValueKind != JsonValueKind.Array) throw Error(ctx, path, null, "children", "must be an array.");
             foreach (var c in children.EnumerateArray()) BuildNode(c, ctx, go, path);
         }
+        if (node.TryGetProperty("add", out var add))
+        {
+            if (!node.TryGetProperty("use", out _)) throw Error(ctx, path, null, "add", "only an object made from a piece (\"use\") can add components to its parts.");
+            if (add.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "add", "must be a JSON object of part paths and their components (\"Face\": [ ... ]).");
+            foreach (var p in add.EnumerateObject())
+            {
+                var part = go.Transform.Find(p.Name) ?? throw Error(ctx, path, null, "add." + p.Name, $"the piece has no part '{p.Name}'.");
+                if (p.Value.ValueKind != JsonValueKind.Array) throw Error(ctx, path, null, "add." + p.Name, "must be an array of components.");
+                int k = part.GameObject.ComponentList.Count;
+                foreach (var c in p.Value.EnumerateArray()) BuildComponent(c, ctx, part.GameObject, path + "/" + p.Name, k++);
+            }
+        }
         if (node.TryGetProperty("set", out var set))
         {
             if (!node.TryGetProperty("use", out _)) throw Error(ctx, path, null, "set", "only an object made from a piece (\"use\") can set its fields.");
             if (set.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "set", "must be a JSON object.");
             foreach (var p in set.EnumerateObject()) SetPieceField(p, ctx, go, path);
+        }
+        if (node.TryGetProperty("on", out var on))
+        {
+            if (ctx.Scene is null) throw Error(ctx, path, null, "on", "only a scene file connects events to handlers.");
+            ReadConnections(on, ctx, ctx.Scene, go, path);
         }
         return go;
     }
@@ -330,7 +399,12 @@ public static class TemplateReader
         if (!ComponentRegistry.TryGet(typeName, out var type)) throw Error(ctx, path, null, field, $"unknown component type '{typeName}'.");
         var comp = target.GameObject.GetComponent(type);
         if (comp is null) throw Error(ctx, path, null, field, $"'{(childPath.Length == 0 ? go.Name : childPath)}' has no {typeName}.");
-        var m = Members.Find(type, fieldName) ?? throw Error(ctx, path, typeName, field, $"{type.Name} has no field '{fieldName}'.");
+        var m = Setting(ctx, type, fieldName, path, typeName, field) ?? throw Error(ctx, path, typeName, field, $"{type.Name} has no field '{fieldName}'.");
+        if (ctx.Scene is { } scene && IsReference(m.Type))
+        {
+            scene.References.Add(new PendingReference(go, comp, m, p.Value.Clone(), path, typeName, field));
+            return;
+        }
         object? value;
         try { value = Convert(p.Value, m.Type, ctx, path, typeName, field); }
         catch (ContentException) { throw; }
@@ -408,6 +482,8 @@ public static class TemplateReader
         var typeName = t.GetString()!;
         if (!ComponentRegistry.TryGet(typeName, out var type))
             throw Error(ctx, path, typeName, "type", $"unknown component type '{typeName}': content may only create the registered types.");
+        if (ctx.Scene is { } sb && ++sb.Components > sb.Limits.MaxTemplateComponents)
+            throw Error(ctx, path, typeName, null, $"the file makes more than the {sb.Limits.MaxTemplateComponents} components a scene file may have (counted with its pieces expanded).");
         var comp = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         go.AttachComponentSilently(comp);
         foreach (var p in c.EnumerateObject())
@@ -424,8 +500,13 @@ public static class TemplateReader
                     if (p.Value.ValueKind != JsonValueKind.Object) throw Error(ctx, path, typeName, "settings", "must be a JSON object.");
                     foreach (var s in p.Value.EnumerateObject())
                     {
-                        var member = Members.Find(type, s.Name);
+                        var member = Setting(ctx, type, s.Name, path, typeName, s.Name);
                         if (member is null) { Unknown(ctx, path, typeName, s.Name, $"unknown field of {type.Name}"); continue; }
+                        if (ctx.Scene is { } scene && IsReference(member.Type))
+                        {
+                            scene.References.Add(new PendingReference(go, comp, member, s.Value.Clone(), path, typeName, s.Name));
+                            continue;
+                        }
                         object? value;
                         try { value = Convert(s.Value, member.Type, ctx, path, typeName, s.Name); }
                         catch (ContentException) { throw; }
@@ -441,6 +522,147 @@ public static class TemplateReader
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// "on": { "[path:]Type.Event": "Path:Type.Method" or [ ... ] }: an event of a component of the object (or of a
+    /// part of its piece), handled by a public method of a component of the file.
+    /// </summary>
+    private static void ReadConnections(JsonElement v, Ctx ctx, SceneBuild scene, GameObject go, string path)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw Error(ctx, path, null, "on", "must be a JSON object of events and their handlers (\"Button.OnClick\": \"Path:Type.Method\").");
+        foreach (var p in v.EnumerateObject())
+        {
+            var field = "on." + p.Name;
+            var colon = p.Name.IndexOf(':');
+            var childPath = colon < 0 ? "" : p.Name[..colon];
+            var member = colon < 0 ? p.Name : p.Name[(colon + 1)..];
+            var dot = member.LastIndexOf('.');
+            if (dot <= 0 || dot == member.Length - 1) throw Error(ctx, path, null, field, "an event is \"[path:]Type.Event\", for example \"Button.OnClick\".");
+            var typeName = member[..dot];
+            var part = childPath.Length == 0 ? go.Transform : go.Transform.Find(childPath);
+            if (part is null) throw Error(ctx, path, null, field, $"'{go.Name}' has no child '{childPath}'.");
+            if (!ComponentRegistry.TryGet(typeName, out var type)) throw Error(ctx, path, null, field, $"unknown component type '{typeName}'.");
+            var comp = part.GameObject.GetComponent(type) ?? throw Error(ctx, path, null, field, $"'{(childPath.Length == 0 ? go.Name : childPath)}' has no {typeName}.");
+            var ev = type.GetEvent(member[(dot + 1)..], BindingFlags.Instance | BindingFlags.Public)
+                ?? throw Error(ctx, path, typeName, field, $"{type.Name} has no event '{member[(dot + 1)..]}' (events: {Events(type)}).");
+            var targets = p.Value.ValueKind == JsonValueKind.Array ? p.Value.EnumerateArray().ToList() : new List<JsonElement> { p.Value };
+            foreach (var t in targets)
+            {
+                if (t.ValueKind != JsonValueKind.String || t.GetString()!.Length == 0)
+                    throw Error(ctx, path, typeName, field, "a handler is \"Path:Type.Method\", for example \"BearFill:BearFill.Done\".");
+                scene.Connections.Add(new PendingConnection(go, comp, ev, t.GetString()!, path, typeName, field));
+            }
+        }
+
+        static string Events(Type type)
+        {
+            var names = type.GetEvents(BindingFlags.Instance | BindingFlags.Public).Select(e => e.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+            return names.Count == 0 ? "none" : string.Join(", ", names);
+        }
+    }
+
+    /// <summary>
+    /// Builds a scene file's objects as templates: every key known, public settings only, the whole file's objects
+    /// and components counted after the pieces are expanded, references and connections resolved once every
+    /// object exists. Errors name the file, the object path and the field.
+    /// </summary>
+    internal static SceneTemplates BuildScene(JsonElement objects, string address, Resolver resolve, Action<string>? warn, IReadOnlyDictionary<string, JsonElement> pieces, ContentLimits limits)
+    {
+        var scene = new SceneBuild(limits);
+        var ctx = new Ctx(address, resolve, warn, pieces, scene);
+        foreach (var o in objects.EnumerateArray()) scene.Roots.Add(BuildNode(o, ctx, null, ""));
+        foreach (var r in scene.References) ResolveReference(ctx, scene, r);
+        var connections = new List<SceneTemplates.Connection>();
+        foreach (var c in scene.Connections) connections.Add(ResolveConnection(ctx, scene, c));
+        return new SceneTemplates(scene.Roots, connections);
+    }
+
+    private static void ResolveReference(Ctx ctx, SceneBuild scene, PendingReference r)
+    {
+        var t = r.Member.Type;
+        object? value;
+        if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var et = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+            if (r.Value.ValueKind != JsonValueKind.Array) throw Error(ctx, r.Path, r.TypeName, r.Field, $"must be an array of object paths (a {Describe(t)}).");
+            var items = new List<object?>();
+            int i = 0;
+            foreach (var e in r.Value.EnumerateArray()) items.Add(One(e, et, $"{r.Field}[{i++}]"));
+            if (t.IsArray)
+            {
+                var arr = Array.CreateInstance(et, items.Count);
+                for (int k = 0; k < items.Count; k++) arr.SetValue(items[k], k);
+                value = arr;
+            }
+            else
+            {
+                var list = (IList)Activator.CreateInstance(t)!;
+                foreach (var item in items) list.Add(item);
+                value = list;
+            }
+        }
+        else value = One(r.Value, t, r.Field);
+        r.Member.Set(r.Component, value);
+
+        object? One(JsonElement v, Type wanted, string field)
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            if (v.ValueKind != JsonValueKind.String) throw Error(ctx, r.Path, r.TypeName, field, $"must be the path of an object in the file (for a {wanted.Name}), like \"FillBar/Fill\" or \"./Face/Icon\".");
+            var target = Find(ctx, scene, r.Holder, v.GetString()!, r.Path, r.TypeName, field);
+            if (wanted == typeof(GameObject)) return target;
+            if (wanted == typeof(Transform)) return target.Transform;
+            return target.GetComponent(wanted)
+                ?? throw Error(ctx, r.Path, r.TypeName, field, $"'{v.GetString()}' has no {wanted.Name}.");
+        }
+    }
+
+    private static SceneTemplates.Connection ResolveConnection(Ctx ctx, SceneBuild scene, PendingConnection c)
+    {
+        var colon = c.Target.LastIndexOf(':');
+        var member = colon < 0 ? "" : c.Target[(colon + 1)..];
+        var dot = member.LastIndexOf('.');
+        if (colon <= 0 || dot <= 0 || dot == member.Length - 1)
+            throw Error(ctx, c.Path, c.TypeName, c.Field, $"'{c.Target}' is not a handler; a handler is \"Path:Type.Method\", for example \"BearFill:BearFill.Done\".");
+        var target = Find(ctx, scene, c.Holder, c.Target[..colon], c.Path, c.TypeName, c.Field);
+        var typeName = member[..dot];
+        var methodName = member[(dot + 1)..];
+        if (!ComponentRegistry.TryGet(typeName, out var type)) throw Error(ctx, c.Path, c.TypeName, c.Field, $"unknown component type '{typeName}' in '{c.Target}'.");
+        var handler = target.GetComponent(type) ?? throw Error(ctx, c.Path, c.TypeName, c.Field, $"'{c.Target[..colon]}' has no {typeName}.");
+        var invoke = c.Event.EventHandlerType!.GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        var method = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, parameters);
+        if (method is null || method.ReturnType != invoke.ReturnType)
+            throw Error(ctx, c.Path, c.TypeName, c.Field, $"{type.Name} has no public method '{methodName}({string.Join(", ", parameters.Select(p => p.Name))})' to handle {c.Event.Name}.");
+        return new SceneTemplates.Connection(c.Source, c.Event, handler, method);
+    }
+
+    /// <summary>
+    /// An object of the file by its path: "./Face/Icon" from the object that names it, otherwise the name of an
+    /// object unique in the file, then its children ("FillBar/Fill").
+    /// </summary>
+    private static GameObject Find(Ctx ctx, SceneBuild scene, GameObject holder, string objectPath, string path, string component, string field)
+    {
+        if (objectPath == ".") return holder;
+        if (objectPath.StartsWith("./", StringComparison.Ordinal))
+            return holder.Transform.Find(objectPath[2..])?.GameObject
+                ?? throw Error(ctx, path, component, field, $"'{holder.Name}' has no child '{objectPath[2..]}'.");
+        var slash = objectPath.IndexOf('/');
+        var first = slash < 0 ? objectPath : objectPath[..slash];
+        Transform? found = null;
+        int count = 0;
+        foreach (var root in scene.Roots) CountNamed(root.Transform, first, ref found, ref count);
+        if (count == 0) throw Error(ctx, path, component, field, $"the file has no object named '{first}'.");
+        if (count > 1) throw Error(ctx, path, component, field, $"the file has {count} objects named '{first}'; a path starts at a unique name.");
+        if (slash < 0) return found!.GameObject;
+        return found!.Find(objectPath[(slash + 1)..])?.GameObject
+            ?? throw Error(ctx, path, component, field, $"'{first}' has no child '{objectPath[(slash + 1)..]}'.");
+    }
+
+    internal static void CountNamed(Transform t, string name, ref Transform? found, ref int count)
+    {
+        if (t.GameObject.Name == name) { found ??= t; count++; }
+        for (int i = 0; i < t.ChildCount; i++) CountNamed(t.GetChild(i), name, ref found, ref count);
     }
 
     private static string Describe(Type t) => t.IsArray ? t.GetElementType()!.Name + " array" : t.Name;
@@ -541,7 +763,7 @@ public static class TemplateReader
             var obj = Activator.CreateInstance(t, nonPublic: true)!;
             foreach (var p in v.EnumerateObject())
             {
-                var m = Members.Find(t, p.Name);
+                var m = Setting(ctx, t, p.Name, path, comp, $"{field}.{p.Name}");
                 if (m is null) { Unknown(ctx, path, comp, $"{field}.{p.Name}", $"unknown field of {t.Name}"); continue; }
                 m.Set(obj, Convert(p.Value, m.Type, ctx, path, comp, $"{field}.{p.Name}"));
             }
@@ -556,7 +778,7 @@ public static class TemplateReader
         && t.Namespace is not null && !t.Namespace.StartsWith("System", StringComparison.Ordinal)
         && (t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
-    internal sealed record Member(string Name, Type Type, Action<object, object?> Set);
+    internal sealed record Member(string Name, Type Type, bool IsPublic, Action<object, object?> Set);
 
     internal static class Members
     {
@@ -583,13 +805,13 @@ public static class TemplateReader
                     if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonCopiedAttribute)) || f.Name.Contains('<')) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                     var fi = f;
-                    map.TryAdd(f.Name, new Member(f.Name, f.FieldType, (o, v) => fi.SetValue(o, v)));
+                    map.TryAdd(f.Name, new Member(f.Name, f.FieldType, f.IsPublic, (o, v) => fi.SetValue(o, v)));
                 }
                 foreach (var p in t.GetProperties(flags))
                 {
                     if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0) continue;
                     var pi = p;
-                    map.TryAdd(p.Name, new Member(p.Name, p.PropertyType, (o, v) => pi.SetValue(o, v)));
+                    map.TryAdd(p.Name, new Member(p.Name, p.PropertyType, true, (o, v) => pi.SetValue(o, v)));
                 }
             }
             return map;

@@ -28,6 +28,38 @@ internal static class Cloner
         return root;
     }
 
+    /// <summary>
+    /// Clones several trees as one (a scene file's top-level objects): references from one tree into another point
+    /// at the copies too. <paramref name="beforeLive"/> runs once every copy has its fields, before any comes to life,
+    /// with the map from an original to its copy.
+    /// </summary>
+    public static List<GameObject> CloneAll(IReadOnlyList<GameObject> originals, Action<Func<EngineObject, EngineObject>>? beforeLive)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var roots = new List<GameObject>(originals.Count);
+        foreach (var original in originals)
+        {
+            if (!EngineObject.IsAlive(original)) throw new ArgumentException("Cannot instantiate a destroyed object.");
+            roots.Add(CreateTree(original, map));
+        }
+        var pairs = new List<(Component from, Component to)>();
+        foreach (var (k, v) in map) if (k is Component from && from is not Transform) pairs.Add((from, (Component)v));
+        foreach (var (from, to) in pairs) CopyFields(from, to, map);
+        beforeLive?.Invoke(o => map[o]);
+        // Every copy is live before the first comes to life, so an Awake may use what another tree holds.
+        var rt = Runtime.Current;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            roots[i].SetActiveSilently(originals[i].ActiveSelf);
+            var all = new List<GameObject>();
+            Collect(roots[i], all);
+            foreach (var go in all) go.MakeLive(rt);
+            rt.Scenes.AddRoot(rt.Scenes.SceneForNewObjects, roots[i]);
+        }
+        foreach (var root in roots) root.RefreshActive();
+        return roots;
+    }
+
     public static Component Find(GameObject originalRoot, GameObject cloneRoot, Component original)
     {
         var path = original.Transform.PathFrom(originalRoot.Transform);

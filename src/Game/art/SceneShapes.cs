@@ -36,6 +36,7 @@ public static class SceneShapes
         ShapeKind.SoftBox => SoftBox,
         ShapeKind.Cylinder => Cylinder,
         ShapeKind.Plane => Plane,
+        ShapeKind.Ring => Cached("ring", () => ToolModels.Torus("ring", 0.5f, 0.06f)),
         _ => Box,
     };
 

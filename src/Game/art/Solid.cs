@@ -9,6 +9,8 @@ public enum ShapeKind
     SoftBox,
     Cylinder,
     Plane,
+    /// <summary>A ring of radius 0.5 in the XY plane (a loop of wire).</summary>
+    Ring,
 }
 
 /// <summary>

@@ -172,7 +172,7 @@ public static class StationIcons
     }
 }
 
-/// <summary>The 3D models of the cleaning tools, built from simple shapes.</summary>
+/// <summary>The mesh of the wire loop of the cleaning station (its tools are Clean.json, made of scene shapes).</summary>
 public static class ToolModels
 {
     /// <summary>A torus in the XY plane (a loop of wire).</summary>
@@ -202,52 +202,5 @@ public static class ToolModels
                 indices.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
             }
         return new Mesh { Name = name, Positions = positions.ToArray(), Normals = normals.ToArray(), Indices = indices.ToArray() };
-    }
-
-    private static readonly Dictionary<string, Mesh> _meshes = new();
-
-    private static Mesh Loop
-    {
-        get
-        {
-            lock (_meshes)
-            {
-                if (!_meshes.TryGetValue("loop", out var m)) _meshes["loop"] = m = Torus("wire-loop", 0.5f, 0.06f);
-                return m;
-            }
-        }
-    }
-
-    /// <summary>
-    /// A clothes brush: a wooden back with cream bristles facing away from the camera (its -Z, the way the
-    /// station turns it), a short handle up and to the side.
-    /// </summary>
-    public static Transform Brush(string name = "Brush")
-    {
-        var root = new GameObject(name).Transform;
-        var model = new GameObject("Model").Transform;
-        model.SetParent(root, false);
-        model.LocalEulerAngles = new Vector3(-18, 12, -22);
-        var wood = Color.FromHex("#C98F63");
-        SceneShapes.Solid("Back", model, SceneShapes.SoftBox, new(0, 0, 0), new(0.16f, 0.075f, 0.035f), wood);
-        SceneShapes.Solid("Bristles", model, SceneShapes.SoftBox, new(0, 0, -0.032f), new(0.15f, 0.066f, 0.04f), Color.FromHex("#FFF1DC"));
-        SceneShapes.Solid("Handle", model, SceneShapes.Cylinder, new(0.055f, 0.085f, 0.012f), new(0.026f, 0.12f, 0.026f), Color.FromHex("#B9825A"),
-            new Vector3(0, 0, -28));
-        SceneShapes.Solid("Knob", model, SceneShapes.SoftBox, new(0.084f, 0.142f, 0.012f), new(0.04f, 0.03f, 0.04f), wood, new Vector3(0, 0, -28));
-        return root;
-    }
-
-    /// <summary>A wire loop on a stem and a coral handle, the loop facing the bear.</summary>
-    public static Transform Wire(string name = "Wire")
-    {
-        var root = new GameObject(name).Transform;
-        var model = new GameObject("Model").Transform;
-        model.SetParent(root, false);
-        model.LocalEulerAngles = new Vector3(-15, 10, -20);
-        var steel = Color.FromHex("#B7C3CC");
-        SceneShapes.Solid("Loop", model, Loop, new(0, 0, -0.01f), new(0.11f, 0.13f, 0.11f), steel);
-        SceneShapes.Solid("Stem", model, SceneShapes.Cylinder, new(0, 0.1f, 0), new(0.01f, 0.075f, 0.01f), steel);
-        SceneShapes.Solid("Handle", model, SceneShapes.Cylinder, new(0, 0.175f, 0), new(0.03f, 0.09f, 0.03f), Color.FromHex("#E8795C"));
-        return root;
     }
 }

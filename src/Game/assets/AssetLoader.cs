@@ -206,18 +206,20 @@ public sealed class AssetLoader : AssetLoaderBase
 /// <summary>The progress screen of a download: part "n / N", percentage and a bar, shown from start to end or error.</summary>
 public sealed class DownloadCanvas : Behaviour
 {
-    [NonCopied] private Canvas? _downloadCanvas;
-    [NonCopied] private Text? _error;
-    [NonCopied] private Text? _parts;
-    [NonCopied] private Text? _progress;
-    [NonCopied] private Image? _fill;
+    /// <summary>The card's canvas, shown while a download runs.</summary>
+    public Canvas? Card;
+    /// <summary>The error line; it lies outside the card's canvas, so it stays visible.</summary>
+    public Text? Error;
+    public Text? Parts;
+    public Text? Progress;
+    public Image? Bar;
     [NonCopied] private AssetLoader? _assetLoader;
     [NonCopied] private int _partsNumber;
 
-    /// <summary>Wires the screen's elements (scene building). The error text lies outside the canvas, so it stays visible.</summary>
+    /// <summary>Hands the screen its elements, as a scene file does through the settings.</summary>
     internal void Bind(Canvas downloadCanvas, Text? error, Text? parts, Text? progress, Image? fill)
     {
-        _downloadCanvas = downloadCanvas; _error = error; _parts = parts; _progress = progress; _fill = fill;
+        Card = downloadCanvas; Error = error; Parts = parts; Progress = progress; Bar = fill;
         Hide();
     }
 
@@ -235,9 +237,9 @@ public sealed class DownloadCanvas : Behaviour
         assetLoader.OnError += _OnDownloadError;
     }
 
-    public void Show() { if (_downloadCanvas is not null) _downloadCanvas.Enabled = true; }
+    public void Show() { if (Card is not null) Card.Enabled = true; }
 
-    public void Hide() { if (_downloadCanvas is not null) _downloadCanvas.Enabled = false; }
+    public void Hide() { if (Card is not null) Card.Enabled = false; }
 
     private void _Cleanup()
     {
@@ -257,23 +259,23 @@ public sealed class DownloadCanvas : Behaviour
 
     private void _OnDownloadProgress(int part, float percent)
     {
-        if (_parts is not null) _parts.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", part + 1, _partsNumber);
-        if (_progress is not null) _progress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", percent * 100);
-        if (_fill is not null) _fill.FillAmount = percent;
+        if (Parts is not null) Parts.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", part + 1, _partsNumber);
+        if (Progress is not null) Progress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", percent * 100);
+        if (Bar is not null) Bar.FillAmount = percent;
     }
 
     private void _OnDownloadEnd() => Hide();
 
     private void _OnDownloadError(string error)
     {
-        if (_error is not null) _error.Value = error;
+        if (Error is not null) Error.Value = error;
         Hide();
     }
 
     // Read by tests and the start-up screen.
-    internal Canvas? Screen => _downloadCanvas;
-    internal string PartsText => _parts?.Value ?? "";
-    internal string ProgressText => _progress?.Value ?? "";
-    internal string ErrorText => _error?.Value ?? "";
-    internal float Fill => _fill?.FillAmount ?? 0;
+    internal Canvas? Screen => Card;
+    internal string PartsText => Parts?.Value ?? "";
+    internal string ProgressText => Progress?.Value ?? "";
+    internal string ErrorText => Error?.Value ?? "";
+    internal float Fill => Bar?.FillAmount ?? 0;
 }

@@ -11,15 +11,14 @@ namespace Tellwick.Assets;
 /// </summary>
 public sealed class StartupProgress : Behaviour
 {
-    [NonCopied] private Canvas? _canvas;
-    [NonCopied] private Text? _progress;
-    [NonCopied] private Image? _fill;
+    public Canvas? Canvas;
+    public Text? Progress;
+    public Image? Fill;
     [NonCopied] private int _shown = -1;
 
-    internal void Bind(Canvas canvas, Text progress, Image fill)
+    protected override void Awake()
     {
-        _canvas = canvas; _progress = progress; _fill = fill;
-        _canvas.Enabled = false;
+        if (Canvas != null) Canvas.Enabled = false;
     }
 
     /// <summary>From 0 to 1; null while the content is not yet on the device.</summary>
@@ -35,17 +34,17 @@ public sealed class StartupProgress : Behaviour
 
     protected override void Update()
     {
-        if (_canvas is null) return;
+        if (Canvas is null) return;
         var f = Fraction();
-        _canvas.Enabled = f is not null;
+        Canvas.Enabled = f is not null;
         if (f is not float value) return;
-        if (_fill is not null) _fill.FillAmount = value;
+        if (Fill is not null) Fill.FillAmount = value;
         int percent = (int)MathF.Round(value * 100);
-        if (percent == _shown || _progress is null) return;
+        if (percent == _shown || Progress is null) return;
         _shown = percent;
-        _progress.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        Progress.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
     }
 
-    internal string ProgressText => _progress?.Value ?? "";
-    internal bool Visible => _canvas is { Enabled: true };
+    internal string ProgressText => Progress?.Value ?? "";
+    internal bool Visible => Canvas is { Enabled: true };
 }

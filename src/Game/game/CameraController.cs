@@ -20,8 +20,8 @@ public sealed class CameraController : Behaviour
     private VirtualCamera[] _cameras = Array.Empty<VirtualCamera>();
     private Transform? _bearParent;
     private Transform? _orderBearParent;
-    private float _moveSpeed = 1f;
-    private float _maxSpeed = 2f;
+    public float MoveSpeed = 1f;
+    public float MaxSpeed = 2f;
     private float _slowTime = 0.5f;
     private TrackedDolly? _dolly;
     private float _currentSpeed;
@@ -31,10 +31,10 @@ public sealed class CameraController : Behaviour
     public bool IsBlending => _brain != null && _brain.IsBlending;
 
     /// <summary>The anchor of the bear the player works on.</summary>
-    public Transform? BearParent { get => _bearParent; internal set => _bearParent = value; }
+    public Transform? BearParent { get => _bearParent; set => _bearParent = value; }
 
     /// <summary>The anchor of the order bear.</summary>
-    public Transform? OrderBearParent { get => _orderBearParent; internal set => _orderBearParent = value; }
+    public Transform? OrderBearParent { get => _orderBearParent; set => _orderBearParent = value; }
 
     /// <summary>The dolly the player drives now, or null while driving is off.</summary>
     public TrackedDolly? Dolly => _dolly;
@@ -45,15 +45,21 @@ public sealed class CameraController : Behaviour
     /// <summary>The step cameras, by index.</summary>
     public IReadOnlyList<VirtualCamera> Cameras => _cameras;
 
-    public VirtualCamera? IntroCamera => _introCam;
+    public VirtualCamera? IntroCamera { get => _introCam; set => _introCam = value; }
+
+    /// <summary>The brain of the main camera, which shows the live camera.</summary>
+    public CameraBrain? Brain { get => _brain; set => _brain = value; }
+
+    /// <summary>The step cameras in order: 0 on the shelf dolly, then the fill, cleaning and clothing cameras.</summary>
+    public VirtualCamera[] StepCameras { get => _cameras; set => _cameras = value ?? Array.Empty<VirtualCamera>(); }
 
     /// <summary>Scene set-up: the brain, the intro camera, the step cameras and the two bear anchors.</summary>
     internal void Setup(CameraBrain brain, VirtualCamera introCam, VirtualCamera[] cameras, Transform bearParent, Transform orderBearParent,
         float moveSpeed = 1f, float maxSpeed = 2f, float slowTime = 0.5f)
     {
         Wire(brain, introCam, cameras, bearParent, orderBearParent);
-        _moveSpeed = moveSpeed;
-        _maxSpeed = maxSpeed;
+        MoveSpeed = moveSpeed;
+        MaxSpeed = maxSpeed;
         _slowTime = slowTime;
     }
 
@@ -166,10 +172,30 @@ public sealed class CameraController : Behaviour
         }
         else
         {
-            _currentSpeed = Math.Clamp(-_moveSpeed * TouchHandler.GetSwipe().X, -_maxSpeed, _maxSpeed);
+            _currentSpeed = Math.Clamp(-MoveSpeed * TouchHandler.GetSwipe().X, -MaxSpeed, MaxSpeed);
             _slowT = 0;
         }
         if (MathF.Abs(_currentSpeed) > 0.01f)
             _dolly.PathPosition = MathX.Clamp01(_dolly.PathPosition + _currentSpeed * dt);
+    }
+}
+
+/// <summary>
+/// Turns a camera (or any object) towards a point or along a direction when it comes to life, so a scene file
+/// frames a camera by where it stands and what it looks at: { "type": "CameraAim", "settings": { "Target": [x, y, z] } },
+/// or "Direction" for a fixed look (a dolly camera). World units.
+/// </summary>
+public sealed class CameraAim : Behaviour
+{
+    /// <summary>The point looked at (when no direction is given).</summary>
+    public Vector3 Target;
+
+    /// <summary>The direction looked along, of any length; unused while zero.</summary>
+    public Vector3 Direction;
+
+    protected override void Awake()
+    {
+        var look = Direction != Vector3.Zero ? Direction : Target - Transform.Position;
+        if (look.LengthSquared() > 1e-12f) Transform.Rotation = VirtualCamera.LookRotation(look);
     }
 }

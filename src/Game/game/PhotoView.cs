@@ -11,30 +11,21 @@ namespace Tellwick.PlushWorks;
 public sealed class PhotoView : Behaviour
 {
     private bool _wantsToQuit;
-    private Canvas? _viewCanvas;
-    private Canvas? _viewCanvasBig;
-    private CanvasGroup? _photoControls;
+    /// <summary>The small overlay.</summary>
+    public Canvas? ViewCanvas;
+    /// <summary>The photo mode.</summary>
+    public Canvas? ViewCanvasBig;
+    /// <summary>The controls of the photo mode, hidden while a photo is taken.</summary>
+    public CanvasGroup? PhotoControls;
     private bool _saving;
 
-    /// <summary>The small overlay.</summary>
-    public Canvas? ViewCanvas => _viewCanvas;
 
-    /// <summary>The photo mode.</summary>
-    public Canvas? ViewCanvasBig => _viewCanvasBig;
-
-    /// <summary>Scene set-up: the two canvases and the controls of the photo mode (hidden while a photo is taken).</summary>
-    internal void Setup(Canvas viewCanvas, Canvas viewCanvasBig, CanvasGroup? photoControls)
-    {
-        _viewCanvas = viewCanvas;
-        _viewCanvasBig = viewCanvasBig;
-        _photoControls = photoControls;
-    }
 
     protected override void Start()
     {
         if (_wantsToQuit) return;
-        _SetCanvas(_viewCanvas, false);
-        _SetCanvas(_viewCanvasBig, false);
+        _SetCanvas(ViewCanvas, false);
+        _SetCanvas(ViewCanvasBig, false);
     }
 
     protected override void OnEnable()
@@ -60,28 +51,28 @@ public sealed class PhotoView : Behaviour
         if (_wantsToQuit || scene.BuildIndex == (int)Scenes.Intro) return;
         HideBigCanvas();
         bool show = scene.BuildIndex != (int)Scenes.Clothing && scene.BuildIndex != (int)Scenes.View;
-        _SetCanvas(_viewCanvas, show);
+        _SetCanvas(ViewCanvas, show);
     }
 
     /// <summary>Opens the photo mode.</summary>
     public void ShowBigCanvas()
     {
-        _SetCanvas(_viewCanvasBig, true);
-        _SetCanvas(_viewCanvas, false);
+        _SetCanvas(ViewCanvasBig, true);
+        _SetCanvas(ViewCanvas, false);
     }
 
     /// <summary>Closes the photo mode.</summary>
     public void HideBigCanvas()
     {
-        _SetCanvas(_viewCanvasBig, false);
-        _SetCanvas(_viewCanvas, true);
+        _SetCanvas(ViewCanvasBig, false);
+        _SetCanvas(ViewCanvas, true);
     }
 
     /// <summary>Hides both overlays (a level given up goes back to the order, where none is shown).</summary>
     internal void HideOverlays()
     {
-        _SetCanvas(_viewCanvasBig, false);
-        _SetCanvas(_viewCanvas, false);
+        _SetCanvas(ViewCanvasBig, false);
+        _SetCanvas(ViewCanvas, false);
     }
 
     private static void _SetCanvas(Canvas? canvas, bool on)
@@ -99,11 +90,11 @@ public sealed class PhotoView : Behaviour
     private System.Collections.IEnumerator _TakePhoto()
     {
         _saving = true;
-        if (_photoControls != null) _photoControls.Alpha = 0;
+        if (PhotoControls != null) PhotoControls.Alpha = 0;
         // The picture shows the bear in its frame, without the buttons and panels of the other screens.
         var hidden = new List<Canvas>();
         foreach (var c in FindObjectsOfType<Canvas>())
-            if (c != _viewCanvasBig && c.Enabled && c.IsRootCanvas) { c.Enabled = false; hidden.Add(c); }
+            if (c != ViewCanvasBig && c.Enabled && c.IsRootCanvas) { c.Enabled = false; hidden.Add(c); }
         yield return null;
         // Asked for before this frame is drawn, the picture is taken of this frame, already without the controls.
         string? path = null;
@@ -119,7 +110,7 @@ public sealed class PhotoView : Behaviour
             path = null;
         }
         yield return null; // the picture is written at the end of the frame's drawing
-        if (_photoControls != null) _photoControls.Alpha = 1;
+        if (PhotoControls != null) PhotoControls.Alpha = 1;
         foreach (var c in hidden) if (c != null) c.Enabled = true;
         _saving = false;
         if (path is null)

@@ -11,20 +11,19 @@ public sealed class ScreenMessage : Behaviour
 {
     private const float _Fade = 0.25f;
 
-    private CanvasGroup? _group;
-    private Text? _text;
+    public CanvasGroup? Group;
+    public Text? Text;
     private float _shownFor;
     private float _duration;
 
     /// <summary>The text last shown (empty when none).</summary>
-    public string Current => _text?.Value ?? "";
+    public string Current => Text?.Value ?? "";
 
-    internal void Setup(CanvasGroup group, Text text)
+    protected override void Awake()
     {
-        _group = group;
-        _text = text;
-        _group.Alpha = 0;
-        _group.BlocksRaycasts = false;
+        if (Group is null) return;
+        Group.Alpha = 0;
+        Group.BlocksRaycasts = false;
     }
 
     /// <summary>Shows a note through the loaded screen message; logs it when there is none.</summary>
@@ -37,17 +36,17 @@ public sealed class ScreenMessage : Behaviour
 
     public void Display(string message, float seconds = 3.5f)
     {
-        if (_text is not null) _text.Value = message;
+        if (Text is not null) Text.Value = message;
         _shownFor = 0;
         _duration = MathF.Max(seconds, 2 * _Fade);
     }
 
     protected override void Update()
     {
-        if (_group is null || _duration <= 0) return;
+        if (Group is null || _duration <= 0) return;
         _shownFor += Time.DeltaTime;
         float a = MathF.Min(_shownFor / _Fade, (_duration - _shownFor) / _Fade);
-        _group.Alpha = MathX.EaseInOutCubic(MathX.Clamp01(a));
-        if (_shownFor >= _duration) { _duration = 0; _group.Alpha = 0; }
+        Group.Alpha = MathX.EaseInOutCubic(MathX.Clamp01(a));
+        if (_shownFor >= _duration) { _duration = 0; Group.Alpha = 0; }
     }
 }

@@ -84,6 +84,8 @@ public static class Controls
     public const string UnlockCanvas = "UnlockCanvas";
     public const string UnlockEffect = "UnlockEffect";
     public const string UnlockText = "UnlockText";
+    /// <summary>What the finished bear turns on, on the result screen.</summary>
+    public const string Turntable = "Turntable";
     public const string FillScoreRow = "FillRow";
     public const string PolishScoreRow = "PolishRow";
     public const string ClothingScoreRow = "ClothingRow";

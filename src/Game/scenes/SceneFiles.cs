@@ -29,8 +29,19 @@ public static class SceneFiles
     // The templates of each scene file read so far, with the stamps of the file and of the kit they were read
     // at: a station loads many times a session, and each load after the first only instantiates. An edited
     // file (or kit) is read again on its next load.
-    private sealed record Parsed(Stamp File, Stamp Kit, List<GameObject> Templates);
-    private readonly record struct Stamp(DateTime Written, long Length);
+    private sealed record Parsed(Stamp File, Stamp Kit, SceneTemplates Templates);
+    internal readonly record struct Stamp(DateTime Written, long Length);
+
+    /// <summary>
+    /// Every file the game reads from the folder: a missing one (or a folder in its place) stops the start with
+    /// its name, instead of a screen that never comes.
+    /// </summary>
+    public static readonly string[] Files =
+    {
+        KitFile, Stage.File, GameBoot.IntroFile, Tellwick.Assets.DownloadScreen.File, GameBoot.GameFile, Hud.File,
+        PauseMenu.File, GameBoot.OrderFile, GameBoot.SelectFile, GameBoot.PhotoViewFile, GameBoot.StoreFile,
+        StationScenes.FillFile, StationScenes.CleanFile, StationScenes.ClothingFile, StationScenes.ViewFile,
+    };
     private static readonly Dictionary<string, Parsed> _parsed = new(StringComparer.Ordinal);
 
     /// <summary>Builds the file's objects into the scene being built. A bad or missing file throws a <see cref="ContentException"/> naming it.</summary>
@@ -41,7 +52,7 @@ public static class SceneFiles
         var path = PathOf(fileName);
         var fileStamp = StampOf(path);
         var kitStamp = KitStamp();
-        List<GameObject> templates;
+        SceneTemplates templates;
         lock (_gate)
         {
             if (fileStamp is { } fs && kitStamp is { } ks && _parsed.TryGetValue(fileName, out var p) && p.File == fs && p.Kit == ks)
@@ -51,13 +62,17 @@ public static class SceneFiles
                 _parsed.Remove(fileName);
                 var kit = LoadKits();
                 templates = SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, w => Runtime.Current.Log.Warning(w), kit);
+                SceneLookups.Check(fileName, address, templates);
                 if (fileStamp is { } f && kitStamp is { } k) _parsed[fileName] = new Parsed(f, k, templates);
             }
         }
-        return SceneFile.Instantiate(templates, address);
+        var file = SceneFile.Instantiate(templates, address);
+        // Only what the start check looked for may be looked up: a lookup it does not know could fail at play time.
+        file.Declared = (name, type) => SceneLookups.IsDeclared(fileName, name, type);
+        return file;
     }
 
-    private static Stamp? StampOf(string path)
+    internal static Stamp? StampOf(string path)
     {
         try
         {
@@ -124,16 +139,23 @@ public static class SceneFiles
             var message = e.Message;
             return new List<Step> { new(null, () => throw new IOException(message, e)) };
         }
+        // The files the game reads, then any other file of the folder (a new scene not yet listed is read too).
+        var names = Files.Where(f => !f.EndsWith(KitSuffix, StringComparison.Ordinal)).ToList();
         foreach (var path in files.OrderBy(p => p, StringComparer.Ordinal))
         {
             var name = Path.GetFileName(path);
-            if (name.EndsWith(KitSuffix, StringComparison.Ordinal)) continue;
+            if (!name.EndsWith(KitSuffix, StringComparison.Ordinal) && !names.Contains(name)) names.Add(name);
+        }
+        foreach (var name in names)
+        {
+            var path = PathOf(name);
             var address = Folder + "/" + name;
-            if (name == Stage.File) { steps.Add(new Step(name, () => Stage.Read(path, address, warn))); continue; }
+            if (name == Stage.File) { steps.Add(new Step(name, () => Stage.Check(path, address))); continue; }
             steps.Add(new Step(name, () =>
             {
                 var fileStamp = StampOf(path);
                 var templates = SceneFile.Check(SceneFile.ReadBytes(path, address), address, Resolve, warn, kit);
+                SceneLookups.Check(name, address, templates);
                 // What was checked is kept: the first load of each scene then only instantiates it.
                 lock (_gate)
                     if (fileStamp is { } f && kitStamp is { } k) _parsed[name] = new Parsed(f, k, templates);
@@ -155,10 +177,12 @@ public static class SceneFiles
         var kit = SceneFile.LoadPieces(PathOf(KitFile), Folder + "/" + KitFile);
         var from = kit.Keys.ToDictionary(k => k, _ => KitFile, StringComparer.Ordinal);
         var dir = Path.Combine(AppContext.BaseDirectory, Folder);
-        foreach (var path in Directory.GetFiles(dir, "*" + KitSuffix).OrderBy(p => p, StringComparer.Ordinal))
+        var kits = Directory.GetFiles(dir, "*" + KitSuffix).Select(Path.GetFileName).OfType<string>()
+            .Concat(Files.Where(f => f.EndsWith(KitSuffix, StringComparison.Ordinal))).Distinct().OrderBy(n => n, StringComparer.Ordinal);
+        foreach (var name in kits)
         {
-            var name = Path.GetFileName(path);
             if (name == KitFile) continue;
+            var path = PathOf(name);
             foreach (var (piece, element) in SceneFile.LoadPieces(path, Folder + "/" + name))
             {
                 if (from.TryGetValue(piece, out var first))
@@ -211,6 +235,21 @@ public static class SceneFiles
             ComponentRegistry.Register<Tellwick.Assets.StartupProgress>();
             // The workshop stations.
             ComponentRegistry.Register<ShowOnFirstLevel>();
+            ComponentRegistry.Register<BearFill>();
+            ComponentRegistry.Register<FillGauge>();
+            ComponentRegistry.Register<ImageFromSceneObject>();
+            ComponentRegistry.Register<BearPolish>();
+            ComponentRegistry.Register<BearClothing>();
+            ComponentRegistry.Register<ClothingItemUI>();
+            ComponentRegistry.Register<FillUI>();
+            ComponentRegistry.Register<BearView>();
+            ComponentRegistry.Register<ProgressionTrackerUI>();
+            ComponentRegistry.Register<PauseMenu>();
+            ComponentRegistry.Register<BearOrder>();
+            ComponentRegistry.Register<BearSelect>();
+            ComponentRegistry.Register<PhotoView>();
+            ComponentRegistry.Register<ShelfManager>();
+            ComponentRegistry.Register<CameraAim>();
             ComponentRegistry.Register<Tellwick.ResultsCanvas.AutoFlash>();
             // Game, Order, Select, PhotoView and Store scenes.
             ComponentRegistry.Register<Game>();

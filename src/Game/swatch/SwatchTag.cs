@@ -6,10 +6,10 @@ namespace Tellwick.ColorSwatch;
 /// <summary>Colours an interface image with the active swatch's colour under a tag.</summary>
 public sealed class SwatchTag : Behaviour
 {
-    [SwatchTag] internal string _tag = "";
+    [SwatchTag] public string Tag = "";
     internal Image? _image;
     /// <summary>Multiplies the colour's red, green and blue (below 1 for the darker lip of a button).</summary>
-    internal float _shade = 1f;
+    public float Shade = 1f;
 
     protected override void OnEnable() => GlobalSwatch.OnSwatchChanged += UpdateColor;
     protected override void OnDisable() => GlobalSwatch.OnSwatchChanged -= UpdateColor;
@@ -19,8 +19,8 @@ public sealed class SwatchTag : Behaviour
         if (swatch is null) return;
         if (_image == null) _image = GetComponent<Image>();
         if (_image == null) return;
-        var c = swatch.GetColor(_tag);
-        _image.Color = _shade == 1f ? c : new Color(c.R * _shade, c.G * _shade, c.B * _shade, c.A);
+        var c = swatch.GetColor(Tag);
+        _image.Color = Shade == 1f ? c : new Color(c.R * Shade, c.G * Shade, c.B * Shade, c.A);
     }
 
     /// <summary>Tags an image of a scene being built.</summary>
@@ -30,9 +30,9 @@ public sealed class SwatchTag : Behaviour
         bool wasActive = go.ActiveSelf;
         go.SetActive(false);
         var t = go.AddComponent<SwatchTag>();
-        t._tag = tag;
+        t.Tag = tag;
         t._image = image;
-        t._shade = shade;
+        t.Shade = shade;
         go.SetActive(wasActive);
         return t;
     }

@@ -11,7 +11,31 @@ public class SceneFileTests
 {
     private const string Address = "scenes/Test.json";
 
-    static SceneFileTests() => ColorNames.Register("SceneTestCocoa", Color.FromHex("#5B4036"));
+    static SceneFileTests()
+    {
+        ColorNames.Register("SceneTestCocoa", Color.FromHex("#5B4036"));
+        ComponentRegistry.Register<Tally>("SceneTestTally");
+    }
+
+    /// <summary>A component a scene file points at others from and connects controls to.</summary>
+    public sealed class Tally : Behaviour
+    {
+        public Image? Target;
+        public GameObject[] Items = Array.Empty<GameObject>();
+        public Tally? Partner;
+        internal float _hidden = 1;
+        [NonCopied] public int Clicks;
+        [NonCopied] public bool TargetSeenAtAwake;
+        [NonCopied] public readonly List<bool> Values = new();
+
+        protected override void Awake() => TargetSeenAtAwake = Target != null;
+
+        public void Count() => Clicks++;
+
+        public void Changed(bool on) => Values.Add(on);
+
+        public int Sum() => Clicks;
+    }
 
     private static TestHost Host() => new(new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
 
@@ -79,6 +103,30 @@ public class SceneFileTests
     [InlineData("""{ "objects": [] }""", "missing; this program reads format 1", "format")]
     [InlineData("""{ "format": 2, "objects": [] }""", "this program reads format 1", "format")]
     [InlineData("""{ "format": 1, "objects": [ """, "not valid JSON", null)]
+    // Every key is known: a misspelt one would be lost without a word.
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "rect": { "ofset": [1, 2] } } ] }""", "unknown rect field", "rect.ofset")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "components": [ { "type": "Image", "settings": { "Colr": "#FFFFFF" } } ] } ] }""", "unknown field of Image", "Colr")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "components": [ { "type": "Image", "setings": {} } ] } ] }""", "unknown component field", "setings")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "chidren": [] } ] }""", "unknown object field", "chidren")]
+    [InlineData("""{ "format": 1, "objects": [], "peices": {} }""", "unknown key", "peices")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "components": [ { "type": "HorizontalLayoutGroup", "settings": { "Padding": { "Lft": 1 } } } ] } ] }""", "unknown field of", "Padding.Lft")]
+    // Settings are public: a private field's name is the code's business.
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "components": [ { "type": "SceneTestTally", "settings": { "_hidden": 1 } } ] } ] }""", "'_hidden' is not a setting of Tally", "_hidden")]
+    // References name objects of the file by path.
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "components": [ { "type": "SceneTestTally", "settings": { "Target": "Nowhere" } } ] } ] }""", "the file has no object named 'Nowhere'", "Target")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "components": [ { "type": "SceneTestTally", "settings": { "Target": "P" } } ] } ] }""", "'P' has no Image", "Target")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "components": [ { "type": "SceneTestTally", "settings": { "Target": "./Face" } } ] } ] }""", "'P' has no child 'Face'", "Target")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "components": [ { "type": "SceneTestTally", "settings": { "Items": ["P", "Q"] } } ] } ] }""", "no object named 'Q'", "Items[1]")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "P", "children": [ { "name": "Q" } ] }, { "name": "Q", "components": [ { "type": "SceneTestTally", "settings": { "Partner": "Q" } } ] } ] }""", "2 objects named 'Q'", "Partner")]
+    // Connections name an event of the object and a public method of a component of the file.
+    [InlineData("""{ "format": 1, "objects": [ { "name": "B", "components": [ { "type": "Button" } ], "on": { "Button.OnClik": "B:SceneTestTally.Count" } } ] }""", "Button has no event 'OnClik'", "on.Button.OnClik")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "B", "components": [ { "type": "Button" }, { "type": "SceneTestTally" } ], "on": { "Button.OnClick": "B:SceneTestTally.Cont" } } ] }""", "Tally has no public method 'Cont()'", "on.Button.OnClick")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "B", "components": [ { "type": "Button" }, { "type": "SceneTestTally" } ], "on": { "Button.OnClick": "B:SceneTestTally.Sum" } } ] }""", "no public method 'Sum()'", "on.Button.OnClick")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "B", "components": [ { "type": "Toggle" }, { "type": "SceneTestTally" } ], "on": { "Toggle.OnValueChanged": "B:SceneTestTally.Count" } } ] }""", "no public method 'Count(Boolean)'", "on.Toggle.OnValueChanged")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "B", "components": [ { "type": "Button" } ], "on": { "Button.OnClick": "Gone:SceneTestTally.Count" } } ] }""", "no object named 'Gone'", "on.Button.OnClick")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "B", "components": [ { "type": "Button" } ], "on": { "Button.OnClick": "B:SceneTestTally.Count" } } ] }""", "'B' has no SceneTestTally", "on.Button.OnClick")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "B", "on": { "Button.OnClick": "B:SceneTestTally.Count" } } ] }""", "'B' has no Button", "on.Button.OnClick")]
+    [InlineData("""{ "format": 1, "objects": [ { "name": "B", "components": [ { "type": "Button" } ], "on": { "Button.OnClick": "Count" } } ] }""", "is not a handler", "on.Button.OnClick")]
     public void A_bad_scene_file_fails_naming_the_file_and_the_field_and_builds_nothing(string json, string problem, string? field)
     {
         using var host = Host();
@@ -132,7 +180,8 @@ public class SceneFileTests
               "pieces": { "Tag": { "name": "Tag", "rect": { "anchor": [0, 0], "size": [10, 10] }, "components": [ { "type": "Text", "settings": { "Value": "tag" } } ] } },
               "objects": [ { "name": "Canvas", "rect": {}, "components": [ { "type": "Canvas" } ], "children": [
                 { "name": "Music", "use": "Switch", "rect": { "anchor": [1, 1], "offset": [-32, -44], "size": [96, 96] },
-                  "set": { "Face/Icon:Image.Color": "SceneTestCocoa", "Image.RaycastTarget": false, "Face/Icon:rect": { "anchor": [0.5, 0.5], "size": [40, 40] } },
+                  "set": { "Face/Icon:Image.Color": "SceneTestCocoa", "Image.RaycastTarget": false, "Face/Icon:rect": { "anchor": [0.5, 0.5], "size": [40, 40] }, "Face:CanvasGroup.Alpha": 0.5 },
+                  "add": { "Face": [ { "type": "CanvasGroup" } ] },
                   "components": [ { "type": "CanvasGroup" } ], "children": [ { "use": "Tag", "name": "Badge" } ] },
                 { "name": "Sound", "use": "Switch" }
             ] } ] }
@@ -151,6 +200,9 @@ public class SceneFileTests
         Assert.NotNull(file.Get<Toggle>("Music"));
         Assert.NotNull(file.Get<CanvasGroup>("Music"));
         Assert.Equal("tag", file.Get<Text>("Music/Badge").Value);
+        // A component added to a part, its field set like the piece's own; the other use of the piece has none.
+        Assert.Equal(0.5f, file.Get<CanvasGroup>("Music/Face").Alpha);
+        Assert.Null(file.Object("Sound/Face").GetComponent<CanvasGroup>());
         Assert.Equal(new[] { "Face", "Badge" }, Enumerable.Range(0, 2).Select(i => file.Object("Music").Transform.GetChild(i).GameObject.Name));
     }
 
@@ -164,6 +216,9 @@ public class SceneFileTests
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Color": "#FFFFFF" } }""", "a set key is", "set.Color")]
     [InlineData("""{ "name": "P", "use": "Switch", "set": { "Image.Color": "Mauve" } }""", "'Mauve' is not a colour name", "set.Image.Color")]
     [InlineData("""{ "name": "P", "set": { "Image.Color": "#FFFFFF" } }""", "only an object made from a piece", "set")]
+    [InlineData("""{ "name": "P", "use": "Switch", "add": { "Face/Nothing": [ { "type": "CanvasGroup" } ] } }""", "the piece has no part 'Face/Nothing'", "add.Face/Nothing")]
+    [InlineData("""{ "name": "P", "use": "Switch", "add": { "Face": { "type": "CanvasGroup" } } }""", "must be an array of components", "add.Face")]
+    [InlineData("""{ "name": "P", "add": { "Face": [] } }""", "only an object made from a piece", "add")]
     public void A_bad_use_of_a_piece_fails_naming_the_file_and_the_field(string obj, string problem, string field)
     {
         using var host = Host();
@@ -177,12 +232,111 @@ public class SceneFileTests
     }
 
     [Fact]
-    public void A_missing_scene_file_is_an_error_naming_it()
+    public void References_and_connections_reach_the_copies_across_top_level_objects_before_they_come_to_life()
     {
         using var host = Host();
-        var path = Path.Combine(Path.GetTempPath(), "plush-no-such-dir-" + Guid.NewGuid().ToString("N"), "Test.json");
-        var e = Assert.Throws<ContentException>(() => SceneFile.Load(path, Address, NoAssets));
-        Assert.Contains($"'{Address}' cannot be read", e.Message);
-        Assert.Contains(path, e.Message);
+        const string json = """
+            { "format": 1, "objects": [
+              { "name": "Station", "components": [ { "type": "SceneTestTally", "settings": { "Target": "Canvas/Icon", "Items": ["Canvas", "./Part"], "Partner": "Station" } } ],
+                "children": [ { "name": "Part" } ] },
+              { "name": "Canvas", "rect": {}, "components": [ { "type": "Canvas" } ], "children": [
+                { "name": "Icon", "rect": {}, "components": [ { "type": "Image" } ] },
+                { "name": "Go", "rect": {}, "components": [ { "type": "Button" } ], "on": { "Button.OnClick": ["Station:SceneTestTally.Count", "Station:SceneTestTally.Count"] } },
+                { "name": "Switch", "rect": {}, "components": [ { "type": "Toggle" } ], "on": { "Toggle.OnValueChanged": "Station:SceneTestTally.Changed" } }
+              ] }
+            ] }
+            """;
+        var templates = SceneFile.Check(Encoding.UTF8.GetBytes(json), Address, NoAssets);
+        Assert.Equal(3, templates.ConnectionCount);
+        var first = SceneFile.Instantiate(templates, Address);
+        var second = SceneFile.Instantiate(templates, Address);
+
+        var tally = first.Get<Tally>("Station");
+        Assert.True(tally.TargetSeenAtAwake);
+        Assert.Same(first.Get<Image>("Canvas/Icon"), tally.Target);
+        Assert.Equal(new[] { first.Object("Canvas"), first.Object("Station/Part") }, tally.Items);
+        Assert.Same(tally, tally.Partner);
+        first.Get<Button>("Go").Click();
+        first.Get<Toggle>("Switch").IsOn = true;
+        Assert.Equal(2, tally.Clicks);
+        Assert.Equal(new[] { true }, tally.Values);
+        // The second copy has its own references and handlers.
+        var other = second.Get<Tally>("Station");
+        Assert.Same(second.Get<Image>("Canvas/Icon"), other.Target);
+        second.Get<Button>("Go").Click();
+        Assert.Equal(2, other.Clicks);
+        Assert.Equal(2, tally.Clicks);
+    }
+
+    [Theory]
+    // A chain of pieces, each made from the next.
+    [InlineData("chain", "made from pieces more than 16 deep", "use")]
+    // Each piece uses the one below twice: 2^12 objects from a few lines.
+    [InlineData("doubling", "more than the 50 objects a scene file may have (counted with its pieces expanded)", "children")]
+    // Many small top-level objects: the budget is the whole file's, not each object's.
+    [InlineData("wide", "more than the 50 objects a scene file may have", "children")]
+    [InlineData("flat", "60 objects, more than the 50", "objects")]
+    public void Pieces_are_bounded_after_expansion_across_the_whole_file(string shape, string problem, string field)
+    {
+        using var host = Host();
+        var limits = new ContentLimits { MaxTemplateObjects = 50 };
+        var pieces = new StringBuilder();
+        string objects;
+        switch (shape)
+        {
+            case "chain":
+                for (int i = 0; i < 1000; i++) pieces.Append($$"""{{(i > 0 ? "," : "")}}"P{{i}}": { "name": "x", "children": [ { "name": "c", "use": "P{{i + 1}}" } ] }""");
+                pieces.Append(""", "P1000": { "name": "end" }""");
+                objects = """{ "name": "Top", "use": "P0" }""";
+                break;
+            case "doubling":
+                for (int i = 0; i < 12; i++) pieces.Append($$"""{{(i > 0 ? "," : "")}}"D{{i}}": { "name": "x", "children": [ { "name": "a", "use": "D{{i + 1}}" }, { "name": "b", "use": "D{{i + 1}}" } ] }""");
+                pieces.Append(""", "D12": { "name": "leaf" }""");
+                objects = """{ "name": "Top", "use": "D0" }""";
+                break;
+            case "wide":
+                pieces.Append("\"Pair\": { \"name\": \"x\", \"children\": [ { \"name\": \"a\" } ] }");
+                objects = string.Join(",", Enumerable.Range(0, 30).Select(i => $$"""{ "name": "O{{i}}", "use": "Pair" }"""));
+                break;
+            default:
+                pieces.Append("\"Unused\": { \"name\": \"x\" }");
+                objects = string.Join(",", Enumerable.Range(0, 60).Select(i => $$"""{ "name": "O{{i}}" }"""));
+                break;
+        }
+        var json = $$"""{ "format": 1, "pieces": { {{pieces}} }, "objects": [ {{objects}} ] }""";
+        var e = Assert.Throws<ContentException>(() => SceneFile.Check(Encoding.UTF8.GetBytes(json), Address, NoAssets, null, null, limits));
+        Assert.Contains($"'{Address}'", e.Message);
+        Assert.Contains(problem, e.Message);
+        Assert.Equal(field, e.Field);
+    }
+
+    [Theory]
+    [InlineData("missing", "is missing")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("huge", "at most 4194304 are read")]
+    public async Task A_scene_file_that_is_not_a_readable_regular_file_is_an_error_naming_it(string kind, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("plush-scene-file-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "Test.json");
+            switch (kind)
+            {
+                case "folder": Directory.CreateDirectory(path); break;
+                case "pipe":
+                    using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) await mk.WaitForExitAsync();
+                    Assert.True(File.Exists(path));
+                    break;
+                case "huge": File.WriteAllBytes(path, new byte[SceneFile.MaxBytes + 1]); break;
+            }
+            // Opening a pipe the plain way would wait for a writer for good.
+            var read = Task.Run(() => Assert.Throws<ContentException>(() => SceneFile.ReadBytes(path, Address)));
+            var e = await read.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Contains($"'{Address}' ", e.Message);
+            Assert.Contains(problem, e.Message);
+            Assert.Contains(path, e.Message);
+        }
+        finally { dir.Delete(recursive: true); }
     }
 }

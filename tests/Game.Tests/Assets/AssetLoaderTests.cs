@@ -338,11 +338,18 @@ public class AssetLoaderTests : IDisposable
 
 public class DownloadScreenTests
 {
+    /// <summary>Both cards as DownloadScreen.json makes them.</summary>
+    private static (DownloadCanvas Download, StartupProgress Setup) Build()
+    {
+        SceneFiles.Load(DownloadScreen.File);
+        return (EngineObject.FindObjectOfType<DownloadCanvas>()!, EngineObject.FindObjectOfType<StartupProgress>()!);
+    }
+
     [Fact]
     public void The_built_screen_starts_hidden_and_shows_the_download_it_is_set_up_with()
     {
         using var host = new PlushWorks.Engine.Hosting.TestHost();
-        var (screen, _) = DownloadScreen.Build();
+        var (screen, _) = Build();
         Assert.False(screen.Screen!.Enabled);
         var loader = new AssetLoader();
         screen.Setup(loader);
@@ -358,7 +365,7 @@ public class DownloadScreenTests
         try
         {
             using var host = AssetFixture.Host(data, AssetFixture.BuiltContent);
-            var (_, setup) = DownloadScreen.Build();
+            var (_, setup) = Build();
             var manager = new GameObject("Assets").AddComponent<AssetManager>();
             host.StepFrames(2);
             Assert.False(setup.Visible);

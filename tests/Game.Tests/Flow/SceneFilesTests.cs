@@ -24,11 +24,14 @@ public class SceneFilesTests
         // last screen did to its copies.
         using var host = new TestHost(new RuntimeOptions());
         var first = SceneFiles.Load(StationScenes.FillFile);
+        // The test looks at parts the game's code never looks up.
+        first.Declared = null;
         first.Get<Text>(Controls.PartName).Value = "Head";
         first.Object(Controls.FillGauge).SetActive(true);
         first.Get<Image>(Controls.FillBar + "/Fill").FillAmount = 0.7f;
 
         var second = SceneFiles.Load(StationScenes.FillFile);
+        second.Declared = null;
         Assert.NotSame(first.Object(Controls.FillGauge), second.Object(Controls.FillGauge));
         Assert.Equal("", second.Get<Text>(Controls.PartName).Value);
         Assert.False(second.Object(Controls.FillGauge).ActiveSelf);

@@ -4,7 +4,7 @@ using Tellwick.PlushWorks;
 
 namespace PlushWorks.Game.Tests.Flow;
 
-/// <summary>The store room is data (Store.json); the bears and cameras go where <see cref="Stage"/> says. The two must agree.</summary>
+/// <summary>The store room and its shelf are data (Store.json); the bears stand where <see cref="Stage"/> says and the cameras (Game.json) must see them.</summary>
 public class StoreRoomTests
 {
     /// <summary>A part of the room by its path under "Room" (the floor's parent).</summary>
@@ -25,9 +25,29 @@ public class StoreRoomTests
         w.Boot();
         w.RunUntil(() => w.Loaded(Scenes.Store) && EngineObject.FindObjectOfType<ShelfManager>() != null, what: "the store");
 
-        // Each slot is where the shelf's display places are, and is handed to the shelf in that order.
-        for (int i = 0; i < Stage.SlotCount; i++)
-            Assert.True(Vector3.Distance(Stage.SlotPosition(i), Named($"Shelves/Slot{i:00}").Transform.Position) < 1e-3f, $"Slot{i:00}");
+        // The shelf gets its slots in display order: column by column from the left, top row first.
+        var shelf = EngineObject.FindObjectOfType<ShelfManager>()!;
+        Assert.Equal(Enumerable.Range(0, shelf.Slots.Length).Select(i => $"Slot{i:00}"), shelf.Slots.Select(t => t.GameObject.Name));
+        for (int i = 1; i < shelf.Slots.Length; i++)
+        {
+            var (before, at) = (shelf.Slots[i - 1].Position, shelf.Slots[i].Position);
+            Assert.True(at.X > before.X + 1e-3f || (MathF.Abs(at.X - before.X) < 1e-3f && at.Y < before.Y), $"Slot{i:00} out of display order");
+        }
+        int columns = shelf.Slots.Select(t => MathF.Round(t.Position.X, 2)).Distinct().Count();
+
+        // Camera 0 at the end of its dolly frames the last column's bears, whatever the shelves' length.
+        var rig = EngineObject.FindObjectOfType<CameraController>()!;
+        var dolly = rig.StepCameras[0].Dolly!;
+        dolly.PathPosition = 1;
+        var look = new GameObject("Look").AddComponent<Camera>();
+        look.FieldOfView = rig.StepCameras[0].FieldOfView;
+        look.Transform.Position = dolly.Transform.Position;
+        look.Transform.Rotation = dolly.Transform.Rotation;
+        foreach (var slot in shelf.Slots.TakeLast(2))
+        {
+            var p = look.WorldToScreenPoint(slot.Position + new Vector3(0, 0.8f, 0));
+            Assert.True(p.Z > 0 && p.X > 0 && p.X < Screen.Width && p.Y > 0 && p.Y < Screen.Height, $"{slot.GameObject.Name} is out of camera 0's picture at the dolly's end ({p})");
+        }
 
         // The order bear stands on the counter's top and the current bear on the work table's top (a shape is 1 high before its scale).
         foreach (var (top, spot) in new[] { ("CounterTop", Stage.OrderBearSpot), ("WorkTableTop", Stage.WorkSpot) })
@@ -43,7 +63,7 @@ public class StoreRoomTests
         Assert.Same(SceneShapes.Box, floor.SharedMesh);
         Assert.Equal(Color.FromHex("#E2BE98"), floor.SharedMaterial!.Color);
         var shelfRenderers = Named("Shelves").GetComponentsInChildren<MeshRenderer>();
-        Assert.Equal(5 + Stage.ShelfColumns + 1, shelfRenderers.Count);
+        Assert.Equal(5 + columns + 1, shelfRenderers.Count);
         Assert.All(shelfRenderers, r => Assert.NotNull(r.SharedMesh));
         Assert.Empty(w.Errors);
     }

@@ -138,14 +138,15 @@ public class FillStationTests
         var (w, fill) = Open();
         using var _ = w;
         w.TapPart(BodyPartType.Head);
-        fill.StartFill();
-        w.Host.StepFrames(10);
-        Assert.True(fill.IsFilling);
-        float f = w.Bear.GetFill(BodyPartType.Head);
-        Assert.True(f > -20);
-        w.Host.Input.Tap(5, 5);
+        w.Host.RunFor(0.4); // a button newly usable waits a moment before it takes a press
+        // Pressed on the button, the pointer slides off it to a corner and lets go there: it stuffed while held,
+        // and stops with the release.
+        var at = StationWorld.Centre(Controls.FillButton);
+        w.Host.Input.Drag(at.X, at.Y, 5, 5, 0.5f);
         w.Host.RunInput();
         Assert.False(fill.IsFilling);
+        float f = w.Bear.GetFill(BodyPartType.Head);
+        Assert.True(f > -20);
         w.Host.StepFrames(10);
         Assert.InRange(w.Bear.GetFill(BodyPartType.Head), f, f + 2);
     }

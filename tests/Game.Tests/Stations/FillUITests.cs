@@ -33,9 +33,9 @@ internal sealed class Panel
         var go = new GameObject("Panel");
         go.SetActive(false);
         UI = go.AddComponent<FillUI>();
-        (UI._fillImage, UI._polishImage, UI._clothingImage, UI._progressionImage) = (Fill, Polish, Clothing, Exp);
-        (UI._progressionText, UI._progressionRequiredText, UI._progressionLevelText) = (ExpText, RequiredText, LevelText);
-        (UI._fillText, UI._polishText, UI._clothingText, UI._earnedText) = (FillText, PolishText, ClothingText, EarnedText);
+        (UI.FillImage, UI.PolishImage, UI.ClothingImage, UI.ProgressionImage) = (Fill, Polish, Clothing, Exp);
+        (UI.ProgressionText, UI.ProgressionRequiredText, UI.ProgressionLevelText) = (ExpText, RequiredText, LevelText);
+        (UI.FillText, UI.PolishText, UI.ClothingText, UI.EarnedText) = (FillText, PolishText, ClothingText, EarnedText);
         go.SetActive(true);
     }
 }

@@ -100,7 +100,7 @@ public class LevelWidgetTests
         Prefs.SetInt("OrderNumber", 7);
         var canvas = SceneKit.MakeCanvas("Canvas");
         var text = SceneKit.MakeText("Order", canvas.Transform, "");
-        StationScenes.Configure<LevelIndicatorUI>(text.GameObject, l => l._prefix = "Order ");
+        StationScenes.Configure<LevelIndicatorUI>(text.GameObject, l => l.Prefix = "Order ");
         Assert.Equal("Order 07", text.Value);
         text.GameObject.SetActive(false);
         Prefs.SetInt("OrderNumber", 12);
@@ -116,7 +116,7 @@ public class LevelWidgetTests
         var target = new GameObject("Target");
         target.SetActive(false);
         var image = SceneKit.MakePanel("Glow", canvas.Transform, Palette.Honey);
-        StationScenes.Configure<ImageFromSceneObject>(image.GameObject, i => i._target = target);
+        StationScenes.Configure<ImageFromSceneObject>(image.GameObject, i => i.Target = target);
         host.StepFrames(1);
         Assert.False(image.Enabled);
         target.SetActive(true);

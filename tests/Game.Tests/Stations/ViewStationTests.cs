@@ -66,7 +66,8 @@ public class ViewStationTests
         Assert.True(w.Host.RunRealtime(() => view.IsReady, 10), "the result view did not become ready");
     }
 
-    private static Image Bar(string name) => StationWorld.Named(name).Transform.Find("Fill")!.GameObject.GetComponent<Image>()!;
+    /// <summary>The fill of a score row's bar.</summary>
+    private static Image Bar(string row) => StationWorld.Named(row).Transform.Find("Bar/Fill")!.GameObject.GetComponent<Image>()!;
 
     private static bool Shown(string name) =>
         StationWorld.Named(Controls.ViewCanvas).Transform.Find("SafeArea/" + name)!.GameObject.ActiveSelf;
@@ -85,8 +86,8 @@ public class ViewStationTests
         Assert.False(Shown(Controls.NextButton));
 
         w.Host.RunFor(3.5);
-        Assert.Equal(1f, Bar(Controls.FillBar).FillAmount, 3);
-        Assert.Equal(0f, Bar("PolishBar").FillAmount, 3);
+        Assert.Equal(1f, Bar(Controls.FillScoreRow).FillAmount, 3);
+        Assert.Equal(0f, Bar(Controls.PolishScoreRow).FillAmount, 3);
         Assert.False(view.IsReady);
         // 200 EXP at level 2 (300 required): nothing unlocks, the buttons come at once.
         Assert.True(w.Host.RunRealtime(() => view.IsReady, 5));

@@ -22,12 +22,12 @@ public sealed class BearClothing : Station
     [NonCopied] private Doll.Instance? _bear;
     [NonCopied] private GameObject? _container;
     [NonCopied] private bool _isReady;
-    internal GameObject? _nextButton;
-    internal ClothingItemUI? _clothingItemUi;
-    internal ContentLabelReference? _accessories;
-    internal GameObject? _tutorial;
-    internal Text? _title;
-    internal ScrollRect? _rect;
+    public GameObject? NextButton;
+    public ClothingItemUI? ItemTemplate;
+    public ContentLabelReference? Accessories;
+    public GameObject? Tutorial;
+    public Text? Title;
+    public ScrollRect? ListView;
     [NonCopied] private BodyPartType _lastType = BodyPartType.None;
     [NonCopied] private Dictionary<BodyPartType, List<GameObject>> _items = new();
     [NonCopied] private IReadOnlyDictionary<BodyPartType, List<BodyPartRenderer>>? _renderers;
@@ -44,7 +44,7 @@ public sealed class BearClothing : Station
     /// <summary>The three locked entries at the end of every list.</summary>
     public IReadOnlyList<ClothingItemUI> LockedItems => _lockedItems;
     /// <summary>The take-off entry.</summary>
-    public ClothingItemUI? TakeOffItem => _clothingItemUi;
+    public ClothingItemUI? TakeOffItem => ItemTemplate;
     public Doll.Instance? Bear => _bear;
 
     /// <summary>The saturation of a part's renderers while another part (or none) is in focus.</summary>
@@ -60,9 +60,9 @@ public sealed class BearClothing : Station
     {
         if (!DisableOutsideGame()) return;
         _bear = FindGame()?.CurrentBear;
-        _container = _clothingItemUi?.Transform.Parent?.Parent?.Parent?.GameObject;
-        if (_title != null) _title.Value = "";
-        _nextButton?.SetActive(true);
+        _container = ItemTemplate?.Transform.Parent?.Parent?.Parent?.GameObject;
+        if (Title != null) Title.Value = "";
+        NextButton?.SetActive(true);
         if (_bear == null)
         {
             Runtime.Current.Log.Error("The clothing station found no worked bear; it stays inert.");
@@ -107,22 +107,22 @@ public sealed class BearClothing : Station
         catch (Exception e)
         {
             Runtime.Current.Log.Exception(e, "the clothing lists");
-            if (this == null || _clothingItemUi == null) return;
-            _clothingItemUi.Setup(this, null, null).Forget("the take-off entry");
+            if (this == null || ItemTemplate == null) return;
+            ItemTemplate.Setup(this, null, null).Forget("the take-off entry");
             _isReady = true;
         }
     }
 
     private async Task _InitializeItems()
     {
-        if (_clothingItemUi == null || _accessories == null)
+        if (ItemTemplate == null || Accessories == null)
             throw new InvalidOperationException("The clothing station has no entry template or no accessories label.");
-        var locations = await AssetHandler.GetResourcesAsync(_accessories)
-            ?? throw new InvalidOperationException($"The accessories label '{_accessories}' of the clothing station is not usable.");
+        var locations = await AssetHandler.GetResourcesAsync(Accessories)
+            ?? throw new InvalidOperationException($"The accessories label '{Accessories}' of the clothing station is not usable.");
         var templates = await AssetHandler.LoadAsync(locations)
             ?? throw new InvalidOperationException("The accessories of the clothing station could not be loaded.");
         if (this == null) return;
-        var content = _clothingItemUi.Transform.Parent
+        var content = ItemTemplate.Transform.Parent
             ?? throw new InvalidOperationException("The clothing entry template has no list panel above it.");
         int level = Game.ProgressionLevel;
         for (int i = 0; i < templates.Count; i++)
@@ -130,7 +130,7 @@ public sealed class BearClothing : Station
             var accessory = templates[i]?.GetComponent<BodyPartAccessory>();
             if (accessory == null || accessory.UnlockLevel < 0 || accessory.UnlockLevel > level) continue;
             if (!_items.TryGetValue(accessory.Type, out var list)) _items[accessory.Type] = list = new List<GameObject>();
-            var entry = Instantiate(_clothingItemUi, content);
+            var entry = Instantiate(ItemTemplate, content);
             entry.Setup(this, accessory, locations[i]).Forget($"clothing entry {accessory.Name}");
             entry.GameObject.Name = $"{accessory.Type}_{templates[i]!.Name}";
             entry.GameObject.SetActive(false);
@@ -138,20 +138,20 @@ public sealed class BearClothing : Station
         }
         for (int i = 0; i < LockedEntries; i++)
         {
-            var locked = Instantiate(_clothingItemUi, content);
+            var locked = Instantiate(ItemTemplate, content);
             locked.GameObject.Name = "LockedEntry";
             locked.SetLocked(null);
             locked.GameObject.SetActive(true);
             _lockedItems.Add(locked);
         }
-        _clothingItemUi.Setup(this, null, null).Forget("the take-off entry");
+        ItemTemplate.Setup(this, null, null).Forget("the take-off entry");
         _isReady = true;
     }
 
     private void _OnBearDress(BodyPartType type)
     {
         _lastType = type;
-        if (_tutorial != null && _tutorial.ActiveInHierarchy) _tutorial.SetActive(false);
+        if (Tutorial != null && Tutorial.ActiveInHierarchy) Tutorial.SetActive(false);
         bool open = false;
         foreach (var (part, entries) in _items)
         {
@@ -160,11 +160,11 @@ public sealed class BearClothing : Station
             foreach (var e in entries) if (e != null) e.SetActive(show);
         }
         // The list opens at its first row (vertical 1 is the top), with the take-off entry in view.
-        if (open && _rect != null) { _rect.StopMovement(); _rect.NormalizedPosition = new System.Numerics.Vector2(0, 1); }
+        if (open && ListView != null) { ListView.StopMovement(); ListView.NormalizedPosition = new System.Numerics.Vector2(0, 1); }
         if (open && !IsListOpen) Sound.Play(GameSounds.Open);
         _container?.SetActive(open);
-        _nextButton?.SetActive(!open);
-        if (_title != null) _title.Value = open ? UI.PartNames.Of(_lastType) : "";
+        NextButton?.SetActive(!open);
+        if (Title != null) Title.Value = open ? UI.PartNames.Of(_lastType) : "";
         _SetFocus(open ? _lastType : BodyPartType.None);
     }
 
@@ -182,9 +182,9 @@ public sealed class BearClothing : Station
     /// <summary>Closes the list and restores the bear's colours.</summary>
     public void Hide()
     {
-        _nextButton?.SetActive(true);
+        NextButton?.SetActive(true);
         _container?.SetActive(false);
-        if (_title != null) _title.Value = "";
+        if (Title != null) Title.Value = "";
         _SetFocus(BodyPartType.None);
     }
 

@@ -22,8 +22,8 @@ public sealed class BearFill : Station
     [NonCopied] private bool _isReady;
     internal float _startFill = -20f;
     internal float _fillSpeed = 30f;
-    internal GameObject? _tutorial;
-    internal Button? _fillButton;
+    public GameObject? Tutorial;
+    public Button? FillButton;
     [NonCopied] private bool _isFilling;
     [NonCopied] private BodyPartType _selectedType = BodyPartType.None;
     [NonCopied] private IReadOnlyDictionary<BodyPartType, List<BodyPartRenderer>>? _renderers;
@@ -61,7 +61,7 @@ public sealed class BearFill : Station
         var game = FindGame();
         _doll = game?.CurrentBear;
         _orderBear = game?.OrderBear;
-        if (_fillButton != null) _fillButton.Interactable = false;
+        if (FillButton != null) FillButton.Interactable = false;
         if (_doll == null || _orderBear == null)
         {
             Log.Error("The fill station found no worked bear or no order bear; it stays inert.");
@@ -127,12 +127,7 @@ public sealed class BearFill : Station
 
         FillPart();
         _StuffingFeedback();
-        if (Input.GetMouseButtonUp(0))
-        {
-            _isFilling = false;
-            _vibrated = false;
-        }
-        else if (_vibrated)
+        if (_vibrated)
         {
             _vibrateTime += Time.DeltaTime;
             if (_vibrateTime >= _vibrateIntervals) _vibrated = false;
@@ -157,8 +152,12 @@ public sealed class BearFill : Station
     /// <summary>Fill button pressed: stuffing lasts while it is held.</summary>
     public void StartFill() => _isFilling = true;
 
-    /// <summary>Fill button released.</summary>
-    public void EndFill() => _isFilling = false;
+    /// <summary>Fill button released (the button reports the end of its press wherever the pointer is then).</summary>
+    public void EndFill()
+    {
+        _isFilling = false;
+        _vibrated = false;
+    }
 
     /// <summary>One frame of stuffing the selected part.</summary>
     public void FillPart()
@@ -197,11 +196,11 @@ public sealed class BearFill : Station
     /// <summary>A tap on a part of the worked bear: select it, or clear the selection.</summary>
     private void OnDollFill(BodyPartType type)
     {
-        if (_tutorial != null && _tutorial.ActiveSelf) _tutorial.SetActive(false);
+        if (Tutorial != null && Tutorial.ActiveSelf) Tutorial.SetActive(false);
         _selectedType = type == BodyPartType.Legs || type == _selectedType ? BodyPartType.None : type;
         if (_selectedType != BodyPartType.None) Sound.Play(GameSounds.Pick);
         _SetSaturation(_selectedType);
-        if (_fillButton != null) _fillButton.Interactable = _selectedType != BodyPartType.None;
+        if (FillButton != null) FillButton.Interactable = _selectedType != BodyPartType.None;
     }
 
     private void _SetSaturation(BodyPartType selected)

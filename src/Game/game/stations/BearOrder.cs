@@ -26,11 +26,11 @@ public sealed class BearOrder : StationBase
     private Transform? _mockTransform;
     private Doll.Instance? _mockDoll;
     private IResourceLocation? _mockResource;
-    private GameObject? _playButton;
-    private GameObject? _orderView;
-    private GameObject? _nextButton;
-    private ContentLabelReference? _bears;
-    private ContentLabelReference? _accessories;
+    public GameObject? PlayPanel;
+    public GameObject? OrderView;
+    public GameObject? NextButton;
+    public ContentLabelReference? Bears;
+    public ContentLabelReference? Accessories;
     private bool _isReady;
     private OnDoneHandler? _onDone;
 
@@ -50,22 +50,12 @@ public sealed class BearOrder : StationBase
     /// <summary>Raised when the order bear is dressed and placed, for the order card to show what it wants.</summary>
     public event Action<Doll.Instance>? OrderReady;
 
-    /// <summary>Scene set-up: the buttons, the order card and the content labels of bears and clothing.</summary>
-    internal void Setup(GameObject? playButton, GameObject? orderView, GameObject? nextButton, ContentLabelReference bears, ContentLabelReference accessories)
-    {
-        _playButton = playButton;
-        _orderView = orderView;
-        _nextButton = nextButton;
-        _bears = bears;
-        _accessories = accessories;
-    }
-
     protected override void Start()
     {
         if (!DisableOutsideGame()) return;
-        if (_playButton != null) _playButton.SetActive(true);
-        if (_nextButton != null) _nextButton.SetActive(false);
-        if (_orderView != null) _orderView.SetActive(false);
+        if (PlayPanel != null) PlayPanel.SetActive(true);
+        if (NextButton != null) NextButton.SetActive(false);
+        if (OrderView != null) OrderView.SetActive(false);
         _game = FindGame();
         if (_game == null || !_game.OrderWaitsForPlay) Play();
     }
@@ -84,17 +74,17 @@ public sealed class BearOrder : StationBase
     {
         var rig = FindObjectOfType<CameraController>();
         if (rig != null) rig.RemoveIntroCamera();
-        if (_playButton != null) _playButton.SetActive(false);
+        if (PlayPanel != null) PlayPanel.SetActive(false);
 
-        var locations = await AssetHandler.GetResourcesAsync(_bears)
-            ?? throw new InvalidOperationException($"The bears of label '{_bears?.RuntimeKey}' could not be listed.");
+        var locations = await AssetHandler.GetResourcesAsync(Bears)
+            ?? throw new InvalidOperationException($"The bears of label '{Bears?.RuntimeKey}' could not be listed.");
         var templates = await AssetHandler.LoadAsync(locations)
-            ?? throw new InvalidOperationException($"The bears of label '{_bears?.RuntimeKey}' could not be loaded.");
+            ?? throw new InvalidOperationException($"The bears of label '{Bears?.RuntimeKey}' could not be loaded.");
 
         var active = ActiveBears(locations, templates, Game.ProgressionLevel);
         if (active.Count == 0)
         {
-            Log.Error($"No bear of label '{_bears?.RuntimeKey}' is unlocked at level {Game.ProgressionLevel}; no order can be made.");
+            Log.Error($"No bear of label '{Bears?.RuntimeKey}' is unlocked at level {Game.ProgressionLevel}; no order can be made.");
             return;
         }
 
@@ -124,7 +114,7 @@ public sealed class BearOrder : StationBase
         _mockDoll = mockBear.GetComponent<Doll.Instance>()
             ?? throw new InvalidDataException($"The order bear '{mockBear.Name}' has no bear component.");
 
-        var locations = await AssetHandler.GetResourcesAsync(_accessories) ?? new List<IResourceLocation>();
+        var locations = await AssetHandler.GetResourcesAsync(Accessories) ?? new List<IResourceLocation>();
         var templates = locations.Count == 0 ? new List<GameObject>() : await AssetHandler.LoadAsync(locations) ?? new List<GameObject>();
         if (_mockDoll == null) return;
         _mockDoll.Randomize(locations.ToList(), templates.ToList());
@@ -137,15 +127,15 @@ public sealed class BearOrder : StationBase
         BearMotion.Of(_mockDoll).Sway = true;
 
         if (this == null) return;
-        if (_orderView != null) _orderView.SetActive(true);
+        if (OrderView != null) OrderView.SetActive(true);
         OrderReady?.Invoke(_mockDoll);
 
         // The order can be taken once the customer's card is up, with its clothing icons.
-        var card = _orderView != null ? _orderView.GetComponent<OrderCard>() : null;
+        var card = OrderView != null ? OrderView.GetComponent<OrderCard>() : null;
         double giveUp = Time.NowPrecise + _CardPatience;
         while (card != null && !card.IsPresented && Time.NowPrecise < giveUp) await Wait.Milliseconds(50);
         if (this == null) return;
-        if (_nextButton != null) _nextButton.SetActive(true);
+        if (NextButton != null) NextButton.SetActive(true);
         _isReady = true;
     }
 

@@ -27,15 +27,15 @@ public sealed class BearPolish : Station
     [NonCopied] private bool _isReady;
     [NonCopied] private bool _vibrated;
     internal float _polishSpeed = 1f;
-    internal GameObject? _tutorial1;
-    internal GameObject? _tutorial2;
-    internal Transform? _brush;
-    internal Transform? _wire;
-    internal Image? _brushImage;
-    internal Image? _wireImage;
+    public GameObject? Tutorial1;
+    public GameObject? Tutorial2;
+    public Transform? Brush;
+    public Transform? Wire;
+    public Image? BrushImage;
+    public Image? WireImage;
     /// <summary>Marks on the tool buttons shown while that tool is the chosen one.</summary>
-    internal GameObject? _brushBadge;
-    internal GameObject? _wireBadge;
+    public GameObject? BrushBadge;
+    public GameObject? WireBadge;
     [NonCopied] private Tool _currentTool = Tool.None;
     [NonCopied] private bool _subscribed;
     [NonCopied] private double _lastBrushPulse = double.NegativeInfinity;
@@ -53,9 +53,9 @@ public sealed class BearPolish : Station
     protected override void Awake()
     {
         if (!DisableOutsideGame()) return;
-        _Park(_brush);
+        _Park(Brush);
         _bear = FindGame()?.CurrentBear;
-        _tutorial2?.SetActive(false);
+        Tutorial2?.SetActive(false);
         if (_bear == null)
         {
             Runtime.Current.Log.Error("The cleaning station found no worked bear; it stays inert.");
@@ -99,10 +99,10 @@ public sealed class BearPolish : Station
 
     private void _AdvanceHints()
     {
-        if (_tutorial1 != null && _tutorial1.ActiveSelf)
+        if (Tutorial1 != null && Tutorial1.ActiveSelf)
         {
-            _tutorial1.SetActive(false);
-            _tutorial2?.SetActive(true);
+            Tutorial1.SetActive(false);
+            Tutorial2?.SetActive(true);
         }
     }
 
@@ -161,17 +161,17 @@ public sealed class BearPolish : Station
         // so before the first pick neither looks disabled.
         var dim = new Color(1, 1, 1, 0.5f);
         bool any = _currentTool != Tool.None;
-        if (_brushImage != null) _brushImage.Color = !any || _currentTool == Tool.Brush ? Color.White : dim;
-        if (_wireImage != null) _wireImage.Color = !any || _currentTool == Tool.Wire ? Color.White : dim;
-        if (_brushBadge != null && _brushBadge.ActiveSelf != (_currentTool == Tool.Brush)) _brushBadge.SetActive(_currentTool == Tool.Brush);
-        if (_wireBadge != null && _wireBadge.ActiveSelf != (_currentTool == Tool.Wire)) _wireBadge.SetActive(_currentTool == Tool.Wire);
+        if (BrushImage != null) BrushImage.Color = !any || _currentTool == Tool.Brush ? Color.White : dim;
+        if (WireImage != null) WireImage.Color = !any || _currentTool == Tool.Wire ? Color.White : dim;
+        if (BrushBadge != null && BrushBadge.ActiveSelf != (_currentTool == Tool.Brush)) BrushBadge.SetActive(_currentTool == Tool.Brush);
+        if (WireBadge != null && WireBadge.ActiveSelf != (_currentTool == Tool.Wire)) WireBadge.SetActive(_currentTool == Tool.Wire);
     }
 
     private void _UpdateTool()
     {
         if (_currentTool == Tool.None) return;
-        var chosen = _currentTool == Tool.Brush ? _brush : _wire;
-        var other = _currentTool == Tool.Brush ? _wire : _brush;
+        var chosen = _currentTool == Tool.Brush ? Brush : Wire;
+        var other = _currentTool == Tool.Brush ? Wire : Brush;
         if (Input.GetMouseButton(0))
         {
             var camera = Camera.Main;
@@ -198,7 +198,7 @@ public sealed class BearPolish : Station
 
     private void _OnBearPolish(BodyPartType bodyPart, float currentDirt, float delta)
     {
-        if (_tutorial2 != null && _tutorial2.ActiveSelf) _tutorial2.SetActive(false);
+        if (Tutorial2 != null && Tutorial2.ActiveSelf) Tutorial2.SetActive(false);
         var bear = _bear;
         if (bear == null) return;
         switch (_currentTool)

@@ -16,14 +16,14 @@ public sealed class BearSelect : StationBase
     public delegate void OnSelectHandler(IResourceLocation bear);
 
     private bool _isReady;
-    private GameObject? _nextButton;
-    private GameObject? _tutorial;
-    private Camera? _camera;
+    public GameObject? NextButton;
+    public GameObject? Tutorial;
+    public Camera? Camera;
     private BearSelectItem? _lastItem;
     private OnSelectHandler? _onSelect;
-    private Transform? _marker;
+    public Transform? Marker;
     /// <summary>The lock badge (lock and unlock level) copied over each locked bear; inactive itself.</summary>
-    private GameObject? _lockBadge;
+    public GameObject? LockBadge;
     [NonCopied] private readonly List<GameObject> _badges = new();
     /// <summary>The shelf bear a press began on, while it can still become a tap.</summary>
     [NonCopied] private BearSelectItem? _pressItem;
@@ -45,32 +45,22 @@ public sealed class BearSelect : StationBase
     /// <summary>The bear that is stepped forward, or null.</summary>
     public BearSelectItem? SelectedItem => _lastItem;
 
-    /// <summary>Scene set-up: the next button, the hint and the camera taps are cast through (null: the main camera).</summary>
-    internal void Setup(GameObject? nextButton, GameObject? tutorial, Camera? camera = null, Transform? marker = null, GameObject? lockBadge = null)
-    {
-        _lockBadge = lockBadge;
-        _nextButton = nextButton;
-        _tutorial = tutorial;
-        _camera = camera;
-        _marker = marker;
-    }
-
     protected override void Awake()
     {
         if (!DisableOutsideGame()) return;
         Tellwick.Platforms.Mobile.TouchControls.TouchHandler.MinDrag = 30;
-        if (_nextButton != null) _nextButton.SetActive(false);
+        if (NextButton != null) NextButton.SetActive(false);
         _isReady = true;
     }
 
     /// <summary>Puts a lock badge with its unlock level over every bear that is still locked.</summary>
     protected override void Start()
     {
-        if (_lockBadge == null) return;
+        if (LockBadge == null) return;
         foreach (var item in FindObjectsOfType<BearSelectItem>())
         {
             if (item.IsUnlocked) continue;
-            var badge = Instantiate(_lockBadge, _lockBadge.Transform.Parent);
+            var badge = Instantiate(LockBadge, LockBadge.Transform.Parent);
             badge.Name = "LockBadge";
             foreach (var text in badge.GetComponentsInChildren<global::PlushWorks.Engine.UI.Text>(includeInactive: true))
                 if (text.Name == Controls.LockLevel) text.Value = "Level " + item.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -86,22 +76,22 @@ public sealed class BearSelect : StationBase
     /// <summary>Keeps the glow behind the chosen bear (the marker belongs to this scene, the bears to the store).</summary>
     protected override void LateUpdate()
     {
-        if (_marker is null) return;
+        if (Marker is null) return;
         bool show = _lastItem != null && _lastItem.Transform.LocalPosition != System.Numerics.Vector3.Zero;
-        if (_marker.GameObject.ActiveSelf != show) _marker.GameObject.SetActive(show);
+        if (Marker.GameObject.ActiveSelf != show) Marker.GameObject.SetActive(show);
         if (show)
         {
             // The marker stands where the bear's slot is; the scene places its own offset in the marker's children.
             var slot = _lastItem!.Transform.Parent ?? _lastItem.Transform;
-            _marker.Position = slot.Position;
-            _marker.Rotation = slot.Rotation;
+            Marker.Position = slot.Position;
+            Marker.Rotation = slot.Rotation;
         }
     }
 
     protected override void Update()
     {
-        if (_camera == null) _camera = Camera.Main;
-        if (_camera == null) return;
+        if (Camera == null) Camera = Camera.Main;
+        if (Camera == null) return;
         // A bear is picked by a tap: a press and a release on it without moving past the slop. A press
         // that travels further is a swipe of the shelf and picks nothing.
         if (Input.GetMouseButtonDown(0))
@@ -120,7 +110,7 @@ public sealed class BearSelect : StationBase
 
     private BearSelectItem? _ItemUnder(System.Numerics.Vector2 screen)
     {
-        var ray = _camera!.ScreenPointToRay(screen);
+        var ray = Camera!.ScreenPointToRay(screen);
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << SELECTION_LAYER)) return null;
         return hit.Collider.GameObject.GetComponent<BearSelectItem>();
     }
@@ -139,7 +129,7 @@ public sealed class BearSelect : StationBase
             _lastItem.Deselect();
             if (ReferenceEquals(_lastItem, item))
             {
-                if (_nextButton != null) _nextButton.SetActive(false);
+                if (NextButton != null) NextButton.SetActive(false);
                 _lastItem = null;
                 return;
             }
@@ -147,8 +137,8 @@ public sealed class BearSelect : StationBase
         _lastItem = item;
         global::PlushWorks.Engine.Audio.Sound.Play(GameSounds.Pick);
         item.Select();
-        if (_nextButton != null) _nextButton.SetActive(true);
-        if (_tutorial != null && _tutorial.ActiveInHierarchy) _tutorial.SetActive(false);
+        if (NextButton != null) NextButton.SetActive(true);
+        if (Tutorial != null && Tutorial.ActiveInHierarchy) Tutorial.SetActive(false);
     }
 
     /// <summary>The next button: commits the selected bear.</summary>

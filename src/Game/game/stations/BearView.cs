@@ -29,22 +29,22 @@ public sealed class BearView : ResultStation
     [NonCopied] private Doll.Instance? _bear;
     [NonCopied] private Doll.Instance? _mockBear;
     [NonCopied] private FillUI? _fillUi;
-    internal Transform? _rotationTransform;
+    public Transform? Turntable;
     internal float _rotateSpeed = 10f;
     internal float _maxSpeed = 1000f;
     internal float _slowTime = 10f;
-    internal GameObject? _nextButton;
-    internal GameObject? _doubleButton;
-    internal GameObject? _shareButton;
-    internal Canvas? _unlockScreen;
-    internal GameObject? _unlockEffect;
+    public GameObject? NextButton;
+    public GameObject? DoubleButton;
+    public GameObject? ShareButton;
+    public Canvas? UnlockScreen;
+    public GameObject? UnlockEffect;
     /// <summary>Title and line of the unlock screen, telling a new bear from new clothes.</summary>
-    internal Text? _unlockTitle;
-    internal Text? _unlockText;
+    public Text? UnlockTitle;
+    public Text? UnlockText;
     /// <summary>The score panel, put away while the unlock screen is up so the two do not overlap.</summary>
-    internal GameObject? _resultPanel;
-    internal AssetReference? _demoBear;
-    internal ContentLabelReference? _accessories;
+    public GameObject? ResultPanel;
+    public AssetReference? DemoBear;
+    public ContentLabelReference? Accessories;
     /// <summary>The game's page in the application store, shared with the post.</summary>
     internal string _shareUrl = "https://play.google.com/store/apps/details?id=com.tellwick.plushworks";
     /// <summary>The preview picture shown with the post.</summary>
@@ -81,7 +81,7 @@ public sealed class BearView : ResultStation
     /// <summary>What the unlock screen presents (a new bear or the demonstration bear), or none.</summary>
     public GameObject? UnlockBear => _unlockBear;
     /// <summary>True while the unlock screen is up.</summary>
-    public bool IsUnlockShown => _unlockScreen != null && _unlockScreen.Enabled && _unlockScreen.GameObject.ActiveInHierarchy;
+    public bool IsUnlockShown => UnlockScreen != null && UnlockScreen.Enabled && UnlockScreen.GameObject.ActiveInHierarchy;
     public float CurrentSpeed => _currentSpeed;
 
     protected override void Awake()
@@ -91,11 +91,11 @@ public sealed class BearView : ResultStation
         _bear = game?.CurrentBear;
         _mockBear = game?.OrderBear;
         _fillUi = GetComponent<FillUI>();
-        _nextButton?.SetActive(false);
-        _doubleButton?.SetActive(false);
-        _shareButton?.SetActive(false);
-        if (_unlockScreen != null) _unlockScreen.Enabled = false;
-        _unlockEffect?.SetActive(false);
+        NextButton?.SetActive(false);
+        DoubleButton?.SetActive(false);
+        ShareButton?.SetActive(false);
+        if (UnlockScreen != null) UnlockScreen.Enabled = false;
+        UnlockEffect?.SetActive(false);
         if (_bear == null || _mockBear == null)
         {
             Runtime.Current.Log.Error("The result view found no worked bear or no order bear; it stays inert.");
@@ -106,9 +106,9 @@ public sealed class BearView : ResultStation
     protected override void Start()
     {
         var bear = _bear!;
-        if (_rotationTransform != null)
+        if (Turntable != null)
         {
-            bear.Transform.SetParent(_rotationTransform, worldPositionStays: false);
+            bear.Transform.SetParent(Turntable, worldPositionStays: false);
             bear.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
             bear.Transform.LocalScale = Vector3.One;
         }
@@ -137,8 +137,8 @@ public sealed class BearView : ResultStation
     /// <summary>Shelf bears standing right behind the turntable would overlap the player's bear: they wait out of sight.</summary>
     private void _HideShelfBearsBehind()
     {
-        if (_rotationTransform == null) return;
-        var at = _rotationTransform.Position;
+        if (Turntable == null) return;
+        var at = Turntable.Position;
         foreach (var item in FindObjectsOfType<BearSelectItem>())
         {
             var p = item.Transform.Position;
@@ -175,8 +175,8 @@ public sealed class BearView : ResultStation
             _currentSpeed *= 1 - MathF.Min(1, _slowTime > 0 ? _slowT / _slowTime : 1);
             _slowT += dt;
         }
-        if (MathF.Abs(_currentSpeed) > 1 && _rotationTransform != null)
-            _rotationTransform.Rotate(Vector3.UnitY, _currentSpeed * dt);
+        if (MathF.Abs(_currentSpeed) > 1 && Turntable != null)
+            Turntable.Rotate(Vector3.UnitY, _currentSpeed * dt);
     }
 
     private void _OnUIDoneHandler() => _DecideUnlock().Forget("the result view's unlock decision");
@@ -228,15 +228,15 @@ public sealed class BearView : ResultStation
             }
             else
             {
-                if (_accessories == null || _demoBear == null)
+                if (Accessories == null || DemoBear == null)
                     throw new InvalidOperationException("The result view has no accessories label or no demonstration bear.");
-                var locations = await AssetHandler.GetResourcesAsync(_accessories)
-                    ?? throw new InvalidOperationException($"The accessories label '{_accessories}' of the result view is not usable.");
+                var locations = await AssetHandler.GetResourcesAsync(Accessories)
+                    ?? throw new InvalidOperationException($"The accessories label '{Accessories}' of the result view is not usable.");
                 if (_Gone) return;
                 var templates = await AssetHandler.LoadAsync(locations)
             ?? throw new InvalidOperationException("The accessories of the result view could not be loaded.");
                 if (_Gone) return;
-                var demo = await AssetHandler.InstantiateAsync(_demoBear, container);
+                var demo = await AssetHandler.InstantiateAsync(DemoBear, container);
                 if (demo == null) throw new InvalidOperationException("The demonstration bear could not be created.");
                 // The level may have ended while the bear was being made: it must not stay behind under the order anchor.
                 if (_Gone) { AssetHandler.Destroy(demo); return; }
@@ -287,29 +287,29 @@ public sealed class BearView : ResultStation
     private void _ShowUnlock(string title, string line)
     {
         _mockBear?.GameObject.SetActive(false);
-        if (_unlockTitle != null) _unlockTitle.Value = title;
-        if (_unlockText != null) _unlockText.Value = line;
-        if (_unlockScreen != null) _unlockScreen.Enabled = true;
-        _resultPanel?.SetActive(false);
+        if (UnlockTitle != null) UnlockTitle.Value = title;
+        if (UnlockText != null) UnlockText.Value = line;
+        if (UnlockScreen != null) UnlockScreen.Enabled = true;
+        ResultPanel?.SetActive(false);
         // A card that comes after a double or a share finds the result buttons up: they wait under it,
         // so the card's own button is the only one in reach until it is closed.
-        _nextButton?.SetActive(false);
-        _doubleButton?.SetActive(false);
-        _shareButton?.SetActive(false);
+        NextButton?.SetActive(false);
+        DoubleButton?.SetActive(false);
+        ShareButton?.SetActive(false);
         Sound.Play(GameSounds.Unlock);
-        if (_unlockEffect != null)
+        if (UnlockEffect != null)
         {
-            _unlockEffect.SetActive(true);
-            foreach (var flash in _unlockEffect.GetComponentsInChildren<Tellwick.ResultsCanvas.AutoFlash>()) flash.Restart();
+            UnlockEffect.SetActive(true);
+            foreach (var flash in UnlockEffect.GetComponentsInChildren<Tellwick.ResultsCanvas.AutoFlash>()) flash.Restart();
         }
         _isReady = true;
     }
 
     private void _ShowButtons()
     {
-        _nextButton?.SetActive(true);
-        if (!_doubled || _videoPending) _doubleButton?.SetActive(true);
-        if (!_shared) _shareButton?.SetActive(true);
+        NextButton?.SetActive(true);
+        if (!_doubled || _videoPending) DoubleButton?.SetActive(true);
+        if (!_shared) ShareButton?.SetActive(true);
     }
 
     /// <summary>Next button: ends the level with its EXP.</summary>
@@ -336,12 +336,12 @@ public sealed class BearView : ResultStation
     public void CloseUnlock()
     {
         if (!_isReady) return;
-        if (_unlockScreen != null) _unlockScreen.Enabled = false;
-        _unlockEffect?.SetActive(false);
+        if (UnlockScreen != null) UnlockScreen.Enabled = false;
+        UnlockEffect?.SetActive(false);
         // The customer's bear comes back beside the player's, where the presentation stood.
         _ReleaseUnlockBear();
         _mockBear?.GameObject.SetActive(true);
-        _resultPanel?.SetActive(true);
+        ResultPanel?.SetActive(true);
         _ShowButtons();
     }
 
@@ -372,7 +372,7 @@ public sealed class BearView : ResultStation
         {
             _EndVideoWatch();
             _doubled = true;
-            _doubleButton?.SetActive(false);
+            DoubleButton?.SetActive(false);
             return;
         }
         _NoVideo();
@@ -397,7 +397,7 @@ public sealed class BearView : ResultStation
 
     private void _SetDoubleInteractable(bool on)
     {
-        if (_doubleButton?.GetComponent<Button>() is { } b) b.Interactable = on;
+        if (DoubleButton?.GetComponent<Button>() is { } b) b.Interactable = on;
     }
 
     /// <summary>Adds the level's EXP once more and replays the progression bar (and the unlock decision).</summary>
@@ -460,7 +460,7 @@ public sealed class BearView : ResultStation
         bool ok = await FacebookManager.Share(_shareUrl, ShareTitle, ShareDescription, _sharePhotoUrl, picture);
         if (!ok || this == null) return;
         _shared = true;
-        _shareButton?.SetActive(false);
+        ShareButton?.SetActive(false);
         DoubleEXP().Forget("the EXP of a share");
         AnalyticsHandler.CustomEvent("Share", new Dictionary<string, object?>());
     }

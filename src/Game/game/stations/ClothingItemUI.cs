@@ -10,17 +10,17 @@ namespace Tellwick.PlushWorks.UI;
 public sealed class ClothingItemUI : Behaviour
 {
     [NonCopied] private BearClothing? _bearClothing;
-    internal Image? _iconImage;
-    internal GameObject? _locked;
+    public Image? IconImage;
+    public GameObject? Locked;
     /// <summary>The "Take off" caption, shown only on the take-off entry.</summary>
-    internal GameObject? _takeOffCaption;
+    public GameObject? TakeOffCaption;
     [NonCopied] private BodyPartAccessory? _accessory;
     [NonCopied] private IResourceLocation? _resource;
 
     /// <summary>The accessory template of this entry; none for the take-off entry and the locked ones.</summary>
     public BodyPartAccessory? Accessory => _accessory;
     /// <summary>True for the entries that stand for what is still to come.</summary>
-    public bool IsLocked => _locked != null && _locked.ActiveSelf;
+    public bool IsLocked => Locked != null && Locked.ActiveSelf;
 
     // Set when the set-up has finished: from then on the entry knows what it stands for.
     [NonCopied] private bool _bound;
@@ -59,42 +59,42 @@ public sealed class ClothingItemUI : Behaviour
                 return;
             }
             if (this == null) return;
-            if (_iconImage != null)
+            if (IconImage != null)
             {
-                _iconImage.Sprite = icon;
-                _iconImage.Color = Color.White;
-                _iconImage.Enabled = true;
+                IconImage.Sprite = icon;
+                IconImage.Color = Color.White;
+                IconImage.Enabled = true;
             }
             _accessory = accessory;
         }
         _resource = resource;
-        _locked?.SetActive(false);
-        _takeOffCaption?.SetActive(accessory == null);
+        Locked?.SetActive(false);
+        TakeOffCaption?.SetActive(accessory == null);
         _bound = true;
     }
 
     /// <summary>Makes this entry a locked one (what is still to come), with a faint icon when given.</summary>
     public void SetLocked(Sprite? icon)
     {
-        if (_iconImage != null)
+        if (IconImage != null)
         {
-            if (icon is null) _iconImage.Enabled = false;
+            if (icon is null) IconImage.Enabled = false;
             else
             {
-                _iconImage.Sprite = icon;
-                _iconImage.Color = new Color(1, 1, 1, 0.7f);
-                _iconImage.Enabled = true;
+                IconImage.Sprite = icon;
+                IconImage.Color = new Color(1, 1, 1, 0.7f);
+                IconImage.Enabled = true;
             }
         }
-        _locked?.SetActive(true);
-        _takeOffCaption?.SetActive(false);
+        Locked?.SetActive(true);
+        TakeOffCaption?.SetActive(false);
     }
 
     /// <summary>The entry's button: puts the accessory on (or takes the part's off); locked entries do nothing.</summary>
     public void Press()
     {
         // Until its set-up has finished an entry is neither an accessory nor the take-off entry.
-        if (!_bound || (_locked != null && _locked.ActiveInHierarchy)) return;
+        if (!_bound || (Locked != null && Locked.ActiveInHierarchy)) return;
         _bearClothing?.AddAccessory(_accessory, _resource);
     }
 }

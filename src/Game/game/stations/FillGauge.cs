@@ -10,11 +10,11 @@ namespace Tellwick.PlushWorks.UI;
 /// </summary>
 public sealed class FillGauge : Behaviour
 {
-    internal BearFill? _station;
-    internal GameObject? _panel;
-    internal Text? _label;
-    internal Image? _bar;
-    internal RectTransform? _target;
+    public BearFill? Station;
+    public GameObject? Panel;
+    public Text? Label;
+    public Image? Bar;
+    public RectTransform? Target;
     internal Color _under = Palette.Honey;
     internal Color _good = Palette.Mint;
     internal Color _over = Palette.Coral;
@@ -24,27 +24,27 @@ public sealed class FillGauge : Behaviour
 
     protected override void Update()
     {
-        var station = _station;
+        var station = Station;
         var part = station != null ? station.SelectedType : BodyPartType.None;
         var bear = station?.Bear;
         var order = station?.OrderBear;
         bool show = part != BodyPartType.None && bear != null && order != null;
-        if (_panel != null && _panel.ActiveSelf != show) _panel.SetActive(show);
+        if (Panel != null && Panel.ActiveSelf != show) Panel.SetActive(show);
         if (!show) return;
 
         float fill = bear!.GetFill(part), target = order!.GetFill(part);
-        if (_label != null) _label.Value = PartName(part);
-        if (_bar != null)
+        if (Label != null) Label.Value = PartName(part);
+        if (Bar != null)
         {
-            _bar.FillAmount = fill / 100f;
+            Bar.FillAmount = fill / 100f;
             float tolerance = MathF.Max(4f, MathF.Abs(target) * 0.1f);
-            _bar.Color = fill < target - tolerance ? _under : fill <= target + tolerance ? _good : _over;
+            Bar.Color = fill < target - tolerance ? _under : fill <= target + tolerance ? _good : _over;
         }
-        if (_target != null)
+        if (Target != null)
         {
             float x = MathX.Clamp01(target / 100f);
-            _target.AnchorMin = _target.AnchorMin with { X = x };
-            _target.AnchorMax = _target.AnchorMax with { X = x };
+            Target.AnchorMin = Target.AnchorMin with { X = x };
+            Target.AnchorMax = Target.AnchorMax with { X = x };
         }
     }
 }

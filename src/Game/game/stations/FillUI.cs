@@ -12,19 +12,19 @@ namespace Tellwick.PlushWorks.UI;
 public sealed class FillUI : Behaviour
 {
     internal float _fillTime = 1f;
-    internal Text? _progressionText;
-    internal Text? _progressionRequiredText;
-    internal Text? _progressionLevelText;
-    internal Image? _progressionImage;
-    internal Image? _fillImage;
-    internal Image? _polishImage;
-    internal Image? _clothingImage;
+    public Text? ProgressionText;
+    public Text? ProgressionRequiredText;
+    public Text? ProgressionLevelText;
+    public Image? ProgressionImage;
+    public Image? FillImage;
+    public Image? PolishImage;
+    public Image? ClothingImage;
     /// <summary>The scores as numbers beside their bars (0 to 100).</summary>
-    internal Text? _fillText;
-    internal Text? _polishText;
-    internal Text? _clothingText;
+    public Text? FillText;
+    public Text? PolishText;
+    public Text? ClothingText;
     /// <summary>What the level earned: "+N EXP", and any bonus from a double or a share.</summary>
-    internal Text? _earnedText;
+    public Text? EarnedText;
     [NonCopied] private Action? _onDone;
     [NonCopied] private float _timer;
     [NonCopied] private int _startProgression;
@@ -49,10 +49,10 @@ public sealed class FillUI : Behaviour
     protected override void Awake()
     {
         _timer = 0;
-        _SetText(_progressionText, 0);
-        foreach (var text in new[] { _fillText, _polishText, _clothingText }) _SetText(text, 0);
-        if (_earnedText != null) _earnedText.Value = "";
-        foreach (var bar in new[] { _fillImage, _polishImage, _clothingImage, _progressionImage })
+        _SetText(ProgressionText, 0);
+        foreach (var text in new[] { FillText, PolishText, ClothingText }) _SetText(text, 0);
+        if (EarnedText != null) EarnedText.Value = "";
+        foreach (var bar in new[] { FillImage, PolishImage, ClothingImage, ProgressionImage })
             if (bar != null) bar.FillAmount = 0;
     }
 
@@ -68,9 +68,9 @@ public sealed class FillUI : Behaviour
         _timer = 0;
         _soundedStage = -1;
         _levelUpSounded = false;
-        foreach (var bar in new[] { _fillImage, _polishImage, _clothingImage })
+        foreach (var bar in new[] { FillImage, PolishImage, ClothingImage })
             if (bar != null) bar.FillAmount = 0;
-        foreach (var text in new[] { _fillText, _polishText, _clothingText }) _SetText(text, 0);
+        foreach (var text in new[] { FillText, PolishText, ClothingText }) _SetText(text, 0);
         _earned = progressionScore;
         _bonus = 0;
         _ShowEarned();
@@ -101,17 +101,17 @@ public sealed class FillUI : Behaviour
 
     private void _ShowEarned()
     {
-        if (_earnedText != null) _earnedText.Value = EarnedLine(_earned, _bonus);
+        if (EarnedText != null) EarnedText.Value = EarnedLine(_earned, _bonus);
     }
 
     private void _ShowStoredProgression()
     {
         _startProgression = Game.Progression;
         _requiredProgression = Game.ProgressionLevel * 100 + 100;
-        _SetText(_progressionText, _startProgression);
-        if (_progressionImage != null) _progressionImage.FillAmount = _startProgression / (float)_requiredProgression;
-        _SetText(_progressionRequiredText, _requiredProgression);
-        _SetText(_progressionLevelText, Game.ProgressionLevel);
+        _SetText(ProgressionText, _startProgression);
+        if (ProgressionImage != null) ProgressionImage.FillAmount = _startProgression / (float)_requiredProgression;
+        _SetText(ProgressionRequiredText, _requiredProgression);
+        _SetText(ProgressionLevelText, Game.ProgressionLevel);
     }
 
     protected override void Update()
@@ -142,9 +142,9 @@ public sealed class FillUI : Behaviour
         float t = _fillTime > 0 ? MathX.Clamp01(_timer / _fillTime) : 1f;
         switch (_stage)
         {
-            case 0: _SetScore(_fillImage, _fillText, _fillScore, t); break;
-            case 1: _SetScore(_polishImage, _polishText, _polishScore, t); break;
-            case 2: _SetScore(_clothingImage, _clothingText, _clothingScore, t); break;
+            case 0: _SetScore(FillImage, FillText, _fillScore, t); break;
+            case 1: _SetScore(PolishImage, PolishText, _polishScore, t); break;
+            case 2: _SetScore(ClothingImage, ClothingText, _clothingScore, t); break;
             case 3:
                 {
                     float v = _startProgression + _progressionScore * t;
@@ -154,14 +154,14 @@ public sealed class FillUI : Behaviour
                     {
                         if (!_levelUpSounded) { _levelUpSounded = true; Sound.Play(GameSounds.LevelUp); }
                         // Past the level: the bar starts over towards the next level's requirement.
-                        _SetText(_progressionLevelText, level + 1);
+                        _SetText(ProgressionLevelText, level + 1);
                         v -= r;
                         r = level * 100 + 200;
                     }
-                    else _SetText(_progressionLevelText, level);
-                    _SetText(_progressionRequiredText, (int)r);
-                    _SetText(_progressionText, (int)Math.Round(v, MidpointRounding.ToEven));
-                    _SetBar(_progressionImage, v / r);
+                    else _SetText(ProgressionLevelText, level);
+                    _SetText(ProgressionRequiredText, (int)r);
+                    _SetText(ProgressionText, (int)Math.Round(v, MidpointRounding.ToEven));
+                    _SetBar(ProgressionImage, v / r);
                     break;
                 }
         }

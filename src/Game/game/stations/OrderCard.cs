@@ -35,19 +35,14 @@ public sealed class OrderCard : Behaviour
     private const float _IconPatience = 1.5f;
     [NonCopied] private float _shownFor;
 
-    private BearOrder? _order;
-    private CanvasGroup? _group;
-    private Text? _title;
-    private Row[] _rows = Array.Empty<Row>();
-    [NonCopied] private Instance? _bear;
+    public BearOrder? Order;
+    public CanvasGroup? Group;
+    public Text? Title;
+    [NonCopied] private Row[] _rows = Array.Empty<Row>();
 
-    internal void Setup(BearOrder order, Text title, Row[] rows, CanvasGroup? group = null)
-    {
-        _group = group;
-        _order = order;
-        _title = title;
-        _rows = rows;
-    }
+    /// <summary>The card's rows, one per part of <see cref="Rows"/> (the scene's code finds them in the file).</summary>
+    internal void SetRows(Row[] rows) => _rows = rows;
+    [NonCopied] private Instance? _bear;
 
     /// <summary>The name the card gives a part.</summary>
     public static string PartName(BodyPartType part) => UI.PartNames.Of(part);
@@ -59,20 +54,20 @@ public sealed class OrderCard : Behaviour
     public bool IsComplete => _bear != null && _shownFor >= _SettleTime && _rows.All(r => r.Resolved);
 
     /// <summary>True once the card is fully shown.</summary>
-    public bool IsPresented => _group is null ? _bear != null : _group.Alpha >= 1;
+    public bool IsPresented => Group is null ? _bear != null : Group.Alpha >= 1;
 
     protected override void OnEnable()
     {
-        if (_group is not null) _group.Alpha = 0;
+        if (Group is not null) Group.Alpha = 0;
         _shownFor = 0;
-        if (_title is not null) _title.Value = "Order " + UI.LevelFormat.Number(Game.OrderNumber); // as the top bar writes it
-        if (_order != null) _order.OrderReady += _OnOrderReady;
-        if (_order != null && _order.OrderBear != null) _OnOrderReady(_order.OrderBear);
+        if (Title is not null) Title.Value = "Order " + UI.LevelFormat.Number(Game.OrderNumber); // as the top bar writes it
+        if (Order != null) Order.OrderReady += _OnOrderReady;
+        if (Order != null && Order.OrderBear != null) _OnOrderReady(Order.OrderBear);
     }
 
     protected override void OnDisable()
     {
-        if (_order != null) _order.OrderReady -= _OnOrderReady;
+        if (Order != null) Order.OrderReady -= _OnOrderReady;
     }
 
     private void _OnOrderReady(Instance bear)
@@ -87,8 +82,8 @@ public sealed class OrderCard : Behaviour
         Refresh();
         // The card comes up once its icons are there, so it never shows empty slots.
         _shownFor += Time.DeltaTime;
-        if (_group is not null && (IsComplete || _shownFor > _IconPatience) && _group.Alpha < 1)
-            _group.Alpha = MathF.Min(1, _group.Alpha + Time.DeltaTime / _FadeTime);
+        if (Group is not null && (IsComplete || _shownFor > _IconPatience) && Group.Alpha < 1)
+            Group.Alpha = MathF.Min(1, Group.Alpha + Time.DeltaTime / _FadeTime);
     }
 
     /// <summary>Shows the order bear's fills and clothes.</summary>

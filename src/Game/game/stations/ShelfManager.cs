@@ -19,6 +19,16 @@ public sealed class ShelfManager : Behaviour
     private AssetReference? _lockedBear;
     private AssetReference? _lockedMaterial;
 
+    /// <summary>The slots in display order: column by column from the left, top row first.</summary>
+    public Transform[] Slots { get => _slots; set => _slots = value ?? Array.Empty<Transform>(); }
+
+    /// <summary>The label of the bears the shelf shows.</summary>
+    public ContentLabelReference? Bears { get => _dolls; set => _dolls = value; }
+
+    /// <summary>The placeholder of a slot no bear fills, and the material of a locked bear.</summary>
+    public AssetReference? LockedBear { get => _lockedBear; set => _lockedBear = value; }
+    public AssetReference? LockedMaterial { get => _lockedMaterial; set => _lockedMaterial = value; }
+
     /// <summary>Scene set-up: the slots in display order, the bears' label, the placeholder and the locked material.</summary>
     internal void Setup(Transform[] slots, ContentLabelReference dolls, AssetReference? lockedBear, AssetReference? lockedMaterial)
     {

@@ -12,15 +12,15 @@ public sealed class AudioSwitch : Behaviour
 {
     public enum Channel { Sound, Music }
 
-    internal Channel _channel;
+    public Channel Switches;
     [NonCopied] private Toggle? _toggle;
 
     private bool Setting
     {
-        get => _channel == Channel.Sound ? Runtime.Current.Audio.SoundOn : Runtime.Current.Audio.MusicOn;
+        get => Switches == Channel.Sound ? Runtime.Current.Audio.SoundOn : Runtime.Current.Audio.MusicOn;
         set
         {
-            if (_channel == Channel.Sound) Runtime.Current.Audio.SoundOn = value;
+            if (Switches == Channel.Sound) Runtime.Current.Audio.SoundOn = value;
             else Runtime.Current.Audio.MusicOn = value;
         }
     }

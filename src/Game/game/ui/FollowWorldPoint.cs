@@ -9,7 +9,7 @@ public sealed class FollowWorldPoint : Behaviour
 {
     internal Transform? _target;
     /// <summary>World offset from the target (above its feet, at its middle).</summary>
-    internal Vector3 _offset;
+    public Vector3 Offset;
     [NonCopied] private RectTransform? _rect;
 
     protected override void Awake() => _rect = GetComponent<RectTransform>();
@@ -20,7 +20,7 @@ public sealed class FollowWorldPoint : Behaviour
         if (_rect == null || camera == null || _target == null) return;
         var canvas = GetComponentInParent<Canvas>();
         float scale = canvas != null ? canvas.ScaleFactor : 1f;
-        var p = camera.WorldToScreenPoint(_target.Position + _offset);
+        var p = camera.WorldToScreenPoint(_target.Position + Offset);
         if (p.Z <= 0) return;
         // Anchored at the bottom-left of a full-screen parent: reference units from the screen's corner.
         _rect.AnchorMin = Vector2.Zero;

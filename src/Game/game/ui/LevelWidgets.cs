@@ -13,13 +13,13 @@ internal static class LevelFormat
 public sealed class LevelIndicatorUI : Behaviour
 {
     [NonCopied] private Text? _text;
-    internal string _prefix = "";
+    public string Prefix = "";
 
     protected override void Awake() => _text = GetComponent<Text>();
 
     protected override void OnEnable()
     {
-        if (_text != null) _text.Value = _prefix + LevelFormat.Number(Game.OrderNumber);
+        if (_text != null) _text.Value = Prefix + LevelFormat.Number(Game.OrderNumber);
     }
 }
 
@@ -32,7 +32,7 @@ public sealed class LevelTrackerUI : Behaviour
     [NonCopied] private Text? _text;
     [NonCopied] private GameObject? _parent;
     [NonCopied] private Game? _game;
-    internal string _prefix = "";
+    public string Prefix = "";
 
     protected override void Awake()
     {
@@ -56,7 +56,7 @@ public sealed class LevelTrackerUI : Behaviour
 
     private void _OnLevelStarted(int level)
     {
-        if (_text != null) _text.Value = _prefix + LevelFormat.Number(Game.OrderNumber);
+        if (_text != null) _text.Value = Prefix + LevelFormat.Number(Game.OrderNumber);
         _parent?.SetActive(true);
     }
 
@@ -70,11 +70,11 @@ public sealed class LevelTrackerUI : Behaviour
 /// <summary>The progression bar: level, EXP and required EXP; hidden on the result screen, which has its own.</summary>
 public sealed class ProgressionTrackerUI : Behaviour
 {
-    internal Canvas? _canvas;
-    internal Text? _progressionLevelText;
-    internal Text? _currentProgressionText;
-    internal Text? _requiredProgressionText;
-    internal Image? _progressionImage;
+    public Canvas? Canvas;
+    public Text? LevelText;
+    public Text? CurrentText;
+    public Text? RequiredText;
+    public Image? Bar;
     [NonCopied] private Game? _game;
 
     protected override void Start()
@@ -94,16 +94,16 @@ public sealed class ProgressionTrackerUI : Behaviour
 
     private void _OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (_canvas != null) _canvas.Enabled = scene.BuildIndex != (int)Scenes.View;
+        if (Canvas != null) Canvas.Enabled = scene.BuildIndex != (int)Scenes.View;
     }
 
     private void _OnLevelCompleted(int level)
     {
         int lvl = Game.ProgressionLevel, exp = Game.Progression, required = lvl * 100 + 100;
-        if (_progressionLevelText != null) _progressionLevelText.Value = lvl.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_currentProgressionText != null) _currentProgressionText.Value = exp.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_requiredProgressionText != null) _requiredProgressionText.Value = required.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_progressionImage != null) _progressionImage.FillAmount = exp / (float)required;
+        if (LevelText != null) LevelText.Value = lvl.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CurrentText != null) CurrentText.Value = exp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (RequiredText != null) RequiredText.Value = required.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Bar != null) Bar.FillAmount = exp / (float)required;
     }
 }
 
@@ -120,7 +120,7 @@ public sealed class ShowOnFirstLevel : Behaviour
 public sealed class ImageFromSceneObject : Behaviour
 {
     [NonCopied] private Image? _image;
-    internal GameObject? _target;
+    public GameObject? Target;
 
     protected override void Awake() => _image = GetComponent<Image>();
 
@@ -131,7 +131,7 @@ public sealed class ImageFromSceneObject : Behaviour
     private void _Sync()
     {
         if (_image == null) return;
-        bool active = _target != null && _target.ActiveInHierarchy;
+        bool active = Target != null && Target.ActiveInHierarchy;
         if (_image.Enabled != active) _image.Enabled = active;
     }
 }

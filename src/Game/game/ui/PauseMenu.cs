@@ -7,24 +7,27 @@ namespace Tellwick.PlushWorks.UI;
 /// The pause menu: Escape opens it over everything (and closes it again); it offers Resume, the sound
 /// switch and Quit. The sound switch is the preference "Audio:Sound" (1 on, 0 off; on when never set),
 /// which the audio reads. Quit asks the application to quit, as the window's close button does. Its objects
-/// and layout are scenes/PauseMenu.json, wired by <see cref="Build"/>.
+/// and layout are scenes/PauseMenu.json, which makes and connects it.
 /// </summary>
-public sealed partial class PauseMenu : Behaviour
+public sealed class PauseMenu : Behaviour
 {
+    /// <summary>The scene file of the pause menu (loaded with the session interface).</summary>
+    public const string File = "PauseMenu.json";
+
     /// <summary>The preference that switches the game's sound: 1 on, 0 off.</summary>
     public const string SoundKey = "Audio:Sound";
 
-    internal Canvas? _canvas;
-    internal Text? _soundLabel;
+    public Canvas? Canvas;
+    public Text? SoundLabel;
 
-    public bool IsOpen => _canvas != null && _canvas.Enabled;
+    public bool IsOpen => Canvas != null && Canvas.Enabled;
 
     /// <summary>True when the player's sound setting is on (the default).</summary>
     public static bool SoundOn => Prefs.GetInt(SoundKey, 1) != 0;
 
     protected override void Awake()
     {
-        if (_canvas != null) _canvas.Enabled = false;
+        if (Canvas != null) Canvas.Enabled = false;
     }
 
     protected override void Update()
@@ -35,15 +38,15 @@ public sealed partial class PauseMenu : Behaviour
 
     public void Open()
     {
-        if (_canvas == null) return;
+        if (Canvas == null) return;
         _ShowSound();
-        _canvas.Enabled = true;
+        Canvas.Enabled = true;
     }
 
     /// <summary>Resume button: closes the menu.</summary>
     public void Resume()
     {
-        if (_canvas != null) _canvas.Enabled = false;
+        if (Canvas != null) Canvas.Enabled = false;
     }
 
     /// <summary>Sound button: switches the sound preference.</summary>
@@ -62,6 +65,6 @@ public sealed partial class PauseMenu : Behaviour
 
     private void _ShowSound()
     {
-        if (_soundLabel != null) _soundLabel.Value = SoundOn ? "Sound: on" : "Sound: off";
+        if (SoundLabel != null) SoundLabel.Value = SoundOn ? "Sound: on" : "Sound: off";
     }
 }

@@ -70,8 +70,8 @@ namespace Tellwick.ResultsCanvas
     public sealed class AutoFlash : Behaviour
     {
         [NonCopied] private CanvasGroup? _canvasGroup;
-        internal float _maxAlpha = 1f;
-        internal float _fadeTime = 1f;
+        public float MaxAlpha = 1f;
+        public float FadeTime = 1f;
         [NonCopied] private float _t;
         [NonCopied] private bool _down;
 
@@ -79,13 +79,13 @@ namespace Tellwick.ResultsCanvas
         {
             _canvasGroup = GetComponent<CanvasGroup>();
             if (_canvasGroup != null) _canvasGroup.Alpha = 1f;
-            _t = _fadeTime;
+            _t = FadeTime;
         }
 
         /// <summary>Starts the flash again from full strength (the unlock screen shows it each time).</summary>
         internal void Restart()
         {
-            _t = _fadeTime;
+            _t = FadeTime;
             _down = false;
             if (_canvasGroup != null) _canvasGroup.Alpha = 1f;
         }
@@ -96,10 +96,10 @@ namespace Tellwick.ResultsCanvas
             else
             {
                 _t += Time.DeltaTime;
-                if (_t >= _fadeTime) _down = true;
+                if (_t >= FadeTime) _down = true;
             }
             if (_canvasGroup != null)
-                _canvasGroup.Alpha = MathX.Lerp(0, _maxAlpha, _fadeTime > 0 ? _t / _fadeTime : 0);
+                _canvasGroup.Alpha = MathX.Lerp(0, MaxAlpha, FadeTime > 0 ? _t / FadeTime : 0);
         }
     }
 }

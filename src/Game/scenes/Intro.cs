@@ -16,7 +16,7 @@ public static partial class GameBoot
         SceneFiles.Load(IntroFile);
 
         // The download screen first: the content loader looks for it when it comes to life.
-        DownloadScreen.Build();
+        SceneFiles.Load(DownloadScreen.File);
         var intro = new GameObject("Intro");
         intro.AddComponent<AssetManager>();
         intro.AddComponent<Intro>();

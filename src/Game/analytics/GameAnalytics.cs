@@ -62,7 +62,17 @@ public static class GameAnalyticsManager
     public static void LoseResourceEvent(string currencyName, float amount, string itemType, string itemId) =>
         _LoseResourceEvent(currencyName, amount, itemType, itemId).Forget("GameAnalyticsManager.LoseResourceEvent");
 
-    private static async Task<bool> _Ready()
+    private static Task<bool> _Ready()
+    {
+        // Once the SDK runs, an event goes to it at once, without the readiness wait: one issued while the
+        // application quits (the level saved on the result screen) is queued before the session ends.
+        if (GameAnalyticsSdk.IsInitialized) return _Now;
+        return _WaitReady();
+    }
+
+    private static readonly Task<bool> _Now = Task.FromResult(true);
+
+    private static async Task<bool> _WaitReady()
     {
         await Instance.WaitForReadyAsync();
         return Instance.WasInitialized;

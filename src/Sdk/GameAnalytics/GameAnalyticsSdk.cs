@@ -110,6 +110,13 @@ public static class GameAnalyticsSdk
         public readonly Dictionary<string, int> _fails = new();
         public Func<DateTimeOffset> Clock = () => DateTimeOffset.UtcNow;
         public string? _build;
+        public bool _quit;
+        // The design value reaches the event's writer through this field, so a design event needs no closure;
+        // the writer is made once per world and reads only this world's value.
+        public float _designValue;
+        public readonly Action<Utf8JsonWriter> _writeDesignValue;
+
+        public WorldState() => _writeDesignValue = w => w.WriteNumber("value", _designValue);
     }
 
     private static WorldState W => World<WorldState>.Current;
@@ -272,6 +279,8 @@ public static class GameAnalyticsSdk
         try
         {
             EndSession();
+            // The session is over: nothing issued after this point starts another one.
+            W._quit = true;
             GameAnalyticsCollector.FlushAtQuit();
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
@@ -379,19 +388,16 @@ public static class GameAnalyticsSdk
         if (!Ready()) return;
         if (!GameAnalyticsEvents.DesignId(eventName, out var why)) { Refuse("design", why); return; }
         if (value is float v && !float.IsFinite(v)) { Refuse("design", $"the value of '{eventName}' is not a finite number"); return; }
-        _designValue = value ?? 0;
+        var state = W;
+        state._designValue = value ?? 0;
         // The stored name is built on the stack (a checked id is at most 5 parts of 64 and 4 colons).
         Span<char> name = stackalloc char[DesignPrefix.Length + eventName.Length];
         DesignPrefix.CopyTo(name);
         eventName.CopyTo(name[DesignPrefix.Length..]);
-        Queue("design", eventName, name, value is null ? null : _writeDesignValue, value: value);
+        Queue("design", eventName, name, value is null ? null : state._writeDesignValue, value: value);
     }
 
     private const string DesignPrefix = "design:";
-
-    // The design value reaches the event's writer through a field, so a design event needs no closure.
-    private static float _designValue;
-    private static readonly Action<Utf8JsonWriter> _writeDesignValue = w => w.WriteNumber("value", _designValue);
 
     public static void NewResourceEvent(GAResourceFlowType flowType, string currency, float amount, string itemType, string itemId)
     {
@@ -416,7 +422,7 @@ public static class GameAnalyticsSdk
 
     private static bool Ready()
     {
-        if (W._initialized) return !W._disabled;
+        if (W._initialized) return !W._disabled && !W._quit;
         if (!W._warnedNotStarted && Runtime.HasCurrent)
         {
             W._warnedNotStarted = true;

@@ -212,4 +212,18 @@ public class AnalyticsTests
         // The quit itself ends the GameAnalytics session; nothing issued after it reaches that SDK.
         Assert.Equal(new[] { (AnalyticsStore.GameAnalytics, "session_end"), (AnalyticsStore.Engine, "level_start") }, w.EventsAfter(before));
     }
+
+    [Fact]
+    public void A_level_completed_while_the_application_quits_reaches_game_analytics_before_the_session_ends()
+    {
+        using var w = Ready();
+        // Registered after the managers, as the game controller is: its quit hook (the level saved on the
+        // result screen) runs after theirs have set their quit flags.
+        PlushWorks.Engine.Application.Current.WantsToQuit += () => { AnalyticsHandler.LevelCompleted(7); return true; };
+        long before = w.LastEventId;
+        PlushWorks.Engine.Application.Current.RequestQuit();
+        w.Runtime.Tick(0.01f);
+        var ga = w.EventsAfter(before).Where(e => e.service == AnalyticsStore.GameAnalytics).Select(e => e.name);
+        Assert.Equal(new[] { "progression:Complete:7", "session_end" }, ga);
+    }
 }

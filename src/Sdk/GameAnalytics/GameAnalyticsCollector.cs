@@ -19,6 +19,10 @@ namespace PlushWorks.Sdk.GameAnalytics;
 public static class GameAnalyticsCollector
 {
     private const int MaxBody = 1_000_000;
+    /// <summary>The longest a request may take once slow answers have made the wait grow.</summary>
+    private const float MaxRequestTimeoutSeconds = 120f;
+    /// <summary>How long the quit may wait for the collector, in all: the batch on its way and one more.</summary>
+    internal const double QuitBudgetSeconds = 0.5;
 
     private static readonly HttpClient _http = new(new SocketsHttpHandler
     {
@@ -31,6 +35,15 @@ public static class GameAnalyticsCollector
 
     private sealed record Target(Uri Init, Uri Events, byte[] Secret);
 
+    /// <summary>A batch on its way: its rows and the request, which runs on its own (no frame needed to end it).</summary>
+    private sealed class Flight(List<StoredEvent> rows, Task<(int status, string body)> send)
+    {
+        public readonly List<StoredEvent> Rows = rows;
+        public readonly Task<(int status, string body)> Send = send;
+        /// <summary>Set when the quit took the answer: the upload loop leaves it alone.</summary>
+        public bool TakenAtQuit;
+    }
+
     // What this class keeps for one world (a new world starts with these values).
     private sealed class WorldState
     {
@@ -41,7 +54,9 @@ public static class GameAnalyticsCollector
         public bool _failing;
         public float _retry;
         public int _batchSize;
-        public readonly HashSet<long> _inFlight = new();
+        public int _maxBatch;
+        public float _timeout;
+        public Flight? _flight;
         public int Accepted;
         public int Refused;
     }
@@ -91,7 +106,8 @@ public static class GameAnalyticsCollector
         }
         var root = url.AbsoluteUri.TrimEnd('/');
         W._target = new Target(new Uri($"{root}/v2/{gameKey}/init"), new Uri($"{root}/v2/{gameKey}/events"), Encoding.UTF8.GetBytes(secretKey));
-        W._batchSize = Math.Clamp(s.BatchSize, 1, 1000);
+        W._maxBatch = W._batchSize = Math.Clamp(s.BatchSize, 1, 1000);
+        W._timeout = Math.Clamp(s.RequestTimeoutSeconds, 0.5f, MaxRequestTimeoutSeconds);
         if (s.Sandbox) Log.Info($"GameAnalytics: sandbox mode, events go to {root} with the vendor's public sandbox keys.");
         W._needInit = true;
         RunAsync(Runtime.Current).Forget("GameAnalytics upload");
@@ -114,7 +130,15 @@ public static class GameAnalyticsCollector
             if (world.HasEnded || W._stopped) return;
             bool ok;
             try { ok = await RoundAsync(world); }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+            catch (Exception e) when (e is TaskCanceledException or OperationCanceledException)
+            {
+                // The collector did not answer in time. It may still take the batch, so the next try waits
+                // longer: a slow collector gets every batch, and at most once more than it should.
+                float was = W._timeout;
+                W._timeout = Math.Min(MaxRequestTimeoutSeconds, W._timeout * 2);
+                ok = Failed($"no answer within {was:0.#} s (the next request waits {W._timeout:0.#} s)");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException)
             {
                 ok = Failed(e is HttpRequestException h && h.StatusCode is null ? $"no connection ({h.HttpRequestError})" : e.GetType().Name);
             }
@@ -146,7 +170,7 @@ public static class GameAnalyticsCollector
     {
         var target = W._target!;
         if (!Online) return Failed("the device is offline");
-        float timeout = GameAnalyticsSdk.Settings.RequestTimeoutSeconds;
+        float timeout = W._timeout;
         if (W._needInit || !W._initDone)
         {
             var (status, body) = await PostAsync(target.Init, InitBody(), target.Secret, timeout);
@@ -160,11 +184,18 @@ public static class GameAnalyticsCollector
             if (rows.Count == 0) return true;
             var body = Batch(rows);
             if (body.Length > MaxBody && rows.Count > 1) { W._batchSize = Math.Max(1, rows.Count / 2); continue; }
-            foreach (var r in rows) W._inFlight.Add(r.Id);
+            if (body.Length > MaxBody)
+            {
+                store.Delete(new[] { rows[0].Id });
+                Log.Warning($"GameAnalytics: an event of {body.Length} bytes ({rows[0].Name}) is larger than the collector takes ({MaxBody}); it is dropped.");
+                continue;
+            }
+            var flight = W._flight = new Flight(rows, PostAsync(target.Events, body, target.Secret, timeout));
             int status; string answer;
-            try { (status, answer) = await PostAsync(target.Events, body, target.Secret, timeout); }
-            finally { foreach (var r in rows) W._inFlight.Remove(r.Id); }
-            if (world.HasEnded) return true;
+            try { (status, answer) = await flight.Send; }
+            finally { if (ReferenceEquals(W._flight, flight)) W._flight = null; }
+            // The quit took this answer (and marked the batch), or the world has ended: nothing more to do here.
+            if (flight.TakenAtQuit || world.HasEnded) return true;
             if (!BatchAnswer(store, rows, status, answer)) return W._stopped || Failed($"the collector answered {status}");
         }
         return true;
@@ -199,6 +230,8 @@ public static class GameAnalyticsCollector
             case 200:
                 store.MarkUploaded(ids);
                 Accepted++;
+                // Batches grow back after the collector asked for smaller ones.
+                if (W._batchSize < W._maxBatch) W._batchSize = Math.Min(W._maxBatch, W._batchSize * 2);
                 return true;
             case 400:
                 // Events that fail the collector's checks are never accepted: they are dropped, not retried.
@@ -210,9 +243,10 @@ public static class GameAnalyticsCollector
                 Stop("the collector did not accept the keys or the signature (401)");
                 return false;
             case 413 when rows.Count == 1:
-                store.Delete(ids);
-                Log.Warning($"GameAnalytics: an event is larger than the collector takes (413); it is dropped.");
-                return true;
+                // A checked event is far below the collector's limit: one refused alone is the collector's
+                // fault of the moment, so it stays queued and is tried again later, as after a server error.
+                Log.Warning($"GameAnalytics: the collector answered 413 (too large) to a single event of {Encoding.UTF8.GetByteCount(rows[0].ParamsJson)} bytes; it stays queued and is tried again later.");
+                return false;
             case 413:
                 W._batchSize = Math.Max(1, rows.Count / 2);
                 return true;
@@ -284,36 +318,58 @@ public static class GameAnalyticsCollector
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.5, timeoutSeconds)));
         using var req = Request(url, json, secret);
-        using var resp = await _http.SendAsync(req, cts.Token);
-        var text = await resp.Content.ReadAsStringAsync(cts.Token);
+        // Not resumed on the main thread: the quit may wait for this answer there.
+        using var resp = await _http.SendAsync(req, cts.Token).ConfigureAwait(false);
+        var text = await resp.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
         return ((int)resp.StatusCode, text);
     }
 
     /// <summary>
-    /// At quit, after the session's end was queued: one last short try to send the queue (the vendor's SDKs
-    /// submit at session end). Whatever does not go out stays queued for the next run.
+    /// At quit, after the session's end was queued: the answer to a batch on its way is awaited and taken (an
+    /// accepted batch is marked sent, so the next run does not send it again), then one last short try sends
+    /// the rest (the vendor's SDKs submit at session end). All of it within <see cref="QuitBudgetSeconds"/>;
+    /// whatever does not go out stays queued for the next run.
     /// </summary>
     internal static void FlushAtQuit()
     {
         var target = W._target;
-        if (target is null || W._stopped || !Online) return;
-        var deadline = DateTime.UtcNow.AddSeconds(Math.Clamp(GameAnalyticsSdk.Settings.RequestTimeoutSeconds, 0.5, 3));
+        if (target is null) return;
+        var deadline = DateTime.UtcNow.AddSeconds(QuitBudgetSeconds);
+        var store = AnalyticsStore.Current;
         try
         {
+            if (W._flight is { } flight)
+            {
+                W._flight = null;
+                flight.TakenAtQuit = true;
+                var left = deadline - DateTime.UtcNow;
+#pragma warning disable RS0030 // the quit, bounded by QuitBudgetSeconds; the request ends on the pool, not on this thread
+                if (!flight.Send.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+                {
+                    Log.Info("GameAnalytics: the batch on its way got no answer before the quit; it stays queued for the next run.");
+                    return;
+                }
+                var (status, answer) = flight.Send.Result;
+#pragma warning restore RS0030
+                if (!BatchAnswer(store, flight.Rows, status, answer)) return;
+            }
+            if (W._stopped || !Online) return;
             if (!W._initDone)
             {
                 var (status, body) = Send(target.Init, InitBody(), target.Secret, deadline);
                 if (!InitAnswer(status, body)) return;
             }
-            var store = AnalyticsStore.Current;
             for (int round = 0; round < 20 && DateTime.UtcNow < deadline && !W._stopped; round++)
             {
-                // Events of a batch still on its way are left to the next run, never sent twice from here.
-                var rows = store.Pending(AnalyticsStore.GameAnalytics, W._batchSize + W._inFlight.Count).Where(r => !W._inFlight.Contains(r.Id)).Take(W._batchSize).ToList();
+                var rows = store.Pending(AnalyticsStore.GameAnalytics, W._batchSize);
                 if (rows.Count == 0) return;
                 var (status, answer) = Send(target.Events, Batch(rows), target.Secret, deadline);
                 if (!BatchAnswer(store, rows, status, answer)) return;
             }
+        }
+        catch (AggregateException e) when (e.InnerException is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+        {
+            Log.Info("GameAnalytics: the batch on its way failed at quit; it stays queued for the next run.");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
         {

@@ -111,6 +111,7 @@ public static class GameAnalyticsSdk
         public Func<DateTimeOffset> Clock = () => DateTimeOffset.UtcNow;
         public string? _build;
         public bool _quit;
+        public bool _warnedOffset;
         // The design value reaches the event's writer through this field, so a design event needs no closure;
         // the writer is made once per world and reads only this world's value.
         public float _designValue;
@@ -192,7 +193,9 @@ public static class GameAnalyticsSdk
                 store.SetMeta(MetaUser, W._userId);
             }
         }
-        _ = long.TryParse(store.GetMeta(MetaOffset), NumberStyles.Integer, CultureInfo.InvariantCulture, out W._offset);
+        // The server's time of an earlier run is not used: the device's clock may have been set since, and
+        // this run's session start goes out by the device's clock until the init call answers.
+        store.SetMeta(MetaOffset, null);
         _ = int.TryParse(store.GetMeta(MetaSessionNum), NumberStyles.Integer, CultureInfo.InvariantCulture, out W._sessionNum);
         W._initialized = true;
         _CloseSessionLeftOpen(store);
@@ -321,15 +324,26 @@ public static class GameAnalyticsSdk
     {
         if (serverTs > 0)
         {
-            W._offset = serverTs - Clock().ToUnixTimeSeconds();
-            if (Runtime.HasCurrent) AnalyticsStore.Current.SetMeta(MetaOffset, W._offset.ToString(CultureInfo.InvariantCulture));
+            long offset = serverTs - Clock().ToUnixTimeSeconds();
+            if (Math.Abs(offset) <= MaxOffsetSeconds) W._offset = offset;
+            else if (!W._warnedOffset)
+            {
+                // A server a day or more away from the device is wrong, not the device: its time is not used.
+                W._warnedOffset = true;
+                Log.Warning($"GameAnalytics: the collector's time is {offset} s away from this device's (more than {MaxOffsetSeconds} s); the device's clock is used.");
+            }
         }
         if (!enabled && !W._disabled)
         {
             W._disabled = true;
+            // The session cannot be ended in this run: the next run must not end it as if it had lasted 0 s.
+            if (Runtime.HasCurrent) AnalyticsStore.Current.SetMeta(MetaOpenSession, null);
             Log.Warning("GameAnalytics: the collector answered that this game is disabled; no events are sent or queued in this run.");
         }
     }
+
+    /// <summary>The furthest the collector's time may be from the device's for it to be used (a day).</summary>
+    internal const long MaxOffsetSeconds = 24 * 3600;
 
     public static void NewProgressionEvent(GAProgressionStatus status, string progression01) =>
         NewProgressionEvent(status, progression01, null, null, null);

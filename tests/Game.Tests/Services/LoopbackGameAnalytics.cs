@@ -38,6 +38,10 @@ public sealed partial class LoopbackGameAnalytics : IDisposable
     public volatile bool Hold;
     /// <summary>Held requests are then abandoned unanswered and their events not collected (their sender is gone).</summary>
     public volatile bool AbandonHeld;
+    /// <summary>Milliseconds every answer waits after the request was checked and its events collected (a slow collector).</summary>
+    public volatile int AnswerDelayMs;
+    /// <summary>The number of events in each event request, in the order they came.</summary>
+    public readonly ConcurrentQueue<int> BatchSizes = new();
 
     public readonly ConcurrentQueue<JsonElement> Accepted = new();
     public readonly ConcurrentQueue<string> Problems = new();
@@ -86,6 +90,7 @@ public sealed partial class LoopbackGameAnalytics : IDisposable
                 if (AbandonHeld) { ctx.Response.Abort(); return; }
                 (status, answer) = Check(ctx.Request, raw, recordHeld: false);
             }
+            if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs);
             var bytes = Encoding.UTF8.GetBytes(answer);
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = "application/json";
@@ -127,6 +132,7 @@ public sealed partial class LoopbackGameAnalytics : IDisposable
             if (root.ValueKind != JsonValueKind.Array) return Refuse(400, "the events are not a list");
             if (recordHeld)
             {
+                BatchSizes.Enqueue(root.GetArrayLength());
                 Interlocked.Increment(ref EventRequests);
                 if (Hold) { Interlocked.Add(ref HeldEvents, root.GetArrayLength()); return (-1, ""); }
                 if (Script.TryDequeue(out var scripted) && scripted != 200)

@@ -25,7 +25,14 @@ public sealed class Instance : ManagerBase<Instance>
         if (WasInitialized) return;
         GameObject.AddComponent<GameAnalyticsSpecialEvents>();
         GameObject.AddComponent<GameAnalyticsBehaviour>();
-        if (!GameAnalyticsSdk.InitializeCalled) GameAnalyticsSdk.Initialize();
+        if (!GameAnalyticsSdk.InitializeCalled)
+        {
+            // An event before the log-in (a failed content download) starts the SDK early: it gets the
+            // player's id all the same, made and stored now, the one the log-in restores, so the id a player's
+            // events carry never changes from one run to the next.
+            if (GameAnalyticsSdk.CustomId is null) GameAnalyticsSdk.SetCustomId(Tellwick.UniversalUsers.User.DeviceUserId());
+            GameAnalyticsSdk.Initialize();
+        }
         base.Setup();
     }
 }

@@ -42,13 +42,22 @@ public static partial class User
     /// <summary>Logs in the device's offline user, creating its id on the first start.</summary>
     public static void OfflineUser(Action<string>? onError)
     {
-        var fresh = "OfflineUser_" + Guid.NewGuid().ToString("D");
-        var id = Prefs.GetString(PREF_NAME, fresh);
-        if (string.IsNullOrEmpty(id)) id = fresh;
-        Prefs.SetString(PREF_NAME, id);
+        var id = DeviceUserId();
         _current = new UserData(id, id);
         PostLoginAction();
         Instance._TriggerLogin();
+    }
+
+    /// <summary>The device's user id: the stored one, else a new offline id, stored before it is returned.</summary>
+    internal static string DeviceUserId()
+    {
+        var id = Prefs.GetString(PREF_NAME, "");
+        if (string.IsNullOrEmpty(id))
+        {
+            id = "OfflineUser_" + Guid.NewGuid().ToString("D");
+            Prefs.SetString(PREF_NAME, id);
+        }
+        return id;
     }
 
     /// <summary>Links a Facebook log-in to the current user; reports "Facebook Login Error" on failure.</summary>

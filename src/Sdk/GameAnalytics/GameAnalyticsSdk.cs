@@ -130,6 +130,8 @@ public static class GameAnalyticsSdk
     public static bool InitializeCalled => W._initializeCalled;
     /// <summary>The user id every event carries: the custom id set before the start, else this device's id.</summary>
     public static string? UserId => W._userId;
+    /// <summary>The custom user id set so far (null when none was set).</summary>
+    public static string? CustomId => W._customId;
     public static string? SessionId => W._sessionId;
     public static int SessionNum => W._sessionNum;
     /// <summary>False once the collector's init answer said the game is disabled: nothing more is queued or sent.</summary>

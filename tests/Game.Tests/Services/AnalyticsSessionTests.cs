@@ -202,6 +202,25 @@ public class AnalyticsSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_first_launch_that_fails_to_load_content_gives_its_events_the_id_the_next_launch_logs_in_with()
+    {
+        using (var w = Start())
+        {
+            // The content download failed: analytics starts before any log-in.
+            AnalyticsHandler.CustomEvent("AssetLoadFailed", new Dictionary<string, object?>());
+            Assert.True(w.RunUntil(() => Ga().Any(e => e.Name == "design:AssetLoadFailed"), 3));
+            Application.Current.RequestQuit();
+        }
+        using (var w = Start())
+        {
+            StartUp(w);
+            var ids = Ga().Select(e => Wire(e).GetProperty("user_id").GetString()).Distinct().ToList();
+            Assert.Equal(new[] { User.Current.UserId }, ids);
+            Assert.StartsWith("OfflineUser_", ids[0]);
+        }
+    }
+
+    [Fact]
     public void Pending_events_have_a_cap_the_oldest_go_first_and_the_number_dropped_is_logged_once()
     {
         using var w = Start();

@@ -138,10 +138,12 @@ public class AnalyticsTests
         var rows = AnalyticsStore.Current.ReadAll().Where(e => e.Id > before).ToList();
         Assert.Equal(JsonValueKind.Null, rows.Single(e => e.Service == AnalyticsStore.Engine).Params.GetProperty("UserID").ValueKind);
         Assert.Equal(JsonValueKind.Null, rows.Single(e => e.Service == AnalyticsStore.Social).Params.GetProperty("fb_content_id").ValueKind);
-        // GameAnalytics always needs a user id: without a custom id it is this device's own, kept across runs.
+        // GameAnalytics always needs a user id: without a custom id it is the player's id on this device, made
+        // and stored now, the one a later log-in restores.
         var ga = rows.Single(e => e.Service == AnalyticsStore.GameAnalytics);
         Assert.Equal(PlushWorks.Sdk.GameAnalytics.GameAnalyticsSdk.UserId, ga.UserId);
-        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", ga.UserId!);
+        Assert.Equal(PlushWorks.Engine.Prefs.GetString("UniversalUsers:User", ""), ga.UserId);
+        Assert.StartsWith("OfflineUser_", ga.UserId);
     }
 
     [Fact]

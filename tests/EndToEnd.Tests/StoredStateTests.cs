@@ -168,7 +168,8 @@ public sealed class StoredStateTests : IDisposable
         { "--screenshot-dir in /proc", "--screenshot-dir /proc/plushworks", CommandLine.ExitCodes.BadArguments, "--screenshot-dir '/proc/plushworks' cannot be used" },
         { "prefs.db-shm is a folder", "", CommandLine.ExitCodes.NotSaved, "'{data}/prefs.db-shm' is a folder where SQLite keeps a file" },
         { "prefs.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The preference store '{data}/prefs.db' is a folder, not a file" },
-        { "analytics.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The analytics store '{data}/analytics.db' is a folder, not a file" },
+        // Analytics is not progress: the game plays on without it and says so in the log.
+        { "analytics.db is a folder", "", CommandLine.ExitCodes.Clean, "The analytics store '{data}/analytics.db' is a folder, not a file" },
     };
 
     [Theory]

@@ -44,29 +44,31 @@ public static class SqliteFiles
     /// counts as damage (content the store cannot read at all).
     /// </summary>
     /// <param name="what">How messages name the file ("The preference store").</param>
+    /// <param name="busyWait">How long its statements wait for another program's lock (whole seconds, at least one); <see cref="BusyWait"/> when null.</param>
+    /// <param name="reportFailure">False for a file the game can do without (analytics): its failure is the caller's alone, not a failure to save.</param>
     /// <exception cref="StoredStateException">The file cannot be used; nothing was changed.</exception>
-    public static SqliteConnection Open(string path, string what, bool flushEachChange, Action<SqliteConnection> prepare, EngineLog log)
+    public static SqliteConnection Open(string path, string what, bool flushEachChange, Action<SqliteConnection> prepare, EngineLog log, bool reportFailure = true, TimeSpan? busyWait = null)
     {
-        try { return OpenOrSetAside(path, what, flushEachChange, prepare, log); }
+        try { return OpenOrSetAside(path, what, flushEachChange, prepare, log, busyWait ?? BusyWait); }
         catch (StoredStateException e)
         {
             // The world learns of it even when the caller only logs the failure: the game cannot save.
-            if (Runtime.HasCurrent) Runtime.Current.App.ReportStorageFailure(e);
+            if (reportFailure && Runtime.HasCurrent) Runtime.Current.App.ReportStorageFailure(e);
             throw;
         }
     }
 
-    private static SqliteConnection OpenOrSetAside(string path, string what, bool flushEachChange, Action<SqliteConnection> prepare, EngineLog log)
+    private static SqliteConnection OpenOrSetAside(string path, string what, bool flushEachChange, Action<SqliteConnection> prepare, EngineLog log, TimeSpan busyWait)
     {
         try
         {
-            return OpenOnce(path, what, flushEachChange, prepare);
+            return OpenOnce(path, what, flushEachChange, prepare, busyWait);
         }
         catch (Exception e) when (IsDamage(e))
         {
             var aside = SetAside(path, what, e);
             log.Warning($"{what} '{path}' is damaged ({e.Message}); it was moved to '{aside}' and a fresh one was started.");
-            try { return OpenOnce(path, what, flushEachChange, prepare); }
+            try { return OpenOnce(path, what, flushEachChange, prepare, busyWait); }
             catch (Exception again) when (again is not StoredStateException) { throw Explain(what, path, again); }
         }
         catch (Exception e) when (e is not StoredStateException && IsStorageFault(e))
@@ -85,7 +87,7 @@ public static class SqliteFiles
     /// <summary>The faults of a stored file that <see cref="Explain"/> turns into a clear message.</summary>
     public static bool IsStorageFault(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
 
-    private static SqliteConnection OpenOnce(string path, string what, bool flushEachChange, Action<SqliteConnection> prepare)
+    private static SqliteConnection OpenOnce(string path, string what, bool flushEachChange, Action<SqliteConnection> prepare, TimeSpan busyWait)
     {
         // SQLite would report a folder in the way only as "unable to open": say what it is.
         foreach (var f in Companions.Select(s => path + s).Prepend(path))
@@ -99,7 +101,7 @@ public static class SqliteFiles
         {
             DataSource = path,
             Pooling = false,
-            DefaultTimeout = (int)BusyWait.TotalSeconds,
+            DefaultTimeout = Math.Max(1, (int)busyWait.TotalSeconds),
         }.ToString());
         try
         {

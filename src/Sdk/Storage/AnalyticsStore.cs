@@ -27,6 +27,14 @@ public sealed record StoredEvent(
 /// The event store of the three analytics services: SQLite in the data folder (analytics.db). Every event
 /// is one row; the uploader sends pending rows to the collector and marks them uploaded. The schema is in
 /// src/Sdk/README.md. Secrets never reach this store: callers pass event data only.
+/// <para>
+/// Analytics is not progress: the store never holds the game up and never stops it. The file is opened on a
+/// worker thread, and the main thread's statements never wait for another program's lock. While the file
+/// cannot be written (locked by another program, a full disk, read-only, not yet open or not openable)
+/// events and changes wait in memory, at most <see cref="MaxHeld"/> events, the oldest dropped past that;
+/// every few seconds the store tries again (opening the file on a worker, or writing what waits, a chunk at
+/// a time). The log says once why the file cannot be used, and once how many events were dropped.
+/// </para>
 /// </summary>
 public sealed class AnalyticsStore : IDisposable
 {
@@ -34,70 +42,71 @@ public sealed class AnalyticsStore : IDisposable
     public const string Engine = "engine", GameAnalytics = "gameanalytics", Social = "social";
 
     public const string FileName = "analytics.db";
+    private const string What = "The analytics store";
     private const int SchemaVersion = 1;
     private const int MaxRows = 100_000;
     private const int KeepUploaded = 10_000;
+    /// <summary>Uploaded rows past the kept number that one clean-up removes: small steps, never a long frame.</summary>
+    internal const int PruneChunk = 500;
     /// <summary>Events waiting for upload at most; past it the oldest waiting ones are dropped.</summary>
     public const int DefaultMaxPending = 50_000;
+    /// <summary>Events kept in memory at most while the file cannot be written.</summary>
+    public const int MaxHeld = 10_000;
+    /// <summary>Held changes written in one go when the file can be written again.</summary>
+    private const int FlushChunk = 500;
+    /// <summary>Seconds between tries while the file cannot be used.</summary>
+    internal const double RetrySeconds = 2;
+    /// <summary>How long opening (on a worker) waits for another program's lock before it tries again later.</summary>
+    private static readonly TimeSpan OpenBusyWait = TimeSpan.FromSeconds(1);
+    /// <summary>How long the store's end waits for a file still opening, so that what waits in memory is written.</summary>
+    private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(0.5);
+    /// <summary>How long a caller that asked for the store before anyone opened it waits for the file (a test, a tool).</summary>
+    private static readonly TimeSpan FirstUseWait = TimeSpan.FromSeconds(2);
 
     // The open store of one world.
     private sealed class WorldState
     {
         public AnalyticsStore? Store;
-        /// <summary>The store being opened on a worker thread, not yet taken by <see cref="Current"/>.</summary>
-        public Task<AnalyticsStore>? Opening;
     }
 
     /// <summary>
-    /// Starts opening the current world's store on a worker thread (checking, creating and preparing the file
-    /// costs the main thread tens of milliseconds); <see cref="Current"/> takes it when it is first asked for.
-    /// A store that cannot be opened throws there, as if it had been opened there.
+    /// Makes the current world's store and starts opening its file on a worker thread (checking, creating and
+    /// preparing the file costs the main thread tens of milliseconds, and seconds when another program holds
+    /// it). Events stored before the file is open wait in memory.
     /// </summary>
     public static void OpenInBackground()
     {
         var rt = Runtime.Current;
         var w = rt.Service<WorldState>();
-        if (w.Store is not null || w.Opening is not null) return;
-        string path = Path.Combine(rt.Options.DataDir, FileName);
-        var log = rt.Log;
-        var opening = Task.Run(() => new AnalyticsStore(path, log));
-        w.Opening = opening;
-        // A world that ends before anything asked for the store closes it all the same.
-        rt.Stopping += () =>
-        {
-            if (!ReferenceEquals(w.Opening, opening)) return;
-            w.Opening = null;
-            try { opening.GetAwaiter().GetResult().Dispose(); }
-            catch (Exception e) { log.Warning($"The analytics store could not be opened: {e.Message}"); }
-        };
+        w.Store ??= Make(rt, w, firstUse: false);
     }
 
-    /// <summary>The store of the current world, opened on first use.</summary>
+    /// <summary>The store of the current world, made on first use. Never throws for the file's faults.</summary>
     public static AnalyticsStore Current
     {
         get
         {
             var rt = Runtime.Current;
             var w = rt.Service<WorldState>();
-            return w.Store ?? Open(rt, w);
+            return w.Store ?? (w.Store = Make(rt, w, firstUse: true));
         }
     }
 
     // Apart from the getter: a lambda capturing the getter's locals would cost an object on every event.
-    private static AnalyticsStore Open(Runtime rt, WorldState w)
+    private static AnalyticsStore Make(Runtime rt, WorldState w, bool firstUse)
     {
-        // One opened in the background is taken (waiting for it if need be); if it failed, the failure is
-        // thrown here and the next call tries again.
-        var opening = w.Opening;
-        w.Opening = null;
-        var store = opening is not null ? opening.GetAwaiter().GetResult() : new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log);
-        w.Store = store;
+        var store = new AnalyticsStore(Path.Combine(rt.Options.DataDir, FileName), rt.Log, connect: false);
+        store._Connect();
+        // Nobody opened it ahead: the first caller waits a moment for the file, so a store that opens at once
+        // is open when the call returns; a slow one goes on opening while events wait in memory.
+        if (firstUse) store._WaitConnected(FirstUseWait);
         // The world's end closes the file: checkpointed, so the main file alone holds every table.
         rt.Stopping += () =>
         {
             if (ReferenceEquals(w.Store, store)) w.Store = null;
             store.Dispose();
         };
+        rt.AfterFrame += store.Tick;
         AnalyticsUploader.StartFor(store);
         return store;
     }
@@ -105,19 +114,27 @@ public sealed class AnalyticsStore : IDisposable
     private readonly string _path;
     private readonly EngineLog _log;
     private SqliteConnection? _db;
+    private Task<Opened>? _connecting;
 
-    public AnalyticsStore(string path, EngineLog log)
+    private sealed record Opened(SqliteConnection Db, int Pending, int Uploaded);
+
+    /// <summary>Opens the file at once (on the calling thread); if it cannot be used, events wait in memory and it is tried again later.</summary>
+    public AnalyticsStore(string path, EngineLog log) : this(path, log, connect: true) { }
+
+    private AnalyticsStore(string path, EngineLog log, bool connect)
     {
         _path = path;
         _log = log;
-        _db = OpenOrRecover();
-        _pending = CountPending();
+        if (!connect) return;
+        _Connect();
+        _WaitConnected(Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Events waiting for upload at most; when one more arrives the oldest waiting event is dropped.</summary>
     public int MaxPending { get; set; } = DefaultMaxPending;
 
     private int _pending;
+    private int _uploaded;
     private long _dropped;
     private int _sinceCheckpoint;
     private const int CheckpointEvery = 2000;
@@ -125,12 +142,209 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Waiting events dropped in this run to stay within <see cref="MaxPending"/>.</summary>
     public long Dropped => _dropped;
 
-    /// <summary>Raised after an event has been stored.</summary>
+    /// <summary>Raised after an event has been stored (or, while the file cannot be written, kept in memory with id 0).</summary>
     public event Action<StoredEvent>? Stored;
 
-    // Only a damaged file is set aside; a locked, read-only or full one is a StoredStateException.
+    // ---- the file's state ----
+
+    /// <summary>Why the file cannot be used now; null while it can.</summary>
+    private string? _fault;
+    private long _retryAt;
+    private long _heldDropped;
+    private int _heldEvents;
+    /// <summary>Changes made while the file could not be written, in order.</summary>
+    private readonly LinkedList<Held> _held = new();
+
+    private abstract record Held;
+    private sealed record HeldInsert(string Service, string Name, string? UserId, string? SessionId, double? Value, byte[] Json, string Created, double EngineTime) : Held;
+    private sealed record HeldIds(string Sql, long[] Ids, string? Now) : Held;
+    private sealed record HeldMeta(string Key, string? Value) : Held;
+
+    /// <summary>True while the file cannot be used and changes wait in memory.</summary>
+    public bool Holding => _fault is not null || _db is null || _held.Count > 0;
+
+    /// <summary>Events waiting in memory for the file.</summary>
+    public int HeldEvents => _heldEvents;
+
+    private static long Now => System.Diagnostics.Stopwatch.GetTimestamp();
+    private static long After(double seconds) => Now + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
+
+    // Only a damaged file is set aside; a locked, read-only or full one waits, and the game goes on without it.
     // Events are not flushed one by one: they survive the game being killed, not a power cut.
-    private SqliteConnection OpenOrRecover() => SqliteFiles.Open(_path, "The analytics store", flushEachChange: false, Prepare, _log);
+    private void _Connect()
+    {
+        string path = _path;
+        var log = _log;
+        _connecting = Task.Run(() =>
+        {
+            var db = SqliteFiles.Open(path, What, flushEachChange: false, Prepare, log, reportFailure: false, busyWait: OpenBusyWait);
+            // From here on no statement waits for another program's lock: a busy file is held off in memory.
+            SQLitePCL.raw.sqlite3_busy_timeout(db.Handle, 0);
+            return new Opened(db, CountOf(db, "uploaded_utc IS NULL"), CountOf(db, "uploaded_utc IS NOT NULL"));
+        });
+    }
+
+    private void _WaitConnected(TimeSpan limit)
+    {
+        // Only where nobody opened the store ahead (a test, a tool) or where it is made on the calling thread.
+        ((IAsyncResult?)_connecting)?.AsyncWaitHandle.WaitOne(limit);
+        _Adopt();
+    }
+
+    /// <summary>Takes the file the worker opened, or its failure.</summary>
+    private void _Adopt()
+    {
+        var c = _connecting;
+        if (c is null || !c.IsCompleted) return;
+        _connecting = null;
+        if (c.IsCompletedSuccessfully)
+        {
+#pragma warning disable RS0030 // the task has completed successfully: Result does not block
+            var opened = c.Result;
+#pragma warning restore RS0030
+            _db = opened.Db;
+            _pending = opened.Pending;
+            _uploaded = opened.Uploaded;
+            if (_held.Count == 0 && _fault is not null) _Recovered();
+            if (_held.Count > 0) _Flush();
+            return;
+        }
+        var e = c.Exception?.GetBaseException() ?? new IOException("the file could not be opened");
+        _Fault(e is StoredStateException s ? s.Message : $"{What} '{_path}' cannot be used ({e.Message})");
+    }
+
+    private void _Fault(string why)
+    {
+        _retryAt = After(RetrySeconds);
+        if (_fault is not null) return;
+        _fault = why;
+        _log.Warning($"Analytics: {why}. Analytics events wait in memory (at most {MaxHeld}) until it can be written; the game goes on.");
+    }
+
+    private void _Fault(SqliteException e)
+    {
+        int code = e.SqliteErrorCode & 0xFF;
+        string reason = code switch
+        {
+            5 or 6 => $"is locked by {SqliteFiles.Holders(_path)}",
+            13 => "cannot be written: the disk is full",
+            8 => "cannot be written: the file or its folder is read-only",
+            _ => $"cannot be used ({e.Message})",
+        };
+        _Fault($"{What} '{_path}' {reason}");
+    }
+
+    private void _Recovered()
+    {
+        _fault = null;
+        string dropped = _heldDropped > 0 ? $"; {_heldDropped} events that did not fit in memory were dropped, the oldest first" : "";
+        _log.Info($"Analytics: '{_path}' can be written again; the events kept meanwhile are stored{dropped}.");
+        _heldDropped = 0;
+    }
+
+    /// <summary>Once a frame: while the file cannot be used, every few seconds, tries again.</summary>
+    public void Tick()
+    {
+        if (_db is not null && _held.Count == 0 && _fault is null) return;
+        if (_connecting is not null) { _Adopt(); return; }
+        if (Now < _retryAt) return;
+        _retryAt = After(RetrySeconds);
+        if (_db is null) { _Connect(); return; }
+        _Flush();
+    }
+
+    /// <summary>Writes what waits in memory, a chunk at a time; false when the file still cannot be written.</summary>
+    private bool _Flush()
+    {
+        var db = _db;
+        if (db is null) return false;
+        while (_held.Count > 0)
+        {
+            int n = 0;
+            try
+            {
+                _Exec(db, "BEGIN IMMEDIATE;");
+                try
+                {
+                    for (var node = _held.First; node is not null && n < FlushChunk; node = node.Next, n++) _Apply(db, node.Value);
+                    _Exec(db, "COMMIT;");
+                }
+                catch
+                {
+                    _Exec(db, "ROLLBACK;", quiet: true);
+                    throw;
+                }
+            }
+            catch (SqliteException e)
+            {
+                _Fault(e);
+                return false;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                if (_held.First!.Value is HeldInsert) _heldEvents--;
+                _held.RemoveFirst();
+            }
+        }
+        if (_fault is not null) _Recovered();
+        return true;
+    }
+
+    private void _Apply(SqliteConnection db, Held h)
+    {
+        switch (h)
+        {
+            case HeldInsert i:
+                _InsertRow(db, i.Service, i.Name, i.UserId, i.SessionId, i.Value, i.Json, Encoding.UTF8.GetBytes(i.Created), i.EngineTime);
+                _pending++;
+                break;
+            case HeldIds x:
+                int changed = _ForEach(db, x.Sql, x.Ids, x.Now);
+                _pending -= changed;
+                if (x.Now is not null) _uploaded += changed;
+                break;
+            case HeldMeta m:
+                _SetMeta(db, m.Key, m.Value);
+                break;
+        }
+    }
+
+    private void _Hold(Held h)
+    {
+        _held.AddLast(h);
+        if (h is not HeldInsert) return;
+        _heldEvents++;
+        if (_heldEvents <= MaxHeld) return;
+        for (var node = _held.First; node is not null; node = node.Next)
+        {
+            if (node.Value is not HeldInsert) continue;
+            _held.Remove(node);
+            _heldEvents--;
+            if (_heldDropped++ == 0)
+                _log.Warning($"Analytics: more than {MaxHeld} events wait in memory for '{_path}'; the oldest are dropped (how many is logged when it can be written again, or at the end).");
+            break;
+        }
+    }
+
+    /// <summary>The file, when statements may go to it now; null while changes are held in memory.</summary>
+    private SqliteConnection? Db
+    {
+        get
+        {
+            if (_connecting is not null) _Adopt();
+            return _fault is null && _held.Count == 0 ? _db : null;
+        }
+    }
+
+    /// <summary>The file for reading: it may still be read while changes are held (a lock in WAL mode stops writers only).</summary>
+    private SqliteConnection? ReadDb
+    {
+        get
+        {
+            if (_connecting is not null) _Adopt();
+            return _db;
+        }
+    }
 
     private static void Prepare(SqliteConnection db)
     {
@@ -166,14 +380,16 @@ public sealed class AnalyticsStore : IDisposable
             else if (found != SchemaVersion.ToString(CultureInfo.InvariantCulture))
                 throw new InvalidDataException($"schema version '{found}' is not {SchemaVersion}");
         }
-        Prune(db);
-    }
-
-    private static void Prune(SqliteConnection db)
-    {
-        // Uploaded rows are kept as a local record, within bounds; the oldest go first.
+        // Opening is off the main thread: the whole clean-up may run here.
         Exec(db, $"DELETE FROM events WHERE uploaded_utc IS NOT NULL AND id NOT IN (SELECT id FROM events WHERE uploaded_utc IS NOT NULL ORDER BY id DESC LIMIT {KeepUploaded});");
         Exec(db, $"DELETE FROM events WHERE id NOT IN (SELECT id FROM events ORDER BY id DESC LIMIT {MaxRows});");
+    }
+
+    private static int CountOf(SqliteConnection db, string where)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = $"SELECT COUNT(*) FROM events WHERE {where};";
+        return Convert.ToInt32(c.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private static void Exec(SqliteConnection db, string sql)
@@ -183,7 +399,65 @@ public sealed class AnalyticsStore : IDisposable
         c.ExecuteNonQuery();
     }
 
-    private SqliteConnection Db => _db ?? throw new ObjectDisposedException(nameof(AnalyticsStore));
+    // ---- statements on the main thread: straight on SQLite's handle, which gives up at once on a busy file
+    // (the library's own commands would retry for a second or more) ----
+
+    private static void _Check(int rc, SqliteConnection db)
+    {
+        if (rc != SQLitePCL.raw.SQLITE_OK && rc != SQLitePCL.raw.SQLITE_DONE && rc != SQLitePCL.raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, db.Handle);
+    }
+
+    private static void _Bind(SQLitePCL.sqlite3_stmt stmt, int index, object? value, SqliteConnection db) => _Check(value switch
+    {
+        null => SQLitePCL.raw.sqlite3_bind_null(stmt, index),
+        long l => SQLitePCL.raw.sqlite3_bind_int64(stmt, index, l),
+        int i => SQLitePCL.raw.sqlite3_bind_int64(stmt, index, i),
+        double d => SQLitePCL.raw.sqlite3_bind_double(stmt, index, d),
+        string s => _BindText(stmt, index, s),
+        _ => throw new ArgumentException($"cannot bind a {value.GetType().Name}"),
+    }, db);
+
+    /// <summary>Runs one statement with its values ?1, ?2 …; returns the rows changed.</summary>
+    private static int _Exec(SqliteConnection db, string sql, bool quiet = false, params object?[] values)
+    {
+        int rc = SQLitePCL.raw.sqlite3_prepare_v2(db.Handle, sql, out var stmt);
+        using (stmt)
+        {
+            if (quiet && rc != SQLitePCL.raw.SQLITE_OK) return 0;
+            _Check(rc, db);
+            for (int i = 0; i < values.Length; i++) _Bind(stmt, i + 1, values[i], db);
+            rc = SQLitePCL.raw.sqlite3_step(stmt);
+            while (rc == SQLitePCL.raw.SQLITE_ROW) rc = SQLitePCL.raw.sqlite3_step(stmt);
+            if (quiet) return 0;
+            _Check(rc, db);
+            return SQLitePCL.raw.sqlite3_changes(db.Handle);
+        }
+    }
+
+    private static List<T> _Query<T>(SqliteConnection db, string sql, Func<SQLitePCL.sqlite3_stmt, T> row, params object?[] values)
+    {
+        _Check(SQLitePCL.raw.sqlite3_prepare_v2(db.Handle, sql, out var stmt), db);
+        using (stmt)
+        {
+            for (int i = 0; i < values.Length; i++) _Bind(stmt, i + 1, values[i], db);
+            var list = new List<T>();
+            int rc;
+            while ((rc = SQLitePCL.raw.sqlite3_step(stmt)) == SQLitePCL.raw.SQLITE_ROW) list.Add(row(stmt));
+            _Check(rc, db);
+            return list;
+        }
+    }
+
+    private static string? _Text(SQLitePCL.sqlite3_stmt s, int col) =>
+        SQLitePCL.raw.sqlite3_column_type(s, col) == SQLitePCL.raw.SQLITE_NULL ? null : SQLitePCL.raw.sqlite3_column_text(s, col).utf8_to_string();
+
+    private const string Columns = "id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc";
+
+    private static StoredEvent _Row(SQLitePCL.sqlite3_stmt s) => new(
+        SQLitePCL.raw.sqlite3_column_int64(s, 0), _Text(s, 1)!, _Text(s, 2)!, _Text(s, 3), _Text(s, 4),
+        SQLitePCL.raw.sqlite3_column_type(s, 5) == SQLitePCL.raw.SQLITE_NULL ? null : SQLitePCL.raw.sqlite3_column_double(s, 5),
+        _Text(s, 6)!, _Text(s, 7)!, SQLitePCL.raw.sqlite3_column_double(s, 8),
+        SQLitePCL.raw.sqlite3_column_type(s, 9) != SQLitePCL.raw.SQLITE_NULL);
 
     // One insert statement, prepared once on the connection's own handle and reused for every event, its
     // values bound straight from the callers' strings and buffers: storing an event allocates nothing.
@@ -196,22 +470,43 @@ public sealed class AnalyticsStore : IDisposable
             INSERT INTO events(service, name, user_id, session_id, value, params, created_utc, engine_time)
             VALUES(?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8);
             """;
-        // The library's own commands retry a busy file; this statement lets SQLite wait for it the same time.
-        SQLitePCL.raw.sqlite3_busy_timeout(db.Handle, (int)SqliteFiles.BusyWait.TotalMilliseconds);
         _Check(SQLitePCL.raw.sqlite3_prepare_v2(db.Handle, sql, out var stmt), db);
         return stmt;
-    }
-
-    private static void _Check(int rc, SqliteConnection db)
-    {
-        if (rc != SQLitePCL.raw.SQLITE_OK && rc != SQLitePCL.raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db.Handle);
     }
 
     private static int _BindText(SQLitePCL.sqlite3_stmt stmt, int index, ReadOnlySpan<char> text) =>
         // An empty span has no address, which the library would bind as NULL.
         text.IsEmpty ? SQLitePCL.raw.sqlite3_bind_text(stmt, index, "") : SQLitePCL.raw.sqlite3_bind_text16(stmt, index, text);
 
-    /// <summary>Stores one event; returns its row id.</summary>
+    private long _InsertRow(SqliteConnection db, string service, ReadOnlySpan<char> name, string? userId, string? sessionId, double? value,
+        ReadOnlySpan<byte> json, ReadOnlySpan<byte> created, double engineTime)
+    {
+        var stmt = _insert ??= _MakeInsert(db);
+        try
+        {
+            _Check(_BindText(stmt, 1, service), db);
+            _Check(_BindText(stmt, 2, name), db);
+            _Check(userId is null ? SQLitePCL.raw.sqlite3_bind_null(stmt, 3) : _BindText(stmt, 3, userId), db);
+            _Check(sessionId is null ? SQLitePCL.raw.sqlite3_bind_null(stmt, 4) : _BindText(stmt, 4, sessionId), db);
+            _Check(value is double d ? SQLitePCL.raw.sqlite3_bind_double(stmt, 5, d) : SQLitePCL.raw.sqlite3_bind_null(stmt, 5), db);
+            _Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 6, json), db);
+            _Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 7, created), db);
+            _Check(SQLitePCL.raw.sqlite3_bind_double(stmt, 8, engineTime), db);
+            // Stepped to the end and reset at once: a statement left half-stepped holds a read mark that keeps
+            // the write-ahead log from starting over, so it would grow for the whole session.
+            _Check(SQLitePCL.raw.sqlite3_step(stmt), db);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+        }
+        return SQLitePCL.raw.sqlite3_last_insert_rowid(db.Handle);
+    }
+
+    // ---- the store's operations ----
+
+    /// <summary>Stores one event; returns its row id (0 while it waits in memory).</summary>
     public long Add(string service, string name, string? userId, string? sessionId, double? value,
         IEnumerable<KeyValuePair<string, object?>>? parameters) =>
         AddJson(service, name, userId, sessionId, value, ParamsToJson(parameters));
@@ -234,185 +529,223 @@ public sealed class AnalyticsStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(service);
         if (json.IsEmpty) throw new ArgumentException("The event's parameters are empty (an object is '{}').", nameof(json));
-        var db = Db;
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var now = DateTime.UtcNow;
         Span<byte> created = stackalloc byte[40];
         now.TryFormat(created, out int createdLength, "O", CultureInfo.InvariantCulture);
         created = created[..createdLength];
         double engineTime = Runtime.HasCurrent ? Runtime.Current.Time : 0;
-        var stmt = _insert ??= _MakeInsert(db);
-        try
+        long id = 0;
+        var db = Db;
+        if (db is not null)
         {
-            _Check(_BindText(stmt, 1, service), db);
-            _Check(_BindText(stmt, 2, name), db);
-            _Check(userId is null ? SQLitePCL.raw.sqlite3_bind_null(stmt, 3) : _BindText(stmt, 3, userId), db);
-            _Check(sessionId is null ? SQLitePCL.raw.sqlite3_bind_null(stmt, 4) : _BindText(stmt, 4, sessionId), db);
-            _Check(value is double d ? SQLitePCL.raw.sqlite3_bind_double(stmt, 5, d) : SQLitePCL.raw.sqlite3_bind_null(stmt, 5), db);
-            _Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 6, json), db);
-            _Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 7, created), db);
-            _Check(SQLitePCL.raw.sqlite3_bind_double(stmt, 8, engineTime), db);
-            // Stepped to the end and reset at once: a statement left half-stepped holds a read mark that keeps
-            // the write-ahead log from starting over, so it would grow for the whole session.
-            _Check(SQLitePCL.raw.sqlite3_step(stmt), db);
+            try { id = _InsertRow(db, service, name, userId, sessionId, value, json, created, engineTime); }
+            catch (SqliteException e) { _Fault(e); }
         }
-        finally
+        if (id == 0)
         {
-            SQLitePCL.raw.sqlite3_reset(stmt);
-            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+            _Hold(new HeldInsert(service, name.ToString(), userId, sessionId, value, json.ToArray(), Encoding.UTF8.GetString(created), engineTime));
         }
-        long id = SQLitePCL.raw.sqlite3_last_insert_rowid(db.Handle);
-        _pending++;
-        if (_pending > MaxPending) DropOldest(_pending - Math.Max(1, MaxPending));
-        // Also without uploads (the default sends nothing) the log is folded back every so often.
-        if (++_sinceCheckpoint >= CheckpointEvery) { _sinceCheckpoint = 0; Checkpoint(); }
+        else
+        {
+            _pending++;
+            if (_pending > MaxPending) DropOldest(_pending - Math.Max(1, MaxPending));
+            // Also without uploads (the default sends nothing) the log is folded back every so often.
+            if (++_sinceCheckpoint >= CheckpointEvery) { _sinceCheckpoint = 0; Checkpoint(); }
+        }
         Stored?.Invoke(new StoredEvent(id, service, name.ToString(), userId, sessionId, value, jsonText ?? Encoding.UTF8.GetString(json),
             Encoding.UTF8.GetString(created), engineTime, false));
         return id;
     }
 
+    private bool _disposed;
+
     private void DropOldest(int count)
     {
-        using var cmd = Db.CreateCommand();
-        cmd.CommandText = "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE uploaded_utc IS NULL ORDER BY id LIMIT $n);";
-        cmd.Parameters.AddWithValue("$n", count);
-        int n = cmd.ExecuteNonQuery();
+        var db = Db;
+        if (db is null) return;
+        int n;
+        try { n = _Exec(db, "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE uploaded_utc IS NULL ORDER BY id LIMIT ?1);", false, count); }
+        catch (SqliteException e) { _Fault(e); return; }
         _pending -= n;
         if (_dropped == 0 && n > 0)
             _log.Warning($"Analytics: more than {MaxPending} events are waiting for upload; the oldest are dropped from now on (the number is logged when the store closes).");
         _dropped += n;
     }
 
+    private const string DeleteWaiting = "DELETE FROM events WHERE id = ?1 AND uploaded_utc IS NULL;";
+    private const string MarkWaiting = "UPDATE events SET uploaded_utc = ?2 WHERE id = ?1 AND uploaded_utc IS NULL;";
+
     /// <summary>Removes waiting events that will never be sent (the collector refused them).</summary>
-    public void Delete(IReadOnlyCollection<long> ids)
+    public void Delete(IReadOnlyCollection<long> ids) => _Ids(DeleteWaiting, ids, null);
+
+    /// <summary>Marks events as uploaded, in one transaction.</summary>
+    public void MarkUploaded(IReadOnlyCollection<long> ids) => _Ids(MarkWaiting, ids, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+
+    private void _Ids(string sql, IReadOnlyCollection<long> ids, string? now)
     {
         if (ids.Count == 0) return;
-        _pending -= _ForEachWaiting("DELETE FROM events WHERE id = $id AND uploaded_utc IS NULL;", ids, null);
-    }
-
-    /// <summary>Runs one statement per id in one transaction; returns the rows it changed.</summary>
-    private int _ForEachWaiting(string sql, IReadOnlyCollection<long> ids, string? now)
-    {
-        using var tx = Db.BeginTransaction();
-        using var cmd = Db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        if (now is not null) cmd.Parameters.AddWithValue("$now", now);
-        var pId = cmd.Parameters.Add("$id", SqliteType.Integer);
-        int n = 0;
-        foreach (var id in ids)
+        var db = Db;
+        if (db is not null)
         {
-            pId.Value = id;
-            n += cmd.ExecuteNonQuery();
+            try
+            {
+                _Exec(db, "BEGIN IMMEDIATE;");
+                int changed;
+                try
+                {
+                    changed = _ForEach(db, sql, ids, now);
+                    _Exec(db, "COMMIT;");
+                }
+                catch
+                {
+                    _Exec(db, "ROLLBACK;", quiet: true);
+                    throw;
+                }
+                _pending -= changed;
+                if (now is not null) _uploaded += changed;
+                return;
+            }
+            catch (SqliteException e) { _Fault(e); }
         }
-        tx.Commit();
-        return n;
+        _Hold(new HeldIds(sql, ids.ToArray(), now));
     }
 
-    /// <summary>A value the services keep between runs (session numbers, the device's id); null when unset.</summary>
+    /// <summary>Runs one statement per id (inside the caller's transaction); returns the rows it changed.</summary>
+    private static int _ForEach(SqliteConnection db, string sql, IEnumerable<long> ids, string? now)
+    {
+        _Check(SQLitePCL.raw.sqlite3_prepare_v2(db.Handle, sql, out var stmt), db);
+        using (stmt)
+        {
+            int n = 0;
+            foreach (var id in ids)
+            {
+                _Check(SQLitePCL.raw.sqlite3_bind_int64(stmt, 1, id), db);
+                if (now is not null) _Check(_BindText(stmt, 2, now), db);
+                _Check(SQLitePCL.raw.sqlite3_step(stmt), db);
+                n += SQLitePCL.raw.sqlite3_changes(db.Handle);
+                SQLitePCL.raw.sqlite3_reset(stmt);
+            }
+            return n;
+        }
+    }
+
+    /// <summary>A value the services keep between runs (session numbers, the device's id); null when unset or not readable now.</summary>
     public string? GetMeta(string key)
     {
-        using var cmd = Db.CreateCommand();
-        cmd.CommandText = "SELECT value FROM meta WHERE key = $k;";
-        cmd.Parameters.AddWithValue("$k", key);
-        return cmd.ExecuteScalar() as string;
+        for (var node = _held.Last; node is not null; node = node.Previous)
+            if (node.Value is HeldMeta m && m.Key == key) return m.Value;
+        var db = ReadDb;
+        if (db is null) return null;
+        try { return _Query(db, "SELECT value FROM meta WHERE key = ?1;", s => _Text(s, 0), key).FirstOrDefault(); }
+        catch (SqliteException) { return null; }
     }
 
     /// <summary>Stores a value under a key; null removes it.</summary>
     public void SetMeta(string key, string? value)
     {
-        using var cmd = Db.CreateCommand();
-        cmd.CommandText = value is null ? "DELETE FROM meta WHERE key = $k;" : "INSERT INTO meta(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
-        cmd.Parameters.AddWithValue("$k", key);
-        if (value is not null) cmd.Parameters.AddWithValue("$v", value);
-        cmd.ExecuteNonQuery();
+        var db = Db;
+        if (db is not null)
+        {
+            try { _SetMeta(db, key, value); return; }
+            catch (SqliteException e) { _Fault(e); }
+        }
+        _Hold(new HeldMeta(key, value));
+    }
+
+    private static void _SetMeta(SqliteConnection db, string key, string? value)
+    {
+        if (value is null) _Exec(db, "DELETE FROM meta WHERE key = ?1;", false, key);
+        else _Exec(db, "INSERT INTO meta(key, value) VALUES(?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", false, key, value);
     }
 
     /// <summary>The newest stored event of a service's session, or null.</summary>
     public StoredEvent? LastOfSession(string service, string sessionId)
     {
-        using var cmd = Db.CreateCommand();
-        cmd.CommandText = "SELECT id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc FROM events WHERE service = $s AND session_id = $sid ORDER BY id DESC LIMIT 1;";
-        cmd.Parameters.AddWithValue("$s", service);
-        cmd.Parameters.AddWithValue("$sid", sessionId);
-        return Read(cmd).FirstOrDefault();
+        var db = _db;
+        if (db is null) return null;
+        try { return _Query(db, $"SELECT {Columns} FROM events WHERE service = ?1 AND session_id = ?2 ORDER BY id DESC LIMIT 1;", _Row, service, sessionId).FirstOrDefault(); }
+        catch (SqliteException) { return null; }
     }
 
     /// <summary>
     /// Folds the write-ahead log into the main file and cuts it back; also keeps the uploaded rows within
-    /// bounds. Run after every upload round and when the store closes.
+    /// bounds, a small step at a time. Run after every upload round and when the store closes.
     /// </summary>
     public void Checkpoint()
     {
-        if (_db is null) return;
-        Prune(_db);
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-        cmd.ExecuteNonQuery();
+        var db = Db;
+        if (db is null) return;
+        try
+        {
+            _PruneStep(db);
+            _Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException e) { _Fault(e); }
     }
 
-    /// <summary>Every stored event, oldest first; optionally of one service only.</summary>
+    /// <summary>Removes up to <see cref="PruneChunk"/> of the oldest uploaded rows past the kept number.</summary>
+    private void _PruneStep(SqliteConnection db)
+    {
+        int excess = _uploaded - KeepUploaded;
+        if (excess <= 0) return;
+        _uploaded -= _Exec(db, "DELETE FROM events WHERE id IN (SELECT id FROM events WHERE uploaded_utc IS NOT NULL ORDER BY id LIMIT ?1);", false, Math.Min(excess, PruneChunk));
+    }
+
+    /// <summary>Every stored event, oldest first; optionally of one service only. Events waiting in memory come last, with id 0.</summary>
     public List<StoredEvent> ReadAll(string? service = null)
     {
-        using var cmd = Db.CreateCommand();
-        cmd.CommandText = service is null
-            ? "SELECT id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc FROM events ORDER BY id;"
-            : "SELECT id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc FROM events WHERE service = $s ORDER BY id;";
-        if (service is not null) cmd.Parameters.AddWithValue("$s", service);
-        return Read(cmd);
+        var list = new List<StoredEvent>();
+        var db = ReadDb;
+        if (db is not null)
+        {
+            try
+            {
+                list = service is null
+                    ? _Query(db, $"SELECT {Columns} FROM events ORDER BY id;", _Row)
+                    : _Query(db, $"SELECT {Columns} FROM events WHERE service = ?1 ORDER BY id;", _Row, service);
+            }
+            catch (SqliteException) { }
+        }
+        foreach (var h in _held)
+            if (h is HeldInsert i && (service is null || i.Service == service))
+                list.Add(new StoredEvent(0, i.Service, i.Name, i.UserId, i.SessionId, i.Value, Encoding.UTF8.GetString(i.Json), i.Created, i.EngineTime, false));
+        return list;
     }
 
-    /// <summary>Up to max events of a service not yet uploaded, oldest first.</summary>
+    /// <summary>Up to max events of a service not yet uploaded, oldest first; none while changes wait in memory.</summary>
     public List<StoredEvent> Pending(string service, int max)
     {
-        using var cmd = Db.CreateCommand();
-        cmd.CommandText = "SELECT id, service, name, user_id, session_id, value, params, created_utc, engine_time, uploaded_utc FROM events WHERE service = $s AND uploaded_utc IS NULL ORDER BY id LIMIT $m;";
-        cmd.Parameters.AddWithValue("$s", service);
-        cmd.Parameters.AddWithValue("$m", Math.Max(1, max));
-        return Read(cmd);
+        var db = Db;
+        if (db is null) return new List<StoredEvent>();
+        try { return _Query(db, $"SELECT {Columns} FROM events WHERE service = ?1 AND uploaded_utc IS NULL ORDER BY id LIMIT ?2;", _Row, service, Math.Max(1, max)); }
+        catch (SqliteException e) { _Fault(e); return new List<StoredEvent>(); }
     }
 
-    /// <summary>The number of events not yet uploaded.</summary>
-    public int PendingCount => _pending = CountPending();
+    /// <summary>The number of events not yet uploaded (those waiting in memory too).</summary>
+    public int PendingCount
+    {
+        get
+        {
+            var db = Db;
+            if (db is not null)
+            {
+                try { _pending = (int)_Query(db, "SELECT COUNT(*) FROM events WHERE uploaded_utc IS NULL;", s => SQLitePCL.raw.sqlite3_column_int64(s, 0))[0]; }
+                catch (SqliteException e) { _Fault(e); }
+            }
+            return _pending + _heldEvents;
+        }
+    }
 
-    /// <summary>The number of events of one service not yet uploaded.</summary>
+    /// <summary>The number of events of one service not yet uploaded (those waiting in memory too).</summary>
     public int PendingOf(string service)
     {
-        using var cmd = Db.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM events WHERE service = $s AND uploaded_utc IS NULL;";
-        cmd.Parameters.AddWithValue("$s", service);
-        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    private int CountPending()
-    {
-        using var cmd = Db.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM events WHERE uploaded_utc IS NULL;";
-        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Marks events as uploaded, in one transaction.</summary>
-    public void MarkUploaded(IReadOnlyCollection<long> ids)
-    {
-        if (ids.Count == 0) return;
-        var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        _pending -= _ForEachWaiting("UPDATE events SET uploaded_utc = $now WHERE id = $id AND uploaded_utc IS NULL;", ids, now);
-    }
-
-    private static List<StoredEvent> Read(SqliteCommand cmd)
-    {
-        var list = new List<StoredEvent>();
-        using var rd = cmd.ExecuteReader();
-        while (rd.Read())
-        {
-            list.Add(new StoredEvent(
-                rd.GetInt64(0), rd.GetString(1), rd.GetString(2),
-                rd.IsDBNull(3) ? null : rd.GetString(3),
-                rd.IsDBNull(4) ? null : rd.GetString(4),
-                rd.IsDBNull(5) ? null : rd.GetDouble(5),
-                rd.GetString(6), rd.GetString(7), rd.GetDouble(8),
-                !rd.IsDBNull(9)));
-        }
-        return list;
+        int held = 0;
+        foreach (var h in _held) if (h is HeldInsert i && i.Service == service) held++;
+        var db = ReadDb;
+        if (db is null) return held;
+        try { return held + (int)_Query(db, "SELECT COUNT(*) FROM events WHERE service = ?1 AND uploaded_utc IS NULL;", s => SQLitePCL.raw.sqlite3_column_int64(s, 0), service)[0]; }
+        catch (SqliteException) { return held; }
     }
 
     /// <summary>Event parameters as a JSON object; values other than text, numbers and booleans are written as text.</summary>
@@ -459,13 +792,39 @@ public sealed class AnalyticsStore : IDisposable
         }
     }
 
-    /// <summary>Checkpoints and closes the file (the main file then holds every table on its own).</summary>
+    /// <summary>
+    /// Writes what waits in memory if it can, checkpoints and closes the file (the main file then holds every
+    /// table on its own). What still cannot be written is dropped, and the log says how much.
+    /// </summary>
     public void Dispose()
     {
-        if (_db is null) return;
+        if (_disposed) return;
+        _disposed = true;
+        if (_connecting is { } c)
+        {
+            ((IAsyncResult)c).AsyncWaitHandle.WaitOne(CloseWait);
+            if (!c.IsCompleted)
+            {
+                // Still opening (another program held it): closed once open, never waited for here.
+                c.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Db.Dispose(); }, TaskScheduler.Default);
+                _connecting = null;
+            }
+            else _Adopt();
+        }
+        if (_held.Count > 0 && _db is not null) _Flush();
+        if (_heldEvents > 0 || _heldDropped > 0)
+            _log.Warning($"Analytics: {_heldEvents + _heldDropped} events of this run could not be written to '{_path}' ({_fault ?? "it could not be opened"}) and are dropped.");
         if (_dropped > 0) _log.Warning($"Analytics: {_dropped} waiting events were dropped in this run, oldest first, to stay within {MaxPending}.");
-        try { Checkpoint(); }
-        catch (SqliteException e) { _log.Warning($"Analytics: the store '{_path}' could not be checkpointed at close ({e.Message})."); }
+        if (_db is null) return;
+        if (_fault is null)
+        {
+            try
+            {
+                _PruneStep(_db);
+                _Exec(_db, "PRAGMA wal_checkpoint(TRUNCATE);");
+            }
+            catch (SqliteException e) { _log.Warning($"Analytics: the store '{_path}' could not be checkpointed at close ({e.Message})."); }
+        }
         _insert?.Dispose();
         _insert = null;
         _db.Dispose();

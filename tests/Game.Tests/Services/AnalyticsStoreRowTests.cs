@@ -77,7 +77,7 @@ public class AnalyticsStoreOpeningTests
     }
 
     [Fact]
-    public void A_store_that_cannot_open_in_the_background_fails_where_it_is_asked_for_and_is_tried_again()
+    public void A_store_that_cannot_open_keeps_events_in_memory_without_stopping_the_game_and_writes_them_once_it_opens()
     {
         var dir = Path.Combine(Path.GetTempPath(), "plushworks-services-" + Guid.NewGuid().ToString("N"));
         try
@@ -86,10 +86,16 @@ public class AnalyticsStoreOpeningTests
             Directory.CreateDirectory(Path.Combine(dir, AnalyticsStore.FileName));
             using var w = new ServiceWorld(dataDir: dir);
             AnalyticsStore.OpenInBackground();
-            var first = Assert.ThrowsAny<Exception>(() => AnalyticsStore.Current);
-            Assert.Contains("folder", first.Message);
+            var store = AnalyticsStore.Current;
+            store.AddJson(AnalyticsStore.Engine, "held", "u", "s", null, "{}");
+            Assert.True(w.RunUntilReal(() => w.CountLines("is a folder, not a file") == 1, 5));
+            Assert.Null(w.Runtime.App.StorageFailure);
+            Assert.Equal(1, store.HeldEvents);
             Directory.Delete(Path.Combine(dir, AnalyticsStore.FileName));
-            Assert.NotNull(AnalyticsStore.Current);
+            Assert.True(w.RunUntilReal(() => !store.Holding, 10), string.Join("\n", w.Lines));
+            Assert.Equal(new[] { "held" }, store.ReadAll().Select(e => e.Name));
+            Assert.True(store.ReadAll()[0].Id > 0);
+            Assert.Equal(1, w.CountLines("can be written again"));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

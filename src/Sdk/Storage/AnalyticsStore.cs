@@ -210,7 +210,8 @@ public sealed class AnalyticsStore : IDisposable
             return;
         }
         var e = c.Exception?.GetBaseException() ?? new IOException("the file could not be opened");
-        _Fault(e is StoredStateException s ? s.Message : $"{What} '{_path}' cannot be used ({e.Message})");
+        if (e.InnerException is SqliteException busy && (busy.SqliteErrorCode & 0xFF) is 5 or 6) _Fault(busy);
+        else _Fault(e is StoredStateException s ? s.Message : $"{What} '{_path}' cannot be used ({e.Message})");
     }
 
     private void _Fault(string why)

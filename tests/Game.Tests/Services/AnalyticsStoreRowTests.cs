@@ -53,6 +53,27 @@ public class AnalyticsStoreRowTests
     }
 }
 
+/// <summary>The clean-up of uploaded rows after a long backlog has gone out.</summary>
+public class AnalyticsStorePruneTests
+{
+    [Fact]
+    public void Uploaded_rows_past_the_kept_ten_thousand_go_a_small_step_per_round_oldest_first()
+    {
+        using var w = new ServiceWorld();
+        var store = AnalyticsStore.Current;
+        var ids = new List<long>();
+        for (int i = 0; i < 12_000; i++) ids.Add(store.AddJson(AnalyticsStore.Engine, "E" + i, null, null, null, "{}"));
+        store.MarkUploaded(ids);
+        store.Checkpoint();
+        // One round removes a small step, not the whole excess (a long frame at the end of the drain).
+        Assert.Equal(12_000 - AnalyticsStore.PruneChunk, store.ReadAll().Count);
+        for (int round = 0; round < 10; round++) store.Checkpoint();
+        var kept = store.ReadAll();
+        Assert.Equal(10_000, kept.Count);
+        Assert.Equal("E2000", kept[0].Name);
+    }
+}
+
 /// <summary>The store opened on a worker thread ahead of the analytics services.</summary>
 public class AnalyticsStoreOpeningTests
 {

@@ -178,13 +178,8 @@ public static class GameAnalyticsSdk
         if (W._initializeCalled) return;
         W._initializeCalled = true;
         W._settings = Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new GameAnalyticsSdkSettings();
-        AnalyticsStore store;
-        try { store = AnalyticsStore.Current; }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"GameAnalytics: the event queue cannot be opened ({e.Message}); events are not recorded in this run.");
-            return;
-        }
+        // Never fails: a file that cannot be used keeps the events in memory until it can.
+        var store = AnalyticsStore.Current;
         W._userId = W._customId;
         if (string.IsNullOrEmpty(W._userId))
         {

@@ -178,8 +178,10 @@ public static class GameAnalyticsSdk
         if (W._initializeCalled) return;
         W._initializeCalled = true;
         W._settings = Resources.Load<GameAnalyticsSdkSettings>(GameAnalyticsSdkSettings.AssetName) ?? new GameAnalyticsSdkSettings();
-        // Never fails: a file that cannot be used keeps the events in memory until it can.
+        // Never fails: a file that cannot be used keeps the events in memory until it can. What earlier runs
+        // kept (session numbers, a session left open) is read from it, so a file still opening is given a moment.
         var store = AnalyticsStore.Current;
+        store.WaitUntilOpen(TimeSpan.FromMilliseconds(250));
         W._userId = W._customId;
         if (string.IsNullOrEmpty(W._userId))
         {

@@ -184,6 +184,15 @@ public sealed class AnalyticsStore : IDisposable
         });
     }
 
+    /// <summary>
+    /// Waits at most <paramref name="limit"/> for a file still opening (a service about to read what earlier
+    /// runs kept: session numbers, an open session). A file that opens at all has long opened by then.
+    /// </summary>
+    public void WaitUntilOpen(TimeSpan limit)
+    {
+        if (_connecting is not null) _WaitConnected(limit);
+    }
+
     private void _WaitConnected(TimeSpan limit)
     {
         // Only where nobody opened the store ahead (a test, a tool) or where it is made on the calling thread.

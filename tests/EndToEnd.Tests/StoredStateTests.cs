@@ -159,6 +159,44 @@ public sealed class StoredStateTests : IDisposable
             Assert.True(new FileInfo(f).Length < 16 << 20, $"{Path.GetFileName(f)} grew to {new FileInfo(f).Length} bytes");
     }
 
+    [Theory]
+    [InlineData("at start")]
+    [InlineData("during play")]
+    public void Analytics_db_locked_by_another_program_neither_slows_nor_stops_play_and_every_level_is_saved(string when)
+    {
+        var data = Path.Combine(_dir, "analytics-locked");
+        Directory.CreateDirectory(data);
+        SqliteConnection? holder = null;
+        void Lock()
+        {
+            holder = new SqliteConnection($"Data Source={Path.Combine(data, "analytics.db")};Pooling=False");
+            holder.Open();
+            using var c = holder.CreateCommand();
+            c.CommandText = "PRAGMA journal_mode=WAL; BEGIN EXCLUSIVE;";
+            c.ExecuteNonQuery();
+        }
+        if (when == "at start") Lock();
+        using var game = new Running(WindowProcess.Program, ["--headless", "--autoplay", "20", "--data-dir", data, "--seed", "3"]);
+        if (when == "during play")
+        {
+            game.WaitFor("{\"order\":2", TimeSpan.FromMinutes(2));
+            Lock();
+        }
+        try
+        {
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not finish its 20 levels");
+            Assert.True(game.Process.ExitCode == CommandLine.ExitCodes.Clean, $"exit {game.Process.ExitCode}:\n{game.Errors}");
+            Assert.Equal(Enumerable.Range(1, 20), Levels(game.Lines).Select(l => l.order));
+            var (order, exp) = Stored(data);
+            Assert.Equal(21, order);
+            Assert.Equal(Levels(game.Lines).Sum(l => l.exp), exp);
+            var log = File.ReadAllText(Path.Combine(data, "logs", "plushworks.log"));
+            Assert.Contains($"The analytics store '{Path.Combine(data, "analytics.db")}' is locked by", log);
+            Assert.DoesNotContain("progress could not be saved", log);
+        }
+        finally { holder?.Dispose(); }
+    }
+
     public static TheoryData<string, string, int, string> BadFolders => new()
     {
         // what is in the way, the program's arguments, exit code, message

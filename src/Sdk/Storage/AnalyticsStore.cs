@@ -47,7 +47,7 @@ public sealed class AnalyticsStore : IDisposable
     private const int MaxRows = 100_000;
     private const int KeepUploaded = 10_000;
     /// <summary>Uploaded rows past the kept number that one clean-up removes: small steps, never a long frame.</summary>
-    internal const int PruneChunk = 500;
+    internal const int PruneChunk = 200;
     /// <summary>Events waiting for upload at most; past it the oldest waiting ones are dropped.</summary>
     public const int DefaultMaxPending = 50_000;
     /// <summary>Events kept in memory at most while the file cannot be written.</summary>

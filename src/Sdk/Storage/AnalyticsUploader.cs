@@ -26,7 +26,20 @@ public static class AnalyticsUploader
     {
         public bool _failing;
         public int Batches;
+        public Flight? _flight;
     }
+
+    /// <summary>A batch on its way: its rows and the request, which ends on its own (no frame needed).</summary>
+    private sealed class Flight(AnalyticsStore store, long[] ids, Task<string?> send)
+    {
+        public readonly AnalyticsStore Store = store;
+        public readonly long[] Ids = ids;
+        public readonly Task<string?> Send = send;
+        public bool TakenAtQuit;
+    }
+
+    /// <summary>How long the quit waits for the answer to a batch on its way.</summary>
+    private const double QuitWaitSeconds = 0.5;
 
     private static WorldState W => World<WorldState>.Current;
 
@@ -42,7 +55,27 @@ public static class AnalyticsUploader
             Log.Warning($"Analytics: the collector URL in {AnalyticsCollectorSettings.AssetName} is not an absolute http(s) URL; events stay on the device.");
             return;
         }
+        Runtime.Current.App.Quitting += _OnQuitting;
         RunAsync(store, url, settings, Runtime.Current).Forget("analytics upload");
+    }
+
+    /// <summary>
+    /// At quit, a batch on its way is given a moment for its answer: one the collector accepted is marked, so
+    /// the next run does not send it again. Without an answer in time it stays stored for the next run.
+    /// </summary>
+    private static void _OnQuitting()
+    {
+        if (W._flight is not { } flight) return;
+        W._flight = null;
+        flight.TakenAtQuit = true;
+#pragma warning disable RS0030 // the quit, bounded by QuitWaitSeconds; the request ends on the pool, not on this thread
+        bool answered = ((IAsyncResult)flight.Send).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(QuitWaitSeconds));
+        if (answered && flight.Send.IsCompletedSuccessfully && flight.Send.Result is null)
+#pragma warning restore RS0030
+        {
+            flight.Store.MarkUploaded(flight.Ids);
+            Batches++;
+        }
     }
 
     private static async Task RunAsync(AnalyticsStore store, Uri url, AnalyticsCollectorSettings settings, Runtime world)
@@ -71,15 +104,18 @@ public static class AnalyticsUploader
                 if (rows.Count == 0) break;
                 var body = BuildBody(service, rows);
                 string? failure;
+                var flight = W._flight = new Flight(store, rows.Select(r => r.Id).ToArray(), PostAsync(url, service, body, settings.RequestTimeoutSeconds));
                 try
                 {
-                    failure = await PostAsync(url, service, body, settings.RequestTimeoutSeconds);
+                    failure = await flight.Send;
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
                 {
                     failure = e is HttpRequestException h && h.StatusCode is null ? $"no connection ({h.HttpRequestError})" : e.GetType().Name;
                 }
-                if (world.HasEnded) return;
+                // The quit took this answer, or the world has ended: nothing more to do here.
+                if (flight.TakenAtQuit || world.HasEnded) return;
+                W._flight = null;
                 if (failure is not null)
                 {
                     if (!W._failing) Log.Warning($"Analytics: upload to the collector failed: {failure}; {store.PendingCount} events stay stored and go out later.");
@@ -88,7 +124,7 @@ public static class AnalyticsUploader
                 }
                 if (W._failing) Log.Info("Analytics: the collector is reachable again.");
                 W._failing = false;
-                store.MarkUploaded(rows.Select(r => r.Id).ToArray());
+                store.MarkUploaded(flight.Ids);
                 Batches++;
             }
         }
@@ -100,7 +136,8 @@ public static class AnalyticsUploader
         using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
         req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         req.Headers.TryAddWithoutValidation("X-Analytics-Service", service);
-        using var resp = await _http.SendAsync(req, cts.Token);
+        // Not resumed on the main thread: the quit may wait for this answer there.
+        using var resp = await _http.SendAsync(req, cts.Token).ConfigureAwait(false);
         return resp.IsSuccessStatusCode ? null : $"the collector answered {(int)resp.StatusCode} {resp.ReasonPhrase}";
     }
 

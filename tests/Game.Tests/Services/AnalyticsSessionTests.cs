@@ -221,6 +221,30 @@ public class AnalyticsSessionTests : IDisposable
     }
 
     [Fact]
+    public void An_engine_batch_on_its_way_at_a_clean_quit_that_the_collector_accepts_is_not_sent_again_by_the_next_run()
+    {
+        using var collector = new HomeCollector { AnswerDelayMs = 200 };
+        var settings = new AnalyticsCollectorSettings { CollectorUrl = collector.Url, UploadIntervalSeconds = 0.2f };
+        using (var w = Start())
+        {
+            Resources.Override(AnalyticsCollectorSettings.AssetName, settings);
+            PlushWorks.Sdk.EngineAnalytics.AnalyticsService.InitializeOnStartup = true;
+            for (int i = 1; i <= 5; i++) PlushWorks.Sdk.EngineAnalytics.AnalyticsService.CustomEvent("Quit" + i);
+            // The collector has the batch and is about to answer when the player quits.
+            Assert.True(w.RunUntilReal(() => collector.Names.Count == 5));
+            Application.Current.RequestQuit();
+        }
+        using (var w = Start())
+        {
+            Resources.Override(AnalyticsCollectorSettings.AssetName, settings);
+            PlushWorks.Sdk.EngineAnalytics.AnalyticsService.InitializeOnStartup = true;
+            PlushWorks.Sdk.EngineAnalytics.AnalyticsService.CustomEvent("Next");
+            Assert.True(w.RunUntilReal(() => AnalyticsStore.Current.PendingCount == 0), string.Join("\n", w.Lines));
+        }
+        Assert.Equal(new[] { "Quit1", "Quit2", "Quit3", "Quit4", "Quit5", "Next" }, collector.Names);
+    }
+
+    [Fact]
     public void Pending_events_have_a_cap_the_oldest_go_first_and_the_number_dropped_is_logged_once()
     {
         using var w = Start();
@@ -278,6 +302,8 @@ internal sealed class HomeCollector : IDisposable
     private readonly System.Net.HttpListener _listener = new();
     public readonly System.Collections.Concurrent.ConcurrentQueue<string> Events = new();
     public string Url { get; }
+    /// <summary>Milliseconds every answer waits after the batch was collected (a slow collector).</summary>
+    public volatile int AnswerDelayMs;
 
     public HomeCollector()
     {
@@ -294,6 +320,7 @@ internal sealed class HomeCollector : IDisposable
                 using var rd = new StreamReader(ctx.Request.InputStream);
                 var body = await rd.ReadToEndAsync();
                 foreach (var e in JsonDocument.Parse(body).RootElement.GetProperty("events").EnumerateArray()) Events.Enqueue(e.GetProperty("name").GetString()!);
+                if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs);
                 ctx.Response.StatusCode = 200;
                 ctx.Response.Close();
             }

@@ -63,8 +63,8 @@ public static class CommandLine
           2  bad arguments, or a --data-dir or --screenshot-dir that cannot be written
           3  the content cannot be used
           4  the autoplay bot got stuck
-          5  progress cannot be saved: prefs.db or analytics.db is locked, read-only, on a full disk
-             or not a file
+          5  progress cannot be saved: prefs.db is locked, read-only, on a full disk or not a file
+             (analytics.db never stops the game)
           6  the data folder is in use by another copy of the game
         """;
 

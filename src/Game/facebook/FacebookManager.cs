@@ -91,16 +91,31 @@ public static class FacebookManager
 
     private static async Task _AppEvent(Events eventCode, Dictionary<Parameters, object?>? data)
     {
-        await Instance.WaitForReadyAsync();
-        if (!Instance.WasInitialized || !IsLoggedIn) return;
+        if (!await _Ready()) return;
         SocialSdk.LogAppEvent(eventCode.ToEventString(), null, _ToParameters(data));
     }
 
     private static async Task _CustomEvent(string eventName, Dictionary<Parameters, object?>? data)
     {
-        await Instance.WaitForReadyAsync();
-        if (!Instance.WasInitialized || !IsLoggedIn) return;
+        if (!await _Ready()) return;
         SocialSdk.LogAppEvent(eventName, null, _ToParameters(data));
+    }
+
+    /// <summary>
+    /// Whether an app event may go to the SDK. Once the SDK runs it goes at once, without the readiness wait:
+    /// one issued while the application is asked to quit (the level saved on the result screen) is kept;
+    /// once the quit goes ahead nothing more is.
+    /// </summary>
+    private static Task<bool> _Ready()
+    {
+        if (SocialSdk.IsInitialized && Runtime.HasCurrent && !Application.Current.IsQuitting) return Task.FromResult(IsLoggedIn);
+        return _WaitReady();
+    }
+
+    private static async Task<bool> _WaitReady()
+    {
+        await Instance.WaitForReadyAsync();
+        return Instance.WasInitialized && IsLoggedIn;
     }
 
     private static Dictionary<string, object> _ToParameters(Dictionary<Parameters, object?>? data)

@@ -216,7 +216,7 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void A_level_completed_while_the_application_quits_reaches_game_analytics_before_the_session_ends()
+    public void A_level_completed_while_the_application_quits_reaches_game_analytics_before_the_session_ends_and_facebook()
     {
         using var w = Ready();
         // Registered after the managers, as the game controller is: its quit hook (the level saved on the
@@ -227,5 +227,7 @@ public class AnalyticsTests
         w.Runtime.Tick(0.01f);
         var ga = w.EventsAfter(before).Where(e => e.service == AnalyticsStore.GameAnalytics).Select(e => e.name);
         Assert.Equal(new[] { "progression:Complete:7", "session_end" }, ga);
+        var social = w.EventsAfter(before).Where(e => e.service == AnalyticsStore.Social).Select(e => e.name);
+        Assert.Equal(new[] { "fb_mobile_level_achieved", "LevelCompleted" }, social);
     }
 }

@@ -82,7 +82,7 @@ public sealed class StoredStateTests : IDisposable
             c.Parameters.AddWithValue("$k", key);
             return c.ExecuteScalar() is long v ? (int)v : fallback;
         }
-        return (Get("OrderNumber", 1), Autoplay.TotalExp(Get("ProgressionLevel", 1), Get("Progression", 0)));
+        return (Get("OrderNumber", 1), (int)ExpRule.Total(Get("ProgressionLevel", 1), Get("Progression", 0)));
     }
 
     [Fact]

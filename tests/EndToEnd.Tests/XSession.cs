@@ -116,7 +116,13 @@ public sealed class XSession : IDisposable
         internal Child(Process p)
         {
             _p = p;
-            p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_all) _all.Add(e.Data); _lines.Add(e.Data); } };
+            // The end of the output (the child has exited) ends every wait for a line at once.
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) { _lines.CompleteAdding(); return; }
+                lock (_all) _all.Add(e.Data);
+                _lines.Add(e.Data);
+            };
             p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_all) _all.Add(e.Data); };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
@@ -128,15 +134,23 @@ public sealed class XSession : IDisposable
         /// <summary>Lines printed so far.</summary>
         public IReadOnlyList<string> Lines { get { lock (_all) return _all.ToArray(); } }
 
-        /// <summary>The next line that starts with the prefix (lines before it are passed over); throws after the limit.</summary>
+        /// <summary>
+        /// The next line that starts with the prefix (lines before it are passed over); throws after the limit, or
+        /// as soon as the child has exited without printing it, saying how it exited.
+        /// </summary>
         public string Next(string prefix, TimeSpan limit)
         {
             var sw = Stopwatch.StartNew();
             while (true)
             {
                 var left = limit - sw.Elapsed;
-                if (left <= TimeSpan.Zero || !_lines.TryTake(out var line, left))
-                    throw new TimeoutException($"no line starting '{prefix}' within {limit.TotalSeconds} s; output:\n{Output}");
+                if (left <= TimeSpan.Zero) throw new TimeoutException($"no line starting '{prefix}' within {limit.TotalSeconds} s; output:\n{Output}");
+                if (!_lines.TryTake(out var line, left))
+                {
+                    if (!_lines.IsAddingCompleted) continue;
+                    _p.WaitForExit();
+                    throw new InvalidOperationException($"the child exited with code {_p.ExitCode} before printing a line starting '{prefix}'; output:\n{Output}");
+                }
                 if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
             }
         }

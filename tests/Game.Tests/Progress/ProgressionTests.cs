@@ -41,11 +41,12 @@ public class ProgressionTests
         Assert.Equal(read, Read());
         Assert.Equal(read, Read());
         Assert.Equal($"The stored {key} {stored} is out of range", Assert.Single(warnings)[..$"The stored {key} {stored} is out of range".Length]);
-        // The game goes on from the clamped value: a level still adds up without overflowing.
+        // The game goes on from the clamped value: 300 EXP fill level 1 (200) and go 100 into level 2; at the top
+        // level they only add up. The order number stays where it was read.
         GameController.AddProgressionEXP(300);
-        Assert.InRange(GameController.ProgressionLevel, 1, GameController.MaxProgressionLevel);
-        Assert.InRange(GameController.Progression, 0, int.MaxValue);
-        Assert.InRange(GameController.OrderNumber, 1, GameController.MaxOrderNumber);
+        var expected = key == "ProgressionLevel" && read == GameController.MaxProgressionLevel ? (GameController.MaxProgressionLevel, 300) : (2, 100);
+        Assert.Equal(expected, (GameController.ProgressionLevel, GameController.Progression));
+        Assert.Equal(key == "OrderNumber" ? read : 1, GameController.OrderNumber);
     }
 
     [Theory]

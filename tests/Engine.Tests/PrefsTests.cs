@@ -52,17 +52,24 @@ public sealed class PrefsTests : IDisposable
         Prefs.SetInt("OrderNumber", 4);
         Prefs.SetFloat("Speed", 1.5f);
         Prefs.SetString("Name", "Bo");
-        // Another connection sees data_version move whenever somebody else commits to the file.
-        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "prefs.db")};Pooling=False");
-        other.Open();
-        long Version() { using var c = other.CreateCommand(); c.CommandText = "PRAGMA data_version"; return (long)c.ExecuteScalar()!; }
-        long before = Version();
-        Prefs.SetInt("OrderNumber", 4);
-        Prefs.SetFloat("Speed", 1.5f);
-        Prefs.SetString("Name", "Bo");
-        Assert.Equal(before, Version());
+        // What is on disk, the write-ahead log included: any write, even of the same bytes, appends to the log.
+        string OnDisk() => string.Join(",", new[] { "prefs.db", "prefs.db-wal" }.Select(f => Path.Combine(dir, f))
+            .Select(f => File.Exists(f) ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))) : "-"));
+        var written = new List<string>();
+        host.Runtime.Prefs.Written += written.Add;
+        var before = OnDisk();
+        for (int i = 0; i < 3; i++)
+        {
+            Prefs.SetInt("OrderNumber", 4);
+            Prefs.SetFloat("Speed", 1.5f);
+            Prefs.SetString("Name", "Bo");
+        }
+        Assert.Equal(before, OnDisk());
+        Assert.Empty(written);
+        // A new value is written, and only it.
         Prefs.SetInt("OrderNumber", 5);
-        Assert.NotEqual(before, Version());
+        Assert.NotEqual(before, OnDisk());
+        Assert.Equal(new[] { "OrderNumber" }, written);
     }
 
     [Fact]

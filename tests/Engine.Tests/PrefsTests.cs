@@ -52,7 +52,8 @@ public sealed class PrefsTests : IDisposable
         Prefs.SetInt("OrderNumber", 4);
         Prefs.SetFloat("Speed", 1.5f);
         Prefs.SetString("Name", "Bo");
-        // What is on disk, the write-ahead log included: any write, even of the same bytes, appends to the log.
+        // What is on disk, the write-ahead log included. SQLite itself leaves an identical row alone, so the bytes
+        // alone cannot tell a skipped write from a repeated one: the store's own notice of each write does.
         string OnDisk() => string.Join(",", new[] { "prefs.db", "prefs.db-wal" }.Select(f => Path.Combine(dir, f))
             .Select(f => File.Exists(f) ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))) : "-"));
         var written = new List<string>();

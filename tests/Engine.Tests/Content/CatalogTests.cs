@@ -229,12 +229,18 @@ public class CatalogTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_damaged_cached_catalog_is_dropped_and_fetched_again()
+    [Theory]
+    [InlineData("broken")]
+    // Well-formed, but not what was downloaded: only its hash tells.
+    [InlineData("tampered")]
+    public void A_damaged_cached_catalog_is_dropped_and_fetched_again(string damage)
     {
         ContentFixture.Write(_remote);
         using (var host = ContentFixture.NewHost(_data, _remote)) host.Prepare();
-        File.WriteAllText(Directory.GetFiles(Path.Combine(_data, "content", "catalogs")).Single(), "{ broken");
+        var cached = Directory.GetFiles(Path.Combine(_data, "content", "catalogs")).Single();
+        var text = File.ReadAllText(cached);
+        Assert.Contains("\"things\"", text);
+        File.WriteAllText(cached, damage == "broken" ? "{ broken" : text.Replace("\"things\"", "\"thingz\""));
         using var host2 = ContentFixture.NewHost(_data, _remote);
         var logs = new List<string>();
         host2.Runtime.Log.Logged += e => logs.Add(e.Message);

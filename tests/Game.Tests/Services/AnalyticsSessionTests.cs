@@ -114,6 +114,9 @@ public class AnalyticsSessionTests : IDisposable
         Assert.NotEqual(starts[0].SessionId, starts[1].SessionId);
         Assert.Equal(2, Wire(starts[1]).GetProperty("session_num").GetInt32());
         Assert.True(end.Id < starts[1].Id);
+        // The end is dated when the pause began, the new session when the player came back.
+        long away = Wire(starts[1]).GetProperty("client_ts").GetInt64() - Wire(end).GetProperty("client_ts").GetInt64();
+        Assert.InRange(away, GameAnalyticsSdk.Settings.SessionTimeoutSeconds + 4, GameAnalyticsSdk.Settings.SessionTimeoutSeconds + 6);
     }
 
     [Fact]

@@ -132,6 +132,35 @@ public class ContentUpdateTests : IDisposable
     }
 
     [Fact]
+    public void An_update_whose_catalog_cannot_be_written_leaves_the_list_naming_the_previous_catalog()
+    {
+        ContentFixture.Write(_remote);
+        using var server = new LoopbackServer(_remote);
+        InstallFirstVersion(server.Url);
+        WriteSecondVersion();
+        // The new catalog's place in the cache is taken (a folder), so writing it fails in the middle of the switch.
+        var newHash = CatalogFormat.Sha256Hex(File.ReadAllBytes(Path.Combine(_remote, "test.catalog.json")));
+        var blocked = Path.Combine(_data, "content", "catalogs", $"test.{newHash}.json");
+        Directory.CreateDirectory(blocked);
+        using (var host = ContentFixture.NewHost(_data, server.Url))
+        {
+            var s = ContentCatalogs.System;
+            host.Ok(s.InitializeAsync());
+            Assert.Equal(OperationStatus.Failed, host.Await(s.UpdateCatalogs(new[] { "test" })).Status);
+            Assert.Equal(3, host.Ok(s.LoadResourceLocationsAsync("things")).Count);
+        }
+        // The list is written only after every catalog it names: the next start still has the whole first version.
+        Directory.Delete(blocked);
+        using (var host = ContentFixture.NewHost(_data, Path.Combine(_data, "no-such-remote")))
+        {
+            host.Ok(ContentCatalogs.InitializeAsync());
+            Assert.Equal(new[] { "test" }, ContentCatalogs.System.CatalogNames);
+            Assert.True(ContentCatalogs.System.HasCompleteCache);
+            Assert.Equal(3, host.Ok(ContentCatalogs.LoadResourceLocationsAsync("things")).Count);
+        }
+    }
+
+    [Fact]
     public void A_good_update_switches_only_with_every_bundle_verified_and_removes_the_old_ones_after_the_switch()
     {
         ContentFixture.Write(_remote);

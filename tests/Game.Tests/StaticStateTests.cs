@@ -45,8 +45,6 @@ public class StaticStateTests
         // Scratch space of one thread, never shared.
         ["PlushWorks.Sdk.GameAnalytics.GameAnalyticsEvents._buffer"] = "[ThreadStatic] scratch buffer",
         ["PlushWorks.Sdk.GameAnalytics.GameAnalyticsEvents._writer"] = "[ThreadStatic] scratch writer",
-        // Known fault: it mixes two worlds' design values; it moves into the world with the analytics work.
-        ["PlushWorks.Sdk.GameAnalytics.GameAnalyticsSdk._designValue"] = "known fault, being moved into the world",
     };
 
     private static readonly Type[] _mutableCollections =

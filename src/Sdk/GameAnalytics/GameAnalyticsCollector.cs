@@ -21,8 +21,8 @@ public static class GameAnalyticsCollector
     private const int MaxBody = 1_000_000;
     /// <summary>The longest a request may take once slow answers have made the wait grow.</summary>
     private const float MaxRequestTimeoutSeconds = 120f;
-    /// <summary>How long the quit may wait for the collector, in all: the batch on its way and one more.</summary>
-    internal const double QuitBudgetSeconds = 0.5;
+    /// <summary>The longest the quit may wait for the collector, whatever the settings say.</summary>
+    private const float MaxQuitSendSeconds = 5f;
 
     private static readonly HttpClient _http = new(new SocketsHttpHandler
     {
@@ -327,14 +327,14 @@ public static class GameAnalyticsCollector
     /// <summary>
     /// At quit, after the session's end was queued: the answer to a batch on its way is awaited and taken (an
     /// accepted batch is marked sent, so the next run does not send it again), then one last short try sends
-    /// the rest (the vendor's SDKs submit at session end). All of it within <see cref="QuitBudgetSeconds"/>;
+    /// the rest (the vendor's SDKs submit at session end). All of it within the settings' QuitSendSeconds;
     /// whatever does not go out stays queued for the next run.
     /// </summary>
     internal static void FlushAtQuit()
     {
         var target = W._target;
         if (target is null) return;
-        var deadline = DateTime.UtcNow.AddSeconds(QuitBudgetSeconds);
+        var deadline = DateTime.UtcNow.AddSeconds(Math.Clamp(GameAnalyticsSdk.Settings.QuitSendSeconds, 0f, MaxQuitSendSeconds));
         var store = AnalyticsStore.Current;
         try
         {
@@ -343,7 +343,7 @@ public static class GameAnalyticsCollector
                 W._flight = null;
                 flight.TakenAtQuit = true;
                 var left = deadline - DateTime.UtcNow;
-#pragma warning disable RS0030 // the quit, bounded by QuitBudgetSeconds; the request ends on the pool, not on this thread
+#pragma warning disable RS0030 // the quit, bounded by QuitSendSeconds; the request ends on the pool, not on this thread
                 if (!flight.Send.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero))
                 {
                     Log.Info("GameAnalytics: the batch on its way got no answer before the quit; it stays queued for the next run.");

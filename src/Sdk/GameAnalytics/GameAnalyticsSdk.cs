@@ -73,6 +73,8 @@ public sealed class GameAnalyticsSdkSettings
     public float MaxRetrySeconds { get; set; } = 300f;
     /// <summary>Seconds before a request is given up.</summary>
     public float RequestTimeoutSeconds { get; set; } = 10f;
+    /// <summary>How long the quit may wait for the collector, in all: the batch on its way and one more (at most 5 s).</summary>
+    public float QuitSendSeconds { get; set; } = 0.5f;
 
     public override string ToString() => "GameAnalyticsSettings";
 }

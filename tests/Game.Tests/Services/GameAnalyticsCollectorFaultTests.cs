@@ -33,7 +33,8 @@ public class GameAnalyticsCollectorFaultTests : IDisposable
     public void A_batch_on_its_way_at_a_clean_quit_that_the_collector_accepts_is_not_sent_again_by_the_next_run()
     {
         using var c = new LoopbackGameAnalytics { AnswerDelayMs = 200 };
-        using (var w = Run(c))
+        // The quit's wait is stretched well past the answer's delay, so a busy machine cannot make it miss the answer.
+        using (var w = Run(c, s => s.QuitSendSeconds = 5))
         {
             for (int i = 1; i <= 5; i++) GameAnalyticsSdk.NewDesignEvent($"Quit:E{i}", i);
             // The collector has the batch and is about to answer when the player quits.

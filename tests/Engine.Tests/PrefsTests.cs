@@ -52,17 +52,16 @@ public sealed class PrefsTests : IDisposable
         Prefs.SetInt("OrderNumber", 4);
         Prefs.SetFloat("Speed", 1.5f);
         Prefs.SetString("Name", "Bo");
-        // Another connection sees data_version move whenever somebody else commits to the file.
-        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "prefs.db")};Pooling=False");
-        other.Open();
-        long Version() { using var c = other.CreateCommand(); c.CommandText = "PRAGMA data_version"; return (long)c.ExecuteScalar()!; }
-        long before = Version();
+        // Every commit adds to the write-ahead log (the game holds the file, so nobody else can look inside).
+        var wal = Path.Combine(dir, "prefs.db-wal");
+        byte[] Log() => File.ReadAllBytes(wal);
+        var before = Log();
         Prefs.SetInt("OrderNumber", 4);
         Prefs.SetFloat("Speed", 1.5f);
         Prefs.SetString("Name", "Bo");
-        Assert.Equal(before, Version());
+        Assert.Equal(before, Log());
         Prefs.SetInt("OrderNumber", 5);
-        Assert.NotEqual(before, Version());
+        Assert.NotEqual(before, Log());
     }
 
     [Fact]

@@ -387,6 +387,8 @@ public sealed class AnalyticsStore : IDisposable
                 w.Parameters.AddWithValue("$v", SchemaVersion.ToString(CultureInfo.InvariantCulture));
                 w.ExecuteNonQuery();
             }
+            else if (int.TryParse(found, NumberStyles.None, CultureInfo.InvariantCulture, out int newer) && newer > SchemaVersion)
+                throw new NewerVersionException($"schema version {newer}; this version reads {SchemaVersion}");
             else if (found != SchemaVersion.ToString(CultureInfo.InvariantCulture))
                 throw new InvalidDataException($"schema version '{found}' is not {SchemaVersion}");
         }

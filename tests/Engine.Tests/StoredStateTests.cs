@@ -278,7 +278,8 @@ public sealed class StoredStateTests : IDisposable
                 Prefs.SetInt("OrderNumber", 8);
                 for (int i = 0; i < 100; i++) Prefs.SetString($"big{i}", new string('b', 4000));
             }));
-            Assert.Contains("cannot be written", e.Message);
+            Assert.Contains("cannot be written: the disk is full", e.Message);
+            Assert.DoesNotContain("I/O error", e.Message);
             Assert.Equal(7, Prefs.GetInt("OrderNumber"));
         }
         File.Delete(Path.Combine(disk.Folder, "filler"));

@@ -229,6 +229,27 @@ public sealed class StoredStateTests : IDisposable
         finally { holder?.Dispose(); }
     }
 
+    [Fact]
+    public void An_analytics_store_that_fails_in_play_is_never_reported_as_lost_progress_and_every_level_is_kept()
+    {
+        var data = Path.Combine(_dir, "analytics-fails");
+        using var game = new Running(WindowProcess.Program, ["--headless", "--autoplay", "30", "--data-dir", data, "--seed", "7"]);
+        game.WaitFor("{\"order\":2", TimeSpan.FromMinutes(2));
+        var db = Path.Combine(data, "analytics.db");
+        var (code, output) = Chattr("+i", db, db + "-wal");
+        Assert.True(code == 0, $"chattr +i failed: {output}");
+        try
+        {
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromMinutes(2)), "the game hung after analytics failed");
+            game.Process.WaitForExit(); // every line read
+            Assert.DoesNotContain("progress could not be saved: The analytics store", game.Errors);
+            Assert.DoesNotContain("   at ", game.Errors);
+        }
+        finally { Chattr("-i", db, db + "-wal"); }
+        // Every level the game reported is saved: the first order of the next is one past them.
+        Assert.Equal(Levels(game.Lines).Count + 1, Stored(data).order);
+    }
+
     private static (int code, string output) Chattr(string flag, params string[] files)
     {
         var psi = new ProcessStartInfo("chattr") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -229,23 +229,44 @@ public sealed class StoredStateTests : IDisposable
         finally { holder?.Dispose(); }
     }
 
-    [Fact]
-    public void An_analytics_store_that_fails_in_play_is_never_reported_as_lost_progress_and_every_level_is_kept()
+    public static TheoryData<string> AnalyticsFaults => new() { "locked by another program from the start", "made immutable in play" };
+
+    [Theory]
+    [MemberData(nameof(AnalyticsFaults))]
+    public void An_analytics_store_that_fails_is_never_reported_as_lost_progress_and_every_level_is_kept(string fault)
     {
         var data = Path.Combine(_dir, "analytics-fails");
-        using var game = new Running(WindowProcess.Program, ["--headless", "--autoplay", "30", "--data-dir", data, "--seed", "7"]);
-        game.WaitFor("{\"order\":2", TimeSpan.FromMinutes(2));
         var db = Path.Combine(data, "analytics.db");
-        var (code, output) = Chattr("+i", db, db + "-wal");
-        Assert.True(code == 0, $"chattr +i failed: {output}");
+        SqliteConnection? holder = null;
+        if (fault == "locked by another program from the start")
+        {
+            Directory.CreateDirectory(data);
+            holder = new SqliteConnection($"Data Source={db};Pooling=False");
+            holder.Open();
+            using var c = holder.CreateCommand();
+            c.CommandText = "CREATE TABLE IF NOT EXISTS held (x); BEGIN EXCLUSIVE;";
+            c.ExecuteNonQuery();
+        }
+        using var game = new Running(WindowProcess.Program, ["--headless", "--autoplay", "30", "--data-dir", data, "--seed", "7"]);
+        if (fault == "made immutable in play")
+        {
+            game.WaitFor("{\"order\":2", TimeSpan.FromMinutes(2));
+            var (code, output) = Chattr("+i", db, db + "-wal");
+            Assert.True(code == 0, $"chattr +i failed: {output}");
+        }
         try
         {
             Assert.True(game.Process.WaitForExit(TimeSpan.FromMinutes(2)), "the game hung after analytics failed");
             game.Process.WaitForExit(); // every line read
             Assert.DoesNotContain("progress could not be saved: The analytics store", game.Errors);
+            Assert.DoesNotContain("Your progress could not be saved: analytics.db", game.Errors);
             Assert.DoesNotContain("   at ", game.Errors);
         }
-        finally { Chattr("-i", db, db + "-wal"); }
+        finally
+        {
+            holder?.Dispose();
+            Chattr("-i", db, db + "-wal");
+        }
         // Every level the game reported is saved: the first order of the next is one past them.
         Assert.Equal(Levels(game.Lines).Count + 1, Stored(data).order);
     }
@@ -270,8 +291,7 @@ public sealed class StoredStateTests : IDisposable
         { "--screenshot-dir in /proc", "--screenshot-dir /proc/plushworks", CommandLine.ExitCodes.BadArguments, "--screenshot-dir '/proc/plushworks' cannot be used" },
         { "prefs.db-shm is a folder", "", CommandLine.ExitCodes.NotSaved, "'{data}/prefs.db-shm' is a folder where SQLite keeps a file" },
         { "prefs.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The preference store '{data}/prefs.db' is a folder, not a file" },
-        // Analytics is not progress: the game plays on without it and says so in the log.
-        { "analytics.db is a folder", "", CommandLine.ExitCodes.Clean, "The analytics store '{data}/analytics.db' is a folder, not a file" },
+        { "analytics.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The analytics store '{data}/analytics.db' is a folder, not a file" },
         { "plushworks.lock is a named pipe", "", CommandLine.ExitCodes.NotSaved, "The data folder's lock file '{data}/plushworks.lock' is a named pipe (FIFO), not a file" },
         { "plushworks.lock is a link", "", CommandLine.ExitCodes.NotSaved, "The data folder's lock file '{data}/plushworks.lock' is a symbolic link, which the game does not follow" },
         { "prefs.db is a named pipe", "", CommandLine.ExitCodes.NotSaved, "The preference store '{data}/prefs.db' is a named pipe (FIFO), not a file" },

@@ -291,7 +291,8 @@ public sealed class StoredStateTests : IDisposable
         { "--screenshot-dir in /proc", "--screenshot-dir /proc/plushworks", CommandLine.ExitCodes.BadArguments, "--screenshot-dir '/proc/plushworks' cannot be used" },
         { "prefs.db-shm is a folder", "", CommandLine.ExitCodes.NotSaved, "'{data}/prefs.db-shm' is a folder where SQLite keeps a file" },
         { "prefs.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The preference store '{data}/prefs.db' is a folder, not a file" },
-        { "analytics.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The analytics store '{data}/analytics.db' is a folder, not a file" },
+        // Analytics is not progress: the game plays on without it and says so in the log.
+        { "analytics.db is a folder", "", CommandLine.ExitCodes.Clean, "The analytics store '{data}/analytics.db' is a folder, not a file" },
         { "plushworks.lock is a named pipe", "", CommandLine.ExitCodes.NotSaved, "The data folder's lock file '{data}/plushworks.lock' is a named pipe (FIFO), not a file" },
         { "plushworks.lock is a link", "", CommandLine.ExitCodes.NotSaved, "The data folder's lock file '{data}/plushworks.lock' is a symbolic link, which the game does not follow" },
         { "prefs.db is a named pipe", "", CommandLine.ExitCodes.NotSaved, "The preference store '{data}/prefs.db' is a named pipe (FIFO), not a file" },

@@ -176,9 +176,12 @@ public class AnalyticsStoreFileTests : IDisposable
             Assert.Single(Directory.GetFiles(_dir, "analytics.db.damaged-*"));
             return;
         }
-        var e = Assert.Throws<PlushWorks.Engine.StoredStateException>(() => new AnalyticsStore(path, log).Dispose());
-        Assert.Contains($"'{path}' was written by a newer version of Plush Works (schema version {schema}", e.Message);
-        Assert.DoesNotContain("damaged", e.Message);
+        var said = new List<string>();
+        log.Logged += entry => { lock (said) said.Add(entry.Message); };
+        using (var store = new AnalyticsStore(path, log)) store.WaitUntilOpen(TimeSpan.FromSeconds(10));
+        string text; lock (said) text = string.Join("\n", said);
+        Assert.Contains($"'{path}' was written by a newer version of Plush Works (schema version {schema}", text);
+        Assert.DoesNotContain("damaged", text);
         Assert.Empty(Directory.GetFiles(_dir, "analytics.db.damaged-*"));
         using var kept = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
         kept.Open();

@@ -334,17 +334,30 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ---- text ----
 
+    /// <summary>The smallest window-pixel size a shrinking text is drawn at.</summary>
+    private const float MinShrunkSize = 12f;
+
     private void DrawText(in UiDrawItem it, RColor color)
     {
         var s = it.Text;
         if (string.IsNullOrEmpty(s)) return;
         float size = it.FontSize > 0 ? it.FontSize : 24f;
+        var r = it.Rect;
         var font = _fonts.Get(size);
         float scale = size / Math.Max(1, font.BaseSize);
         float lineH = MathF.Round(size * LineSpacing);
-        var r = it.Rect;
         Layout(s, font, scale, r.Width > 0 ? r.Width + 0.5f : float.PositiveInfinity);
         float block = (_lines - 1) * lineH + size;
+        // Smaller in steps of a tenth (each size is a font atlas), down to a size that can still be read.
+        while (it.ShrinkToFit && block > r.Height && size > MinShrunkSize)
+        {
+            size = MathF.Max(MinShrunkSize, MathF.Floor(size * 0.9f));
+            font = _fonts.Get(size);
+            scale = size / Math.Max(1, font.BaseSize);
+            lineH = MathF.Round(size * LineSpacing);
+            Layout(s, font, scale, r.Width > 0 ? r.Width + 0.5f : float.PositiveInfinity);
+            block = (_lines - 1) * lineH + size;
+        }
         int h = (int)it.Align % 3, v = (int)it.Align / 3;
         float y = v == 0 ? r.Y : v == 1 ? r.Y + (r.Height - block) / 2 : r.YMax - block;
         for (int l = 0; l < _lines; l++)

@@ -28,13 +28,16 @@ public sealed class UsageException(string message) : Exception(message);
 /// <summary>Parses the command line of plushworks.</summary>
 public static class CommandLine
 {
-    public const string HelpText = """
+    /// <summary>The --help text, naming the data folder of the platform it runs on.</summary>
+    public static string HelpText => HelpTemplate.Replace("{data-folder}", DataFolders.HelpText, StringComparison.Ordinal);
+
+    private const string HelpTemplate = """
         Plush Works - a teddy-bear workshop game.
 
         usage: plushworks [options]
 
           --data-dir D          where progress, the content cache, analytics and logs are kept
-                                (default: $XDG_DATA_HOME/plushworks, or ~/.local/share/plushworks)
+                                (default: {data-folder})
           --content-url U       where the content catalogs come from: a folder or an http(s) URL
                                 (default: the content built next to the program)
           --offline             behave as if there were no network (skips log-in and services)
@@ -60,7 +63,7 @@ public static class CommandLine
         Exit codes:
           0  a clean quit
           1  no window could be opened
-          2  bad arguments, or a --data-dir or --screenshot-dir that cannot be written
+          2  bad arguments, or a data folder or --screenshot-dir that cannot be written or found
           3  the content cannot be used
           4  the autoplay bot got stuck
           5  progress cannot be saved: prefs.db is locked, read-only, on a full disk or not a file
@@ -169,11 +172,13 @@ public static class CommandLine
 
     /// <summary>
     /// Makes sure a folder option names a folder the game can write: made when missing, not a file, not a
-    /// place such as /proc where nothing can be kept.
+    /// place such as /proc where nothing can be kept. <paramref name="from"/> names what chose the folder
+    /// when no option did ("$XDG_DATA_HOME"), so the message blames the right thing.
     /// </summary>
-    public static void CheckWritableFolder(string opt, string path)
+    public static void CheckWritableFolder(string opt, string path, string? from = null)
     {
-        if (File.Exists(path)) throw new UsageException($"{opt} '{path}' is a file, not a folder");
+        var name = from is null ? $"{opt} '{path}'" : $"the data folder '{path}' (from {from})";
+        if (File.Exists(path)) throw new UsageException($"{name} is a file, not a folder");
         try
         {
             Directory.CreateDirectory(path);
@@ -183,7 +188,8 @@ public static class CommandLine
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new UsageException($"{opt} '{path}' cannot be used: nothing can be written there ({e.Message})");
+            var hint = from is null ? "" : $"; set {from.TrimStart('$')} to a folder that can be written, or give one with --data-dir";
+            throw new UsageException($"{name} cannot be used: nothing can be written there ({e.Message}){hint}");
         }
     }
 

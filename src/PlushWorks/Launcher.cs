@@ -45,7 +45,9 @@ public static class Launcher
     {
         runtime.App.StorageFailed += failure =>
         {
-            runtime.Log.Error($"progress could not be saved: {failure.Message}");
+            // Only prefs.db holds progress: another file's fault is not reported as lost progress.
+            bool progress = IsProgress(failure);
+            runtime.Log.Error(progress ? $"progress could not be saved: {failure.Message}" : $"the game cannot go on: {failure.Message}");
             runtime.App.ExitCode = CommandLine.ExitCodes.NotSaved;
             if (headless)
             {
@@ -55,7 +57,9 @@ public static class Launcher
             var reason = failure.Reason;
             int cut = reason.IndexOf("; it was left as it is", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut];
-            ScreenMessage.Show($"Your progress could not be saved: {Path.GetFileName(failure.FilePath)} {reason}. The game will close.",
+            ScreenMessage.ShowModal(progress
+                ? $"Your progress could not be saved: {Path.GetFileName(failure.FilePath)} {reason}. The game will close."
+                : $"The game cannot go on: {Path.GetFileName(failure.FilePath)} {reason}. Your progress is saved; the game will close.",
                 (float)NotSavedNoticeSeconds);
             double due = runtime.RealtimeSinceStartup + NotSavedNoticeSeconds;
             runtime.AfterFrame += () =>
@@ -65,6 +69,9 @@ public static class Launcher
         };
         boot(runtime);
     };
+
+    private static bool IsProgress(StoredStateException failure) =>
+        string.Equals(Path.GetFileName(failure.FilePath), "prefs.db", StringComparison.Ordinal);
 
     /// <summary>
     /// Unusable content ends the run with exit code 3: headless at once (nobody can read the download

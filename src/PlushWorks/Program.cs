@@ -20,6 +20,17 @@ if (options.Help)
     Console.WriteLine(CommandLine.HelpText);
     return 0;
 }
+try
+{
+    // Worked out once, here: a home that cannot be found is a clear refusal, never the current folder.
+    _ = options.Runtime.DataDir;
+}
+catch (NoDataFolderException e)
+{
+    Console.Error.WriteLine($"plushworks: {e.Message}");
+    return CommandLine.ExitCodes.BadArguments;
+}
+
 if (options.Version) return VersionInfo.Print(Console.Out, options.Runtime.DataDir);
 
 if (options.CheckContent) return Launcher.CheckContent(options);
@@ -27,7 +38,8 @@ if (options.Bench) return Launcher.Bench(options);
 
 try
 {
-    CommandLine.CheckWritableFolder("--data-dir", options.Runtime.DataDir);
+    var from = options.Runtime.DataDirSource;
+    CommandLine.CheckWritableFolder("--data-dir", options.Runtime.DataDir, from == "--data-dir" ? null : from);
     if (options.ScreenshotDir is not null) CommandLine.CheckWritableFolder("--screenshot-dir", options.ScreenshotDir);
 }
 catch (UsageException e)

@@ -23,11 +23,12 @@ public sealed class StoredStateTests : IDisposable
         private readonly List<string> _lines = new();
         private readonly StringBuilder _errors = new();
 
-        public Running(string program, IEnumerable<string> args)
+        public Running(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(program);
             foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in environment ?? new Dictionary<string, string?>()) psi.Environment[k] = v;
             Process = Process.Start(psi)!;
             Process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
             Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_errors) _errors.AppendLine(e.Data); };
@@ -106,6 +107,33 @@ public sealed class StoredStateTests : IDisposable
         Assert.Equal(saved, Levels(after.Output.Split('\n')).Single().order);
     }
 
+    public static TheoryData<string> LockTakenAway => new() { "deleted", "deleted and made again by a script" };
+
+    [Theory]
+    [MemberData(nameof(LockTakenAway))]
+    public void A_lock_file_taken_away_under_a_running_game_still_refuses_a_second_copy_and_loses_no_level(string how)
+    {
+        var data = Path.Combine(_dir, "unlinked");
+        const int levels = 40;
+        using var first = new Running(WindowProcess.Program, ["--headless", "--offline", "--autoplay", levels.ToString(), "--data-dir", data, "--seed", "5"]);
+        first.WaitFor("{\"order\"", TimeSpan.FromMinutes(2));
+        var lockFile = Path.Combine(data, DataFolderLock.FileName);
+        File.Delete(lockFile);
+        if (how == "deleted and made again by a script") File.WriteAllText(lockFile, "");
+
+        var second = WindowProcess.Run(["--headless", "--offline", "--autoplay", "5", "--data-dir", data, "--seed", "6"], TimeSpan.FromMinutes(1));
+        Assert.True(second.ExitCode == CommandLine.ExitCodes.FolderInUse, $"exit {second.ExitCode}:\n{second.Output}");
+        Assert.Contains($"the data folder '{data}' is in use by another copy of Plush Works", second.Output);
+        Assert.Empty(Levels(second.Output.Split('\n')));
+
+        // The first copy plays on to its end, and every level it played is saved, none of anyone else's.
+        Assert.True(first.Process.WaitForExit(TimeSpan.FromMinutes(3)), "the first copy did not finish");
+        Assert.True(first.Process.ExitCode == 0, first.Errors);
+        var played = Levels(first.Lines);
+        Assert.Equal(Enumerable.Range(1, levels), played.Select(l => l.order));
+        Assert.Equal((levels + 1, played.Sum(l => l.exp)), Stored(data));
+    }
+
     [Fact]
     public void A_kill_between_the_writes_of_a_level_end_counts_that_level_exactly_once()
     {
@@ -138,17 +166,19 @@ public sealed class StoredStateTests : IDisposable
         var data = Path.Combine(_dir, "locked");
         using var game = new Running(WindowProcess.Program, ["--headless", "--autoplay", "100000", "--data-dir", data, "--seed", "2"]);
         game.WaitFor("{\"order\":2", TimeSpan.FromMinutes(2));
-        // Another program takes the file for good.
-        using var holder = new SqliteConnection($"Data Source={Path.Combine(data, "prefs.db")};Pooling=False");
-        holder.Open();
-        using (var c = holder.CreateCommand()) { c.CommandText = "BEGIN EXCLUSIVE;"; c.ExecuteNonQuery(); }
+        // The file and its log are made immutable: no write reaches them any more, not even root's.
+        var db = Path.Combine(data, "prefs.db");
+        var (code, output) = Chattr("+i", db, db + "-wal");
+        Assert.True(code == 0, $"chattr +i failed: {output}");
         int printed = Levels(game.Lines).Max(l => l.order);
-
-        Assert.True(game.Process.WaitForExit(TimeSpan.FromMinutes(1)), "the game hung after the failed save");
-        Assert.Equal(CommandLine.ExitCodes.NotSaved, game.Process.ExitCode);
-        Assert.Contains($"progress could not be saved: The preference store '{Path.Combine(data, "prefs.db")}' is locked by", game.Errors);
-        Assert.DoesNotContain("   at ", game.Errors);
-        holder.Dispose();
+        try
+        {
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromMinutes(1)), "the game hung after the failed save");
+            Assert.Equal(CommandLine.ExitCodes.NotSaved, game.Process.ExitCode);
+            Assert.Contains($"progress could not be saved: The preference store '{db}' cannot be written: permission denied", game.Errors);
+            Assert.DoesNotContain("   at ", game.Errors);
+        }
+        finally { Chattr("-i", db, db + "-wal"); }
 
         // Every level the game reported is saved, and nothing ran on after the failure.
         var (order, _) = Stored(data);
@@ -169,7 +199,7 @@ public sealed class StoredStateTests : IDisposable
         SqliteConnection? holder = null;
         void Lock()
         {
-            holder = new SqliteConnection($"Data Source={Path.Combine(data, "analytics.db")};Pooling=False");
+            holder = new SqliteConnection($"Data Source={Path.Combine(data, "analytics.db")};Pooling=False;Default Timeout=1");
             holder.Open();
             using var c = holder.CreateCommand();
             c.CommandText = "PRAGMA journal_mode=WAL; BEGIN EXCLUSIVE;";
@@ -180,7 +210,9 @@ public sealed class StoredStateTests : IDisposable
         if (when == "during play")
         {
             game.WaitFor("{\"order\":2", TimeSpan.FromMinutes(2));
-            Lock();
+            // The game holds its files for as long as it runs: another program cannot take them from it.
+            var refused = Assert.Throws<SqliteException>(Lock);
+            Assert.Equal(5, refused.SqliteErrorCode); // SQLITE_BUSY
         }
         try
         {
@@ -191,10 +223,63 @@ public sealed class StoredStateTests : IDisposable
             Assert.Equal(21, order);
             Assert.Equal(Levels(game.Lines).Sum(l => l.exp), exp);
             var log = File.ReadAllText(Path.Combine(data, "logs", "plushworks.log"));
-            Assert.Contains($"The analytics store '{Path.Combine(data, "analytics.db")}' is locked by", log);
+            if (when == "at start") Assert.Contains($"The analytics store '{Path.Combine(data, "analytics.db")}' is locked by", log);
             Assert.DoesNotContain("progress could not be saved", log);
         }
         finally { holder?.Dispose(); }
+    }
+
+    public static TheoryData<string> AnalyticsFaults => new() { "locked by another program from the start", "made immutable in play" };
+
+    [Theory]
+    [MemberData(nameof(AnalyticsFaults))]
+    public void An_analytics_store_that_fails_is_never_reported_as_lost_progress_and_every_level_is_kept(string fault)
+    {
+        var data = Path.Combine(_dir, "analytics-fails");
+        var db = Path.Combine(data, "analytics.db");
+        SqliteConnection? holder = null;
+        if (fault == "locked by another program from the start")
+        {
+            Directory.CreateDirectory(data);
+            holder = new SqliteConnection($"Data Source={db};Pooling=False");
+            holder.Open();
+            using var c = holder.CreateCommand();
+            c.CommandText = "CREATE TABLE IF NOT EXISTS held (x); BEGIN EXCLUSIVE;";
+            c.ExecuteNonQuery();
+        }
+        using var game = new Running(WindowProcess.Program, ["--headless", "--autoplay", "30", "--data-dir", data, "--seed", "7"]);
+        if (fault == "made immutable in play")
+        {
+            game.WaitFor("{\"order\":2", TimeSpan.FromMinutes(2));
+            var (code, output) = Chattr("+i", db, db + "-wal");
+            Assert.True(code == 0, $"chattr +i failed: {output}");
+        }
+        try
+        {
+            Assert.True(game.Process.WaitForExit(TimeSpan.FromMinutes(2)), "the game hung after analytics failed");
+            game.Process.WaitForExit(); // every line read
+            Assert.DoesNotContain("progress could not be saved: The analytics store", game.Errors);
+            Assert.DoesNotContain("Your progress could not be saved: analytics.db", game.Errors);
+            Assert.DoesNotContain("   at ", game.Errors);
+        }
+        finally
+        {
+            holder?.Dispose();
+            Chattr("-i", db, db + "-wal");
+        }
+        // Every level the game reported is saved: the first order of the next is one past them.
+        Assert.Equal(Levels(game.Lines).Count + 1, Stored(data).order);
+    }
+
+    private static (int code, string output) Chattr(string flag, params string[] files)
+    {
+        var psi = new ProcessStartInfo("chattr") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(flag);
+        foreach (var f in files) psi.ArgumentList.Add(f);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output);
     }
 
     public static TheoryData<string, string, int, string> BadFolders => new()
@@ -208,6 +293,10 @@ public sealed class StoredStateTests : IDisposable
         { "prefs.db is a folder", "", CommandLine.ExitCodes.NotSaved, "The preference store '{data}/prefs.db' is a folder, not a file" },
         // Analytics is not progress: the game plays on without it and says so in the log.
         { "analytics.db is a folder", "", CommandLine.ExitCodes.Clean, "The analytics store '{data}/analytics.db' is a folder, not a file" },
+        { "plushworks.lock is a named pipe", "", CommandLine.ExitCodes.NotSaved, "The data folder's lock file '{data}/plushworks.lock' is a named pipe (FIFO), not a file" },
+        { "plushworks.lock is a link", "", CommandLine.ExitCodes.NotSaved, "The data folder's lock file '{data}/plushworks.lock' is a symbolic link, which the game does not follow" },
+        { "prefs.db is a named pipe", "", CommandLine.ExitCodes.NotSaved, "The preference store '{data}/prefs.db' is a named pipe (FIFO), not a file" },
+        { "the log is a named pipe", "", CommandLine.ExitCodes.NotSaved, "The log file '{data}/logs/plushworks.log' is a named pipe (FIFO), not a file" },
     };
 
     [Theory]
@@ -223,6 +312,13 @@ public sealed class StoredStateTests : IDisposable
             case "prefs.db-shm is a folder": Directory.CreateDirectory(Path.Combine(data, "prefs.db-shm")); break;
             case "prefs.db is a folder": Directory.CreateDirectory(Path.Combine(data, "prefs.db")); break;
             case "analytics.db is a folder": Directory.CreateDirectory(Path.Combine(data, "analytics.db")); break;
+            case "plushworks.lock is a named pipe": MakeFifo(Path.Combine(data, "plushworks.lock")); break;
+            case "plushworks.lock is a link":
+                Directory.CreateDirectory(data);
+                File.CreateSymbolicLink(Path.Combine(data, "plushworks.lock"), file);
+                break;
+            case "prefs.db is a named pipe": MakeFifo(Path.Combine(data, "prefs.db")); break;
+            case "the log is a named pipe": MakeFifo(Path.Combine(data, "logs", "plushworks.log")); break;
         }
         var args = new List<string> { "--headless", "--autoplay", "1", "--data-dir", data };
         args.AddRange(extra.Replace("{file}", file).Split(' ', StringSplitOptions.RemoveEmptyEntries));
@@ -231,5 +327,37 @@ public sealed class StoredStateTests : IDisposable
         Assert.Contains(message.Replace("{file}", file).Replace("{data}", data), run.Output);
         Assert.DoesNotContain("   at ", run.Output);
         if (what.StartsWith("prefs.db", StringComparison.Ordinal)) Assert.Empty(Directory.GetFiles(data, "prefs.db.damaged-*"));
+        Assert.Equal("not a folder", File.ReadAllText(file)); // a link is never written through
+    }
+
+    private static void MakeFifo(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var p = Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    public static TheoryData<string, string, string> BadEnvironments => new()
+    {
+        // what, XDG_DATA_HOME ({file}: a file), what the message says
+        { "XDG_DATA_HOME is a file", "{file}", "the data folder '{file}/plushworks' (from $XDG_DATA_HOME) cannot be used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEnvironments))]
+    public void A_data_folder_from_the_environment_that_cannot_be_used_names_the_variable_not_an_option(string what, string xdg, string message)
+    {
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        using var run = new Running(WindowProcess.Program, ["--headless", "--offline", "--autoplay", "1"],
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg.Replace("{file}", file) });
+        Assert.True(run.Process.WaitForExit(TimeSpan.FromMinutes(1)), $"{what}: the game did not stop");
+        run.Process.WaitForExit();
+        Assert.Equal(CommandLine.ExitCodes.BadArguments, run.Process.ExitCode);
+        Assert.Contains(message.Replace("{file}", file), run.Errors);
+        Assert.DoesNotContain("--data-dir '", run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
     }
 }

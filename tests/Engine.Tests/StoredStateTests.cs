@@ -143,26 +143,52 @@ public sealed class StoredStateTests : IDisposable
     }
 
     [Fact]
-    public void A_lock_taken_while_the_game_runs_fails_the_write_reports_it_and_changes_nothing()
+    public void Another_program_cannot_lock_or_change_the_file_while_the_game_runs()
+    {
+        SaveOrderSeven();
+        using (var host = new TestHost(Options))
+        {
+            using var other = new SqliteConnection($"Data Source={Db};Pooling=False;Default Timeout=1");
+            other.Open();
+            var e = Assert.Throws<SqliteException>(() =>
+            {
+                using var c = other.CreateCommand();
+                c.CommandText = "BEGIN EXCLUSIVE; UPDATE prefs SET value = 1 WHERE key = 'OrderNumber'; COMMIT;";
+                c.ExecuteNonQuery();
+            });
+            Assert.Equal(5, e.SqliteErrorCode); // SQLITE_BUSY: the game holds the file
+            Prefs.SetInt("OrderNumber", 8);
+        }
+        using var again = new TestHost(Options);
+        Assert.Equal(8, Prefs.GetInt("OrderNumber"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_while_the_game_runs_is_reported_with_its_cause_and_changes_nothing()
     {
         SaveOrderSeven();
         using (var host = new TestHost(Options))
         {
             StoredStateException? reported = null;
             host.Runtime.App.StorageFailed += f => reported = f;
-            using var holder = new SqliteConnection($"Data Source={Db};Pooling=False");
-            holder.Open();
-            using (var c = holder.CreateCommand()) { c.CommandText = "BEGIN EXCLUSIVE;"; c.ExecuteNonQuery(); }
-
-            var e = Assert.Throws<StoredStateException>(() => Prefs.Batch(() =>
+            Prefs.SetInt("Player:Vibrate", 0); // the log file is there and in use
+            // chattr +i stops even root, and writes through files the game already has open.
+            var (code, output) = Run("chattr", "+i", Db + "-wal");
+            Assert.True(code == 0, $"chattr +i failed: {output}");
+            try
             {
-                Prefs.SetInt("OrderNumber", 8);
-                Prefs.SetInt("Progression", 150);
-            }));
-            Assert.Contains("is locked by", e.Message);
-            Assert.Same(e, reported);
-            Assert.Equal(7, Prefs.GetInt("OrderNumber"));
-            Assert.False(Prefs.HasKey("Progression"));
+                var e = Assert.Throws<StoredStateException>(() => Prefs.Batch(() =>
+                {
+                    Prefs.SetInt("OrderNumber", 8);
+                    Prefs.SetInt("Progression", 150);
+                }));
+                Assert.Contains("cannot be written: permission denied", e.Message);
+                Assert.DoesNotContain("I/O error", e.Message);
+                Assert.Same(e, reported);
+                Assert.Equal(7, Prefs.GetInt("OrderNumber"));
+                Assert.False(Prefs.HasKey("Progression"));
+            }
+            finally { Run("chattr", "-i", Db + "-wal"); }
         }
         AssertOrderSevenKept();
     }
@@ -252,7 +278,8 @@ public sealed class StoredStateTests : IDisposable
                 Prefs.SetInt("OrderNumber", 8);
                 for (int i = 0; i < 100; i++) Prefs.SetString($"big{i}", new string('b', 4000));
             }));
-            Assert.Contains("cannot be written", e.Message);
+            Assert.Contains("cannot be written: the disk is full", e.Message);
+            Assert.DoesNotContain("I/O error", e.Message);
             Assert.Equal(7, Prefs.GetInt("OrderNumber"));
         }
         File.Delete(Path.Combine(disk.Folder, "filler"));

@@ -4,30 +4,96 @@ public enum LogKind { Info, Warning, Error, Exception }
 
 public readonly record struct LogEntry(LogKind Kind, string Message, double Time);
 
-/// <summary>The engine's log: to standard error and to a file in the data folder's logs/.</summary>
+/// <summary>
+/// The engine's log: to standard error and to logs/plushworks.log in the data folder. The file never grows
+/// past <see cref="MaxFileBytes"/>: at start and whenever a line would pass it, it becomes
+/// plushworks.1.log (the one before moves to .2, and so on); at most <see cref="KeptOldLogs"/> old logs are kept.
+/// </summary>
 public sealed class EngineLog : IDisposable
 {
-    private readonly StreamWriter? _file;
+    public const string FileName = "plushworks.log";
+
+    /// <summary>How messages name the log file.</summary>
+    public const string What = "The log file";
+
+    /// <summary>The largest the log file grows before it is set aside for a new one.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
+    /// <summary>How many old logs are kept beside the current one.</summary>
+    public const int KeptOldLogs = 3;
+
+    private readonly string? _path;
+    private StreamWriter? _file;
+    private long _bytes;
+    private readonly long _maxBytes;
     private readonly bool _console;
     private readonly object _gate = new();
 
     /// <summary>Every line logged, for listeners such as tests and the on-screen error text.</summary>
     public event Action<LogEntry>? Logged;
 
-    public EngineLog(string folder, bool console)
+    /// <exception cref="StoredStateException">The log's folder or file is a named pipe, socket or device, which the game does not open.</exception>
+    public EngineLog(string folder, bool console, long maxFileBytes = DefaultMaxFileBytes)
     {
         _console = console;
+        _maxBytes = Math.Max(4096, maxFileBytes);
+        var path = Path.Combine(folder, FileName);
+        // A named pipe would hold the game at its first line for good: refused, like every stored file.
+        if (FileKinds.OfTarget(folder) is not (EntryKind.Folder or EntryKind.Missing or EntryKind.File) and var kind)
+            throw new StoredStateException("The log folder", folder, $"is {FileKinds.Describe(kind)}, not a folder; it was left as it is (remove it and start the game again)");
+        FileKinds.RequireFileOrMissing(What, path, followLinks: true);
         try
         {
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "plushworks.log");
-            if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024)
-                File.Move(path, Path.Combine(folder, "plushworks.old.log"), overwrite: true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _path = path;
+            if (File.Exists(path) && new FileInfo(path).Length > _maxBytes) Rotate(path);
+            Open();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _file = null;
             Console.Error.WriteLine($"warning: cannot open the log file in '{folder}': {e.Message}");
+        }
+    }
+
+    /// <summary>The name of the n-th old log (1 is the newest).</summary>
+    public static string OldLogPath(string folder, int n) => Path.Combine(folder, $"plushworks.{n}.log");
+
+    private void Open()
+    {
+        _file = new StreamWriter(new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _bytes = _file.BaseStream.Length;
+    }
+
+    // The oldest goes, the others move up one, the current one becomes the first old log.
+    private static void Rotate(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        File.Delete(OldLogPath(folder, KeptOldLogs));
+        for (int n = KeptOldLogs - 1; n >= 1; n--)
+            if (File.Exists(OldLogPath(folder, n))) File.Move(OldLogPath(folder, n), OldLogPath(folder, n + 1), overwrite: true);
+        File.Move(path, OldLogPath(folder, 1), overwrite: true);
+    }
+
+    // Under the gate. A log that cannot be set aside goes on in the same file rather than lose lines.
+    private void RotateIfFull(int comingBytes)
+    {
+        if (_file is null || _bytes + comingBytes <= _maxBytes || _bytes == 0) return;
+        try
+        {
+            _file.Dispose();
+            _file = null;
+            Rotate(_path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_console) Console.Error.WriteLine($"warning: the log file '{_path}' could not be set aside: {e.Message}");
+        }
+        try { Open(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            if (_console) Console.Error.WriteLine($"warning: the log file '{_path}' could not be opened again: {e.Message}");
         }
     }
 
@@ -50,15 +116,22 @@ public sealed class EngineLog : IDisposable
             if (_console) Console.Error.WriteLine(prefix + message);
             try
             {
-                _file?.WriteLine($"{DateTime.UtcNow:O} {kind,-9} {message}");
-                if (detail is not null) _file?.WriteLine(detail);
+                if (_file is not null)
+                {
+                    var line = $"{DateTime.UtcNow:O} {kind,-9} {message}";
+                    int bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1 + (detail is null ? 0 : System.Text.Encoding.UTF8.GetByteCount(detail) + 1);
+                    RotateIfFull(bytes);
+                    _file?.WriteLine(line);
+                    if (detail is not null) _file?.WriteLine(detail);
+                    _bytes += bytes;
+                }
             }
             catch (ObjectDisposedException) { }
         }
         Logged?.Invoke(new LogEntry(kind, message, t));
     }
 
-    public void Dispose() { lock (_gate) _file?.Dispose(); }
+    public void Dispose() { lock (_gate) { _file?.Dispose(); _file = null; } }
 }
 
 /// <summary>Static access to the current world's log.</summary>

@@ -129,6 +129,7 @@ public sealed class PreferenceStore : IDisposable
         try { statement(); }
         catch (Exception e) when (SqliteFiles.IsStorageFault(e))
         {
+            SqliteFiles.Remember(e, _db);
             var failure = SqliteFiles.Explain(What, _path, e);
             Failed?.Invoke(failure);
             throw failure;

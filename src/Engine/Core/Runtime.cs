@@ -5,7 +5,28 @@ namespace PlushWorks.Engine;
 /// <summary>Start-up options of a world; the command line fills them in.</summary>
 public sealed class RuntimeOptions
 {
-    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>The data folder; by default the platform's (see <see cref="DataFolders"/>), worked out when first asked for.</summary>
+    /// <exception cref="NoDataFolderException">No data folder was given and the environment names none.</exception>
+    public string DataDir
+    {
+        get => _dataDir ??= DefaultDataDir();
+        set { _dataDir = value; DataDirSource = "--data-dir"; }
+    }
+    private string? _dataDir;
+
+    /// <summary>True once the data folder is known (given, or worked out by the platform's rule).</summary>
+    public bool HasDataDir => _dataDir is not null;
+
+    /// <summary>What named the data folder, for messages: "--data-dir", "$XDG_DATA_HOME", "%LOCALAPPDATA%" or "the home folder".</summary>
+    public string DataDirSource { get; private set; } = "--data-dir";
+
+    private string DefaultDataDir()
+    {
+        var choice = DataFolders.Default();
+        DataDirSource = choice.Source;
+        return choice.Path;
+    }
+
     public int? Seed { get; set; }
     public bool Offline { get; set; }
     public int ScreenWidth { get; set; } = 540;
@@ -17,14 +38,6 @@ public sealed class RuntimeOptions
     /// <summary>Remote content location: a folder or an http(s) URL.</summary>
     public string? ContentUrl { get; set; }
     public bool LogToConsole { get; set; } = true;
-
-    public static string DefaultDataDir()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "plushworks");
-    }
 }
 
 /// <summary>
@@ -92,12 +105,15 @@ public sealed partial class Runtime : IDisposable
         // One game per data folder: a second copy stops here, before it reads or writes anything.
         _folderLock = DataFolderLock.Acquire(options.DataDir);
         _current.Value = this;
-        Log = new EngineLog(Path.Combine(options.DataDir, "logs"), options.LogToConsole);
-        try { Prefs = new PreferenceStore(Path.Combine(options.DataDir, "prefs.db"), Log); }
+        try
+        {
+            Log = new EngineLog(Path.Combine(options.DataDir, "logs"), options.LogToConsole);
+            Prefs = new PreferenceStore(Path.Combine(options.DataDir, "prefs.db"), Log);
+        }
         catch
         {
             // No half-made world stays current: the caller reports the fault and may start another.
-            Log.Dispose();
+            Log?.Dispose();
             _folderLock.Dispose();
             _ended = true;
             _current.Value = null;

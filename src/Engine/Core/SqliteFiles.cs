@@ -22,6 +22,9 @@ public sealed class StoredStateException : IOException
     }
 }
 
+/// <summary>A stored file written by a newer version of the game (the message says what it holds): kept as it is, never set aside as damaged.</summary>
+public sealed class NewerVersionException(string message) : Exception(message);
+
 /// <summary>
 /// The way the game's SQLite files (prefs.db, analytics.db) are opened. A file is set aside and replaced only
 /// when SQLite says it is damaged (corrupt, not a database, failing its integrity check) and the move really
@@ -62,13 +65,17 @@ public static class SqliteFiles
     {
         try
         {
-            return OpenOnce(path, what, flushEachChange, prepare, busyWait);
+            return OpenOnce(path, what, flushEachChange, prepare, busyWait, log);
+        }
+        catch (NewerVersionException e)
+        {
+            throw new StoredStateException(what, path, $"was written by a newer version of Plush Works ({e.Message}); this version cannot use it, so it was left as it is", e);
         }
         catch (Exception e) when (IsDamage(e))
         {
             var aside = SetAside(path, what, e);
             log.Warning($"{what} '{path}' is damaged ({e.Message}); it was moved to '{aside}' and a fresh one was started.");
-            try { return OpenOnce(path, what, flushEachChange, prepare, busyWait); }
+            try { return OpenOnce(path, what, flushEachChange, prepare, busyWait, log); }
             catch (Exception again) when (again is not StoredStateException) { throw Explain(what, path, again); }
         }
         catch (Exception e) when (e is not StoredStateException && IsStorageFault(e))
@@ -87,15 +94,22 @@ public static class SqliteFiles
     /// <summary>The faults of a stored file that <see cref="Explain"/> turns into a clear message.</summary>
     public static bool IsStorageFault(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
 
-    private static SqliteConnection OpenOnce(string path, string what, bool flushEachChange, Action<SqliteConnection> prepare, TimeSpan busyWait)
+    private static SqliteConnection OpenOnce(string path, string what, bool flushEachChange, Action<SqliteConnection> prepare, TimeSpan busyWait, EngineLog log)
     {
         // SQLite would report a folder in the way only as "unable to open": say what it is.
         foreach (var f in Companions.Select(s => path + s).Prepend(path))
             if (Directory.Exists(f))
                 throw new StoredStateException(what, path, f == path ? "is a folder, not a file; it was left as it is"
                     : $"cannot be opened: '{f}' is a folder where SQLite keeps a file; it was left as it is");
+        // A named pipe would hold the open for good, a device is no place for progress: only plain files
+        // (or links to them) are opened.
+        foreach (var f in Companions.Select(s => path + s).Prepend(path))
+            if (FileKinds.OfTarget(f) is not (EntryKind.File or EntryKind.Missing) and var kind)
+                throw new StoredStateException(what, path, f == path ? $"is {FileKinds.Describe(kind)}, not a file; it was left as it is"
+                    : $"cannot be opened: '{f}' is {FileKinds.Describe(kind)} where SQLite keeps a file; it was left as it is");
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        bool empty = IsEmpty(path);
 
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -106,27 +120,71 @@ public static class SqliteFiles
         try
         {
             db.Open();
-            using (var check = db.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                var r = check.ExecuteScalar() as string;
-                if (r != "ok") throw new InvalidDataException($"integrity check said '{r}'");
-            }
+            // One game per folder: the connection keeps its locks for as long as it is open, and with that a
+            // write-ahead log needs no shared-memory file (the -shm that other programs could map, shrink
+            // or make immutable under the game). Set before the file is first read, as SQLite requires.
+            Exec(db, "PRAGMA locking_mode=EXCLUSIVE;");
+            // A read-only file (SQLite falls back to reading it) is said to be read-only, unless it is damaged
+            // as well: without the right to write, its log cannot be read, which SQLite reports as an I/O error.
+            bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1;
+            try { QuickCheck(db); }
+            catch (Exception e) when (readOnly && !IsDamage(e)) { }
+            if (readOnly) throw new SqliteException("attempt to write a readonly database", Rc.SQLITE_READONLY);
             Exec(db, "PRAGMA journal_mode=WAL;");
             Exec(db, flushEachChange ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
-            // A read-only or locked file shows now, before anything is played.
-            if (SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1)
-                throw new SqliteException("attempt to write a readonly database", Rc.SQLITE_READONLY);
+            // A locked file shows now, before anything is played.
             Exec(db, "BEGIN IMMEDIATE; COMMIT;");
             prepare(db);
+            if (empty) log.Warning($"{what} '{path}' was an empty file (0 bytes): it held nothing, so it starts afresh.");
             return db;
         }
-        catch
+        catch (Exception e)
         {
+            Remember(e, db);
             db.Dispose();
             throw;
         }
     }
+
+    private static void QuickCheck(SqliteConnection db)
+    {
+        using var check = db.CreateCommand();
+        check.CommandText = "PRAGMA quick_check;";
+        var r = check.ExecuteScalar() as string;
+        if (r != "ok") throw new InvalidDataException($"integrity check said '{r}'");
+    }
+
+    /// <summary>True when the file is there with nothing in it, nor in its log: SQLite takes it for a new file.</summary>
+    private static bool IsEmpty(string path)
+    {
+        try
+        {
+            var f = new FileInfo(path);
+            var wal = new FileInfo(path + "-wal");
+            return f.Exists && f.Length == 0 && (!wal.Exists || wal.Length == 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("e_sqlite3", EntryPoint = "sqlite3_system_errno")]
+    private static extern int sqlite3_system_errno(IntPtr db);
+
+    /// <summary>
+    /// Keeps the system's error number of a connection's last failure with the exception, so that the
+    /// message can tell a full disk from a broken one: SQLite reports a write that found no space as an
+    /// I/O error. Call it at once, before the connection does anything else.
+    /// </summary>
+    public static void Remember(Exception e, SqliteConnection db)
+    {
+        if (e is not SqliteException || e.Data.Contains(ErrnoKey)) return;
+        try
+        {
+            if (db.Handle is { IsInvalid: false } h) e.Data[ErrnoKey] = sqlite3_system_errno(h.DangerousGetHandle());
+        }
+        catch (Exception missing) when (missing is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const string ErrnoKey = "errno";
 
     /// <summary>
     /// Moves a damaged file and its journal, log and shared-memory files aside; returns the new name. Throws
@@ -164,6 +222,8 @@ public static class SqliteFiles
     public static StoredStateException Explain(string what, string path, Exception e)
     {
         if (e is StoredStateException s) return s;
+        if (Code(e) is Rc.SQLITE_IOERR or Rc.SQLITE_FULL or Rc.SQLITE_CANTOPEN && Cause(path, e) is string cause)
+            return new StoredStateException(what, path, $"{cause}; it was left as it is", e);
         string reason = (Code(e), e) switch
         {
             (Rc.SQLITE_BUSY or Rc.SQLITE_LOCKED, _) =>
@@ -179,6 +239,29 @@ public static class SqliteFiles
             _ => $"cannot be used ({e.Message}); it was left as it is",
         };
         return new StoredStateException(what, path, reason, e);
+    }
+
+    /// <summary>What the system said under SQLite's I/O error, in words a player can act on; null when it said nothing clearer.</summary>
+    private static string? Cause(string path, Exception e)
+    {
+        bool mac = OperatingSystem.IsMacOS();
+        int errno = e.Data[ErrnoKey] is int n ? n : 0;
+        if (errno == 28 || (Code(e) is Rc.SQLITE_IOERR or Rc.SQLITE_FULL && errno == 0 && DiskFull(path))) return "cannot be written: the disk is full";
+        if (errno == (mac ? 69 : 122)) return "cannot be written: the disk quota is used up";
+        if (errno == 30) return "cannot be written: the disk is read-only";
+        if (errno is 1 or 13) return "cannot be written: permission denied (the file or its folder was made read-only or immutable)";
+        return null;
+    }
+
+    // Without the system's error number: a disk with no room left is full.
+    private static bool DiskFull(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            return folder is not null && new DriveInfo(folder).AvailableFreeSpace < 16 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ public sealed class TestHost : IDisposable
     public TestHost(RuntimeOptions? options = null, float step = 1f / 60f, IBackend? backend = null)
     {
         options ??= new RuntimeOptions();
-        if (options.DataDir == RuntimeOptions.DefaultDataDir())
+        if (!options.HasDataDir)
         {
             options.DataDir = Path.Combine(Path.GetTempPath(), "plushworks-test-" + Guid.NewGuid().ToString("N"));
             _ownsDataDir = true;

@@ -64,4 +64,6 @@ public sealed class Text : Graphic
     /// <summary>Font size in reference pixels.</summary>
     public float FontSize = 48;
     public UiTextAlign Align = UiTextAlign.MiddleCenter;
+    /// <summary>When set, a text whose wrapped lines would not fit the rectangle's height is drawn smaller until it fits.</summary>
+    public bool ShrinkToFit;
 }

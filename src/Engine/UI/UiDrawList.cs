@@ -33,6 +33,8 @@ public struct UiDrawItem
     /// <summary>Font size in window pixels.</summary>
     public float FontSize;
     public UiTextAlign Align;
+    /// <summary>The text is drawn smaller, when need be, so that its wrapped lines fit the rectangle's height.</summary>
+    public bool ShrinkToFit;
     /// <summary>Scissor rectangle in window pixels (scroll views); null = no clipping.</summary>
     public RectF? Clip;
     /// <summary>Rotation in degrees about the rect's centre, clockwise on screen (spinning effects, pointers).</summary>

@@ -371,6 +371,7 @@ public static class UiSystem
                 item.Text = txt.Value;
                 item.FontSize = txt.FontSize * n.Scale;
                 item.Align = txt.Align;
+                item.ShrinkToFit = txt.ShrinkToFit;
                 break;
             default:
                 return false;

@@ -360,6 +360,16 @@ public sealed class AnalyticsStore : IDisposable
     {
         // A checkpointed log is cut back to this size, so it never keeps the space of a long session.
         Exec(db, "PRAGMA journal_size_limit=4194304;");
+        // A file of a newer version is looked at before anything is made in it: it is kept as it is.
+        using (var meta = db.CreateCommand())
+        {
+            meta.CommandText = "SELECT value FROM meta WHERE key = 'schema' AND EXISTS (SELECT 1 FROM sqlite_master WHERE name = 'meta');";
+            string? stored = null;
+            try { stored = meta.ExecuteScalar() as string; }
+            catch (SqliteException e) when (e.SqliteErrorCode == 1) { } // no meta table yet: a new file
+            if (int.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out int newer) && newer > SchemaVersion)
+                throw new NewerVersionException($"schema version {newer}; this version reads {SchemaVersion}");
+        }
         Exec(db, """
             CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS events (

@@ -19,7 +19,7 @@ public class AnalyticsLockedStoreTests : IDisposable
     private SqliteConnection Lock()
     {
         Directory.CreateDirectory(_dir);
-        var holder = new SqliteConnection($"Data Source={Path.Combine(_dir, AnalyticsStore.FileName)};Pooling=False");
+        var holder = new SqliteConnection($"Data Source={Path.Combine(_dir, AnalyticsStore.FileName)};Pooling=False;Default Timeout=1");
         holder.Open();
         using var c = holder.CreateCommand();
         c.CommandText = "PRAGMA journal_mode=WAL; BEGIN EXCLUSIVE;";
@@ -27,17 +27,28 @@ public class AnalyticsLockedStoreTests : IDisposable
         return holder;
     }
 
-    [Theory]
-    [InlineData("at start")]
-    [InlineData("during play")]
-    public void Events_wait_in_memory_while_another_program_holds_the_file_and_are_written_once_in_order_when_it_lets_go(string when)
+    [Fact]
+    public void Once_the_game_has_the_file_another_program_cannot_lock_it()
     {
-        var holder = when == "at start" ? Lock() : null;
+        using var w = new ServiceWorld(dataDir: _dir);
+        var store = AnalyticsStore.Current;
+        store.AddJson(AnalyticsStore.Engine, "E1", null, null, null, "{}");
+        Assert.True(w.RunUntilReal(() => !store.Holding, 5), string.Join("\n", w.Lines));
+        var refused = Assert.Throws<SqliteException>(() => Lock().Dispose());
+        Assert.Equal(5, refused.SqliteErrorCode); // SQLITE_BUSY: the game holds its file as long as it runs
+        store.AddJson(AnalyticsStore.Engine, "E2", null, null, null, "{}");
+        Assert.False(store.Holding);
+        Assert.Equal(new[] { "E1", "E2" }, store.ReadAll().Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Events_wait_in_memory_while_another_program_holds_the_file_and_are_written_once_in_order_when_it_lets_go()
+    {
+        var holder = Lock();
         using var w = new ServiceWorld(dataDir: _dir);
         AnalyticsStore.OpenInBackground();
         GameAnalyticsSdk.SetCustomId("OfflineUser_locked");
         GameAnalyticsSdk.Initialize();
-        holder ??= Lock();
         for (int i = 1; i <= 20; i++) GameAnalyticsSdk.NewDesignEvent($"Locked:E{i}", i);
         w.Run(1);
         var store = AnalyticsStore.Current;
@@ -59,9 +70,9 @@ public class AnalyticsLockedStoreTests : IDisposable
     [Fact]
     public void Past_the_memory_bound_the_oldest_held_events_are_dropped_and_the_log_says_how_many()
     {
+        var holder = Lock();
         using var w = new ServiceWorld(dataDir: _dir);
         var store = AnalyticsStore.Current;
-        var holder = Lock();
         for (int i = 1; i <= AnalyticsStore.MaxHeld + 5; i++) store.AddJson(AnalyticsStore.Engine, "E" + i, null, null, null, "{}");
         Assert.Equal(AnalyticsStore.MaxHeld, store.HeldEvents);
         Assert.Equal(1, w.CountLines($"more than {AnalyticsStore.MaxHeld} events wait in memory"));

@@ -135,3 +135,60 @@ public class AnalyticsStoreOpeningTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }
+
+/// <summary>What the store does with a file it cannot read: only damage is set aside.</summary>
+public class AnalyticsStoreFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("plushworks-analytics-file-").FullName;
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string, bool> Schemas => new()
+    {
+        // the schema the file says it has, and whether it is damage
+        { "2", false },
+        { "17", false },
+        { "zero", true },
+        { "0", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Schemas))]
+    public void A_file_of_a_newer_schema_is_kept_as_it_is_and_only_a_nonsense_one_is_set_aside(string schema, bool damaged)
+    {
+        var path = Path.Combine(_dir, AnalyticsStore.FileName);
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var c = db.CreateCommand();
+            c.CommandText = "CREATE TABLE meta (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID; INSERT INTO meta VALUES ('schema', $v); CREATE TABLE future (x);";
+            c.Parameters.AddWithValue("$v", schema);
+            c.ExecuteNonQuery();
+        }
+        using var log = new PlushWorks.Engine.EngineLog(Path.Combine(_dir, "logs"), console: false);
+        if (damaged)
+        {
+            using var store = new AnalyticsStore(path, log);
+            Assert.Single(Directory.GetFiles(_dir, "analytics.db.damaged-*"));
+            return;
+        }
+        var said = new List<string>();
+        log.Logged += entry => { lock (said) said.Add(entry.Message); };
+        using (var store = new AnalyticsStore(path, log)) store.WaitUntilOpen(TimeSpan.FromSeconds(10));
+        string text; lock (said) text = string.Join("\n", said);
+        Assert.Contains($"'{path}' was written by a newer version of Plush Works (schema version {schema}", text);
+        Assert.DoesNotContain("damaged", text);
+        Assert.Empty(Directory.GetFiles(_dir, "analytics.db.damaged-*"));
+        using var kept = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        kept.Open();
+        using var q = kept.CreateCommand();
+        q.CommandText = "SELECT group_concat(name, ',') FROM (SELECT name FROM sqlite_master ORDER BY name); ";
+        Assert.Equal("future,meta", q.ExecuteScalar());
+        q.CommandText = "SELECT value FROM meta WHERE key = 'schema';";
+        Assert.Equal(schema, q.ExecuteScalar());
+    }
+}

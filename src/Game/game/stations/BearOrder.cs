@@ -127,18 +127,10 @@ public sealed class BearOrder : StationBase
         BearMotion.Of(_mockDoll).Sway = true;
 
         if (this == null) return;
+        // The card and the next button come up together; the card fades in as its clothing icons arrive.
         if (OrderView != null) OrderView.SetActive(true);
-        OrderReady?.Invoke(_mockDoll);
-
-        // The order can be taken once the customer's card is up, with its clothing icons.
-        var card = OrderView != null ? OrderView.GetComponent<OrderCard>() : null;
-        double giveUp = Time.NowPrecise + _CardPatience;
-        while (card != null && !card.IsPresented && Time.NowPrecise < giveUp) await Wait.Milliseconds(50);
-        if (this == null) return;
         if (NextButton != null) NextButton.SetActive(true);
         _isReady = true;
+        OrderReady?.Invoke(_mockDoll);
     }
-
-    /// <summary>Seconds the station waits for the order card before it offers the next button anyway.</summary>
-    private const double _CardPatience = 2.5;
 }

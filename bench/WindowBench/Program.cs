@@ -28,10 +28,14 @@ using Material = PlushWorks.Engine.Material;
 // folder and preloaded into a new process of this bench, makes the GL draw calls return at once in both
 // loops, so what is left is the CPU's work in front of them (a software rasteriser's vertex work otherwise
 // hides most of it).
-// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu]
+// --content-url D plays the stations with the content catalogs in D instead of the content built beside
+// the bench (to set one build of the content against another); "station:NAME" as the scene measures one station.
+// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu] [--content-url D]
 if (args.Contains("--fast-gpu") && Environment.GetEnvironmentVariable(FastGpu.Marker) is null) return FastGpu.Relaunch(args);
 bool fastGpu = args.Contains("--fast-gpu");
-var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || args[i - 1] != "--msaa")).ToArray();
+var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--msaa" && args[i - 1] != "--content-url"))).ToArray();
+string? contentUrl = args.SkipWhile(a => a != "--content-url").Skip(1).FirstOrDefault();
+if (contentUrl is not null && !Directory.Exists(contentUrl)) { Console.Error.WriteLine($"--content-url: no folder '{contentUrl}'"); return 2; }
 int frames = positional.Length > 0 ? int.Parse(positional[0]) : 400;
 string which = positional.Length > 1 ? positional[1] : "all";
 // --msaa on|off forces multisampling; by default it is on unless the GL renderer rasterises in software.
@@ -46,10 +50,11 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 var summary = new List<(string title, Result r)>();
-if (which is "all" or "stations") Stations();
+string? onlyStation = which.StartsWith("station:", StringComparison.Ordinal) ? which["station:".Length..] : null;
+if (which is "all" or "stations" || onlyStation is not null) Stations();
 if (which is "all" or "stress") Scene("stress (200 renderers, 100k triangles, full interface)", Scenes.Stress);
 if (which is "all" or "showcase") Scene("showcase (fixed moment)", Scenes.Showcase);
-if (summary.Count == 0) { Console.Error.WriteLine($"unknown scene '{which}' (stations, stress, showcase or all)"); return 2; }
+if (summary.Count == 0) { Console.Error.WriteLine($"unknown scene '{which}' (stations, station:NAME, stress, showcase or all)"); return 2; }
 
 Console.WriteLine();
 Console.WriteLine($"ratio to the fair bare loop (median per frame; target <= {Target:F1}; allocation target 0):");
@@ -95,7 +100,7 @@ void Stations()
 {
     var dir = Directory.CreateTempSubdirectory("plushworks-windowbench-").FullName;
     var backend = OpenBackend();
-    var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, ScreenWidth = Width, ScreenHeight = Height, Seed = 1 }, backend);
+    var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, ScreenWidth = Width, ScreenHeight = Height, Seed = 1, ContentUrl = contentUrl is null ? null : Path.GetFullPath(contentUrl) }, backend);
     try
     {
         GameBoot.Start(rt);
@@ -105,6 +110,7 @@ void Stations()
         while (bot.Reports.Count < 1 && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(6)) rt.Tick(1f / 60f);
         foreach (var (name, ready) in BenchStations.Stops)
         {
+            if (onlyStation is not null && name != onlyStation) continue;
             while (!ready() && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(10)) rt.Tick(1f / 60f);
             if (!ready()) { Console.WriteLine($"station {name}: the bot did not get there"); continue; }
             bot.Paused = true;

@@ -46,7 +46,7 @@ public abstract class Selectable : UiBehaviour
         return true;
     }
 
-    [NonCopied] private List<CanvasGroup>? _groupsAbove;
+    [NonCopied] private readonly List<CanvasGroup> _groupsAbove = new(2);
     [NonCopied] private long _groupsVersion = long.MinValue;
 
     /// <summary>
@@ -55,7 +55,6 @@ public abstract class Selectable : UiBehaviour
     /// </summary>
     private List<CanvasGroup> GroupsAbove()
     {
-        _groupsAbove ??= new List<CanvasGroup>(2);
         long version = Runtime.HasCurrent ? Runtime.Current.StructureVersion : long.MinValue + 1;
         if (version == _groupsVersion && Runtime.HasCurrent) return _groupsAbove;
         _groupsVersion = version;

@@ -24,8 +24,18 @@ using Material = PlushWorks.Engine.Material;
 // rasterises on threads of its own) and wall time (medians, p99), their ratios to the bare loop, and the
 // managed bytes our frame allocates. Targets: process and main-thread CPU within 1.1x of the bare loop,
 // no allocation per steady frame.
-// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off]
-var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || args[i - 1] != "--msaa")).ToArray();
+// --fast-gpu stands in for a very fast graphics card: a small C library, built with cc into the bench's
+// folder and preloaded into a new process of this bench, makes the GL draw calls return at once in both
+// loops, so what is left is the CPU's work in front of them (a software rasteriser's vertex work otherwise
+// hides most of it).
+// --content-url D plays the stations with the content catalogs in D instead of the content built beside
+// the bench (to set one build of the content against another); "station:NAME" as the scene measures one station.
+// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu] [--content-url D]
+if (args.Contains("--fast-gpu") && Environment.GetEnvironmentVariable(FastGpu.Marker) is null) return FastGpu.Relaunch(args);
+bool fastGpu = args.Contains("--fast-gpu");
+var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--msaa" && args[i - 1] != "--content-url"))).ToArray();
+string? contentUrl = args.SkipWhile(a => a != "--content-url").Skip(1).FirstOrDefault();
+if (contentUrl is not null && !Directory.Exists(contentUrl)) { Console.Error.WriteLine($"--content-url: no folder '{contentUrl}'"); return 2; }
 int frames = positional.Length > 0 ? int.Parse(positional[0]) : 400;
 string which = positional.Length > 1 ? positional[1] : "all";
 // --msaa on|off forces multisampling; by default it is on unless the GL renderer rasterises in software.
@@ -40,10 +50,11 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 var summary = new List<(string title, Result r)>();
-if (which is "all" or "stations") Stations();
+string? onlyStation = which.StartsWith("station:", StringComparison.Ordinal) ? which["station:".Length..] : null;
+if (which is "all" or "stations" || onlyStation is not null) Stations();
 if (which is "all" or "stress") Scene("stress (200 renderers, 100k triangles, full interface)", Scenes.Stress);
 if (which is "all" or "showcase") Scene("showcase (fixed moment)", Scenes.Showcase);
-if (summary.Count == 0) { Console.Error.WriteLine($"unknown scene '{which}' (stations, stress, showcase or all)"); return 2; }
+if (summary.Count == 0) { Console.Error.WriteLine($"unknown scene '{which}' (stations, station:NAME, stress, showcase or all)"); return 2; }
 
 Console.WriteLine();
 Console.WriteLine($"ratio to the fair bare loop (median per frame; target <= {Target:F1}; allocation target 0):");
@@ -61,7 +72,8 @@ RaylibBackend OpenBackend()
 {
     var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench", Antialias = msaa });
     backend.OpenWindow();
-    Console.WriteLine($"GL renderer: {backend.GlRenderer ?? "unknown"}, multisampling {(backend.Multisampled ? "on" : "off")}");
+    Console.WriteLine($"GL renderer: {backend.GlRenderer ?? "unknown"}, multisampling {(backend.Multisampled ? "on" : "off")}" +
+        (fastGpu ? ", draw calls skipped in both loops (fast-GPU mode)" : ""));
     return backend;
 }
 
@@ -88,7 +100,7 @@ void Stations()
 {
     var dir = Directory.CreateTempSubdirectory("plushworks-windowbench-").FullName;
     var backend = OpenBackend();
-    var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, ScreenWidth = Width, ScreenHeight = Height, Seed = 1 }, backend);
+    var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, ScreenWidth = Width, ScreenHeight = Height, Seed = 1, ContentUrl = contentUrl is null ? null : Path.GetFullPath(contentUrl) }, backend);
     try
     {
         GameBoot.Start(rt);
@@ -98,6 +110,7 @@ void Stations()
         while (bot.Reports.Count < 1 && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(6)) rt.Tick(1f / 60f);
         foreach (var (name, ready) in BenchStations.Stops)
         {
+            if (onlyStation is not null && name != onlyStation) continue;
             while (!ready() && !rt.App.IsQuitting && limit.Elapsed < TimeSpan.FromMinutes(10)) rt.Tick(1f / 60f);
             if (!ready()) { Console.WriteLine($"station {name}: the bot did not get there"); continue; }
             bot.Paused = true;
@@ -161,7 +174,8 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     }
     rt.BeforeRender -= markDraw;
     var r = new Result(ours, theirs, Math.Max(allocated, process) / (double)ours.Count);
-    Console.WriteLine($"{title}: {bare.Renderers} renderers ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view, {backend.BlendsLastFrame} re-blended in the last frame), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
+    if (fastGpu && FastGpu.Skipped() == 0) throw new InvalidOperationException("--fast-gpu: the preloaded library skipped no draw call, so the GPU's time is still in the figures");
+    Console.WriteLine($"{title}: {bare.Renderers} renderers, {bare.Particles} particles ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view, {backend.BlendsLastFrame} re-blended in the last frame), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
     Console.WriteLine($"  our frame   {ours}");
     Console.WriteLine($"  bare loop   {theirs}");
     Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
@@ -273,6 +287,9 @@ sealed unsafe class BareLoop : IDisposable
     private readonly FontLibrary _fonts;
     private readonly UiRenderer _ui;
     private readonly UiDrawList _list = new();
+    private readonly ParticleRenderer _particleRenderer = new();
+    private readonly Particle[] _particles;
+    private readonly Camera _source;
     private readonly Camera3D _camera;
     private readonly Matrix4x4 _projection, _view;
     private readonly Vector3 _eye;
@@ -283,6 +300,7 @@ sealed unsafe class BareLoop : IDisposable
     public int Renderers => _draws.Length;
     public int Triangles { get; }
     public int InterfaceItems => _list.Items.Count;
+    public int Particles => _particles.Length;
 
     public BareLoop(Runtime rt, int width, int height)
     {
@@ -297,6 +315,9 @@ sealed unsafe class BareLoop : IDisposable
         _ui = new UiRenderer(_textures, _fonts);
 
         var camera = Camera.Main ?? throw new InvalidOperationException("the scene has no main camera");
+        _source = camera;
+        // The particles alive now, drawn as they stand in every frame: as many as ours draws, without the ageing.
+        _particles = rt.Particles.Live.ToArray();
         _eye = camera.Transform.Position;
         _view = camera.View;
         _projection = SceneRenderer.Perspective(camera.FieldOfView, _width / (float)Math.Max(1, _height), camera.NearClip, camera.FarClip);
@@ -400,7 +421,9 @@ sealed unsafe class BareLoop : IDisposable
         if (depthOff) Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         long t1 = Stopwatch.GetTimestamp();
+        _particleRenderer.Draw(_particles, ParticleLayer.World, _source, _width, _height, Vector2.Zero);
         _ui.Draw(_list, Vector2.Zero, frame);
+        _particleRenderer.Draw(_particles, ParticleLayer.Overlay, _source, _width, _height, Vector2.Zero);
         Rlgl.DrawRenderBatchActive();
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
@@ -411,8 +434,56 @@ sealed unsafe class BareLoop : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes) m.Dispose();
-        _ui.Dispose(); _fonts.Dispose(); _textures.Dispose();
+        _particleRenderer.Dispose(); _ui.Dispose(); _fonts.Dispose(); _textures.Dispose();
         _plush.Unload(); _plushColored.Unload(); _glass.Unload(); _glassColored.Unload(); _unlit.Unload();
+    }
+}
+
+/// <summary>The fast-GPU mode: builds the draw-skipping library and runs this bench again with it preloaded.</summary>
+static class FastGpu
+{
+    public const string Marker = "PLUSHWORKS_WINDOWBENCH_NODRAW";
+    private static Func<ulong>? _skipped;
+
+    public static int Relaunch(string[] args)
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "nodraw.c");
+        var library = Path.Combine(AppContext.BaseDirectory, "libplushworks-nodraw.so");
+        if (!File.Exists(source)) { Console.Error.WriteLine($"--fast-gpu: '{source}' is missing from the bench's folder"); return 2; }
+        using (var cc = Process.Start(new ProcessStartInfo("cc", ["-shared", "-fPIC", "-O2", "-o", library, source, "-ldl"]) { UseShellExecute = false }))
+        {
+            if (cc is null) { Console.Error.WriteLine("--fast-gpu: could not start cc (a C compiler is needed to build the draw-skipping library)"); return 2; }
+            cc.WaitForExit();
+            if (cc.ExitCode != 0) { Console.Error.WriteLine($"--fast-gpu: cc could not build '{library}' from '{source}' (exit {cc.ExitCode})"); return 2; }
+        }
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(FastGpu).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["LD_PRELOAD"] = library;
+        start.Environment[Marker] = library;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the bench again");
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
+    /// <summary>Draw calls the preloaded library skipped so far (0 when it is not in place).</summary>
+    public static ulong Skipped()
+    {
+        if (_skipped is null)
+        {
+            var path = Environment.GetEnvironmentVariable(Marker);
+            if (path is not null && NativeLibrary.TryLoad(path, out var lib) && NativeLibrary.TryGetExport(lib, "plushworks_nodraw_skipped", out var fn))
+            {
+                unsafe
+                {
+                    var f = (delegate* unmanaged<ulong>)fn;
+                    _skipped = () => f();
+                }
+            }
+            else _skipped = () => 0;
+        }
+        return _skipped();
     }
 }
 

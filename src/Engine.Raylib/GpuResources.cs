@@ -295,8 +295,12 @@ internal sealed unsafe class GpuMesh : IDisposable
         return n;
     }
 
+    /// <summary>True once the buffers were given back; a renderer holding on to this mesh must look it up again.</summary>
+    public bool Released { get; private set; }
+
     public void Dispose()
     {
+        Released = true;
         Raylib.UnloadMesh(Mesh);
         Mesh = default;
     }

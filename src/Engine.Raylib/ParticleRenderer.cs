@@ -42,9 +42,11 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
     }
 
-    public int Draw(ParticleSystem particles, ParticleLayer layer, Camera? camera, int width, int height, Vector2 shake)
+    public int Draw(ParticleSystem particles, ParticleLayer layer, Camera? camera, int width, int height, Vector2 shake) =>
+        Draw(particles.Live, layer, camera, width, height, shake);
+
+    public int Draw(ReadOnlySpan<Particle> live, ParticleLayer layer, Camera? camera, int width, int height, Vector2 shake)
     {
-        var live = particles.Live;
         if (live.Length == 0) return 0;
         EnsureAtlas();
         float scale = height / ParticleSystem.ReferenceHeight;

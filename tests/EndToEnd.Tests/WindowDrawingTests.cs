@@ -111,4 +111,27 @@ public sealed class WindowDrawingTests : IDisposable
         var through = At(Project(0, 0, 2));
         Assert.True(through.g > 60 && through.b > 60, $"the translucent ball should show the green one through its blue, found {through}");
     }
+
+    [WindowFact]
+    public void Renderers_left_out_of_earlier_frames_are_drawn_once_a_layer_a_mesh_a_move_or_an_activation_brings_them_into_view()
+    {
+        Draw("waking");
+        var before = Picture.Load(Path.Combine(_dir, "waking", "waking-before-activation.png"));
+        var after = Picture.Load(Path.Combine(_dir, "waking", "waking.png"));
+        var cases = new (Picture pic, string what, float x, float y)[]
+        {
+            (before, "layer became one the camera draws", 2.2f, 2.2f),
+            (before, "object was given a mesh", -2.2f, -2.2f),
+            (before, "parent moved it into view", -2.2f, 2.2f),
+            (after, "object was activated", 2.2f, -2.2f),
+        };
+        foreach (var (pic, what, x, y) in cases)
+        {
+            var at = Project(x, y);
+            var px = pic.At(at.X, at.Y);
+            Assert.True(px.r + px.g + px.b > 300, $"the ball whose {what} is not drawn at {at}, found {px}");
+        }
+        var waiting = before.At(Project(2.2f, -2.2f).X, Project(2.2f, -2.2f).Y);
+        Assert.True(waiting.r + waiting.g + waiting.b < 200, $"the inactive ball is drawn before its activation, found {waiting}");
+    }
 }

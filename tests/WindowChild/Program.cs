@@ -22,14 +22,19 @@ Action<Runtime> boot = args[0] switch
 {
     "fills" => TestScenes.Fills,
     "world" => TestScenes.World,
+    "waking" => TestScenes.Waking,
     _ => throw new ArgumentException($"unknown scene '{args[0]}'"),
 };
+TestScenes.ShotDir = args[1];
 var window = new WindowOptions { Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = 0.4, Antialias = false };
 return WindowHost.Run(new RuntimeOptions { DataDir = args[2], LogToConsole = true }, window, boot);
 
 static class TestScenes
 {
     public static readonly Color Backdrop = new(0.1f, 0.1f, 0.1f);
+
+    /// <summary>The folder the scene's screenshots go to (the command line's second argument).</summary>
+    public static string ShotDir = "";
 
     /// <summary>Places an element by its top-left corner in reference pixels (the canvas is 1080 x 1080 here, y down).</summary>
     static RectTransform At(RectTransform rt, float x, float y, float w, float h) =>
@@ -92,6 +97,56 @@ static class TestScenes
         Ball("Green", sphere, new Vector3(0, 0, -3), new Color(0.1f, 0.8f, 0.1f));
         var glass = Ball("Glass", sphere, new Vector3(0, 0, 2), Color.White);
         glass.SharedMaterial = new Material { Shader = "Plush", Mode = RenderMode.Transparent, Color = new Color(0.2f, 0.2f, 0.9f, 0.5f) };
+    }
+
+    /// <summary>
+    /// Four white balls that no frame can draw at first (far above the view, on a layer the camera leaves
+    /// out, without a mesh, on an inactive object), each under a parent of its own, brought where they show
+    /// one at a time, a frame apart: the layer, the mesh, the parent's place, then the object. The screen
+    /// is written as "waking-before-activation.png" before the last and "waking.png" after it.
+    /// </summary>
+    public static void Waking(Runtime rt)
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Background = Backdrop;
+        cam.FieldOfView = 40;
+        cam.Transform.Position = new Vector3(0, 0, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.CullingMask = ~(1 << 5);
+        var sphere = Sphere(1f, 24, 32, swell: 0f);
+        SkinnedMeshRenderer Under(string name, Vector3 parentAt, Vector3 at)
+        {
+            var parent = new GameObject(name + " Parent");
+            parent.Transform.Position = parentAt;
+            var r = Ball(name, sphere, parentAt + at, Color.White);
+            r.Transform.SetParent(parent.Transform, worldPositionStays: true);
+            return r;
+        }
+        var moved = Under("Moved", new Vector3(0, 40, 0), new Vector3(-2.2f, 2.2f, 0));
+        var relayered = Under("Relayered", Vector3.Zero, new Vector3(2.2f, 2.2f, 0));
+        relayered.GameObject.Layer = 5;
+        var reshaped = Under("Reshaped", Vector3.Zero, new Vector3(-2.2f, -2.2f, 0));
+        reshaped.SharedMesh = new Mesh { Name = "Nothing yet" };
+        var activated = Under("Activated", Vector3.Zero, new Vector3(2.2f, -2.2f, 0));
+        activated.GameObject.SetActive(false);
+        var folder = ShotDir;
+        var backend = (RaylibBackend)rt.Backend;
+        new GameObject("Waker").AddComponent<Waker>().Steps = new Dictionary<int, Action>
+        {
+            [3] = () => relayered.GameObject.Layer = 0,
+            [5] = () => reshaped.SharedMesh = sphere,
+            [7] = () => moved.Transform.Parent!.Position = Vector3.Zero,
+            [9] = () => backend.Screenshot(Path.Combine(folder, "waking-before-activation.png")),
+            [11] = () => activated.GameObject.SetActive(true),
+            [13] = () => backend.Screenshot(Path.Combine(folder, "waking.png")),
+        };
+    }
+
+    sealed class Waker : Behaviour
+    {
+        public Dictionary<int, Action> Steps = new();
+        private int _frames;
+        protected override void Update() { if (Steps.TryGetValue(++_frames, out var step)) step(); }
     }
 
     static SkinnedMeshRenderer Ball(string name, Mesh mesh, Vector3 at, Color c)

@@ -61,6 +61,19 @@ public sealed class BearLayout
 /// <summary>The unit-space shapes of body parts (full, stuffed shape; the empty shape is derived).</summary>
 public static class BodyMeshes
 {
+    /// <summary>
+    /// The level of detail the bears are built at: the share of the authored segments (around and along
+    /// each part) that the meshes get. 0.6 keeps every silhouette round at the sizes the game shows a
+    /// bear, with about a third of the triangles; small parts keep at least 12 by 8 segments.
+    /// </summary>
+    public const float Detail = 0.6f;
+
+    /// <summary>Segments around a part at <see cref="Detail"/>.</summary>
+    public static int Around(int authored) => Math.Max(Math.Min(authored, 12), (int)MathF.Round(authored * Detail));
+
+    /// <summary>Segments along a part at <see cref="Detail"/>.</summary>
+    public static int Along(int authored) => Math.Max(Math.Min(authored, 8), (int)MathF.Round(authored * Detail));
+
     public static readonly Vector3 HeadRadii = new(0.5f, 0.47f, 0.47f);
     public static readonly Vector3 BellyRadii = new(0.5f, 0.6f, 0.45f);
     public static readonly Vector3 HipsRadii = new(0.42f, 0.25f, 0.38f);
@@ -86,7 +99,7 @@ public static class BodyMeshes
     public static Mesh Head(string name, Palette pal)
     {
         var b = new MeshBuilder();
-        b.Ellipsoid(Vector3.Zero, HeadRadii, _ => pal.Fur, nu: 44, nv: 30, wrinkle: 0.025f, warp: p => p.Y < 0 ? p * new Vector3(1, 0.92f, 1) : p);
+        b.Ellipsoid(Vector3.Zero, HeadRadii, _ => pal.Fur, nu: Around(44), nv: Along(30), wrinkle: 0.025f, warp: p => p.Y < 0 ? p * new Vector3(1, 0.92f, 1) : p);
         return b.Build(name, seed: 11);
     }
 
@@ -101,25 +114,25 @@ public static class BodyMeshes
                 {
                     var c = new Vector3(0.3f * s, 0.44f, -0.02f);
                     b.Ellipsoid(c, new Vector3(0.13f, 0.22f, 0.07f), inner(c), MathX.FromEuler(new Vector3(0, 0, -18 * s)),
-                        nu: 20, nv: 14, warp: p => new Vector3(p.X * (1 - 0.7f * MathX.Clamp01(p.Y / 0.22f)), p.Y, p.Z));
+                        nu: Around(20), nv: Along(14), warp: p => new Vector3(p.X * (1 - 0.7f * MathX.Clamp01(p.Y / 0.22f)), p.Y, p.Z));
                     break;
                 }
             case "floppy":
                 {
                     var c = new Vector3(0.46f * s, 0.12f, -0.02f);
-                    b.Ellipsoid(c, new Vector3(0.11f, 0.25f, 0.07f), inner(c), MathX.FromEuler(new Vector3(0, 0, 28 * s)), nu: 20, nv: 14);
+                    b.Ellipsoid(c, new Vector3(0.11f, 0.25f, 0.07f), inner(c), MathX.FromEuler(new Vector3(0, 0, 28 * s)), nu: Around(20), nv: Along(14));
                     break;
                 }
             case "small":
                 {
                     var c = new Vector3(0.33f * s, 0.36f, -0.02f);
-                    b.Ellipsoid(c, new Vector3(0.11f, 0.11f, 0.06f), inner(c), MathX.FromEuler(new Vector3(0, 0, -20 * s)), nu: 18, nv: 12);
+                    b.Ellipsoid(c, new Vector3(0.11f, 0.11f, 0.06f), inner(c), MathX.FromEuler(new Vector3(0, 0, -20 * s)), nu: Around(18), nv: Along(12));
                     break;
                 }
             default:
                 {
                     var c = new Vector3(0.34f * s, 0.35f, -0.02f);
-                    b.Ellipsoid(c, new Vector3(0.17f, 0.17f, 0.08f), inner(c), MathX.FromEuler(new Vector3(0, 0, -22 * s)), nu: 20, nv: 14);
+                    b.Ellipsoid(c, new Vector3(0.17f, 0.17f, 0.08f), inner(c), MathX.FromEuler(new Vector3(0, 0, -22 * s)), nu: Around(20), nv: Along(14));
                     break;
                 }
         }
@@ -135,13 +148,13 @@ public static class BodyMeshes
             "button" => (new Vector3(0, -0.09f, 0.4f), new Vector3(0.13f, 0.1f, 0.1f)),
             _ => (new Vector3(0, -0.11f, 0.36f), new Vector3(0.2f, 0.15f, 0.15f)),
         };
-        b.Ellipsoid(mc, mr, _ => pal.Patch, nu: 30, nv: 20, wrinkle: 0.01f);
+        b.Ellipsoid(mc, mr, _ => pal.Patch, nu: Around(30), nv: Along(20), wrinkle: 0.01f);
         var nose = mc + new Vector3(0, mr.Y * 0.45f, mr.Z * 0.92f);
-        b.Ellipsoid(nose, new Vector3(0.075f, 0.05f, 0.05f), _ => pal.Dark, nu: 14, nv: 10, wrinkle: 0);
+        b.Ellipsoid(nose, new Vector3(0.075f, 0.05f, 0.05f), _ => pal.Dark, nu: Around(14), nv: Along(10), wrinkle: 0);
         foreach (var sx in new[] { -1f, 1f })
         {
             var eye = new Vector3(0.16f * sx, 0.09f, 0.41f);
-            b.Ellipsoid(eye, new Vector3(0.05f, 0.06f, 0.035f), p => p.Y > eye.Y + 0.035f && p.X * sx < eye.X * sx ? new Color(0.95f, 0.95f, 0.95f) : pal.Dark, nu: 12, nv: 10, wrinkle: 0);
+            b.Ellipsoid(eye, new Vector3(0.05f, 0.06f, 0.035f), p => p.Y > eye.Y + 0.035f && p.X * sx < eye.X * sx ? new Color(0.95f, 0.95f, 0.95f) : pal.Dark, nu: Around(12), nv: Along(10), wrinkle: 0);
         }
         return b.Build(name, seed: 31);
     }
@@ -158,7 +171,7 @@ public static class BodyMeshes
             float d = MathF.Sqrt(ex * ex + ey * ey);
             float t = Smooth(1.08f, 0.9f, d) * Smooth(0.04f, 0.16f, p.Z);
             return Mix(pal.Fur, pal.Patch, t);
-        }, nu: 48, nv: 32, wrinkle: 0.03f);
+        }, nu: Around(48), nv: Along(32), wrinkle: 0.03f);
         return b.Build(name, seed: 41);
     }
 
@@ -175,22 +188,22 @@ public static class BodyMeshes
     public static Mesh Hips(string name, Palette pal, float chubby)
     {
         var b = new MeshBuilder();
-        b.Ellipsoid(Vector3.Zero, HipsRadii * new Vector3(chubby, 1, chubby), _ => pal.Fur, nu: 36, nv: 18, wrinkle: 0.01f);
+        b.Ellipsoid(Vector3.Zero, HipsRadii * new Vector3(chubby, 1, chubby), _ => pal.Fur, nu: Around(36), nv: Along(18), wrinkle: 0.01f);
         return b.Build(name, seed: 51);
     }
 
     public static Mesh Arm(string name, Palette pal)
     {
         var b = new MeshBuilder();
-        b.Ellipsoid(ArmCentre, ArmRadii, p => p.Y < ArmCentre.Y - ArmRadii.Y * 0.72f ? pal.Patch : pal.Fur, nu: 30, nv: 22, wrinkle: 0.02f);
+        b.Ellipsoid(ArmCentre, ArmRadii, p => p.Y < ArmCentre.Y - ArmRadii.Y * 0.72f ? pal.Patch : pal.Fur, nu: Around(30), nv: Along(22), wrinkle: 0.02f);
         return b.Build(name, seed: 61);
     }
 
     public static Mesh Leg(string name, Palette pal)
     {
         var b = new MeshBuilder();
-        b.Ellipsoid(LegCentre, LegRadii, _ => pal.Fur, nu: 30, nv: 22, wrinkle: 0.02f);
-        b.Ellipsoid(FootCentre, FootRadii, p => p.Z > FootCentre.Z + FootRadii.Z * 0.55f ? pal.Patch : pal.Fur, nu: 30, nv: 16, wrinkle: 0.015f);
+        b.Ellipsoid(LegCentre, LegRadii, _ => pal.Fur, nu: Around(30), nv: Along(22), wrinkle: 0.02f);
+        b.Ellipsoid(FootCentre, FootRadii, p => p.Z > FootCentre.Z + FootRadii.Z * 0.55f ? pal.Patch : pal.Fur, nu: Around(30), nv: Along(16), wrinkle: 0.015f);
         return b.Build(name, seed: 71);
     }
 }

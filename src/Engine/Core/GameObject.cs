@@ -39,7 +39,17 @@ public sealed class GameObject : EngineObject
     public Transform Transform { get; }
 
     /// <summary>Physics and camera layer (0..31).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value == _layer) return;
+            _layer = value;
+            MeshRenderer.SetupVersion++;
+        }
+    }
+    private int _layer;
 
     public string Tag { get; set; } = "Untagged";
 

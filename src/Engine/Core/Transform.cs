@@ -22,9 +22,21 @@ public class Transform : Component
     public IReadOnlyList<Transform> Children => _children;
     public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    // Writing the value a transform already has changes nothing, so nothing below it is recomputed (an
+    // animation holding still writes the same placement every frame).
+    public Vector3 LocalPosition { get => _localPosition; set { if (value == _localPosition) return; _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { if (value == _localScale) return; _localScale = value; MarkDirty(); } }
 
     /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
     public Vector3 LocalEulerAngles
@@ -56,6 +68,19 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Bumped whenever <see cref="LocalToWorld"/> takes a new value (brought up to date first), so a
+    /// renderer can keep what it derives from the placement (bounds, matrices) until the number moves.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (_dirty) _ = LocalToWorld;
+            return _version;
+        }
+    }
+
     public Matrix4x4 WorldToLocal
     {
         get
@@ -70,8 +95,17 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Counts the times one of this transform's children was marked moved; <see cref="RootMoves"/> counts
+    /// it for transforms without a parent. A renderer may leave a whole family of objects outside the view
+    /// alone for as long as the number stays put (moving an ancestor marks every descendant too).
+    /// </summary>
+    internal int ChildMoves;
+    internal static int RootMoves;
+
     private void MarkDirty()
     {
+        if (_parent is null) RootMoves++; else _parent.ChildMoves++;
         if (_dirty) { MarkChildren(); return; }
         _dirty = true;
         MarkChildren();
@@ -108,7 +142,12 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r) { _localPosition = p; _localRotation = Quaternion.Normalize(r); MarkDirty(); }
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        var q = Quaternion.Normalize(r);
+        if (p == _localPosition && q == _localRotation) return;
+        _localPosition = p; _localRotation = q; MarkDirty();
+    }
 
     public void Rotate(Vector3 axis, float degrees) =>
         LocalRotation = _localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);

@@ -7,7 +7,24 @@ namespace PlushWorks.Engine;
 /// </summary>
 public class MeshRenderer : Behaviour
 {
-    public Mesh? SharedMesh;
+    private Mesh? _sharedMesh;
+
+    /// <summary>
+    /// Grows whenever a renderer's mesh or an object's layer changes, which can bring an object into a
+    /// camera's view without it moving.
+    /// </summary>
+    internal static int SetupVersion;
+
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            if (ReferenceEquals(value, _sharedMesh)) return;
+            _sharedMesh = value;
+            SetupVersion++;
+        }
+    }
     private Material? _sharedMaterial;
     [NonCopied] private Material? _instance;
     public float[] BlendShapeWeights = Array.Empty<float>();

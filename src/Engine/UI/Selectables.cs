@@ -35,17 +35,36 @@ public abstract class Selectable : UiBehaviour
     public bool IsInteractable()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
-        for (var t = Transform; t is not null; t = t.Parent)
+        var groups = GroupsAbove();
+        for (int i = 0; i < groups.Count; i++)
         {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g is not null && g.IsActiveAndEnabled)
-            {
-                if (!g.Interactable) return false;
-                if (g.IgnoreParentGroups) break;
-            }
-            if (t.GameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+            var g = groups[i];
+            if (!g.IsActiveAndEnabled) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
         }
         return true;
+    }
+
+    [NonCopied] private readonly List<CanvasGroup> _groupsAbove = new(2);
+    [NonCopied] private long _groupsVersion = long.MinValue;
+
+    /// <summary>
+    /// The canvas groups on this control and its ancestors up to the root canvas, nearest first: found again
+    /// only when objects, components or parents changed, since every control asks each frame.
+    /// </summary>
+    private List<CanvasGroup> GroupsAbove()
+    {
+        long version = Runtime.HasCurrent ? Runtime.Current.StructureVersion : long.MinValue + 1;
+        if (version == _groupsVersion && Runtime.HasCurrent) return _groupsAbove;
+        _groupsVersion = version;
+        _groupsAbove.Clear();
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { } g) _groupsAbove.Add(g);
+            if (t.GameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+        }
+        return _groupsAbove;
     }
 
     /// <summary>
@@ -59,12 +78,9 @@ public abstract class Selectable : UiBehaviour
     public bool IsShownAndInteractable()
     {
         if (!IsInteractable()) return false;
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g is not null && g.IsActiveAndEnabled && g.Alpha < 0.05f) return false;
-            if (t.GameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
-        }
+        var groups = GroupsAbove();
+        for (int i = 0; i < groups.Count; i++)
+            if (groups[i].IsActiveAndEnabled && groups[i].Alpha < 0.05f) return false;
         return true;
     }
 

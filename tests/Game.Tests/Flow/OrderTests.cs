@@ -98,8 +98,11 @@ public class OrderTests
         Assert.Null(legs.Find(Controls.FillBar));
         Assert.True(legs.Find("ClothingSlot/NoClothing")!.GameObject.ActiveInHierarchy);
         Assert.Equal(7, texts.Count(t => t.Name == Controls.NoClothing));
-        // The next button came with the card fully shown.
+        // The next button comes with the card, which fades in over a quarter of a second once its rows are final.
         var card = EngineObject.FindObjectOfType<OrderCard>()!;
-        Assert.True(card.IsComplete && card.IsPresented);
+        Assert.True(w.FindButton(Controls.NextButton) is { GameObject.ActiveInHierarchy: true });
+        Assert.True(card.IsComplete);
+        w.Host.StepFrames(20);
+        Assert.True(card.IsPresented);
     }
 }

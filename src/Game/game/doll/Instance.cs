@@ -151,13 +151,29 @@ public sealed partial class Instance : RenderInstance
             RemoveAccessory(type);
             return;
         }
-        DollContent.Current.InstantiateAsync(accessory, anchor, item =>
+        _clothesComing++;
+        _Dress(accessory, anchor, pairWith).Forget($"clothing for {type} of '{Name}'");
+    }
+
+    /// <summary>Clothes asked for and not yet on (or failed): while any are, the bear is still being dressed.</summary>
+    [NonCopied] private int _clothesComing;
+
+    /// <summary>True while clothing put on by <see cref="AddAccessory"/> (and its pair) is still being made.</summary>
+    public bool IsDressing => _clothesComing > 0;
+
+    private async Task _Dress(IResourceLocation accessory, Transform anchor, BodyPartType pairWith)
+    {
+        try
         {
-            if (item == null) return; // a failed instantiation leaves the part as it was
-            item.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            if (pairWith != BodyPartType.None)
-                _AddAccessory(pairWith, item.GetComponent<BodyPartAccessory>()?.Pair);
-        }).Forget($"clothing for {type} of '{Name}'");
+            await DollContent.Current.InstantiateAsync(accessory, anchor, item =>
+            {
+                if (item == null) return; // a failed instantiation leaves the part as it was
+                item.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+                if (pairWith != BodyPartType.None)
+                    _AddAccessory(pairWith, item.GetComponent<BodyPartAccessory>()?.Pair);
+            });
+        }
+        finally { _clothesComing--; }
     }
 
     private void _AddAccessory(BodyPartType type, AssetReference? accessory)
@@ -169,14 +185,19 @@ public sealed partial class Instance : RenderInstance
             RemoveAccessory(type);
             return;
         }
+        _clothesComing++;
         _InstantiatePair(accessory, anchor).Forget($"paired clothing for {type} of '{Name}'");
     }
 
-    private static async Task _InstantiatePair(AssetReference accessory, Transform anchor)
+    private async Task _InstantiatePair(AssetReference accessory, Transform anchor)
     {
-        var item = await DollContent.Current.InstantiateAsync(accessory, anchor);
-        if (item == null) return;
-        item.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        try
+        {
+            var item = await DollContent.Current.InstantiateAsync(accessory, anchor);
+            if (item == null) return;
+            item.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        }
+        finally { _clothesComing--; }
     }
 
     /// <summary>Takes off the item worn on a part, with its pieces.</summary>

@@ -57,7 +57,21 @@ public sealed class BearOrder : StationBase
         if (NextButton != null) NextButton.SetActive(false);
         if (OrderView != null) OrderView.SetActive(false);
         _game = FindGame();
+        // The catalog work of the order starts now, while the player reads the welcome; Play waits for it.
+        _bearsLoading = _LoadLabel(Bears);
+        _clothesLoading = _LoadLabel(Accessories);
         if (_game == null || !_game.OrderWaitsForPlay) Play();
+    }
+
+    private Task<(IList<IResourceLocation> locations, IList<GameObject> templates)>? _bearsLoading, _clothesLoading;
+
+    /// <summary>The locations of a label and their templates, loaded (null lists when the label names nothing).</summary>
+    private static async Task<(IList<IResourceLocation> locations, IList<GameObject> templates)> _LoadLabel(ContentLabelReference? label)
+    {
+        var locations = await AssetHandler.GetResourcesAsync(label);
+        if (locations is null || locations.Count == 0) return (locations!, null!);
+        var templates = await AssetHandler.LoadAsync(locations);
+        return (locations, templates);
     }
 
     /// <summary>The play button (and later levels at once): starts making the order.</summary>
@@ -76,10 +90,10 @@ public sealed class BearOrder : StationBase
         if (rig != null) rig.RemoveIntroCamera();
         if (PlayPanel != null) PlayPanel.SetActive(false);
 
-        var locations = await AssetHandler.GetResourcesAsync(Bears)
-            ?? throw new InvalidOperationException($"The bears of label '{Bears?.RuntimeKey}' could not be listed.");
-        var templates = await AssetHandler.LoadAsync(locations)
-            ?? throw new InvalidOperationException($"The bears of label '{Bears?.RuntimeKey}' could not be loaded.");
+        var (locations, templates) = await (_bearsLoading ?? _LoadLabel(Bears));
+        if (locations is null) throw new InvalidOperationException($"The bears of label '{Bears?.RuntimeKey}' could not be listed.");
+        if (templates is null && locations.Count > 0) throw new InvalidOperationException($"The bears of label '{Bears?.RuntimeKey}' could not be loaded.");
+        templates ??= new List<GameObject>();
 
         var active = ActiveBears(locations, templates, Game.ProgressionLevel);
         if (active.Count == 0)
@@ -114,8 +128,9 @@ public sealed class BearOrder : StationBase
         _mockDoll = mockBear.GetComponent<Doll.Instance>()
             ?? throw new InvalidDataException($"The order bear '{mockBear.Name}' has no bear component.");
 
-        var locations = await AssetHandler.GetResourcesAsync(Accessories) ?? new List<IResourceLocation>();
-        var templates = locations.Count == 0 ? new List<GameObject>() : await AssetHandler.LoadAsync(locations) ?? new List<GameObject>();
+        var (found, loaded) = await (_clothesLoading ?? _LoadLabel(Accessories));
+        IList<IResourceLocation> locations = found ?? new List<IResourceLocation>();
+        IList<GameObject> templates = loaded ?? new List<GameObject>();
         if (_mockDoll == null) return;
         _mockDoll.Randomize(locations.ToList(), templates.ToList());
 
@@ -127,18 +142,10 @@ public sealed class BearOrder : StationBase
         BearMotion.Of(_mockDoll).Sway = true;
 
         if (this == null) return;
+        // The card and the next button come up together; the card fades in as its clothing icons arrive.
         if (OrderView != null) OrderView.SetActive(true);
-        OrderReady?.Invoke(_mockDoll);
-
-        // The order can be taken once the customer's card is up, with its clothing icons.
-        var card = OrderView != null ? OrderView.GetComponent<OrderCard>() : null;
-        double giveUp = Time.NowPrecise + _CardPatience;
-        while (card != null && !card.IsPresented && Time.NowPrecise < giveUp) await Wait.Milliseconds(50);
-        if (this == null) return;
         if (NextButton != null) NextButton.SetActive(true);
         _isReady = true;
+        OrderReady?.Invoke(_mockDoll);
     }
-
-    /// <summary>Seconds the station waits for the order card before it offers the next button anyway.</summary>
-    private const double _CardPatience = 2.5;
 }

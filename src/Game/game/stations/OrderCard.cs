@@ -47,11 +47,16 @@ public sealed class OrderCard : Behaviour
     /// <summary>The name the card gives a part.</summary>
     public static string PartName(BodyPartType part) => UI.PartNames.Of(part);
 
-    /// <summary>Time the order bear's clothes get to come on before a bare part counts as wearing nothing.</summary>
-    private const float _SettleTime = 0.35f;
-
-    /// <summary>True once every row shows its final content; the card fades in then.</summary>
-    public bool IsComplete => _bear != null && _shownFor >= _SettleTime && _rows.All(r => r.Resolved);
+    /// <summary>True once the order bear wears all its clothes and every row shows its final content; the card fades in then.</summary>
+    public bool IsComplete
+    {
+        get
+        {
+            if (_bear == null || _bear.IsDressing) return false;
+            foreach (var r in _rows) if (!r.Resolved) return false;
+            return true;
+        }
+    }
 
     /// <summary>True once the card is fully shown.</summary>
     public bool IsPresented => Group is null ? _bear != null : Group.Alpha >= 1;

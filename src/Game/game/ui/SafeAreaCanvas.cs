@@ -57,10 +57,12 @@ public sealed class SafeAreaCanvas : Behaviour
 
     protected override void Update()
     {
-        if (W.helpers.Count == 0 || !ReferenceEquals(W.helpers[0], this)) return;
-        if (Screen.Orientation != W.lastOrientation) OrientationChanged();
-        if (Screen.SafeArea != W.lastSafeArea) SafeAreaChanged();
-        if (Screen.Width != (int)W.lastResolution.X || Screen.Height != (int)W.lastResolution.Y) ResolutionChanged();
+        // The world's state is looked up once: every canvas asks each frame, and only the first acts.
+        var w = W;
+        if (w.helpers.Count == 0 || !ReferenceEquals(w.helpers[0], this)) return;
+        if (Screen.Orientation != w.lastOrientation) OrientationChanged();
+        if (Screen.SafeArea != w.lastSafeArea) SafeAreaChanged();
+        if (Screen.Width != (int)w.lastResolution.X || Screen.Height != (int)w.lastResolution.Y) ResolutionChanged();
     }
 
     private void ApplySafeArea()

@@ -180,7 +180,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
             runtime.Log.Info("the display offered no direct rendering, so the window opened without multisampling; --msaa on asks for it");
         _textures = new TextureCache(runtime.Log);
         _scene = new SceneRenderer(_textures, runtime.Log);
-        _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log);
+        _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log,
+            Path.Combine(AppContext.BaseDirectory, FontLibrary.ExtraRelativePath));
         _ui = new UiRenderer(_textures, _fonts);
         foreach (var c in runtime.AllComponents) if (c is MeshRenderer r) _scene.Add(r);
         runtime.ComponentAdded += OnComponentAdded;

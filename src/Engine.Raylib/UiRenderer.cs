@@ -24,6 +24,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private int[] _lineStart = new int[16], _lineEnd = new int[16];
     private float[] _lineWidth = new float[16];
     private int _lines;
+    private bool _brokeWord;
 
     private readonly Raylib_cs.Texture2D _corner;
 
@@ -339,12 +340,26 @@ internal sealed unsafe class UiRenderer : IDisposable
         var s = it.Text;
         if (string.IsNullOrEmpty(s)) return;
         float size = it.FontSize > 0 ? it.FontSize : 24f;
+        var r = it.Rect;
+        float maxWidth = r.Width > 0 ? r.Width + 0.5f : float.PositiveInfinity;
         var font = _fonts.Get(size);
         float scale = size / Math.Max(1, font.BaseSize);
         float lineH = MathF.Round(size * LineSpacing);
-        var r = it.Rect;
-        Layout(s, font, scale, r.Width > 0 ? r.Width + 0.5f : float.PositiveInfinity);
+        Layout(s, font, scale, maxWidth);
         float block = (_lines - 1) * lineH + size;
+        // Shrink to fit: a text that would break inside a word, or wrap past the bottom of its rectangle
+        // (a longer language, a larger text size), is drawn smaller, down to half its size. A single line
+        // is never shrunk for height alone, so texts that fit as designed are drawn exactly as before.
+        float min = size * 0.5f;
+        while ((_brokeWord || (_lines > 1 && block > r.Height + 0.5f)) && size > min)
+        {
+            size = MathF.Max(min, MathF.Floor(size * 0.92f));
+            font = _fonts.Get(size);
+            scale = size / Math.Max(1, font.BaseSize);
+            lineH = MathF.Round(size * LineSpacing);
+            Layout(s, font, scale, maxWidth);
+            block = (_lines - 1) * lineH + size;
+        }
         int h = (int)it.Align % 3, v = (int)it.Align / 3;
         float y = v == 0 ? r.Y : v == 1 ? r.Y + (r.Height - block) / 2 : r.YMax - block;
         for (int l = 0; l < _lines; l++)
@@ -374,6 +389,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void Layout(string s, in Font font, float scale, float maxWidth)
     {
         _lines = 0;
+        _brokeWord = false;
         int lineStart = 0, lastBreak = -1;
         float w = 0, wAtBreak = 0, spaceAdv = 0;
         int i = 0;
@@ -397,6 +413,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
                 else
                 {
+                    _brokeWord = true;
                     AddLine(lineStart, i, w);
                     lineStart = i; w = 0;
                 }

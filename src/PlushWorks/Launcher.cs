@@ -55,8 +55,8 @@ public static class Launcher
             var reason = failure.Reason;
             int cut = reason.IndexOf("; it was left as it is", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut];
-            ScreenMessage.Show($"Your progress could not be saved: {Path.GetFileName(failure.FilePath)} {reason}. The game will close.",
-                (float)NotSavedNoticeSeconds);
+            ScreenMessage.Show(PlushWorks.Engine.UI.Texts.Format("Your progress could not be saved: {0} {1}. The game will close.",
+                Path.GetFileName(failure.FilePath), reason), (float)NotSavedNoticeSeconds);
             double due = runtime.RealtimeSinceStartup + NotSavedNoticeSeconds;
             runtime.AfterFrame += () =>
             {

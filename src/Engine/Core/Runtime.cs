@@ -17,6 +17,8 @@ public sealed class RuntimeOptions
     /// <summary>Remote content location: a folder or an http(s) URL.</summary>
     public string? ContentUrl { get; set; }
     public bool LogToConsole { get; set; } = true;
+    /// <summary>The language asked for on the command line (a code the game speaks); null: the player's choice or the system's.</summary>
+    public string? Language { get; set; }
 
     public static string DefaultDataDir()
     {

@@ -368,8 +368,8 @@ public static class UiSystem
             case Text txt:
                 if (txt.Value.Length == 0) return false;
                 item.Kind = UiDrawKind.Text;
-                item.Text = txt.Value;
-                item.FontSize = txt.FontSize * n.Scale;
+                item.Text = txt.Translated ? txt.Value : Runtime.Current.Strings.Translate(txt.Value);
+                item.FontSize = txt.FontSize * n.Scale * Runtime.Current.TextScale;
                 item.Align = txt.Align;
                 break;
             default:

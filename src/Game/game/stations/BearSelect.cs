@@ -63,7 +63,7 @@ public sealed class BearSelect : StationBase
             var badge = Instantiate(LockBadge, LockBadge.Transform.Parent);
             badge.Name = "LockBadge";
             foreach (var text in badge.GetComponentsInChildren<global::PlushWorks.Engine.UI.Text>(includeInactive: true))
-                if (text.Name == Controls.LockLevel) text.Value = "Level " + item.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (text.Name == Controls.LockLevel) text.SetFormat("Level {0}", item.UnlockLevel);
             if (badge.GetComponent<UI.FollowWorldPoint>() is { } follow) follow._target = item.Transform;
             badge.SetActive(true);
             _badges.Add(badge);

@@ -370,9 +370,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    // A no-break space (French "Super !", "42 %") is drawn as a space but never broken at; the font's
+    // own no-break space comes out of the atlas with no width.
+    private const int NoBreakSpace = 0xA0;
+
     private float Advance(in Font font, int cp, float scale)
     {
-        int i = _fonts.GlyphIndex(font, cp);
+        int i = _fonts.GlyphIndex(font, cp == NoBreakSpace ? ' ' : cp);
         float adv = font.Glyphs[i].AdvanceX;
         return (adv != 0 ? adv : font.Recs[i].Width) * scale;
     }
@@ -448,7 +452,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             int len = Decode(s, i, out int cp);
             i += len;
-            int g = _fonts.GlyphIndex(font, cp);
+            int g = _fonts.GlyphIndex(font, cp == NoBreakSpace ? ' ' : cp);
             var glyph = font.Glyphs[g];
             var rec = font.Recs[g];
             if (cp != ' ' && cp != '\t' && rec.Width > 0)

@@ -104,6 +104,7 @@ public static class CommandLine
                     }
                 case "--seed": o.Runtime.Seed = Int(a, Value(), int.MinValue); break;
                 case "--size":
+                    o.Runtime.WindowSizeGiven = true;
                     var (w, h) = Size(a, Value());
                     o.Runtime.ScreenWidth = w; o.Runtime.ScreenHeight = h;
                     break;

@@ -37,6 +37,8 @@ public sealed partial class Runtime
     public UI.StringTable Strings { get; set; } = UI.StringTable.English;
     /// <summary>The player's text size: every text is drawn this many times its size (shrunk again where it would not fit).</summary>
     public float TextScale { get; set; } = 1f;
+    /// <summary>The player asked for less motion: no screen shake, confetti, or squash and stretch.</summary>
+    public bool ReduceMotion { get; set; }
     /// <summary>Enabled canvases, in the order they came to life.</summary>
     internal List<Canvas> Canvases { get; } = new();
     internal long CanvasSeq { get; set; }

@@ -19,6 +19,8 @@ public sealed class RuntimeOptions
     public bool LogToConsole { get; set; } = true;
     /// <summary>The language asked for on the command line (a code the game speaks); null: the player's choice or the system's.</summary>
     public string? Language { get; set; }
+    /// <summary>The window's size was given on the command line, so a remembered one does not replace it.</summary>
+    public bool WindowSizeGiven { get; set; }
 
     public static string DefaultDataDir()
     {

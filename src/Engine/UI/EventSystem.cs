@@ -51,6 +51,22 @@ public sealed class EventSystem : Behaviour
     [NonCopied] private ScrollRect? _dragTarget;
     [NonCopied] private bool _dragging;
     [NonCopied] private Vector2 _pressPosition, _lastPosition;
+    [NonCopied] private Selectable? _focused, _keyPressed;
+    [NonCopied] private Key _pressKey;
+    [NonCopied] private readonly List<(Selectable control, Vector2 centre)> _reachable = new(32);
+
+    /// <summary>The control with the keyboard focus, while it can still be reached; null when none has it.</summary>
+    public Selectable? Focused => _focused is not null && _focused != null && _focused.IsShownAndInteractable() ? _focused : null;
+
+    /// <summary>True while the focus is shown (since the keyboard last moved it or pressed, until the pointer is used).</summary>
+    public bool ShowFocus { get; private set; }
+
+    /// <summary>Gives a control the keyboard focus (null: none) and shows it.</summary>
+    public void Focus(Selectable? control)
+    {
+        _focused = control;
+        ShowFocus = control is not null;
+    }
 
     /// <summary>Makes sure the world has an event system, creating one named "EventSystem" if needed.</summary>
     public static EventSystem EnsureExists()
@@ -91,8 +107,9 @@ public sealed class EventSystem : Behaviour
         var input = Runtime.Current.Input;
         var pos = input.PointerPosition;
 
-        if (input.PointerCanceled) { CancelPress(); _lastPosition = pos; return; }
-        if (input.PointerWentDown) PointerDown(pos);
+        if (input.PointerCanceled) { CancelPress(); CancelKeyPress(); _lastPosition = pos; return; }
+        Keyboard(input);
+        if (input.PointerWentDown) { ShowFocus = false; PointerDown(pos); }
         else if (input.PointerHeld) PointerMove(pos);
 
         if (input.PointerWentUp || (!input.PointerHeld && (_pressed is not null || _dragTarget is not null))) PointerUp(pos);
@@ -161,6 +178,106 @@ public sealed class EventSystem : Behaviour
         if (_dragTarget is not null && _dragTarget != null && _dragging) _dragTarget.EndDrag();
         _dragTarget = null;
         _dragging = false;
+    }
+
+    // ---- the keyboard (and a gamepad, whose buttons arrive as these keys) ----
+
+    /// <summary>
+    /// Tab and Shift+Tab, or the arrows, move the focus through the controls that can be pressed now, in
+    /// reading order (top to bottom, left to right); a focused slider takes Left and Right for its value.
+    /// Enter or Space presses the focused control for as long as the key is held, and clicks it on release.
+    /// </summary>
+    private void Keyboard(InputSystem input)
+    {
+        if (_keyPressed is not null)
+        {
+            if (input.KeyHeld(_pressKey)) return;
+            var p = _keyPressed;
+            _keyPressed = null;
+            if (p != null && p.IsPressed)
+            {
+                p.PointerUp();
+                if (p.IsInteractable()) p.PointerClick();
+            }
+            return;
+        }
+        bool shift = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
+        int move = 0;
+        if (input.KeyWentDown(Key.Tab)) move = shift ? -1 : 1;
+        else if (input.KeyWentDown(Key.Down)) move = 1;
+        else if (input.KeyWentDown(Key.Up)) move = -1;
+        else if (input.KeyWentDown(Key.Right) || input.KeyWentDown(Key.Left))
+        {
+            int dir = input.KeyWentDown(Key.Right) ? 1 : -1;
+            if (Focused is Slider slider && ShowFocus) slider.Nudge(dir);
+            else move = dir;
+        }
+        if (move != 0) { MoveFocus(move); return; }
+
+        var key = input.KeyWentDown(Key.Enter) ? Key.Enter : input.KeyWentDown(Key.Space) ? Key.Space : Key.None;
+        if (key == Key.None) return;
+        if (Focused is not { } f || !Reachable().Any(r => ReferenceEquals(r.control, f)))
+        {
+            // Nothing focused yet: the first press only shows where the focus is.
+            MoveFocus(1);
+            return;
+        }
+        if (!f.AcceptsPress) return;
+        ShowFocus = true;
+        _keyPressed = f;
+        _pressKey = key;
+        f.PointerDown();
+    }
+
+    private void CancelKeyPress()
+    {
+        var p = _keyPressed;
+        _keyPressed = null;
+        if (p is not null && p != null) p.PointerUp();
+    }
+
+    private void MoveFocus(int step)
+    {
+        var list = Reachable();
+        if (list.Count == 0) { _focused = null; return; }
+        int at = -1;
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i].control, Focused)) at = i;
+        int next = at < 0 ? (step > 0 ? 0 : list.Count - 1) : ((at + step) % list.Count + list.Count) % list.Count;
+        if (!ShowFocus && at >= 0) next = at; // the first key after the pointer was used shows the focus where it was
+        _focused = list[next].control;
+        ShowFocus = true;
+    }
+
+    /// <summary>
+    /// The controls a tap could press now: shown, ready, and on top at their centre (so a dialog over the
+    /// screen keeps the focus to itself), in reading order.
+    /// </summary>
+    internal List<(Selectable control, Vector2 centre)> Reachable()
+    {
+        _reachable.Clear();
+        UiSystem.EnsureLayout();
+        for (int i = 0; i < UiSystem.NodeCount; i++)
+        {
+            var g = UiSystem.NodeAt(i).Graphic;
+            if (!g.RaycastTarget) continue;
+            var sel = Bubble<Selectable>(g.GameObject);
+            if (sel is null || !sel.AcceptsPress) continue;
+            bool seen = false;
+            foreach (var r in _reachable) if (ReferenceEquals(r.control, sel)) { seen = true; break; }
+            if (seen) continue;
+            var rect = sel.RectTransform.WorldRect;
+            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            var top = TopHit(centre);
+            if (top is null || !ReferenceEquals(Bubble<Selectable>(top), sel)) continue;
+            _reachable.Add((sel, centre));
+        }
+        float row = Math.Max(1f, Screen.Height / 40f);
+        _reachable.Sort((a, b) =>
+        {
+            int ra = (int)MathF.Round(-a.centre.Y / row), rb = (int)MathF.Round(-b.centre.Y / row);
+            return ra != rb ? ra.CompareTo(rb) : a.centre.X.CompareTo(b.centre.X);
+        });
+        return _reachable;
     }
 
     private GameObject? TopHit(Vector2 pos)

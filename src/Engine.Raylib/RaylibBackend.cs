@@ -349,6 +349,16 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
             touches.Add((Raylib.GetTouchPointId(i), ToEngine(p)));
         }
         if (touches.Count > 0) raw.Touches = touches;
+        // A gamepad has no events of its own: its buttons are read each frame and turned into key presses.
+        (_padHeld, _padLast) = (_padLast, _padHeld);
+        _padHeld.Clear();
+        KeyCodes.GamepadKeys(_padHeld);
+        if (_queued)
+        {
+            foreach (var k in _padHeld) if (!_padLast.Contains(k)) events.Add(InputEvent.KeyDown(k));
+            foreach (var k in _padLast) if (!_padHeld.Contains(k)) events.Add(InputEvent.KeyUp(k));
+        }
+        else foreach (var k in _padHeld) keys.Add(k);
         if (!_queued)
         {
             AddKey(keys, KeyboardKey.Escape, Key.Escape);
@@ -371,6 +381,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
     }
 
     private static void AddKey(HashSet<Key> keys, KeyboardKey k, Key key) { if (Raylib.IsKeyDown(k)) keys.Add(key); }
+
+    private HashSet<Key> _padHeld = new(), _padLast = new();
 
     public void Render(Runtime runtime)
     {

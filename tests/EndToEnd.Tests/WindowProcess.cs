@@ -97,12 +97,3 @@ public sealed class WindowFactAttribute : FactAttribute
         if (WindowProcess.Unavailable is string why) Skip = why;
     }
 }
-
-/// <summary>A table of cases that each need a real window; skipped, saying why, where none can be opened.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (WindowProcess.Unavailable is string why) Skip = why;
-    }
-}

@@ -39,6 +39,8 @@ public sealed partial class Runtime
     public float TextScale { get; set; } = 1f;
     /// <summary>The player asked for less motion: no screen shake, confetti, or squash and stretch.</summary>
     public bool ReduceMotion { get; set; }
+    /// <summary>The world targets the keyboard focus can reach (see <see cref="UI.EventSystem.AddTarget"/>).</summary>
+    internal List<UI.IKeyboardTarget> KeyboardTargets { get; } = new();
     /// <summary>Enabled canvases, in the order they came to life.</summary>
     internal List<Canvas> Canvases { get; } = new();
     internal long CanvasSeq { get; set; }

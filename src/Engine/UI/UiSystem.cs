@@ -76,7 +76,12 @@ public static class UiSystem
             ref var n = ref w.Nodes[i];
             if (MakeItem(in n, windowHeight, out var item)) list.Add(item);
         }
-        if (Runtime.Current.EventSystem is { ShowFocus: true, Focused: { } focused }) AddFocusRing(list, focused.RectTransform.WorldRect, windowHeight);
+        if (Runtime.Current.EventSystem is { ShowFocus: true } events)
+        {
+            if (events.Focused is { } focused) AddFocusRing(list, focused.RectTransform.WorldRect, windowHeight);
+            else if (events.FocusedTarget is { FocusPoint: { } at } target)
+                AddFocusRing(list, new RectF(at.X - target.FocusSize / 2, at.Y - target.FocusSize / 2, target.FocusSize, target.FocusSize), windowHeight);
+        }
     }
 
     /// <summary>Colours of the keyboard focus ring: a dark outer band and a white inner one, clear on every background.</summary>

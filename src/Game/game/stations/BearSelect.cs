@@ -33,7 +33,7 @@ public sealed class BearSelect : StationBase
     public const float TapSlop = 12f;
 
     /// <summary>What a tap on a locked bear tells the player.</summary>
-    public static string LockedMessage(int unlockLevel) => "Unlocks at level " + unlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string LockedMessage(int unlockLevel) => global::PlushWorks.Engine.UI.Texts.Format("Unlocks at level {0}", unlockLevel);
 
     /// <summary>Raised when the player commits a selection, with the chosen bear's location.</summary>
     public event OnSelectHandler OnSelect
@@ -44,6 +44,9 @@ public sealed class BearSelect : StationBase
 
     /// <summary>The bear that is stepped forward, or null.</summary>
     public BearSelectItem? SelectedItem => _lastItem;
+
+    /// <summary>True once the shelf takes taps.</summary>
+    public bool IsReady => _isReady;
 
     protected override void Awake()
     {

@@ -177,7 +177,7 @@ public sealed class CameraController : Behaviour
         }
         // Left and Right held are the keyboard's swipe along the shelves.
         float keys = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
-        if (keys != 0) { _currentSpeed = keys * _maxSpeed * 0.5f; _slowT = 0; }
+        if (keys != 0) { _currentSpeed = keys * MaxSpeed * 0.5f; _slowT = 0; }
         if (MathF.Abs(_currentSpeed) > 0.01f)
             _dolly.PathPosition = MathX.Clamp01(_dolly.PathPosition + _currentSpeed * dt);
     }

@@ -22,7 +22,6 @@ internal sealed unsafe class FontLibrary : IDisposable
     private const int Padding = 4;
 
     private readonly string? _path;
-    private readonly byte[] _pathUtf8 = [0];
     private readonly int[] _codepoints;
     private readonly Dictionary<int, int> _index = new();
     private readonly Dictionary<int, Font> _fonts = new(MaxAtlases);
@@ -49,7 +48,19 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly ManualResetEventSlim _done = new(false);
     private volatile bool _stopping;
 
-    public FontLibrary(string? path, EngineLog? log)
+    /// <summary>
+    /// The typeface for scripts the interface font lacks (Cyrillic), next to the program; its glyphs join
+    /// the same atlases, so a Russian text is drawn like any other.
+    /// </summary>
+    public const string ExtraRelativePath = "fonts/Comfortaa-Bold.ttf";
+
+    private readonly string? _extraPath;
+    private byte* _extraFile;
+    private int _extraFileSize;
+    /// <summary>How many of <see cref="_codepoints"/> (the first ones) come from the interface font; the rest from the extra one.</summary>
+    private readonly int _mainCount;
+
+    public FontLibrary(string? path, EngineLog? log, string? extraPath = null)
     {
         _log = log;
         var cps = new List<int>();
@@ -57,11 +68,58 @@ internal sealed unsafe class FontLibrary : IDisposable
         for (int c = 160; c < 256; c++) cps.Add(c);
         foreach (int c in new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2013, 0x2014, 0x00D7 })
             if (!cps.Contains(c)) cps.Add(c);
+        _mainCount = cps.Count;
+        if (extraPath is not null && File.Exists(extraPath))
+        {
+            _extraPath = extraPath;
+            // Russian's letters: А..я, Ё and ё.
+            cps.Add(0x401);
+            for (int c = 0x410; c < 0x450; c++) cps.Add(c);
+            cps.Add(0x451);
+        }
+        else if (extraPath is not null) log?.Warning($"the typeface for other scripts was not found at '{extraPath}'; Cyrillic texts show '?'");
         _codepoints = cps.ToArray();
         for (int i = 0; i < _codepoints.Length; i++) _index[_codepoints[i]] = i;
         _fallbackGlyph = _index['?'];
-        if (path is not null && File.Exists(path)) { _path = path; _pathUtf8 = System.Text.Encoding.UTF8.GetBytes(path + "\0"); }
+        if (path is not null && File.Exists(path)) _path = path;
         else log?.Warning($"the interface font was not found at '{path}'; using Raylib's built-in font");
+    }
+
+    /// <summary>
+    /// Rasterises every glyph at a size into one atlas image (no graphics calls: the worker runs it too).
+    /// The glyphs of the extra typeface follow the interface font's in the same arrays.
+    /// </summary>
+    private bool Rasterise(int size, out GlyphInfo* glyphs, out Rectangle* recs, out Image atlas)
+    {
+        glyphs = null; recs = null; atlas = default;
+        GlyphInfo* main, extra = null;
+        fixed (int* cps = _codepoints)
+        {
+            main = Raylib.LoadFontData(_file, _fileSize, size, cps, _mainCount, FontType.Default);
+            if (main is null) return false;
+            int extraCount = _codepoints.Length - _mainCount;
+            if (extraCount > 0)
+            {
+                if (_extraFile is not null) extra = Raylib.LoadFontData(_extraFile, _extraFileSize, size, cps + _mainCount, extraCount, FontType.Default);
+                var all = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * _codepoints.Length));
+                for (int i = 0; i < _mainCount; i++) all[i] = main[i];
+                for (int i = 0; i < extraCount; i++)
+                    all[_mainCount + i] = extra is not null ? extra[i] : new GlyphInfo { Value = _codepoints[_mainCount + i], Image = Raylib.GenImageColor(1, 1, new Raylib_cs.Color(0, 0, 0, 0)) };
+                Raylib.MemFree(main);
+                if (extra is not null) Raylib.MemFree(extra);
+                main = all;
+            }
+        }
+        Rectangle* r = null;
+        var image = Raylib.GenImageFontAtlas(main, &r, _codepoints.Length, size, Padding, 0);
+        if (image.Data is null || r is null)
+        {
+            Raylib.UnloadFontData(main, _codepoints.Length);
+            if (r is not null) Raylib.MemFree(r);
+            return false;
+        }
+        glyphs = main; recs = r; atlas = image;
+        return true;
     }
 
     /// <summary>
@@ -202,23 +260,12 @@ internal sealed unsafe class FontLibrary : IDisposable
             {
                 if (_slots[i].State != SlotState.Queued) continue;
                 int size = _slots[i].Size;
-                GlyphInfo* glyphs;
-                fixed (int* cps = _codepoints)
-                    glyphs = Raylib.LoadFontData(_file, _fileSize, size, cps, _codepoints.Length, FontType.Default);
-                if (glyphs is null) { _slots[i].State = SlotState.Failed; _done.Set(); continue; }
-                Rectangle* recs = null;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, size, Padding, 0);
-                if (atlas.Data is null || recs is null)
-                {
-                    Raylib.UnloadFontData(glyphs, _codepoints.Length);
-                    if (recs is not null) Raylib.MemFree(recs);
-                    _slots[i].State = SlotState.Failed;
-                }
-                else
+                if (Rasterise(size, out var glyphs, out var recs, out var atlas))
                 {
                     _slots[i].Glyphs = glyphs; _slots[i].Recs = recs; _slots[i].Atlas = atlas;
                     _slots[i].State = SlotState.Ready;
                 }
+                else _slots[i].State = SlotState.Failed;
                 _done.Set();
             }
         }
@@ -232,6 +279,20 @@ internal sealed unsafe class FontLibrary : IDisposable
             _file = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
             bytes.CopyTo(new Span<byte>(_file, bytes.Length));
             _fileSize = bytes.Length;
+            if (_extraPath is not null)
+            {
+                try
+                {
+                    var extra = File.ReadAllBytes(_extraPath);
+                    _extraFile = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)extra.Length);
+                    extra.CopyTo(new Span<byte>(_extraFile, extra.Length));
+                    _extraFileSize = extra.Length;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _log?.Warning($"the typeface '{_extraPath}' could not be read ({e.Message}); Cyrillic texts show blanks");
+                }
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -244,19 +305,20 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>The first atlas, made on the spot: there is nothing to stand in for it yet.</summary>
     private Font LoadNow(int size)
     {
-        // Through the path's own bytes, so it costs no garbage.
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Font f;
-        fixed (byte* file = _pathUtf8)
-        fixed (int* cps = _codepoints)
-            f = Raylib.LoadFontEx((sbyte*)file, size, cps, _codepoints.Length);
+        Font f = default;
+        if ((_file is not null || ReadFile()) && Rasterise(size, out var glyphs, out var recs, out var atlas))
+        {
+            f = new Font { BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = Padding, Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs };
+            Raylib.UnloadImage(atlas);
+        }
         Atlases++;
         MadeOnTheSpot++;
         AtlasTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (f.Texture.Id == 0 || f.GlyphCount != _codepoints.Length)
         {
             _log?.Warning($"the interface font '{_path}' could not be loaded at {size} px; using Raylib's built-in font");
-            if (f.Texture.Id != 0) Raylib.UnloadFont(f);
+            if (f.Glyphs is not null) Raylib.UnloadFont(f);
             f = Raylib.GetFontDefault();
             _fonts[size] = f;
             return f;
@@ -299,6 +361,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         foreach (var f in _fonts.Values) if (f.Texture.Id != builtin) Raylib.UnloadFont(f);
         _fonts.Clear();
         if (_file is not null) { System.Runtime.InteropServices.NativeMemory.Free(_file); _file = null; }
+        if (_extraFile is not null) { System.Runtime.InteropServices.NativeMemory.Free(_extraFile); _extraFile = null; }
         _wake.Dispose(); _done.Dispose();
     }
 }

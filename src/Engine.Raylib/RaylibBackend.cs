@@ -11,7 +11,7 @@ namespace PlushWorks.Engine.RaylibBackend;
 /// interface on top, feeds mouse, touch, wheel and keys to the engine (origin bottom-left), shakes the
 /// picture when the device vibrates, and writes PNG screenshots.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAudioBackend
+public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.Engine.Audio.IAudioBackend
 {
     /// <summary>How long a vibration shakes the screen, in seconds.</summary>
     public const float ShakeDuration = 0.32f;
@@ -131,6 +131,66 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
     private bool _expectedSoftware;
 
+    // ---- the window on the desktop ----
+
+    private WindowPlacement? _windowed;
+
+    public bool Fullscreen
+    {
+        get => _open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (!_open || value == Fullscreen) return;
+            if (value) _windowed = CurrentPlacement();
+            Raylib.ToggleBorderlessWindowed();
+            if (!value && _windowed is { } back) Restore(back);
+        }
+    }
+
+    public WindowPlacement Placement => Fullscreen && _windowed is { } w ? w : CurrentPlacement();
+
+    private WindowPlacement CurrentPlacement()
+    {
+        if (!_open) return new WindowPlacement(0, 0, _options.Width, _options.Height);
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public bool Restore(WindowPlacement placement)
+    {
+        if (!_open || !FitsAMonitor(placement, Monitors())) return false;
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        return true;
+    }
+
+    private static List<WindowPlacement> Monitors()
+    {
+        var list = new List<WindowPlacement>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Whether a window placed so would show on one of the monitors: at least 200 x 200, no bigger than that
+    /// monitor, and its title bar's top-left part (100 x 40 pixels) on it, so the player can grab and move it.
+    /// </summary>
+    public static bool FitsAMonitor(WindowPlacement w, IReadOnlyList<WindowPlacement> monitors)
+    {
+        if (w.Width < 200 || w.Height < 200) return false;
+        foreach (var m in monitors)
+        {
+            if (w.Width > m.Width || w.Height > m.Height) continue;
+            if (w.X >= m.X && w.Y >= m.Y && w.X + 100 <= m.X + m.Width && w.Y + 40 <= m.Y + m.Height) return true;
+        }
+        return false;
+    }
+
     private void InitWindow(bool msaa)
     {
         var flags = ConfigFlags.ResizableWindow;
@@ -180,7 +240,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
             runtime.Log.Info("the display offered no direct rendering, so the window opened without multisampling; --msaa on asks for it");
         _textures = new TextureCache(runtime.Log);
         _scene = new SceneRenderer(_textures, runtime.Log);
-        _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log);
+        _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log,
+            Path.Combine(AppContext.BaseDirectory, FontLibrary.ExtraRelativePath));
         _ui = new UiRenderer(_textures, _fonts);
         foreach (var c in runtime.AllComponents) if (c is MeshRenderer r) _scene.Add(r);
         runtime.ComponentAdded += OnComponentAdded;
@@ -199,7 +260,12 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
 
     private void OnComponentAdded(Component c) { if (c is MeshRenderer r) _scene?.Add(r); }
     private void OnComponentRemoved(Component c) { if (c is MeshRenderer r) _scene?.Remove(r); }
-    private void OnVibrated() => _shakeUntil = (_runtime?.Time ?? 0) + ShakeDuration;
+    private void OnVibrated()
+    {
+        // The shake stands in for a phone's buzz; a player who asked for less motion does without it.
+        if (_runtime is { ReduceMotion: true }) return;
+        _shakeUntil = (_runtime?.Time ?? 0) + ShakeDuration;
+    }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => QueueNumbered("scene-" + SafeName(scene.Name), frames: 3);
 
@@ -283,6 +349,16 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
             touches.Add((Raylib.GetTouchPointId(i), ToEngine(p)));
         }
         if (touches.Count > 0) raw.Touches = touches;
+        // A gamepad has no events of its own: its buttons are read each frame and turned into key presses.
+        (_padHeld, _padLast) = (_padLast, _padHeld);
+        _padHeld.Clear();
+        KeyCodes.GamepadKeys(_padHeld);
+        if (_queued)
+        {
+            foreach (var k in _padHeld) if (!_padLast.Contains(k)) events.Add(InputEvent.KeyDown(k));
+            foreach (var k in _padLast) if (!_padHeld.Contains(k)) events.Add(InputEvent.KeyUp(k));
+        }
+        else foreach (var k in _padHeld) keys.Add(k);
         if (!_queued)
         {
             AddKey(keys, KeyboardKey.Escape, Key.Escape);
@@ -295,6 +371,7 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
             AddKey(keys, KeyboardKey.F12, Key.F12);
             AddKey(keys, KeyboardKey.P, Key.P);
             AddKey(keys, KeyboardKey.S, Key.S);
+            foreach (var (k, key) in KeyCodes.Extra) AddKey(keys, k, key);
             // A key tapped between two frames is in Raylib's queue of pressed keys though no longer down.
             for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
                 if (WindowEvents.ToKey(k) is var key && key != Key.None) keys.Add(key);
@@ -304,6 +381,8 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
     }
 
     private static void AddKey(HashSet<Key> keys, KeyboardKey k, Key key) { if (Raylib.IsKeyDown(k)) keys.Add(key); }
+
+    private HashSet<Key> _padHeld = new(), _padLast = new();
 
     public void Render(Runtime runtime)
     {

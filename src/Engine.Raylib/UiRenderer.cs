@@ -24,6 +24,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private int[] _lineStart = new int[16], _lineEnd = new int[16];
     private float[] _lineWidth = new float[16];
     private int _lines;
+    private bool _brokeWord;
 
     private readonly Raylib_cs.Texture2D _corner;
 
@@ -343,19 +344,25 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(s)) return;
         float size = it.FontSize > 0 ? it.FontSize : 24f;
         var r = it.Rect;
+        float maxWidth = r.Width > 0 ? r.Width + 0.5f : float.PositiveInfinity;
         var font = _fonts.Get(size);
         float scale = size / Math.Max(1, font.BaseSize);
         float lineH = MathF.Round(size * LineSpacing);
-        Layout(s, font, scale, r.Width > 0 ? r.Width + 0.5f : float.PositiveInfinity);
+        Layout(s, font, scale, maxWidth);
         float block = (_lines - 1) * lineH + size;
-        // Smaller in steps of a tenth (each size is a font atlas), down to a size that can still be read.
-        while (it.ShrinkToFit && block > r.Height && size > MinShrunkSize)
+        // Shrink to fit: a text that would break inside a word, or wrap past the bottom of its rectangle
+        // (a longer language, a larger text size), is drawn smaller, down to half its size. A single line
+        // is never shrunk for height alone, so texts that fit as designed are drawn exactly as before. A text
+        // marked to shrink to fit (a notice whose words come from elsewhere) also shrinks for height alone,
+        // in steps (each size is a font atlas), down to a size that can still be read.
+        float min = it.ShrinkToFit ? MathF.Min(size, MinShrunkSize) : size * 0.5f;
+        while ((_brokeWord || (_lines > 1 && block > r.Height + 0.5f) || (it.ShrinkToFit && block > r.Height)) && size > min)
         {
-            size = MathF.Max(MinShrunkSize, MathF.Floor(size * 0.9f));
+            size = MathF.Max(min, MathF.Floor(size * 0.92f));
             font = _fonts.Get(size);
             scale = size / Math.Max(1, font.BaseSize);
             lineH = MathF.Round(size * LineSpacing);
-            Layout(s, font, scale, r.Width > 0 ? r.Width + 0.5f : float.PositiveInfinity);
+            Layout(s, font, scale, maxWidth);
             block = (_lines - 1) * lineH + size;
         }
         int h = (int)it.Align % 3, v = (int)it.Align / 3;
@@ -368,9 +375,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    // A no-break space (French "Super !", "42 %") is drawn as a space but never broken at; the font's
+    // own no-break space comes out of the atlas with no width.
+    private const int NoBreakSpace = 0xA0;
+
     private float Advance(in Font font, int cp, float scale)
     {
-        int i = _fonts.GlyphIndex(font, cp);
+        int i = _fonts.GlyphIndex(font, cp == NoBreakSpace ? ' ' : cp);
         float adv = font.Glyphs[i].AdvanceX;
         return (adv != 0 ? adv : font.Recs[i].Width) * scale;
     }
@@ -387,6 +398,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void Layout(string s, in Font font, float scale, float maxWidth)
     {
         _lines = 0;
+        _brokeWord = false;
         int lineStart = 0, lastBreak = -1;
         float w = 0, wAtBreak = 0, spaceAdv = 0;
         int i = 0;
@@ -410,6 +422,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 }
                 else
                 {
+                    _brokeWord = true;
                     AddLine(lineStart, i, w);
                     lineStart = i; w = 0;
                 }
@@ -444,7 +457,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             int len = Decode(s, i, out int cp);
             i += len;
-            int g = _fonts.GlyphIndex(font, cp);
+            int g = _fonts.GlyphIndex(font, cp == NoBreakSpace ? ' ' : cp);
             var glyph = font.Glyphs[g];
             var rec = font.Recs[g];
             if (cp != ' ' && cp != '\t' && rec.Width > 0)

@@ -132,7 +132,7 @@ internal static unsafe class WindowEvents
         KeyboardKey.F12 => Key.F12,
         KeyboardKey.P => Key.P,
         KeyboardKey.S => Key.S,
-        _ => Key.None,
+        _ => KeyCodes.More(code),
     };
 
     /// <summary>The file of a loaded native library whose name starts with the given stem, from the process's memory map.</summary>

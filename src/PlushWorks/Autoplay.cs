@@ -247,10 +247,31 @@ public sealed class Autoplay
     private void _PlayOrder()
     {
         if (_FindButton(Controls.PlayButton) != null) _Tour("start");
+        if (_extras && _VisitSettings()) return;
         if (_TapButton(Controls.PlayButton)) { _Progress("order: play"); _busyUntil = _rt.Time + 1.0; return; }
         if (_FindButton(Controls.NextButton) != null) _Tour("order");
         if (_TapButton(Controls.NextButton)) { _Progress("order: next"); _busyUntil = _rt.Time + 0.5; }
     }
+
+    /// <summary>
+    /// With the extras, the bot opens the settings screen from the start screen once, for its tour picture,
+    /// and closes it again with Back, changing nothing. True while that visit is going on.
+    /// </summary>
+    private bool _VisitSettings()
+    {
+        var settings = Tellwick.PlushWorks.UI.SettingsScreen.Current;
+        if (settings == null || _settingsVisited) return false;
+        if (!settings.IsOpen)
+        {
+            if (_TapButton(Controls.StartSettingsButton)) { _busyUntil = _rt.Time + 0.6; return true; }
+            return _FindButton(Controls.PlayButton) == null && _Settling(Controls.StartSettingsButton);
+        }
+        _Tour("settings");
+        if (_TapButton(Controls.SettingsBackButton)) { _settingsVisited = true; _busyUntil = _rt.Time + 0.4; }
+        return true;
+    }
+
+    private bool _settingsVisited;
 
     private void _PlaySelect(BearSelect select)
     {

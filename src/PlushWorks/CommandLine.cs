@@ -42,6 +42,8 @@ public static class CommandLine
                                 (default: the content built next to the program)
           --offline             behave as if there were no network (skips log-in and services)
           --seed N              seed the random numbers (orders, dirt) for a repeatable game
+          --language CODE       play in en, de, fr, es, pt-BR or ru this time (default: the
+                                language chosen in the settings, else the system's)
           --size WxH            window size in pixels (default 540x960, portrait)
           --safe-area x,y,w,h   simulate a phone's safe area (pixels, from the bottom-left)
           --msaa on|off         smooth edges with multisampling (default: on, off on a software
@@ -96,8 +98,16 @@ public static class CommandLine
                 case "--data-dir": o.Runtime.DataDir = Path.GetFullPath(NonEmpty(a, Value())); break;
                 case "--content-url": o.Runtime.ContentUrl = ContentLocation(a, Value()); break;
                 case "--offline": o.Runtime.Offline = true; break;
+                case "--language":
+                    {
+                        var v = Value();
+                        o.Runtime.Language = Tellwick.PlushWorks.UI.Languages.Known(v)
+                            ?? throw new UsageException($"--language expects one of {string.Join(", ", Tellwick.PlushWorks.UI.Languages.Codes)}, not '{v}'");
+                        break;
+                    }
                 case "--seed": o.Runtime.Seed = Int(a, Value(), int.MinValue); break;
                 case "--size":
+                    o.Runtime.WindowSizeGiven = true;
                     var (w, h) = Size(a, Value());
                     o.Runtime.ScreenWidth = w; o.Runtime.ScreenHeight = h;
                     break;

@@ -58,8 +58,8 @@ public static class Launcher
             int cut = reason.IndexOf("; it was left as it is", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut];
             ScreenMessage.ShowModal(progress
-                ? $"Your progress could not be saved: {Path.GetFileName(failure.FilePath)} {reason}. The game will close."
-                : $"The game cannot go on: {Path.GetFileName(failure.FilePath)} {reason}. Your progress is saved; the game will close.",
+                ? PlushWorks.Engine.UI.Texts.Format("Your progress could not be saved: {0} {1}. The game will close.", Path.GetFileName(failure.FilePath), reason)
+                : PlushWorks.Engine.UI.Texts.Format("The game cannot go on: {0} {1}. Your progress is saved; the game will close.", Path.GetFileName(failure.FilePath), reason),
                 (float)NotSavedNoticeSeconds);
             double due = runtime.RealtimeSinceStartup + NotSavedNoticeSeconds;
             runtime.AfterFrame += () =>

@@ -23,6 +23,8 @@ public class CommandLineTests
     [InlineData("--screenshot-every 2", "--screenshot-every needs --screenshot-dir")]
     [InlineData("--msaa maybe", "--msaa expects on or off, not 'maybe'")]
     [InlineData("--msaa", "--msaa needs a value")]
+    [InlineData("--language xx", "--language expects one of en, de, fr, es, pt-BR, ru, not 'xx'")]
+    [InlineData("--language", "--language needs a value")]
     [InlineData("--frobnicate", "unknown option --frobnicate (see --help)")]
     [InlineData("stray", "unexpected argument 'stray' (see --help)")]
     public void Bad_arguments_say_what_is_wrong(string line, string message)
@@ -34,7 +36,8 @@ public class CommandLineTests
     [Fact]
     public void Good_arguments_reach_the_options()
     {
-        var o = CommandLine.Parse("--size 1080x1920 --seed -4 --offline --safe-area 0,40,1080,1800 --autoplay 3 --autoplay-extras --headless --quit-after 2.5".Split(' '));
+        var o = CommandLine.Parse("--size 1080x1920 --seed -4 --offline --safe-area 0,40,1080,1800 --autoplay 3 --autoplay-extras --headless --quit-after 2.5 --language PT_br".Split(' '));
+        Assert.Equal("pt-BR", o.Runtime.Language);
         Assert.Equal((1080, 1920), (o.Runtime.ScreenWidth, o.Runtime.ScreenHeight));
         Assert.Equal(-4, o.Runtime.Seed);
         Assert.True(o.Runtime.Offline && o.Headless && o.AutoplayExtras);

@@ -14,9 +14,11 @@ using Tellwick.PlushWorks.Doll;
 //   then "clean-shown X Y" when the cleaning station's done button appears and "station NAME" for every step.
 // fill-hold: stops the bot once it chose a part and prints "fill-button X Y"; then "filling True|False",
 //   "pause True|False" and every half second "fill F" for the chosen part.
+// keys: the bot never plays: only the window's own key events do; prints "station NAME" for every step and
+//   "focus NAME KIND" whenever the keyboard focus moves (KIND: control, part, bear or locked-bear).
 // shapes: lets the bot play; two seconds after each step appears and after every resize it prints
 //   "checked STEP WxH CONTROLS" or "overlap STEP A B", and writes a screenshot when a folder is given.
-if (args.Length < 5) { Console.Error.WriteLine("usage: PlayChild fill-done|fill-hold|shapes DATA_DIR WIDTH HEIGHT SECONDS [SCREENSHOT_DIR]"); return 2; }
+if (args.Length < 5) { Console.Error.WriteLine("usage: PlayChild fill-done|fill-hold|keys|shapes DATA_DIR WIDTH HEIGHT SECONDS [SCREENSHOT_DIR]"); return 2; }
 var inv = CultureInfo.InvariantCulture;
 var scenario = args[0];
 var window = new WindowOptions
@@ -97,6 +99,24 @@ sealed class Watch(Runtime rt, Autoplay bot, string scenario, string? shots)
             case "fill-done": FillDone(); break;
             case "fill-hold": FillHold(); break;
             case "shapes": Shapes(); break;
+            case "keys": Keys(); break;
+        }
+    }
+
+    private object? _focus;
+
+    private void Keys()
+    {
+        if (!_handedOver) { HandOver(); Say("keys"); }
+        var events = EventSystem.Current;
+        object? focus = events is null ? null : (object?)events.Focused ?? events.FocusedTarget;
+        if (ReferenceEquals(focus, _focus)) return;
+        _focus = focus;
+        switch (focus)
+        {
+            case Selectable s: Say($"focus {s.Name} control"); break;
+            case BodyPartCollider part: Say($"focus {part.Type} part"); break;
+            case BearSelectItem bear: Say($"focus {bear.Name} {(bear.IsUnlocked ? "bear" : "locked-bear")}"); break;
         }
     }
 

@@ -16,6 +16,9 @@ public sealed class AudioSystem : IDisposable
     public const string SoundKey = "Audio:Sound";
     public const string MusicKey = "Audio:Music";
     public const string VolumeKey = "Audio:Volume";
+    /// <summary>The volume of the sound effects and of the music, each 0..1 (the settings screen's sliders).</summary>
+    public const string EffectsVolumeKey = "Audio:EffectsVolume";
+    public const string MusicVolumeKey = "Audio:MusicVolume";
     /// <summary>Slot 0 is the music; the others hold working loops.</summary>
     public const int LoopSlots = 6;
 
@@ -71,6 +74,20 @@ public sealed class AudioSystem : IDisposable
         set => _prefs.SetFloat(VolumeKey, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
     }
 
+    /// <summary>The sound effects' volume 0..1, under the master volume.</summary>
+    public float EffectsVolume { get => Level(EffectsVolumeKey); set => SetLevel(EffectsVolumeKey, value); }
+
+    /// <summary>The music's volume 0..1, under the master volume.</summary>
+    public float MusicVolume { get => Level(MusicVolumeKey); set => SetLevel(MusicVolumeKey, value); }
+
+    private float Level(string key)
+    {
+        float v = _prefs.GetFloat(key, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    private void SetLevel(string key, float value) => _prefs.SetFloat(key, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
+
     // ---- clips ----
 
     public void Register(string name, AudioClip clip)
@@ -101,7 +118,7 @@ public sealed class AudioSystem : IDisposable
     public void Play(string name, float volume = 1f, float pitch = 1f)
     {
         if (_disposed || !SoundOn) return;
-        float v = volume * Volume;
+        float v = volume * Volume * EffectsVolume;
         if (v <= 0) return;
         Device.Play(name, Clip(name), v, pitch);
     }
@@ -162,7 +179,7 @@ public sealed class AudioSystem : IDisposable
         ref var s = ref _slots[i];
         if (s.Name is null) return;
         bool on = i == 0 ? MusicOn : SoundOn;
-        float volume = s.Volume * Volume;
+        float volume = s.Volume * Volume * (i == 0 ? MusicVolume : EffectsVolume);
         bool audible = on && volume > 0;
         if (audible && !s.Playing)
         {

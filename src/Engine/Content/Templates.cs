@@ -26,6 +26,7 @@ public static class ComponentRegistry
         Register<UI.Text>("Text");
         Register<UI.Button>("Button");
         Register<UI.Toggle>("Toggle");
+        Register<UI.Slider>("Slider");
         Register<UI.ScrollRect>("ScrollRect");
         Register<UI.VerticalLayoutGroup>("VerticalLayoutGroup");
         Register<UI.HorizontalLayoutGroup>("HorizontalLayoutGroup");

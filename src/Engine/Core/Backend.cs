@@ -25,3 +25,20 @@ public sealed class NullBackend : IBackend
     public bool CloseRequested => false;
     public bool Screenshot(string path) => false;
 }
+
+/// <summary>Where a window sits on the desktop and how big it is, in screen pixels.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+
+/// <summary>What a backend with a desktop window lets the game change about it.</summary>
+public interface IWindowControl
+{
+    /// <summary>Whether the window fills its monitor (borderless); setting it switches at once.</summary>
+    bool Fullscreen { get; set; }
+    /// <summary>The window's place and size when not full screen (the last one before it went full screen).</summary>
+    WindowPlacement Placement { get; }
+    /// <summary>
+    /// Moves and sizes the window to a remembered placement; false, changing nothing, when the placement
+    /// no longer fits on any monitor (a monitor was unplugged, the resolution dropped).
+    /// </summary>
+    bool Restore(WindowPlacement placement);
+}

@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>Keys the game and the window care about.</summary>
-public enum Key { None, Escape, Space, Enter, Left, Right, Up, Down, F12, P, S }
+public enum Key { None, Escape, Space, Enter, Left, Right, Up, Down, F12, P, S, Tab, F11, LeftAlt, RightAlt, LeftShift, RightShift, Backspace }
 
 /// <summary>What happened in one press or release the window system delivered.</summary>
 public enum InputEventKind { PointerDown, PointerUp, KeyDown, KeyUp }
@@ -211,6 +211,8 @@ public sealed class InputSystem
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
     public bool KeyWentDown(Key k) => _keys.Contains(k) && !_prevKeys.Contains(k);
+    public bool KeyHeld(Key k) => _keys.Contains(k);
+    public bool KeyWentUp(Key k) => !_keys.Contains(k) && _prevKeys.Contains(k);
 }
 
 /// <summary>Static access to the current world's input, in the shape game code expects.</summary>
@@ -225,6 +227,8 @@ public static class Input
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static bool GetKeyDown(Key k) => S.KeyWentDown(k);
+    public static bool GetKey(Key k) => S.KeyHeld(k);
+    public static bool GetKeyUp(Key k) => S.KeyWentUp(k);
 
     /// <summary>Named axes; only "Mouse ScrollWheel" exists.</summary>
     public static float GetAxis(string name) => name == "Mouse ScrollWheel" ? S.Scroll : 0f;

@@ -33,6 +33,14 @@ public sealed partial class Runtime
 
     /// <summary>The last interface layout pass.</summary>
     internal UiSystem.State Ui { get; } = new();
+    /// <summary>The texts of the player's language; every text the interface draws is looked up here.</summary>
+    public UI.StringTable Strings { get; set; } = UI.StringTable.English;
+    /// <summary>The player's text size: every text is drawn this many times its size (shrunk again where it would not fit).</summary>
+    public float TextScale { get; set; } = 1f;
+    /// <summary>The player asked for less motion: no screen shake, confetti, or squash and stretch.</summary>
+    public bool ReduceMotion { get; set; }
+    /// <summary>The world targets the keyboard focus can reach (see <see cref="UI.EventSystem.AddTarget"/>).</summary>
+    internal List<UI.IKeyboardTarget> KeyboardTargets { get; } = new();
     /// <summary>Enabled canvases, in the order they came to life.</summary>
     internal List<Canvas> Canvases { get; } = new();
     internal long CanvasSeq { get; set; }

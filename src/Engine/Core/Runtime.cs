@@ -38,6 +38,10 @@ public sealed class RuntimeOptions
     /// <summary>Remote content location: a folder or an http(s) URL.</summary>
     public string? ContentUrl { get; set; }
     public bool LogToConsole { get; set; } = true;
+    /// <summary>The language asked for on the command line (a code the game speaks); null: the player's choice or the system's.</summary>
+    public string? Language { get; set; }
+    /// <summary>The window's size was given on the command line, so a remembered one does not replace it.</summary>
+    public bool WindowSizeGiven { get; set; }
 }
 
 /// <summary>

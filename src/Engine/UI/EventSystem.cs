@@ -25,6 +25,24 @@ public sealed class PointerEventData
     public Vector2 Position { get; set; }
 }
 
+/// <summary>
+/// Something in the world the keyboard focus can land on beside the interface's controls (a part of the bear,
+/// a bear on the shelf). Enter or Space held on it is a press held on it.
+/// </summary>
+public interface IKeyboardTarget
+{
+    /// <summary>Where it is on screen now (pixels, origin bottom-left); null while it takes no press.</summary>
+    Vector2? FocusPoint { get; }
+    /// <summary>The side of the square the focus ring is drawn around, in pixels.</summary>
+    float FocusSize { get; }
+    /// <summary>The key went down on it (a tap's press).</summary>
+    void KeyPressed();
+    /// <summary>Every later frame the key is held (a held press, rubbing).</summary>
+    void KeyHeld();
+    /// <summary>The key was let go.</summary>
+    void KeyReleased();
+}
+
 /// <summary>One interface element under the pointer.</summary>
 public readonly record struct RaycastResult(GameObject GameObject, int SortOrder, int Depth);
 
@@ -51,6 +69,29 @@ public sealed class EventSystem : Behaviour
     [NonCopied] private ScrollRect? _dragTarget;
     [NonCopied] private bool _dragging;
     [NonCopied] private Vector2 _pressPosition, _lastPosition;
+    [NonCopied] private object? _focused, _keyPressed;
+    [NonCopied] private Key _pressKey;
+    [NonCopied] private readonly List<(object item, Vector2 centre)> _reachable = new(32);
+
+    /// <summary>The control with the keyboard focus, while it can still be reached; null when none has it.</summary>
+    public Selectable? Focused => _focused is Selectable s && s != null && s.IsShownAndInteractable() ? s : null;
+
+    /// <summary>The world target with the keyboard focus, while it takes presses; null when none has it.</summary>
+    public IKeyboardTarget? FocusedTarget => _focused is IKeyboardTarget t && t.FocusPoint is not null ? t : null;
+
+    /// <summary>Makes a world target reachable by the keyboard focus (while it is enabled).</summary>
+    public static void AddTarget(IKeyboardTarget target) { var list = Runtime.Current.KeyboardTargets; if (!list.Contains(target)) list.Add(target); }
+    public static void RemoveTarget(IKeyboardTarget target) => Runtime.Current.KeyboardTargets.Remove(target);
+
+    /// <summary>True while the focus is shown (since the keyboard last moved it or pressed, until the pointer is used).</summary>
+    public bool ShowFocus { get; private set; }
+
+    /// <summary>Gives a control the keyboard focus (null: none) and shows it.</summary>
+    public void Focus(Selectable? control)
+    {
+        _focused = control;
+        ShowFocus = control is not null;
+    }
 
     /// <summary>Makes sure the world has an event system, creating one named "EventSystem" if needed.</summary>
     public static EventSystem EnsureExists()
@@ -91,8 +132,9 @@ public sealed class EventSystem : Behaviour
         var input = Runtime.Current.Input;
         var pos = input.PointerPosition;
 
-        if (input.PointerCanceled) { CancelPress(); _lastPosition = pos; return; }
-        if (input.PointerWentDown) PointerDown(pos);
+        if (input.PointerCanceled) { CancelPress(); CancelKeyPress(); _lastPosition = pos; return; }
+        Keyboard(input);
+        if (input.PointerWentDown) { ShowFocus = false; PointerDown(pos); }
         else if (input.PointerHeld) PointerMove(pos);
 
         if (input.PointerWentUp || (!input.PointerHeld && (_pressed is not null || _dragTarget is not null))) PointerUp(pos);
@@ -161,6 +203,125 @@ public sealed class EventSystem : Behaviour
         if (_dragTarget is not null && _dragTarget != null && _dragging) _dragTarget.EndDrag();
         _dragTarget = null;
         _dragging = false;
+    }
+
+    // ---- the keyboard (and a gamepad, whose buttons arrive as these keys) ----
+
+    /// <summary>
+    /// Tab and Shift+Tab, or Down and Up, move the focus through the controls that can be pressed now and the
+    /// world targets (<see cref="IKeyboardTarget"/>), in reading order (top to bottom, left to right); a focused
+    /// slider takes Left and Right for its value.
+    /// Enter or Space presses the focused control for as long as the key is held, and clicks it on release.
+    /// </summary>
+    private void Keyboard(InputSystem input)
+    {
+        if (_keyPressed is not null)
+        {
+            if (input.KeyHeld(_pressKey))
+            {
+                if (_keyPressed is IKeyboardTarget held) held.KeyHeld();
+                return;
+            }
+            var p = _keyPressed;
+            _keyPressed = null;
+            if (p is IKeyboardTarget target) target.KeyReleased();
+            else if (p is Selectable s && s != null && s.IsPressed)
+            {
+                s.PointerUp();
+                if (s.IsInteractable()) s.PointerClick();
+            }
+            return;
+        }
+        bool shift = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
+        int move = 0;
+        if (input.KeyWentDown(Key.Tab)) move = shift ? -1 : 1;
+        else if (input.KeyWentDown(Key.Down)) move = 1;
+        else if (input.KeyWentDown(Key.Up)) move = -1;
+        else if ((input.KeyWentDown(Key.Right) || input.KeyWentDown(Key.Left)) && Focused is Slider slider && ShowFocus)
+            slider.Nudge(input.KeyWentDown(Key.Right) ? 1 : -1); // elsewhere Left and Right are the game's (its swipes)
+        if (move != 0) { MoveFocus(move); return; }
+
+        var key = input.KeyWentDown(Key.Enter) ? Key.Enter : input.KeyWentDown(Key.Space) ? Key.Space : Key.None;
+        if (key == Key.None) return;
+        object? f = (object?)Focused ?? FocusedTarget;
+        if (f is null || !ShowFocus || !Reachable().Any(r => ReferenceEquals(r.item, f)))
+        {
+            // Nothing focused yet: the first press only shows where the focus is.
+            MoveFocus(1);
+            return;
+        }
+        if (f is Selectable control)
+        {
+            if (!control.AcceptsPress) return;
+            _keyPressed = control;
+            _pressKey = key;
+            control.PointerDown();
+            return;
+        }
+        var world = (IKeyboardTarget)f;
+        _keyPressed = f;
+        _pressKey = key;
+        world.KeyPressed();
+    }
+
+    private void CancelKeyPress()
+    {
+        var p = _keyPressed;
+        _keyPressed = null;
+        if (p is IKeyboardTarget t) t.KeyReleased();
+        else if (p is Selectable s && s != null) s.PointerUp();
+    }
+
+    private void MoveFocus(int step)
+    {
+        var list = Reachable();
+        if (list.Count == 0) { _focused = null; return; }
+        int at = -1;
+        object? current = (object?)Focused ?? FocusedTarget;
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i].item, current)) at = i;
+        int next = at < 0 ? (step > 0 ? 0 : list.Count - 1) : ((at + step) % list.Count + list.Count) % list.Count;
+        if (!ShowFocus && at >= 0) next = at; // the first key after the pointer was used shows the focus where it was
+        _focused = list[next].item;
+        ShowFocus = true;
+    }
+
+    /// <summary>
+    /// The controls a tap could press now: shown, ready, and on top at their centre (so a dialog over the
+    /// screen keeps the focus to itself), in reading order.
+    /// </summary>
+    internal List<(object item, Vector2 centre)> Reachable()
+    {
+        _reachable.Clear();
+        UiSystem.EnsureLayout();
+        for (int i = 0; i < UiSystem.NodeCount; i++)
+        {
+            var g = UiSystem.NodeAt(i).Graphic;
+            if (!g.RaycastTarget) continue;
+            var sel = Bubble<Selectable>(g.GameObject);
+            if (sel is null || !sel.AcceptsPress) continue;
+            bool seen = false;
+            foreach (var r in _reachable) if (ReferenceEquals(r.item, sel)) { seen = true; break; }
+            if (seen) continue;
+            var rect = sel.RectTransform.WorldRect;
+            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            var top = TopHit(centre);
+            if (top is null || !ReferenceEquals(Bubble<Selectable>(top), sel)) continue;
+            _reachable.Add((sel, centre));
+        }
+        // World targets the interface does not cover.
+        foreach (var t in Runtime.Current.KeyboardTargets)
+        {
+            if (t.FocusPoint is not { } at) continue;
+            if (at.X < 0 || at.Y < 0 || at.X > Screen.Width || at.Y > Screen.Height || TopHit(at) is not null) continue;
+            _reachable.Add((t, at));
+        }
+        float row = Math.Max(1f, Screen.Height / 40f);
+        _reachable.Sort((a, b) =>
+        {
+            int ra = (int)MathF.Round(-a.centre.Y / row), rb = (int)MathF.Round(-b.centre.Y / row);
+            return ra != rb ? ra.CompareTo(rb) : a.centre.X.CompareTo(b.centre.X);
+        });
+        return _reachable;
     }
 
     private GameObject? TopHit(Vector2 pos)

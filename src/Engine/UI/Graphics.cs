@@ -60,7 +60,24 @@ public sealed class Text : Graphic
 
     private string _value = "";
     /// <summary>The text shown; null is shown as empty.</summary>
-    public string Value { get => _value; set => _value = value ?? ""; }
+    public string Value { get => _value; set { _value = value ?? ""; Translated = false; } }
+    /// <summary>
+    /// True when <see cref="Value"/> is already in the player's language (made by <see cref="SetFormat"/>);
+    /// otherwise it is English and looked up in the string table when drawn.
+    /// </summary>
+    public bool Translated { get; private set; }
+    /// <summary>Sets the text from an English format string, translated, numbers written the player's way.</summary>
+    public void SetFormat(string englishFormat, params object?[] args)
+    {
+        _value = Texts.Format(englishFormat, args);
+        Translated = true;
+    }
+    /// <summary>Sets a text that is the same in every language (a file name, a web address, a player's name).</summary>
+    public void SetVerbatim(string value)
+    {
+        _value = value ?? "";
+        Translated = true;
+    }
     /// <summary>Font size in reference pixels.</summary>
     public float FontSize = 48;
     public UiTextAlign Align = UiTextAlign.MiddleCenter;

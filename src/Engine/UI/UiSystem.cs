@@ -76,6 +76,35 @@ public static class UiSystem
             ref var n = ref w.Nodes[i];
             if (MakeItem(in n, windowHeight, out var item)) list.Add(item);
         }
+        if (Runtime.Current.EventSystem is { ShowFocus: true } events)
+        {
+            if (events.Focused is { } focused) AddFocusRing(list, focused.RectTransform.WorldRect, windowHeight);
+            else if (events.FocusedTarget is { FocusPoint: { } at } target)
+                AddFocusRing(list, new RectF(at.X - target.FocusSize / 2, at.Y - target.FocusSize / 2, target.FocusSize, target.FocusSize), windowHeight);
+        }
+    }
+
+    /// <summary>Colours of the keyboard focus ring: a dark outer band and a white inner one, clear on every background.</summary>
+    public static readonly Color FocusOuter = new(0.16f, 0.09f, 0.06f), FocusInner = Color.White;
+
+    /// <summary>The keyboard focus, drawn over everything as a ring just outside the control.</summary>
+    private static void AddFocusRing(UiDrawList list, RectF world, int windowHeight)
+    {
+        float unit = Math.Max(1f, windowHeight / 960f);
+        float outer = 5 * unit, inner = 2.5f * unit, gap = 4 * unit;
+        var r = FlipY(world, windowHeight);
+        r = new RectF(r.X - gap - inner - outer, r.Y - gap - inner - outer, r.Width + 2 * (gap + inner + outer), r.Height + 2 * (gap + inner + outer));
+        Band(list, r, outer, FocusOuter);
+        Band(list, new RectF(r.X + outer, r.Y + outer, r.Width - 2 * outer, r.Height - 2 * outer), inner, FocusInner);
+
+        static void Band(UiDrawList list, RectF r, float t, Color c)
+        {
+            var item = new UiDrawItem { Kind = UiDrawKind.Rect, Color = c };
+            item.Rect = new RectF(r.X, r.Y, r.Width, t); list.Add(item);
+            item.Rect = new RectF(r.X, r.YMax - t, r.Width, t); list.Add(item);
+            item.Rect = new RectF(r.X, r.Y + t, t, r.Height - 2 * t); list.Add(item);
+            item.Rect = new RectF(r.XMax - t, r.Y + t, t, r.Height - 2 * t); list.Add(item);
+        }
     }
 
     /// <summary>Every raycast target under a window position (pixels, origin bottom-left), nearest first.</summary>
@@ -368,8 +397,8 @@ public static class UiSystem
             case Text txt:
                 if (txt.Value.Length == 0) return false;
                 item.Kind = UiDrawKind.Text;
-                item.Text = txt.Value;
-                item.FontSize = txt.FontSize * n.Scale;
+                item.Text = txt.Translated ? txt.Value : Runtime.Current.Strings.Translate(txt.Value);
+                item.FontSize = txt.FontSize * n.Scale * Runtime.Current.TextScale;
                 item.Align = txt.Align;
                 item.ShrinkToFit = txt.ShrinkToFit;
                 break;

@@ -259,8 +259,8 @@ public sealed class DownloadCanvas : Behaviour
 
     private void _OnDownloadProgress(int part, float percent)
     {
-        if (Parts is not null) Parts.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", part + 1, _partsNumber);
-        if (Progress is not null) Progress.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}%", percent * 100);
+        if (Parts is not null) Parts.SetFormat("{0} / {1}", part + 1, _partsNumber);
+        if (Progress is not null) Progress.SetFormat("{0:0}%", percent * 100);
         if (Bar is not null) Bar.FillAmount = percent;
     }
 

@@ -42,7 +42,7 @@ public sealed class StartupProgress : Behaviour
         int percent = (int)MathF.Round(value * 100);
         if (percent == _shown || Progress is null) return;
         _shown = percent;
-        Progress.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        Progress.SetFormat("{0}%", percent);
     }
 
     internal string ProgressText => Progress?.Value ?? "";

@@ -175,6 +175,9 @@ public sealed class CameraController : Behaviour
             _currentSpeed = Math.Clamp(-MoveSpeed * TouchHandler.GetSwipe().X, -MaxSpeed, MaxSpeed);
             _slowT = 0;
         }
+        // Left and Right held are the keyboard's swipe along the shelves.
+        float keys = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
+        if (keys != 0) { _currentSpeed = keys * MaxSpeed * 0.5f; _slowT = 0; }
         if (MathF.Abs(_currentSpeed) > 0.01f)
             _dolly.PathPosition = MathX.Clamp01(_dolly.PathPosition + _currentSpeed * dt);
     }

@@ -22,6 +22,8 @@ public static partial class GameBoot
         Resources.AddGeneratedContracts(Tellwick.Standards.Settings.SettingsJson.Default);
         Resources.AddGeneratedContracts(global::PlushWorks.Sdk.SettingsJson.Default);
         RegisterScenes();
+        UI.Languages.Apply(runtime, UI.Languages.Choose(runtime.Options.Language, runtime.Prefs, runtime.Log));
+        UI.PlayerSettings.ApplyAtStart(runtime);
         if (SceneManager.SceneCountInBuildSettings == 0)
         {
             runtime.Log.Error("no scenes are registered; nothing to start");

@@ -230,6 +230,7 @@ public static class SceneFiles
             ComponentRegistry.Register<GameSounds>();
             ComponentRegistry.Register<LevelTrackerUI>();
             ComponentRegistry.Register<AudioSwitch>();
+            ComponentRegistry.Register<OpenSettingsButton>();
             ComponentRegistry.Register<VibrateButton>();
             ComponentRegistry.Register<Tellwick.Assets.DownloadCanvas>();
             ComponentRegistry.Register<Tellwick.Assets.StartupProgress>();

@@ -41,12 +41,31 @@ internal static class SceneLookups
         [GameBoot.GameFile] = new[] { L<GameObject>(Controls.BearParent), L<GameObject>(Controls.OrderBearParent) },
         [GameBoot.OrderFile] = Order(),
         [GameBoot.SelectFile] = new[] { L<Button>(Controls.SelectNextButton) },
+        [SettingsScreen.File] = Settings(),
     };
+
+    /// <summary>The settings screen's canvas, its two volume sliders and their parts, its value buttons with their labels, and Back.</summary>
+    private static Lookup[] Settings()
+    {
+        var list = new List<Lookup> { L<Canvas>(Controls.SettingsCanvas), L<Button>(Controls.SettingsBackButton) };
+        foreach (var row in new[] { Controls.EffectsRow, Controls.MusicRow })
+        {
+            list.Add(L<Slider>(row + "/Control"));
+            list.Add(L<Image>(row + "/Control/Track/Fill"));
+            list.Add(L<RectTransform>(row + "/Control/Track/Handle"));
+        }
+        foreach (var row in new[] { Controls.FullscreenRow, Controls.TextSizeRow, Controls.MotionRow, Controls.FillModeRow, Controls.LanguageRow })
+        {
+            list.Add(L<Button>(row + "/Control"));
+            list.Add(L<Text>(row + "/Control/Face/Label"));
+        }
+        return list.ToArray();
+    }
 
     /// <summary>The order card's rows, one per part, and the buttons the bot presses.</summary>
     private static Lookup[] Order()
     {
-        var list = new List<Lookup> { L<Button>(Controls.PlayButton), L<Button>(Controls.NextButton), L<OrderCard>(Controls.OrderView) };
+        var list = new List<Lookup> { L<Button>(Controls.PlayButton), L<Button>(Controls.StartSettingsButton), L<Button>(Controls.NextButton), L<OrderCard>(Controls.OrderView) };
         foreach (var part in OrderCard.Rows)
         {
             var row = Controls.OrderRow + part + "/";

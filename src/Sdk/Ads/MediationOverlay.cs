@@ -72,9 +72,10 @@ internal sealed class MediationOverlay : Behaviour
         _close!.GameObject.SetActive(done);
         if (_progress is not null) _progress.FillAmount = t;
         if (_status is not null)
-            _status.Value = card.Kind == AdCardKind.RewardedVideo
-                ? done ? "Reward earned! You can close the video." : $"Reward in {card.SecondsLeft} s"
-                : done ? "You can close the ad now." : "The ad can be closed in a moment.";
+        {
+            if (card.Kind == AdCardKind.RewardedVideo && !done) _status.SetFormat("Reward in {0} s", card.SecondsLeft);
+            else _status.Value = card.Kind == AdCardKind.RewardedVideo ? "Reward earned! You can close the video." : done ? "You can close the ad now." : "The ad can be closed in a moment.";
+        }
     }
 
     private void BuildCard(AdCard card)

@@ -80,13 +80,15 @@ internal sealed class SocialOverlay : Behaviour
 
     private static void BuildLogin(RectTransform body, SocialDialog d, string app)
     {
-        Label(body, "Ask", $"{app} would like to receive:", 48, Ink, UiTextAlign.UpperLeft)
-            .RectTransform.Place(V(0, 1), V(0, 0), V(800, 80));
+        var ask = Label(body, "Ask", "", 48, Ink, UiTextAlign.UpperLeft);
+        ask.SetFormat("{0} would like to receive:", app);
+        ask.RectTransform.Place(V(0, 1), V(0, 0), V(800, 80));
         float y = -110;
         foreach (var p in d.Permissions)
         {
-            Label(body, "Permission", "•  " + Describe(p), 44, InkSoft, UiTextAlign.UpperLeft)
-                .RectTransform.Place(V(0, 1), V(20, y), V(780, 70));
+            var line = Label(body, "Permission", "", 44, InkSoft, UiTextAlign.UpperLeft);
+            line.SetFormat("•  {0}", Texts.Get(Describe(p)));
+            line.RectTransform.Place(V(0, 1), V(20, y), V(780, 70));
             y -= 76;
         }
         Label(body, "Note", "You can change this later in your account settings.", 36, InkSoft, UiTextAlign.UpperLeft)
@@ -103,8 +105,9 @@ internal sealed class SocialOverlay : Behaviour
 
     private static void BuildShare(RectTransform body, SocialDialog d, string app)
     {
-        Label(body, "Who", $"Post from {app}", 42, InkSoft, UiTextAlign.UpperLeft)
-            .RectTransform.Place(V(0, 1), V(0, 0), V(800, 70));
+        var who = Label(body, "Who", "", 42, InkSoft, UiTextAlign.UpperLeft);
+        who.SetFormat("Post from {0}", app);
+        who.RectTransform.Place(V(0, 1), V(0, 0), V(800, 70));
 
         var preview = Panel(body, "Preview", Mist, 32);
         preview.RectTransform.Place(V(0.5f, 1), V(0, -90), V(800, 760));
@@ -121,14 +124,15 @@ internal sealed class SocialOverlay : Behaviour
             shot.CornerRadius = 32;
             shot.RaycastTarget = false;
         }
-        else Label(picture, "PictureName", PictureName(d.Photo), 36, Ink.WithAlpha(0.7f));
+        else Label(picture, "PictureName", "", 36, Ink.WithAlpha(0.7f)).SetVerbatim(PictureName(d.Photo));
 
         Label(preview, "PostTitle", d.Title ?? "", 50, Ink, UiTextAlign.UpperLeft)
             .RectTransform.Place(V(0, 1), V(30, -430), V(740, 80));
         Label(preview, "PostDescription", d.Description ?? "", 40, InkSoft, UiTextAlign.UpperLeft)
             .RectTransform.Place(V(0, 1), V(30, -520), V(740, 120));
-        Label(preview, "PostLink", d.Link?.Host ?? "", 36, SdkUi.Social, UiTextAlign.UpperLeft)
-            .RectTransform.Place(V(0, 1), V(30, -660), V(740, 60));
+        var link = Label(preview, "PostLink", "", 36, SdkUi.Social, UiTextAlign.UpperLeft);
+        link.SetVerbatim(d.Link?.Host ?? "");
+        link.RectTransform.Place(V(0, 1), V(30, -660), V(740, 60));
     }
 
     /// <summary>The middle band of a picture, cropped to the preview's 2:1 shape; null when there is none or it cannot be read.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
 
 namespace Tellwick.PlushWorks.Doll;
 
@@ -8,7 +9,7 @@ namespace Tellwick.PlushWorks.Doll;
 /// with a physics collider and registers with the nearest bear among its ancestors when created.
 /// While the pointer is held, one ray per frame is cast for all of them.
 /// </summary>
-public sealed class BodyPartCollider : Behaviour
+public sealed class BodyPartCollider : Behaviour, IKeyboardTarget
 {
     public delegate void OnPressEvent(BodyPartType type);
     public delegate void OnDragEvent(BodyPartType type, float delta);
@@ -49,6 +50,41 @@ public sealed class BodyPartCollider : Behaviour
             throw new InvalidOperationException($"Body-part collider '{Name}' ({_bodyPart}) has no bear instance among its ancestors.");
         _instance.Register(this);
     }
+
+    protected override void OnEnable() => EventSystem.AddTarget(this);
+    protected override void OnDisable() => EventSystem.RemoveTarget(this);
+
+    // ---- the keyboard: a part the focus is on is tapped, held and rubbed with Enter or Space ----
+
+    /// <summary>Rubbing distance (pixels) each frame the key is held, as a brisk drag would be.</summary>
+    private const float KeyDrag = 30f;
+
+    /// <summary>On screen while some station listens to this part (stuffing, cleaning, dressing).</summary>
+    public Vector2? FocusPoint
+    {
+        get
+        {
+            if (_onClick is null && _onPress is null && _onDrag is null) return null;
+            if (_collider == null || Camera.Main is not { } camera) return null;
+            var centre = _collider switch
+            {
+                BoxCollider b => b.Transform.TransformPoint(b.Center),
+                SphereCollider s => s.Transform.TransformPoint(s.Center),
+                _ => _collider.Transform.Position,
+            };
+            var p = camera.WorldToScreenPoint(centre);
+            return p.Z > 0 ? new Vector2(p.X, p.Y) : null;
+        }
+    }
+
+    public float FocusSize => Screen.Height * 0.07f;
+    public void KeyPressed() => _onClick?.Invoke(_bodyPart);
+    public void KeyHeld()
+    {
+        _onPress?.Invoke(_bodyPart);
+        _onDrag?.Invoke(_bodyPart, KeyDrag);
+    }
+    public void KeyReleased() { }
 
     protected override void Update()
     {

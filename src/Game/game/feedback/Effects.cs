@@ -116,6 +116,7 @@ public static class Effects
     /// <summary>Confetti from both lower corners and a shower from the top of the screen.</summary>
     public static void ConfettiBurst()
     {
+        if (Runtime.Current.ReduceMotion) return;
         for (int i = 0; i < _confettiColours.Length; i++)
         {
             var style = Confetti(_confettiColours[i]);

@@ -159,6 +159,29 @@ public sealed class BearFill : Station
         _vibrated = false;
     }
 
+    /// <summary>Fill button tapped while it works as a switch: starts or stops the stuffing.</summary>
+    public void ToggleFill()
+    {
+        if (_isFilling) EndFill();
+        else StartFill();
+    }
+
+    /// <summary>
+    /// The fill button went down: held (the default) it stuffs until released; as a switch, for a player who
+    /// cannot hold, a tap starts the stuffing and the next tap stops it.
+    /// </summary>
+    public void FillPressed()
+    {
+        if (UI.PlayerSettings.FillToggles) ToggleFill();
+        else StartFill();
+    }
+
+    /// <summary>The fill button's press ended.</summary>
+    public void FillReleased()
+    {
+        if (!UI.PlayerSettings.FillToggles) EndFill();
+    }
+
     /// <summary>One frame of stuffing the selected part.</summary>
     public void FillPart()
     {

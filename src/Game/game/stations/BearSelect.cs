@@ -33,7 +33,7 @@ public sealed class BearSelect : StationBase
     public const float TapSlop = 12f;
 
     /// <summary>What a tap on a locked bear tells the player.</summary>
-    public static string LockedMessage(int unlockLevel) => "Unlocks at level " + unlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string LockedMessage(int unlockLevel) => global::PlushWorks.Engine.UI.Texts.Format("Unlocks at level {0}", unlockLevel);
 
     /// <summary>Raised when the player commits a selection, with the chosen bear's location.</summary>
     public event OnSelectHandler OnSelect
@@ -44,6 +44,9 @@ public sealed class BearSelect : StationBase
 
     /// <summary>The bear that is stepped forward, or null.</summary>
     public BearSelectItem? SelectedItem => _lastItem;
+
+    /// <summary>True once the shelf takes taps.</summary>
+    public bool IsReady => _isReady;
 
     protected override void Awake()
     {
@@ -63,7 +66,7 @@ public sealed class BearSelect : StationBase
             var badge = Instantiate(LockBadge, LockBadge.Transform.Parent);
             badge.Name = "LockBadge";
             foreach (var text in badge.GetComponentsInChildren<global::PlushWorks.Engine.UI.Text>(includeInactive: true))
-                if (text.Name == Controls.LockLevel) text.Value = "Level " + item.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (text.Name == Controls.LockLevel) text.SetFormat("Level {0}", item.UnlockLevel);
             if (badge.GetComponent<UI.FollowWorldPoint>() is { } follow) follow._target = item.Transform;
             badge.SetActive(true);
             _badges.Add(badge);

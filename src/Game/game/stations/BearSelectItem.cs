@@ -9,7 +9,7 @@ namespace Tellwick.PlushWorks;
 /// own material when unlocked and the shared locked material otherwise. It refreshes that look whenever
 /// a level is completed, so a bear unlocks on the shelf without rebuilding it.
 /// </summary>
-public sealed class BearSelectItem : Behaviour
+public sealed class BearSelectItem : Behaviour, global::PlushWorks.Engine.UI.IKeyboardTarget
 {
     private Game? _game;
     private bool _wantsToQuit;
@@ -40,15 +40,41 @@ public sealed class BearSelectItem : Behaviour
 
     protected override void OnEnable()
     {
+        global::PlushWorks.Engine.UI.EventSystem.AddTarget(this);
         Application.Current.WantsToQuit += _ApplicationWantsToQuit;
         if (_game != null) _game.OnLevelCompleted += _OnLevelCompleted;
     }
 
     protected override void OnDisable()
     {
+        global::PlushWorks.Engine.UI.EventSystem.RemoveTarget(this);
         Application.Current.WantsToQuit -= _ApplicationWantsToQuit;
         if (_game != null) _game.OnLevelCompleted -= _OnLevelCompleted;
     }
+
+    // ---- the keyboard: on the shelf screen, Enter or Space on the bear the focus is on taps it ----
+
+    public System.Numerics.Vector2? FocusPoint
+    {
+        get
+        {
+            if (Camera.Main is not { } camera || FindObjectOfType<BearSelect>() is not { IsReady: true }) return null;
+            var box = GetComponent<BoxCollider>();
+            var centre = box != null ? Transform.TransformPoint(box.Center) : Transform.Position + new System.Numerics.Vector3(0, 0.35f, 0);
+            var p = camera.WorldToScreenPoint(centre);
+            return p.Z > 0 ? new System.Numerics.Vector2(p.X, p.Y) : null;
+        }
+    }
+
+    public float FocusSize => Screen.Height * 0.12f;
+
+    public void KeyPressed()
+    {
+        if (FindObjectOfType<BearSelect>() is { } select) select.Tap(this);
+    }
+
+    public void KeyHeld() { }
+    public void KeyReleased() { }
 
     private bool _ApplicationWantsToQuit()
     {

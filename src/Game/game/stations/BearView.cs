@@ -175,6 +175,9 @@ public sealed class BearView : ResultStation
             _currentSpeed *= 1 - MathF.Min(1, _slowTime > 0 ? _slowT / _slowTime : 1);
             _slowT += dt;
         }
+        // Left and Right held are the keyboard's swipe: they turn the bear.
+        float keys = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
+        if (keys != 0) { _currentSpeed = keys * _maxSpeed * 0.5f; _slowT = 0; }
         if (MathF.Abs(_currentSpeed) > 1 && Turntable != null)
             Turntable.Rotate(Vector3.UnitY, _currentSpeed * dt);
     }

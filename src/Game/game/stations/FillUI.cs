@@ -91,17 +91,10 @@ public sealed class FillUI : Behaviour
         _ShowStoredProgression();
     }
 
-    /// <summary>The earned line: "+200 EXP", then "+200 EXP  +200 EXP bonus" once a double or share added it again.</summary>
-    public static string EarnedLine(int earned, int bonus)
-    {
-        var c = System.Globalization.CultureInfo.InvariantCulture;
-        var line = "+" + earned.ToString(c) + " EXP";
-        return bonus > 0 ? line + "  +" + bonus.ToString(c) + " EXP bonus" : line;
-    }
-
     private void _ShowEarned()
     {
-        if (EarnedText != null) EarnedText.Value = EarnedLine(_earned, _bonus);
+        // "+200 EXP", then "+200 EXP  +200 EXP bonus" once a double or share added it again.
+        if (EarnedText != null) EarnedText.SetFormat(_bonus > 0 ? "+{0} EXP  +{1} EXP bonus" : "+{0} EXP", _earned, _bonus);
     }
 
     private void _ShowStoredProgression()

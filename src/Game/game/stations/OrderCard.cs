@@ -65,7 +65,7 @@ public sealed class OrderCard : Behaviour
     {
         if (Group is not null) Group.Alpha = 0;
         _shownFor = 0;
-        if (Title is not null) Title.Value = "Order " + UI.LevelFormat.Number(Game.OrderNumber); // as the top bar writes it
+        if (Title is not null) Title.SetFormat("Order {0}", UI.LevelFormat.Number(Game.OrderNumber)); // as the top bar writes it
         if (Order != null) Order.OrderReady += _OnOrderReady;
         if (Order != null && Order.OrderBear != null) _OnOrderReady(Order.OrderBear);
     }
@@ -108,7 +108,7 @@ public sealed class OrderCard : Behaviour
                 if (percent != row.PercentShown && row.Percent != null)
                 {
                     row.PercentShown = percent;
-                    row.Percent.Value = $"{percent}%";
+                    row.Percent.SetFormat("{0}%", percent);
                 }
             }
 

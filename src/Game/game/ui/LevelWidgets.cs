@@ -19,7 +19,7 @@ public sealed class LevelIndicatorUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (_text != null) _text.Value = Prefix + LevelFormat.Number(Game.OrderNumber);
+        if (_text != null) _text.SetFormat(Prefix + "{0}", LevelFormat.Number(Game.OrderNumber));
     }
 }
 
@@ -56,7 +56,7 @@ public sealed class LevelTrackerUI : Behaviour
 
     private void _OnLevelStarted(int level)
     {
-        if (_text != null) _text.Value = Prefix + LevelFormat.Number(Game.OrderNumber);
+        if (_text != null) _text.SetFormat(Prefix + "{0}", LevelFormat.Number(Game.OrderNumber));
         _parent?.SetActive(true);
     }
 

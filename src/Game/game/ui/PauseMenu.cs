@@ -5,7 +5,7 @@ namespace Tellwick.PlushWorks.UI;
 
 /// <summary>
 /// The pause menu: Escape opens it over everything (and closes it again); it offers Resume, the sound
-/// switch and Quit. The sound switch is the preference "Audio:Sound" (1 on, 0 off; on when never set),
+/// switch, Settings and Quit. The sound switch is the preference "Audio:Sound" (1 on, 0 off; on when never set),
 /// which the audio reads. Quit asks the application to quit, as the window's close button does. Its objects
 /// and layout are scenes/PauseMenu.json, which makes and connects it.
 /// </summary>
@@ -33,6 +33,7 @@ public sealed class PauseMenu : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        if (SettingsScreen.Current is { TakesEscape: true }) return; // Escape closes the settings first
         if (IsOpen) Resume(); else Open();
     }
 
@@ -55,6 +56,9 @@ public sealed class PauseMenu : Behaviour
         Prefs.SetInt(SoundKey, SoundOn ? 0 : 1);
         _ShowSound();
     }
+
+    /// <summary>Settings button: the settings screen opens over the menu.</summary>
+    public void OpenSettings() => SettingsScreen.Current?.Open();
 
     /// <summary>Quit button: asks the application to quit (listeners finish what must be kept).</summary>
     public void Quit()

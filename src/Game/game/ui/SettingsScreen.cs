@@ -1,0 +1,114 @@
+using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
+
+namespace Tellwick.PlushWorks.UI;
+
+/// <summary>
+/// The settings screen, opened from the pause menu and the start screen: the effects and music volumes,
+/// full screen, text size, reduced motion, how the fill button works, and the language. Every change is
+/// stored at once and applies at once (and at every start). Escape or Back closes it. It also answers
+/// F11 and Alt+Enter, which switch full screen anywhere in the game. Its objects and layout are
+/// scenes/Settings.json, wired by <see cref="Build"/>.
+/// </summary>
+public sealed partial class SettingsScreen : Behaviour
+{
+    internal Canvas? _canvas;
+    internal Slider? _effects, _music;
+    internal Text? _fullscreen, _textSize, _motion, _fillMode, _language;
+    internal Selectable? _first;
+    [NonCopied] private long _closedFrame = -1;
+
+    public bool IsOpen => _canvas != null && _canvas.Enabled;
+
+    /// <summary>True while the screen is open, or in the frame it was closed (so the same Escape does not close the pause menu too).</summary>
+    public bool TakesEscape => IsOpen || _closedFrame == Time.FrameCount;
+
+    /// <summary>The screen of the loaded scenes, if any.</summary>
+    public static SettingsScreen? Current { get { var s = FindObjectOfType<SettingsScreen>(); return s == null ? null : s; } }
+
+    protected override void Awake()
+    {
+        if (_canvas != null) _canvas.Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        if (Input.GetKeyDown(Key.F11) || (alt && Input.GetKeyDown(Key.Enter))) ToggleFullscreen();
+        if (IsOpen && Input.GetKeyDown(Key.Escape)) Close();
+    }
+
+    public void Open()
+    {
+        if (_canvas == null) return;
+        Show();
+        _canvas.Enabled = true;
+        var events = EventSystem.Current;
+        if (events is { ShowFocus: true } && _first != null) events.Focus(_first);
+    }
+
+    /// <summary>Back button and Escape.</summary>
+    public void Close()
+    {
+        if (_canvas == null || !_canvas.Enabled) return;
+        _canvas.Enabled = false;
+        _closedFrame = Time.FrameCount;
+    }
+
+    public void SetEffectsVolume(float v) => Runtime.Current.Audio.EffectsVolume = v;
+    public void SetMusicVolume(float v) => Runtime.Current.Audio.MusicVolume = v;
+
+    public void ToggleFullscreen()
+    {
+        PlayerSettings.SetFullscreen(!PlayerSettings.Fullscreen);
+        Show();
+    }
+
+    public void NextTextSize()
+    {
+        var sizes = PlayerSettings.TextSizes;
+        PlayerSettings.TextSize = sizes[(Array.IndexOf(sizes, PlayerSettings.TextSize) + 1) % sizes.Length];
+        Show();
+    }
+
+    public void ToggleMotion()
+    {
+        PlayerSettings.ReduceMotion = !PlayerSettings.ReduceMotion;
+        Show();
+    }
+
+    public void ToggleFillMode()
+    {
+        PlayerSettings.FillToggles = !PlayerSettings.FillToggles;
+        Show();
+    }
+
+    /// <summary>The next language: its texts show at once, and it is the one the game starts in from now on.</summary>
+    public void NextLanguage()
+    {
+        var codes = Languages.Codes;
+        int at = Math.Max(0, Array.IndexOf(codes.ToArray(), Runtime.Current.Strings.Code));
+        string next = codes[(at + 1) % codes.Count];
+        Languages.Apply(Runtime.Current, next);
+        Prefs.SetString(Languages.PrefKey, Runtime.Current.Strings.Code);
+        Show();
+    }
+
+    private void Show()
+    {
+        var audio = Runtime.Current.Audio;
+        if (_effects != null) _effects.SetValueWithoutNotify(audio.EffectsVolume);
+        if (_music != null) _music.SetValueWithoutNotify(audio.MusicVolume);
+        if (_fullscreen != null) _fullscreen.Value = PlayerSettings.Fullscreen ? "On" : "Off";
+        if (_textSize != null) _textSize.SetFormat("{0}%", PlayerSettings.TextSize);
+        if (_motion != null) _motion.Value = PlayerSettings.ReduceMotion ? "On" : "Off";
+        if (_fillMode != null) _fillMode.Value = PlayerSettings.FillToggles ? "Tap on, tap off" : "Hold";
+        if (_language != null) _language.SetVerbatim(Languages.NativeName(Runtime.Current.Strings.Code));
+    }
+}
+
+/// <summary>A button's way to the settings screen (the start screen's Settings button, connected in Order.json).</summary>
+public sealed class OpenSettingsButton : Behaviour
+{
+    public void Open() => SettingsScreen.Current?.Open();
+}

@@ -16,6 +16,10 @@ public class StaticStateTests
         ["PlushWorks.Engine.EngineObject._nextId"] = "ids unique across worlds, so an object of one world never equals one of another",
         ["PlushWorks.Engine.Runtime._serviceSlots"] = "the number of service slots, the same for every world",
         ["PlushWorks.Engine.SceneData._nextHandle"] = "scene handles unique across worlds",
+        // Change counters a renderer compares with the value it last saw: counted up atomically, so no change of
+        // a world is lost, and another world's change only makes a renderer look once more.
+        ["PlushWorks.Engine.Transform.RootMoves"] = "counts moves of transforms without a parent, to wake sleeping renderers",
+        ["PlushWorks.Engine.MeshRenderer.SetupVersion"] = "counts mesh and layer changes, to wake sleeping renderers",
         // Registries the program fills once at start, the same for every world.
         ["PlushWorks.Engine.Resources._generated"] = "the JSON contracts of the program's settings types",
         ["PlushWorks.Engine.Content.ComponentRegistry._types"] = "the component types content may create",

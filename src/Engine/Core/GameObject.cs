@@ -46,7 +46,7 @@ public sealed class GameObject : EngineObject
         {
             if (value == _layer) return;
             _layer = value;
-            MeshRenderer.SetupVersion++;
+            Interlocked.Increment(ref MeshRenderer.SetupVersion);
         }
     }
     private int _layer;

@@ -105,7 +105,9 @@ public class Transform : Component
 
     private void MarkDirty()
     {
-        if (_parent is null) RootMoves++; else _parent.ChildMoves++;
+        // Counted atomically: every world of the process shares the root count, and a lost count could let a
+        // renderer miss a move of its own world (another world's count only wakes it once more).
+        if (_parent is null) Interlocked.Increment(ref RootMoves); else _parent.ChildMoves++;
         if (_dirty) { MarkChildren(); return; }
         _dirty = true;
         MarkChildren();

@@ -11,7 +11,8 @@ public class MeshRenderer : Behaviour
 
     /// <summary>
     /// Grows whenever a renderer's mesh or an object's layer changes, which can bring an object into a
-    /// camera's view without it moving.
+    /// camera's view without it moving. Shared by every world of the process and counted atomically, so a
+    /// change is never lost; another world's change only makes a renderer look once more.
     /// </summary>
     internal static int SetupVersion;
 
@@ -22,7 +23,7 @@ public class MeshRenderer : Behaviour
         {
             if (ReferenceEquals(value, _sharedMesh)) return;
             _sharedMesh = value;
-            SetupVersion++;
+            Interlocked.Increment(ref SetupVersion);
         }
     }
     private Material? _sharedMaterial;

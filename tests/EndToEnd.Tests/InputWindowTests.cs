@@ -53,6 +53,27 @@ public sealed class InputWindowTests : IDisposable
         game.Next("station Clothing", TimeSpan.FromSeconds(20));
     }
 
+    [XSessionTheory]
+    [InlineData("1.0")]
+    [InlineData("1.3")]
+    public void Two_taps_on_done_a_second_or_more_apart_leave_the_player_at_cleaning(string apart)
+    {
+        using var x = new XSession();
+        var game = x.Start("PlushWorks.PlayChild.dll", "fill-done", Data("apart" + apart), "540", "960", "300");
+        var w = x.Window("Plush Works 540x960", Boot);
+        var (dx, dy) = XSession.Child.Point(game.Next("fill-done ", Boot));
+        // One run of xdotool keeps the gap between the taps as the player made it.
+        x.Xdo("mousemove", "--window", w, dx, dy, "click", "1", "sleep", apart, "click", "1");
+        var (cx, cy) = XSession.Child.Point(game.Next("clean-shown ", TimeSpan.FromSeconds(20)));
+        Assert.Equal((dx, dy), (cx, cy)); // cleaning's done button comes up under the same finger
+        Thread.Sleep(2500);
+        Assert.Contains("station Clean", game.Lines);
+        Assert.DoesNotContain("station Clothing", game.Lines);
+        // The second tap was a real one: a tap once the button has settled goes on.
+        x.Xdo("click", "1");
+        game.Next("station Clothing", TimeSpan.FromSeconds(20));
+    }
+
     [XSessionFact]
     public void A_release_while_the_window_is_hidden_ends_the_stuffing()
     {

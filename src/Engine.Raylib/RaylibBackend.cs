@@ -331,14 +331,21 @@ public sealed unsafe class RaylibBackend : IBackend, PlushWorks.Engine.Audio.IAu
         }
         long t1 = Stopwatch.GetTimestamp();
         var offset = shake + new Vector2(_frameX, _frameY);
+        // Nothing the game draws goes into the bars: a badge at a world point's screen position, a puff of
+        // particles or a shaken screen is cut at the frame's edge.
+        RectF? bounds = boxed ? new RectF(_frameX, _frameY, w, h) : null;
+        if (boxed) { Rlgl.DrawRenderBatchActive(); Raylib.BeginScissorMode(_frameX, _frameY, w, h); }
         ParticlesLastFrame = _particles.Draw(runtime.Particles, ParticleLayer.World, camera, w, h, offset);
+        if (boxed) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
 
         _uiList.Clear();
         UiSystem.Collect(_uiList, w, h);
         _fonts.MakeNow = ShotDue(runtime);
-        _ui.Draw(_uiList, offset, frame);
+        _ui.Draw(_uiList, offset, frame, bounds);
+        if (boxed) { Rlgl.DrawRenderBatchActive(); Raylib.BeginScissorMode(_frameX, _frameY, w, h); }
         ParticlesLastFrame += _particles.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, offset);
         Rlgl.DrawRenderBatchActive();
+        if (boxed) Raylib.EndScissorMode();
 
         long t2 = Stopwatch.GetTimestamp();
         TakeDueScreenshots(runtime);

@@ -64,6 +64,10 @@ public sealed class BearView : ResultStation
     internal float _shelfClearance = 2.2f;
     [NonCopied] private bool _finished;
     [NonCopied] private bool _videoPending;
+    /// <summary>Seconds a rewarded video has been asked for without its card coming up.</summary>
+    [NonCopied] private float _videoWait;
+    /// <summary>A video that has not come up after this many seconds is not coming: the player is told.</summary>
+    internal const float VideoWaitLimit = 8f;
 
     /// <summary>What the player is told when the double-EXP video cannot be had.</summary>
     public const string NoVideoMessage = "No video is available right now. Please try again later.";
@@ -164,6 +168,7 @@ public sealed class BearView : ResultStation
     {
         if (!_isReady) return;
         float dt = Time.DeltaTime;
+        _WatchVideoWait(dt);
         if (Input.GetMouseButtonDown(0)) _currentSpeed = 0;
         else if (Input.GetMouseButton(0))
         {
@@ -387,8 +392,21 @@ public sealed class BearView : ResultStation
         ScreenMessage.Show(NoVideoMessage);
     }
 
+    /// <summary>
+    /// A rewarded video that never becomes ready raises nothing: while none is on screen the wait is counted,
+    /// and past the limit the button comes back with the no-video message.
+    /// </summary>
+    private void _WatchVideoWait(float dt)
+    {
+        if (!_videoPending) return;
+        if (global::PlushWorks.Sdk.Ads.MediationAgent.CurrentCard is not null) { _videoWait = 0; return; }
+        _videoWait += dt;
+        if (_videoWait >= VideoWaitLimit) _NoVideo();
+    }
+
     private void _EndVideoWatch()
     {
+        _videoWait = 0;
         if (!_videoPending) return;
         _videoPending = false;
         AdEvents.OnAdError -= _OnVideoError;

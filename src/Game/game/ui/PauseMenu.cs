@@ -33,6 +33,8 @@ public sealed class PauseMenu : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // An ad on screen takes Escape itself (it closes the ad once it may be closed).
+        if (!IsOpen && global::PlushWorks.Sdk.Ads.MediationAgent.CurrentCard is not null) return;
         if (IsOpen) Resume(); else Open();
     }
 

@@ -14,6 +14,8 @@ public interface IBackend
     bool CloseRequested { get; }
     /// <summary>Saves what is on screen as a PNG; false when this backend cannot.</summary>
     bool Screenshot(string path);
+    /// <summary>Saves a part of the screen (frame pixels, origin bottom-left) as a PNG; false when this backend cannot.</summary>
+    bool Screenshot(string path, RectF area);
 }
 
 public sealed class NullBackend : IBackend
@@ -24,4 +26,5 @@ public sealed class NullBackend : IBackend
     public void Detach() { }
     public bool CloseRequested => false;
     public bool Screenshot(string path) => false;
+    public bool Screenshot(string path, RectF area) => false;
 }

@@ -120,8 +120,6 @@ public sealed class BearView : ResultStation
         _mockBear!.GameObject.SetActive(true);
         BearMotion.Of(bear).Sway = true;
         _HideShelfBearsBehind();
-        Sound.Play(GameSounds.Complete);
-        Effects.ConfettiBurst();
 
         _currentSpeed = 0;
         bool online = Runtime.Current.Device.InternetReachable;
@@ -133,9 +131,45 @@ public sealed class BearView : ResultStation
         PolishScore = bear.GetPolishScore();
         ClothingScore = bear.GetClothingScore(_mockBear);
         _progressionScore = FillScore + PolishScore + ClothingScore;
-        if (_progressionScore == 0) _doubled = true; // twice nothing is nothing: no video for it
+        // Twice nothing is nothing: no video and no share for it, and no party either.
+        if (_progressionScore == 0) { _doubled = true; _shared = true; }
+        if (_progressionScore > 0)
+        {
+            Sound.Play(GameSounds.Complete);
+            Effects.ConfettiBurst();
+        }
+        else Sound.Play(GameSounds.Open);
         if (_fillUi != null) _fillUi.Setup(_progressionScore, FillScore, PolishScore, ClothingScore, _OnUIDoneHandler);
         else _OnUIDoneHandler();
+    }
+
+    [NonCopied] private (Vector2 min, Vector2 max, Vector2 pivot, Vector2 at)[]? _pairPlaces;
+    [NonCopied] private int _pairShown = -1;
+
+    /// <summary>
+    /// x2 EXP and Share stand side by side; when only one of them is offered it moves to the middle of the row
+    /// rather than standing alone at one side.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var pair = new[] { DoubleButton, ShareButton };
+        if (pair[0] == null || pair[1] == null) return;
+        var rects = pair.Select(b => b!.GetComponent<RectTransform>()).ToArray();
+        if (rects[0] is null || rects[1] is null) return;
+        _pairPlaces ??= rects.Select(r => (r!.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition)).ToArray();
+        int shown = (pair[0]!.ActiveSelf ? 1 : 0) | (pair[1]!.ActiveSelf ? 2 : 0);
+        if (shown == _pairShown) return;
+        _pairShown = shown;
+        for (int i = 0; i < 2; i++)
+        {
+            var r = rects[i]!;
+            var (min, max, pivot, at) = _pairPlaces[i];
+            bool alone = shown == (1 << i);
+            r.AnchorMin = alone ? new Vector2(0.5f, min.Y) : min;
+            r.AnchorMax = alone ? new Vector2(0.5f, max.Y) : max;
+            r.Pivot = alone ? new Vector2(0.5f, pivot.Y) : pivot;
+            r.AnchoredPosition = alone ? new Vector2(0, at.Y) : at;
+        }
     }
 
     /// <summary>Shelf bears standing right behind the turntable would overlap the player's bear: they wait out of sight.</summary>

@@ -36,7 +36,8 @@ public static class Preview
             var made = AccessoryMeshes.Make(a);
             var list = new List<(Mesh, Matrix4x4)> { (made.Main, Matrix4x4.Identity) };
             list.AddRange(made.Pieces.Select(x => (x.mesh, x.iconPlacement)));
-            return Images.Icon(list, Color.White);
+            var (yaw, pitch, roll) = AccessoryMeshes.IconView(a);
+            return Images.Icon(list, Color.White, yaw: yaw, pitch: pitch, roll: roll);
         }).ToList();
         File.WriteAllBytes(Path.Combine(dir, "icons.png"), Sheet(iconTiles, 128, 7));
         WriteWorn(dir, src, bears);

@@ -41,6 +41,14 @@ public static class Preview
         }).ToList();
         File.WriteAllBytes(Path.Combine(dir, "icons.png"), Sheet(iconTiles, 128, 7));
         WriteWorn(dir, src, bears);
+        // Every sound as the game decodes it, as WAVE files to listen to and measure.
+        var sounds = Path.Combine(dir, "sounds");
+        Directory.CreateDirectory(sounds);
+        foreach (var (name, data) in Sounds.All())
+        {
+            var clip = PlushWorks.Engine.Audio.Qoa.Read(data, name);
+            File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), PlushWorks.Engine.Audio.Wav.Write(clip.Samples, clip.SampleRate, clip.Channels));
+        }
     }
 
     /// <summary>

@@ -148,8 +148,14 @@ public static class Qoa
                 ulong w = Read64(); at += 8;
                 lms[c] = new Lms
                 {
-                    H0 = (short)(h >> 48), H1 = (short)(h >> 32), H2 = (short)(h >> 16), H3 = (short)h,
-                    W0 = (short)(w >> 48), W1 = (short)(w >> 32), W2 = (short)(w >> 16), W3 = (short)w,
+                    H0 = (short)(h >> 48),
+                    H1 = (short)(h >> 32),
+                    H2 = (short)(h >> 16),
+                    H3 = (short)h,
+                    W0 = (short)(w >> 48),
+                    W1 = (short)(w >> 32),
+                    W2 = (short)(w >> 16),
+                    W3 = (short)w,
                 };
             }
             for (int s = 0; s < length; s += SliceLength)

@@ -41,6 +41,41 @@ public class AudioTests
     }
 
     [Fact]
+    public void Effects_and_music_have_their_own_remembered_volumes_under_the_main_one()
+    {
+        using var host = new TestHost();
+        var audio = host.Runtime.Audio;
+        var rec = Recorder(host);
+        audio.Register("tap", Clip("tap"));
+        Prefs.SetFloat(AudioSystem.VolumeKey, 0.4f);
+        audio.EffectsVolume = 0.5f;
+        audio.MusicVolume = 0.25f;
+        Assert.Equal((0.5f, 0.25f), (Prefs.GetFloat(AudioSystem.EffectsVolumeKey, 1f), Prefs.GetFloat(AudioSystem.MusicVolumeKey, 1f)));
+
+        audio.Play("tap", 0.5f);
+        Assert.Equal(0.1f, rec.Requests[^1].Volume, 4);
+        audio.PlayMusic("music", 0.5f);
+        Assert.Equal(0.05f, rec.Requests[^1].Volume, 4);
+        var loop = audio.StartLoop("stuff", 1f);
+        Assert.Equal(0.2f, rec.Requests[^1].Volume, 4);
+
+        // The music turned right down stops it; the effects play on.
+        audio.MusicVolume = 0;
+        host.StepFrames(1);
+        Assert.Null(rec.LoopIn(0));
+        Assert.Equal("stuff", rec.LoopIn(loop.Slot));
+        audio.MusicVolume = 1;
+        host.StepFrames(1);
+        Assert.Equal("music", rec.LoopIn(0));
+
+        // Stored levels outside 0..1 are clamped; never set, they are full.
+        Prefs.SetFloat(AudioSystem.EffectsVolumeKey, 3f);
+        Assert.Equal(1f, audio.EffectsVolume);
+        Prefs.SetFloat(AudioSystem.MusicVolumeKey, -1f);
+        Assert.Equal(0f, audio.MusicVolume);
+    }
+
+    [Fact]
     public void Loops_and_music_follow_their_switches_and_come_back_when_switched_on_again()
     {
         using var host = new TestHost();

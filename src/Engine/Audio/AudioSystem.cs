@@ -16,6 +16,10 @@ public sealed class AudioSystem : IDisposable
     public const string SoundKey = "Audio:Sound";
     public const string MusicKey = "Audio:Music";
     public const string VolumeKey = "Audio:Volume";
+    /// <summary>The effects' own volume (0 to 1), under the main volume.</summary>
+    public const string EffectsVolumeKey = "Audio:EffectsVolume";
+    /// <summary>The music's own volume (0 to 1), under the main volume.</summary>
+    public const string MusicVolumeKey = "Audio:MusicVolume";
     /// <summary>Slot 0 is the music; the others hold working loops.</summary>
     public const int LoopSlots = 6;
 
@@ -97,11 +101,31 @@ public sealed class AudioSystem : IDisposable
 
     // ---- playing ----
 
+    /// <summary>The effects' volume, 0 to 1 (1 when never set); remembered in the preferences.</summary>
+    public float EffectsVolume
+    {
+        get => Level(EffectsVolumeKey);
+        set => _prefs.SetFloat(EffectsVolumeKey, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
+    }
+
+    /// <summary>The music's volume, 0 to 1 (1 when never set); remembered in the preferences.</summary>
+    public float MusicVolume
+    {
+        get => Level(MusicVolumeKey);
+        set => _prefs.SetFloat(MusicVolumeKey, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f);
+    }
+
+    private float Level(string key)
+    {
+        float v = _prefs.GetFloat(key, 1f);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
     /// <summary>Plays a sound once, unless sound is switched off.</summary>
     public void Play(string name, float volume = 1f, float pitch = 1f)
     {
         if (_disposed || !SoundOn) return;
-        float v = volume * Volume;
+        float v = volume * Volume * EffectsVolume;
         if (v <= 0) return;
         Device.Play(name, Clip(name), v, pitch);
     }
@@ -162,7 +186,7 @@ public sealed class AudioSystem : IDisposable
         ref var s = ref _slots[i];
         if (s.Name is null) return;
         bool on = i == 0 ? MusicOn : SoundOn;
-        float volume = s.Volume * Volume;
+        float volume = s.Volume * Volume * (i == 0 ? MusicVolume : EffectsVolume);
         bool audible = on && volume > 0;
         if (audible && !s.Playing)
         {

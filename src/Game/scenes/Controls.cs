@@ -77,6 +77,11 @@ public static class Controls
     public const string ResumeButton = "ResumeButton";
     public const string SoundButton = "SoundButton";
     public const string QuitButton = "QuitButton";
+    public const string EffectsVolume = "EffectsVolume";
+    public const string MusicVolume = "MusicVolume";
+    public const string VolumeDown = "VolumeDown";
+    public const string VolumeUp = "VolumeUp";
+    public const string VolumeLevel = "VolumeLevel";
 
     // Fill, Clean, Clothing and View.
     public const string FillGlow = "FillGlow";

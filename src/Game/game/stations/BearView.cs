@@ -292,6 +292,13 @@ public sealed class BearView : ResultStation
                     unlocked = true;
                     demoBear?.AddAccessory(accessory.Type, locations[i], BodyPartType.None);
                 }
+                if (unlocked && demoBear != null)
+                {
+                    // New clothes are shown at their best: on a clean, fully stuffed bear, a size larger than life.
+                    demoBear.ChangeDirt(0);
+                    demoBear.ChangeFill(100);
+                    demo.Transform.LocalScale = new Vector3(DemoScale);
+                }
                 if (unlocked) _ShowUnlock("New clothes unlocked!", "Dress your bears in something new");
                 else demo.SetActive(false); // nothing to present: keep it out of sight of the order bear it would cover
             }
@@ -303,6 +310,9 @@ public sealed class BearView : ResultStation
             _isReady = true;
         }
     }
+
+    /// <summary>How much larger than the bears beside it the demonstration bear presents new clothes.</summary>
+    internal const float DemoScale = 1.25f;
 
     /// <summary>True once the level has moved on (next pressed) or the station is gone: work resumed after an await stops.</summary>
     private bool _Gone => _finished || this == null;

@@ -46,7 +46,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
     public const float WheelNotch = 0.1f;
 
     // screenshots
-    private readonly List<(string path, int frames)> _pending = new();
+    private readonly List<(string path, int frames, RectF? area)> _pending = new();
     private int _shotNumber;
     private double _nextTimedShot = double.PositiveInfinity;
 
@@ -286,17 +286,22 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
     {
         if (_options.ScreenshotDir is not string dir) return;
         _shotNumber++;
-        _pending.Add((Path.Combine(dir, $"{_shotNumber:D4}-{what}.png"), frames));
+        _pending.Add((Path.Combine(dir, $"{_shotNumber:D4}-{what}.png"), frames, null));
     }
 
     /// <summary>Queues a PNG of the window; it is written at the end of the current frame's drawing.</summary>
-    public bool Screenshot(string path)
+    public bool Screenshot(string path) => Queue(path, null);
+
+    /// <summary>Queues a PNG of a part of the frame (its pixels, origin bottom-left), written like <see cref="Screenshot(string)"/>.</summary>
+    public bool Screenshot(string path, RectF area) => Queue(path, area);
+
+    private bool Queue(string path, RectF? area)
     {
         if (!_open || string.IsNullOrWhiteSpace(path)) return false;
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        _pending.Add((full, 0));
+        _pending.Add((full, 0, area));
         return true;
     }
 
@@ -410,14 +415,21 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
         }
         long t1 = Stopwatch.GetTimestamp();
         var offset = shake + new Vector2(_frameX, _frameY);
+        // Nothing the game draws goes into the bars: a badge at a world point's screen position, a puff of
+        // particles or a shaken screen is cut at the frame's edge.
+        RectF? bounds = boxed ? new RectF(_frameX, _frameY, w, h) : null;
+        if (boxed) { Rlgl.DrawRenderBatchActive(); Raylib.BeginScissorMode(_frameX, _frameY, w, h); }
         ParticlesLastFrame = _particles.Draw(runtime.Particles, ParticleLayer.World, camera, w, h, offset);
+        if (boxed) { Rlgl.DrawRenderBatchActive(); Raylib.EndScissorMode(); }
 
         _uiList.Clear();
         UiSystem.Collect(_uiList, w, h);
         _fonts.MakeNow = ShotDue(runtime);
-        _ui.Draw(_uiList, offset, frame);
+        _ui.Draw(_uiList, offset, frame, bounds);
+        if (boxed) { Rlgl.DrawRenderBatchActive(); Raylib.BeginScissorMode(_frameX, _frameY, w, h); }
         ParticlesLastFrame += _particles.Draw(runtime.Particles, ParticleLayer.Overlay, camera, w, h, offset);
         Rlgl.DrawRenderBatchActive();
+        if (boxed) Raylib.EndScissorMode();
 
         long t2 = Stopwatch.GetTimestamp();
         TakeDueScreenshots(runtime);
@@ -450,7 +462,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
     private bool ShotDue(Runtime runtime)
     {
         if (_options.ScreenshotEvery is not null && runtime.Time >= _nextTimedShot) return true;
-        foreach (var (_, frames) in _pending) if (frames == 0) return true;
+        foreach (var (_, frames, _) in _pending) if (frames == 0) return true;
         return false;
     }
 
@@ -467,10 +479,21 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
         bool captured = false;
         for (int i = 0; i < _pending.Count; i++)
         {
-            var (path, frames) = _pending[i];
-            if (frames > 0) { _pending[i] = (path, frames - 1); continue; }
+            var (path, frames, area) = _pending[i];
+            if (frames > 0) { _pending[i] = (path, frames - 1, area); continue; }
             if (!captured) { image = Raylib.LoadImageFromScreen(); captured = true; }
-            if (!Raylib.ExportImage(image, path)) runtime.Log.Warning($"could not write the screenshot '{path}'");
+            bool written;
+            if (area is RectF a)
+            {
+                // Frame pixels, y up, to the window image's pixels, y down; cut to the image.
+                int x0 = Math.Clamp(_frameX + (int)MathF.Round(a.X), 0, image.Width), x1 = Math.Clamp(_frameX + (int)MathF.Round(a.XMax), 0, image.Width);
+                int y0 = Math.Clamp(_frameY + _frameH - (int)MathF.Round(a.YMax), 0, image.Height), y1 = Math.Clamp(_frameY + _frameH - (int)MathF.Round(a.Y), 0, image.Height);
+                var part = Raylib.ImageFromImage(image, new Rectangle(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0)));
+                written = Raylib.ExportImage(part, path);
+                Raylib.UnloadImage(part);
+            }
+            else written = Raylib.ExportImage(image, path);
+            if (!written) runtime.Log.Warning($"could not write the screenshot '{path}'");
             _pending.RemoveAt(i--);
         }
         if (captured) Raylib.UnloadImage(image);

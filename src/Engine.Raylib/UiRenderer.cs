@@ -54,34 +54,47 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose() => Raylib.UnloadTexture(_corner);
 
-    public void Draw(UiDrawList list, Vector2 shake, long frame)
+    /// <summary>
+    /// Draws the list; with <paramref name="bounds"/> (window pixels) nothing is drawn outside it, whatever a
+    /// scroll view's clip or an element placed at a world point's screen position says.
+    /// </summary>
+    public void Draw(UiDrawList list, Vector2 shake, long frame, RectF? bounds = null)
     {
         var items = list.Items;
         if (items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginMode2D(new Camera2D { Offset = shake, Target = Vector2.Zero, Rotation = 0, Zoom = 1 });
-        RectF? clip = null;
+        (int x, int y, int w, int h)? scissor = null;
+        bool first = true;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Clip != clip)
+            var want = Scissor(it.Clip, shake, bounds);
+            if (first || want != scissor)
             {
-                if (clip is not null) Raylib.EndScissorMode();
-                clip = it.Clip;
-                if (clip is RectF c)
-                {
-                    int x0 = (int)MathF.Floor(c.X + shake.X), y0 = (int)MathF.Floor(c.Y + shake.Y);
-                    int x1 = (int)MathF.Ceiling(c.XMax + shake.X), y1 = (int)MathF.Ceiling(c.YMax + shake.Y);
-                    Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-                }
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = want;
+                if (want is var (x, y, w, h)) Raylib.BeginScissorMode(x, y, w, h);
+                first = false;
             }
             DrawItem(in it, frame);
         }
-        if (clip is not null) Raylib.EndScissorMode();
+        if (scissor is not null) Raylib.EndScissorMode();
         Raylib.EndMode2D();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>An item's clip (shifted with the frame) cut to the bounds, in whole window pixels.</summary>
+    private static (int x, int y, int w, int h)? Scissor(RectF? clip, Vector2 shake, RectF? bounds)
+    {
+        if (clip is null && bounds is null) return null;
+        float x0 = float.NegativeInfinity, y0 = float.NegativeInfinity, x1 = float.PositiveInfinity, y1 = float.PositiveInfinity;
+        if (clip is RectF c) { x0 = c.X + shake.X; y0 = c.Y + shake.Y; x1 = c.XMax + shake.X; y1 = c.YMax + shake.Y; }
+        if (bounds is RectF b) { x0 = MathF.Max(x0, b.X); y0 = MathF.Max(y0, b.Y); x1 = MathF.Min(x1, b.XMax); y1 = MathF.Min(y1, b.YMax); }
+        int ix0 = (int)MathF.Floor(x0), iy0 = (int)MathF.Floor(y0), ix1 = (int)MathF.Ceiling(x1), iy1 = (int)MathF.Ceiling(y1);
+        return (ix0, iy0, Math.Max(0, ix1 - ix0), Math.Max(0, iy1 - iy0));
     }
 
     private void DrawItem(in UiDrawItem it, long frame)

@@ -53,6 +53,51 @@ public sealed class InputWindowTests : IDisposable
         game.Next("station Clothing", TimeSpan.FromSeconds(20));
     }
 
+    [XSessionTheory]
+    [InlineData("1.0")]
+    [InlineData("1.3")]
+    public void Two_taps_on_done_a_second_or_more_apart_leave_the_player_at_cleaning(string apart)
+    {
+        using var x = new XSession();
+        var game = x.Start("PlushWorks.PlayChild.dll", "fill-done", Data("apart" + apart), "540", "960", "300");
+        var w = x.Window("Plush Works 540x960", Boot);
+        var (dx, dy) = XSession.Child.Point(game.Next("fill-done ", Boot));
+        // One run of xdotool keeps the gap between the taps as the player made it.
+        x.Xdo("mousemove", "--window", w, dx, dy, "click", "1", "sleep", apart, "click", "1");
+        var (cx, cy) = XSession.Child.Point(game.Next("clean-shown ", TimeSpan.FromSeconds(20)));
+        Assert.Equal((dx, dy), (cx, cy)); // cleaning's done button comes up under the same finger
+        Thread.Sleep(2500);
+        Assert.Contains("station Clean", game.Lines);
+        Assert.DoesNotContain("station Clothing", game.Lines);
+        // The second tap was a real one: a tap once the button has settled goes on.
+        x.Xdo("click", "1");
+        game.Next("station Clothing", TimeSpan.FromSeconds(20));
+    }
+
+    [XSessionFact]
+    public void In_a_wide_window_at_the_shelf_the_bars_are_one_flat_colour()
+    {
+        var shots = Path.Combine(_dir, "wide");
+        using var x = new XSession("1920x1080x24");
+        var game = x.Start("PlushWorks.PlayChild.dll", "shapes", Data("wide"), "1920", "1080", "300", shots);
+        var line = game.Next("checked Select ", TimeSpan.FromMinutes(3));
+        Assert.Contains(" 608x1080 ", line);
+        var file = Path.Combine(shots, "Select-608x1080.png");
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(file) && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+        Thread.Sleep(500); // the file may still be being written
+        var shot = Picture.Load(file);
+        Assert.Equal((1920, 1080), (shot.Width, shot.Height));
+        // The shelf's lock badges stand at world points that lie beside the frame: none may show in the bars.
+        var bar = shot.At(0, 0);
+        int frameX = (1920 - 608) / 2;
+        var off = new List<string>();
+        for (int y = 0; y < shot.Height; y++)
+            foreach (var px in Enumerable.Range(0, frameX).Concat(Enumerable.Range(frameX + 608, 1920 - frameX - 608)))
+                if (shot.At(px, y) != bar && off.Count < 5) off.Add($"({px},{y}) {shot.At(px, y)}");
+        Assert.True(off.Count == 0, $"bar colour {bar}; other colours at " + string.Join(", ", off));
+    }
+
     [XSessionFact]
     public void A_release_while_the_window_is_hidden_ends_the_stuffing()
     {

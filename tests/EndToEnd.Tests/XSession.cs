@@ -182,3 +182,12 @@ public sealed class XSessionFactAttribute : FactAttribute
         if (XSession.Unavailable is string why) Skip = why;
     }
 }
+
+/// <summary>A table of window cases driven with synthetic events; skipped, saying why, where Xvfb or xdotool is missing.</summary>
+public sealed class XSessionTheoryAttribute : TheoryAttribute
+{
+    public XSessionTheoryAttribute()
+    {
+        if (XSession.Unavailable is string why) Skip = why;
+    }
+}

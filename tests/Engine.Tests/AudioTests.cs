@@ -41,6 +41,41 @@ public class AudioTests
     }
 
     [Fact]
+    public void Effects_and_music_have_their_own_remembered_volumes_under_the_main_one()
+    {
+        using var host = new TestHost();
+        var audio = host.Runtime.Audio;
+        var rec = Recorder(host);
+        audio.Register("tap", Clip("tap"));
+        Prefs.SetFloat(AudioSystem.VolumeKey, 0.4f);
+        audio.EffectsVolume = 0.5f;
+        audio.MusicVolume = 0.25f;
+        Assert.Equal((0.5f, 0.25f), (Prefs.GetFloat(AudioSystem.EffectsVolumeKey, 1f), Prefs.GetFloat(AudioSystem.MusicVolumeKey, 1f)));
+
+        audio.Play("tap", 0.5f);
+        Assert.Equal(0.1f, rec.Requests[^1].Volume, 4);
+        audio.PlayMusic("music", 0.5f);
+        Assert.Equal(0.05f, rec.Requests[^1].Volume, 4);
+        var loop = audio.StartLoop("stuff", 1f);
+        Assert.Equal(0.2f, rec.Requests[^1].Volume, 4);
+
+        // The music turned right down stops it; the effects play on.
+        audio.MusicVolume = 0;
+        host.StepFrames(1);
+        Assert.Null(rec.LoopIn(0));
+        Assert.Equal("stuff", rec.LoopIn(loop.Slot));
+        audio.MusicVolume = 1;
+        host.StepFrames(1);
+        Assert.Equal("music", rec.LoopIn(0));
+
+        // Stored levels outside 0..1 are clamped; never set, they are full.
+        Prefs.SetFloat(AudioSystem.EffectsVolumeKey, 3f);
+        Assert.Equal(1f, audio.EffectsVolume);
+        Prefs.SetFloat(AudioSystem.MusicVolumeKey, -1f);
+        Assert.Equal(0f, audio.MusicVolume);
+    }
+
+    [Fact]
     public void Loops_and_music_follow_their_switches_and_come_back_when_switched_on_again()
     {
         using var host = new TestHost();
@@ -123,6 +158,42 @@ public class AudioTests
 
         static byte[] Truncated(byte[] b) => b[..(b.Length - 4)];
         static byte[] WithBits(byte[] b, ushort bits) { var c = (byte[])b.Clone(); BitConverter.GetBytes(bits).CopyTo(c, 34); return c; }
+    }
+
+    [Fact]
+    public void Qoa_files_decode_close_to_what_was_encoded_and_bad_ones_are_errors_naming_the_asset()
+    {
+        // Mono and stereo; one short frame, and more than one frame with a short last slice.
+        foreach (var (channels, frames) in new[] { (1, 333), (2, 5120 + 47), (2, 12000) })
+        {
+            var samples = new short[frames * channels];
+            for (int i = 0; i < frames; i++)
+                for (int c = 0; c < channels; c++)
+                    samples[i * channels + c] = (short)(12000 * Math.Sin(i * (0.03 + 0.02 * c)) + 3000 * Math.Sin(i * 0.31));
+            var bytes = Qoa.Encode(samples, 44100, channels);
+            Assert.True(Qoa.IsQoa(bytes));
+            Assert.True(bytes.Length < samples.Length * 2 / 3, $"{bytes.Length} bytes for {samples.Length} samples");
+            var clip = Qoa.Read(bytes, "sounds/x");
+            Assert.Equal((44100, channels, samples.Length), (clip.SampleRate, clip.Channels, clip.Samples.Length));
+            double error = 0, signal = 0;
+            for (int i = 0; i < samples.Length; i++) { error += Math.Pow(samples[i] - clip.Samples[i], 2); signal += (double)samples[i] * samples[i]; }
+            Assert.True(10 * Math.Log10(signal / Math.Max(error, 1)) > 30, $"{channels} ch, {frames}: signal to noise too low");
+        }
+
+        var good = Qoa.Encode(new short[400], 22050, 1);
+        var cases = new (string what, byte[] bytes)[]
+        {
+            ("not QOA", "hello world, not audio"u8.ToArray()),
+            ("cut short", good[..(good.Length - 8)]),
+            ("a frame of five channels", WithByte(good, 8, 5)),
+        };
+        foreach (var (what, bytes) in cases)
+        {
+            var e = Assert.Throws<ContentException>(() => Qoa.Read(bytes, "sounds/bad"));
+            Assert.True(e.Message.Contains("sounds/bad"), $"{what}: {e.Message}");
+        }
+
+        static byte[] WithByte(byte[] b, int at, byte value) { var c = (byte[])b.Clone(); c[at] = value; return c; }
     }
 }
 

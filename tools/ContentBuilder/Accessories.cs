@@ -32,6 +32,28 @@ public static class AccessoryMeshes
     /// <summary>How much larger than its stuffed shape an overfilled part grows at most (its overfill mesh's scale).</summary>
     private const float Overfilled = 1.1f;
 
+    /// <summary>
+    /// How an item's icon looks at it: the way a shop shows it, front on and nearly level, so an open garment
+    /// does not read as a bowl. Hats from a little above; shoes from the side, toe forward; mittens cuff down.
+    /// </summary>
+    public static (float yaw, float pitch, float roll) IconView(AccessoryDef d)
+    {
+        float side = d.Part.StartsWith("Left") ? 1 : -1;
+        return d.Shape switch
+        {
+            "tshirt" or "sweater" or "vest" => (-0.25f, 0.06f, 0f),
+            "trousers" or "shorts" => (-0.2f, 0.04f, 0f),
+            "skirt" => (-0.2f, 0.22f, 0f),
+            "bowTie" => (-0.2f, 0.12f, 0f),
+            "scarf" => (-0.3f, 0.6f, 0f),
+            "sneaker" or "slipper" => (-1.3f, 0.15f, 0f),
+            "boot" => (-0.95f, 0.32f, 0f),
+            "mitten" => (0.25f * side, -0.05f, MathF.PI),
+            "bracelet" or "watch" => (-0.3f, 0.5f, 0f),
+            _ => (-0.45f, 0.3f, 0f),
+        };
+    }
+
     public static Made Make(AccessoryDef d)
     {
         var c = d.Colors.Select(Color.FromHex).ToList();

@@ -98,9 +98,9 @@ public static class Images
     /// Renders a mesh's full (stuffed) shape with its vertex colours, tinted, softly lit from the upper left,
     /// on a transparent square, seen a little from above and from the side.
     /// </summary>
-    public static byte[] Icon(IEnumerable<(Mesh mesh, Matrix4x4 placement)> parts, Color tint, int size = 128, float yaw = -0.45f)
+    public static byte[] Icon(IEnumerable<(Mesh mesh, Matrix4x4 placement)> parts, Color tint, int size = 128, float yaw = -0.45f, float pitch = 0.3f, float roll = 0f)
     {
-        var view = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateRotationX(0.3f);
+        var view = Matrix4x4.CreateRotationZ(roll) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateRotationX(pitch);
         var tris = new List<(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Color ca, Color cb, Color cc)>();
         foreach (var (mesh, placement) in parts)
         {

@@ -36,10 +36,19 @@ public static class Preview
             var made = AccessoryMeshes.Make(a);
             var list = new List<(Mesh, Matrix4x4)> { (made.Main, Matrix4x4.Identity) };
             list.AddRange(made.Pieces.Select(x => (x.mesh, x.iconPlacement)));
-            return Images.Icon(list, Color.White);
+            var (yaw, pitch, roll) = AccessoryMeshes.IconView(a);
+            return Images.Icon(list, Color.White, yaw: yaw, pitch: pitch, roll: roll);
         }).ToList();
         File.WriteAllBytes(Path.Combine(dir, "icons.png"), Sheet(iconTiles, 128, 7));
         WriteWorn(dir, src, bears);
+        // Every sound as the game decodes it, as WAVE files to listen to and measure.
+        var sounds = Path.Combine(dir, "sounds");
+        Directory.CreateDirectory(sounds);
+        foreach (var (name, data) in Sounds.All())
+        {
+            var clip = PlushWorks.Engine.Audio.Qoa.Read(data, name);
+            File.WriteAllBytes(Path.Combine(sounds, name + ".wav"), PlushWorks.Engine.Audio.Wav.Write(clip.Samples, clip.SampleRate, clip.Channels));
+        }
     }
 
     /// <summary>

@@ -397,7 +397,8 @@ namespace PlushWorks.ContentBuilder
             {
                 var iconParts = new List<(Mesh, Matrix4x4)> { (made.Main, Matrix4x4.Identity) };
                 iconParts.AddRange(made.Pieces.Select(x => (x.mesh, x.iconPlacement)));
-                p.Add(icon, AssetKind.Texture, "accessories", Images.Icon(iconParts, Color.White));
+                var (yaw, pitch, roll) = AccessoryMeshes.IconView(d);
+                p.Add(icon, AssetKind.Texture, "accessories", Images.Icon(iconParts, Color.White, yaw: yaw, pitch: pitch, roll: roll));
                 refs.Add(icon);
             }
             if (d.Pair is not null) refs.Add($"accessories/{d.Pair}");

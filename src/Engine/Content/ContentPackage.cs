@@ -24,7 +24,7 @@ public sealed class ContentPackage
     public AssetInfo Add(string address, AssetKind kind, string bundle, byte[] data, IEnumerable<string>? labels = null,
         IEnumerable<string>? dependencies = null, IEnumerable<string>? references = null, string? entry = null)
     {
-        var ext = kind switch { AssetKind.Template => ".json", AssetKind.Material => ".mat.json", AssetKind.Mesh => ".glb", AssetKind.Sound => ".wav", _ => ".png" };
+        var ext = kind switch { AssetKind.Template => ".json", AssetKind.Material => ".mat.json", AssetKind.Mesh => ".glb", AssetKind.Sound => Audio.Qoa.IsQoa(data) ? ".qoa" : ".wav", _ => ".png" };
         var info = new AssetInfo
         {
             Address = address,

@@ -711,7 +711,7 @@ public sealed class ContentSystem : IDisposable
             {
                 case AssetKind.Mesh: return (object)GlbReader.Read(bytes, a.Address, limits);
                 case AssetKind.Texture: return PngReader.Read(bytes, a.Address, limits);
-                case AssetKind.Sound: return Audio.Wav.Read(bytes, a.Address);
+                case AssetKind.Sound: return Audio.Qoa.IsQoa(bytes) ? Audio.Qoa.Read(bytes, a.Address) : Audio.Wav.Read(bytes, a.Address);
                 case AssetKind.Material:
                     return MaterialReader.Read(bytes, a.Address, (addr, field) =>
                     {

@@ -14,6 +14,8 @@ public interface IBackend
     bool CloseRequested { get; }
     /// <summary>Saves what is on screen as a PNG; false when this backend cannot.</summary>
     bool Screenshot(string path);
+    /// <summary>Saves a part of the screen (frame pixels, origin bottom-left) as a PNG; false when this backend cannot.</summary>
+    bool Screenshot(string path, RectF area);
 }
 
 public sealed class NullBackend : IBackend
@@ -24,6 +26,7 @@ public sealed class NullBackend : IBackend
     public void Detach() { }
     public bool CloseRequested => false;
     public bool Screenshot(string path) => false;
+    public bool Screenshot(string path, RectF area) => false;
 }
 
 /// <summary>Where a window sits on the desktop and how big it is, in screen pixels.</summary>

@@ -27,9 +27,24 @@ public abstract class Selectable : UiBehaviour
     [NonCopied] private long _readyFrame = long.MaxValue;
     [NonCopied] private bool _pressed;
     [NonCopied] private float _press; // 0 = up, 1 = fully pressed
+    [NonCopied] private bool _latched;
 
-    /// <summary>True between a pointer press on the control and its release.</summary>
-    public bool IsPressed => _pressed;
+    /// <summary>True between a pointer press on the control and its release, and while latched.</summary>
+    public bool IsPressed => _pressed || _latched;
+
+    /// <summary>
+    /// Keeps the control in its pressed look and deaf to further presses until it is disabled: a button that
+    /// ends a screen shows at once that its tap landed, so nobody taps it again while the next screen comes.
+    /// </summary>
+    public void Latch()
+    {
+        _latched = true;
+        _press = 1;
+        ApplyEffectScale();
+    }
+
+    /// <summary>True after <see cref="Latch"/> until the control is disabled.</summary>
+    public bool IsLatched => _latched;
 
     /// <summary>Interactable, and not made inert by a canvas group above it.</summary>
     public bool IsInteractable()
@@ -72,7 +87,7 @@ public abstract class Selectable : UiBehaviour
     /// least <see cref="SettleTime"/>: only then does a press that begins now count.
     /// </summary>
     public bool AcceptsPress =>
-        _readyFrame < Time.FrameCount && Time.NowPrecise - _readySince >= SettleTime - 1e-6 && IsShownAndInteractable();
+        !_latched && _readyFrame < Time.FrameCount && Time.NowPrecise - _readySince >= SettleTime - 1e-6 && IsShownAndInteractable();
 
     /// <summary>Interactable, and no canvas group above it is faded out.</summary>
     public bool IsShownAndInteractable()
@@ -103,6 +118,7 @@ public abstract class Selectable : UiBehaviour
 
     protected override void OnDisable()
     {
+        _latched = false;
         _readySince = double.PositiveInfinity;
         _readyFrame = long.MaxValue;
         if (_pressed) { _pressed = false; OnPointerUp(); }
@@ -113,7 +129,7 @@ public abstract class Selectable : UiBehaviour
     protected override void Update()
     {
         TrackReadiness();
-        float target = _pressed ? 1 : 0;
+        float target = _pressed || _latched ? 1 : 0;
         if (_press == target) return;
         float step = PressDuration > 0 ? Time.DeltaTime / PressDuration : 1;
         _press = MathX.MoveTowards(_press, target, step);
@@ -125,8 +141,9 @@ public abstract class Selectable : UiBehaviour
         var rt = GameObject.GetComponent<RectTransform>();
         if (rt is null) return;
         // Ease out into the press and back out with a small overshoot on release.
-        float e = _pressed ? 1 - (1 - _press) * (1 - _press) : MathX.EaseOutBack(1 - _press);
-        rt._effectScale = _pressed ? MathX.LerpUnclamped(1, PressedScale, e) : MathX.LerpUnclamped(PressedScale, 1, e);
+        bool down = _pressed || _latched;
+        float e = down ? 1 - (1 - _press) * (1 - _press) : MathX.EaseOutBack(1 - _press);
+        rt._effectScale = down ? MathX.LerpUnclamped(1, PressedScale, e) : MathX.LerpUnclamped(PressedScale, 1, e);
         if (_press == 0) rt._effectScale = 1;
     }
 

@@ -157,29 +157,74 @@ public sealed class CameraController : Behaviour
             if (_cameras[i] != null) _cameras[i].Priority = i == active ? 1 : 0;
     }
 
+    /// <summary>Path units one notch of the mouse wheel moves the shelf.</summary>
+    internal const float WheelStep = 0.08f;
+
+    [NonCopied] private float _wheelPending;
+
     protected override void Update()
     {
         if (_dolly == null) return;
         float dt = Time.DeltaTime;
+        // The wheel steps the shelf along, easing to each step.
+        float wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0 && !Helpers.IsOverUIElement()) { _wheelPending += -wheel * 10f * WheelStep; _currentSpeed = 0; }
+        if (_wheelPending != 0)
+        {
+            float step = _wheelPending * MathX.Clamp01(1 - MathF.Exp(-14f * dt));
+            if (MathF.Abs(_wheelPending) < 1e-4f) step = _wheelPending;
+            _wheelPending -= step;
+            float before = _dolly.PathPosition;
+            _dolly.PathPosition = MathX.Clamp01(before + step);
+            if (_dolly.PathPosition == before) _wheelPending = 0; // at an end of the shelf
+        }
         if (Input.GetMouseButtonDown(0))
         {
             _currentSpeed = 0;
+            _wheelPending = 0;
         }
         else if (!Input.GetMouseButton(0) || Helpers.IsOverUIElement())
         {
+            // Let go: the shelf glides on and slows to a stop.
             _currentSpeed = MathX.LerpUnclamped(_currentSpeed, 0, MathX.Clamp01(_slowTime > 0 ? _slowT / _slowTime : 1));
             _slowT += dt;
         }
         else
         {
-            _currentSpeed = Math.Clamp(-MoveSpeed * TouchHandler.GetSwipe().X, -MaxSpeed, MaxSpeed);
+            // Held over the shelf: it follows the finger one to one, and the speed it went at is kept for the glide.
+            float perPixel = PathPerPixel();
+            float moved = -TouchHandler.GetSwipe().X * perPixel;
+            _dolly.PathPosition = MathX.Clamp01(_dolly.PathPosition + moved);
+            float speed = dt > 0 ? Math.Clamp(moved / dt, -MaxSpeed, MaxSpeed) : 0;
+            _currentSpeed = MathX.LerpUnclamped(_currentSpeed, speed, 0.5f);
             _slowT = 0;
+            return;
         }
         // Left and Right held are the keyboard's swipe along the shelves.
         float keys = (Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0);
         if (keys != 0) { _currentSpeed = keys * MaxSpeed * 0.5f; _slowT = 0; }
         if (MathF.Abs(_currentSpeed) > 0.01f)
             _dolly.PathPosition = MathX.Clamp01(_dolly.PathPosition + _currentSpeed * dt);
+    }
+
+    /// <summary>
+    /// Path units that move the shelf by one screen pixel: the path's length over the pixels a world unit at the
+    /// shelf's depth covers, so what is under the finger stays under it.
+    /// </summary>
+    internal float PathPerPixel()
+    {
+        var path = _dolly?.Path;
+        var camera = Camera.Main;
+        if (path == null || camera == null) return MoveSpeed / 60f;
+        float length = Vector3.Distance(path.Evaluate(0), path.Evaluate(1));
+        if (length < 1e-4f) return 0;
+        var forward = Vector3.Transform(-Vector3.UnitZ, camera.Transform.Rotation);
+        float depth = 0;
+        var item = FindObjectOfType<BearSelectItem>();
+        if (item != null) depth = Vector3.Dot(item.Transform.Position - camera.Transform.Position, forward);
+        if (depth < 0.5f) depth = 8f;
+        float pixelsPerUnit = Screen.Height / (2 * depth * MathF.Tan(camera.FieldOfView * MathX.Deg2Rad / 2));
+        return 1f / (length * pixelsPerUnit);
     }
 }
 

@@ -102,7 +102,9 @@ public sealed class PhotoView : Behaviour
         {
             path = NextPhotoPath(Path.Combine(Application.DataPath, "photos"), DateTime.Now);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (!Runtime.Current.Backend.Screenshot(path)) path = null;
+            // Only the bear inside the paper frame: not the frame's empty band, not its caption.
+            bool taken = PhotoArea() is RectF area ? Runtime.Current.Backend.Screenshot(path, area) : Runtime.Current.Backend.Screenshot(path);
+            if (!taken) path = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,8 +122,34 @@ public sealed class PhotoView : Behaviour
         else
         {
             Log.Info($"photo saved: {path}");
-            ScreenMessage.Show("Photo saved!", 2.5f);
+            ScreenMessage.Show("Photo saved!\nin " + ShownPath(Path.GetDirectoryName(path)!), 4f);
         }
+    }
+
+    /// <summary>The parts of the paper frame, by name under the photo mode's canvas, whose inside is the photo.</summary>
+    private static readonly string[] _frameParts = { "FrameTop", "FrameBottom", "FrameLeft", "FrameRight" };
+
+    /// <summary>The inside of the paper frame in screen pixels, or null without a frame.</summary>
+    internal RectF? PhotoArea()
+    {
+        if (ViewCanvasBig == null) return null;
+        var rects = new RectF[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (ViewCanvasBig.Transform.Find(_frameParts[i])?.GameObject.GetComponent<RectTransform>() is not { } r) return null;
+            rects[i] = r.WorldRect;
+        }
+        float x0 = rects[2].XMax, x1 = rects[3].X, y0 = rects[1].YMax, y1 = rects[0].Y;
+        if (x1 - x0 < 8 || y1 - y0 < 8) return null;
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>A path as a player reads it: the home folder as "~".</summary>
+    internal static string ShownPath(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return "~" + path[home.Length..];
+        return path;
     }
 
     /// <summary>A file name in the folder for a photo taken at a time, never one that exists already.</summary>

@@ -248,6 +248,7 @@ public static class SceneFiles
             ComponentRegistry.Register<PauseMenu>();
             ComponentRegistry.Register<BearOrder>();
             ComponentRegistry.Register<BearSelect>();
+            ComponentRegistry.Register<ShelfLockBadges>();
             ComponentRegistry.Register<PhotoView>();
             ComponentRegistry.Register<ShelfManager>();
             ComponentRegistry.Register<CameraAim>();

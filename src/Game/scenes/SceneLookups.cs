@@ -23,14 +23,19 @@ internal static class SceneLookups
 
     private static readonly Dictionary<string, Lookup[]> _byFile = new(StringComparer.Ordinal)
     {
-        // The hints' pointing hands are set moving in code; the buttons are the ones the bot presses.
-        [StationScenes.FillFile] = new[] { L<GameObject>(Controls.FillHint + "/PointingHand"), L<Button>(Controls.FillButton), L<Button>(Controls.DoneButton) },
+        // The hints' pointing hands are set moving in code; the buttons are the ones the bot presses; each station's
+        // go-on button is latched by its station in code.
+        [StationScenes.FillFile] = new[] { L<GameObject>(Controls.FillHint + "/PointingHand"), L<Button>(Controls.FillButton), L<Button>(Controls.DoneButton), L<BearFill>(nameof(BearFill)) },
         [StationScenes.CleanFile] = new[]
         {
             L<GameObject>(Controls.CleanHint2 + "/PointingHand"),
-            L<Button>(Controls.BrushToggle), L<Button>(Controls.WireToggle), L<Button>(Controls.DoneButton),
+            L<Button>(Controls.BrushToggle), L<Button>(Controls.WireToggle), L<Button>(Controls.DoneButton), L<BearPolish>(nameof(BearPolish)),
         },
-        [StationScenes.ClothingFile] = new[] { L<GameObject>(Controls.ClothingHint + "/PointingHand"), L<Button>(Controls.NextButton), L<Button>(Controls.CloseListButton) },
+        [StationScenes.ClothingFile] = new[]
+        {
+            L<GameObject>(Controls.ClothingHint + "/PointingHand"), L<Button>(Controls.NextButton), L<Button>(Controls.CloseListButton),
+            L<BearClothing>(nameof(BearClothing)),
+        },
         // The turntable and the rays stand beside the order bear, which only the live game scene knows.
         [StationScenes.ViewFile] = new[]
         {

@@ -23,6 +23,8 @@ internal sealed class MediationOverlay : Behaviour
     private AdCard? _shown;
     private Canvas? _card;
     private Image? _ring;
+    /// <summary>1 just after an Escape the ad could not take yet, running down to 0: the countdown flashes.</summary>
+    private float _nudge;
     private Text? _count;
     private Button? _close;
     private Image? _progress;
@@ -40,6 +42,12 @@ internal sealed class MediationOverlay : Behaviour
     protected override void Update()
     {
         MediationAgent.Advance(Time.DeltaTime);
+        // Escape (a phone's back button) closes an ad once it may be closed; before that it shows how long is left.
+        if (Input.GetKeyDown(Key.Escape) && MediationAgent.CurrentCard is { } shown)
+        {
+            if (shown.CanClose) shown.Close();
+            else _nudge = 1f;
+        }
         SyncCard();
         SyncBanner();
     }
@@ -66,6 +74,9 @@ internal sealed class MediationOverlay : Behaviour
         float t = card.CloseAfterSeconds <= 0 ? 1 : MathX.Clamp01(card.Elapsed / card.CloseAfterSeconds);
         bool done = card.CanClose;
         _ring!.FillAmount = 1 - t;
+        _nudge = MathF.Max(0, _nudge - Time.DeltaTime * 2.5f);
+        float k = _nudge * (0.5f + 0.5f * MathF.Sin(_nudge * 20f));
+        _ring.Color = new Color(Honey.R + (Paper.R - Honey.R) * k, Honey.G + (Paper.G - Honey.G) * k, Honey.B + (Paper.B - Honey.B) * k, Honey.A);
         _ring.GameObject.SetActive(!done);
         _count!.GameObject.SetActive(!done);
         _count.Value = card.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -88,41 +88,69 @@ public class CameraRigTests
         Assert.Equal(0, rig.Shown());
     }
 
+    /// <summary>Screen x of a point straight ahead of the shown camera at the depth the rig takes for the shelf.</summary>
+    private static float ShelfPointX(Vector3 point) => Camera.Main!.WorldToScreenPoint(point).X;
+
     [Fact]
-    public void Swipes_drive_the_dolly_within_its_limits_and_it_runs_down_after_release()
+    public void The_shelf_follows_the_finger_one_to_one_glides_after_release_and_stays_on_its_path()
+    {
+        using var rig = new Rig();
+        rig.Controller.RemoveIntroCamera();
+        rig.Pass(Scenes.Order);
+        rig.Host.RunFor(2); // the view has blended to the shelf camera
+        var input = rig.Host.Input;
+
+        // Held still after a slow and after a quick 200-pixel drag to the left: a point at the shelf's depth
+        // has moved with the finger, 200 pixels, however fast the finger went.
+        foreach (var seconds in new[] { 0.8f, 0.1f })
+        {
+            var point = Camera.Main!.Transform.Position + new Vector3(0, 0, -8);
+            float x0 = ShelfPointX(point);
+            input.DragPath(new[] { new Vector2(400, 500), new Vector2(200, 500), new Vector2(200, 500) }, seconds);
+            rig.Host.StepFrames(2 + (int)Math.Round(seconds * 60) + 3);
+            Assert.Equal(-200f, ShelfPointX(point) - x0, 0);
+            rig.Host.RunInput(1);
+        }
+
+        // A quick flick glides on after release and comes to rest within the run-down time.
+        float start = rig.Dolly.PathPosition;
+        input.Drag(400, 500, 300, 500, 5 / 60f);
+        rig.Host.RunInput();
+        float released = rig.Dolly.PathPosition;
+        rig.Host.RunFor(0.6);
+        float settled = rig.Dolly.PathPosition;
+        Assert.True(released > start && settled > released, $"{start} -> {released} -> {settled}");
+        Assert.True(MathF.Abs(rig.Controller.CurrentSpeed) <= 0.01f);
+        rig.Host.RunFor(0.5);
+        Assert.Equal(settled, rig.Dolly.PathPosition);
+
+        // A swipe to the right at the start stays at 0; many swipes left never take it past the end.
+        rig.Dolly.PathPosition = 0;
+        input.Drag(300, 500, 600, 500, 0.2f);
+        rig.Host.RunInput(0.6);
+        Assert.Equal(0, rig.Dolly.PathPosition);
+        for (int i = 0; i < 12; i++) input.Drag(500, 500, 100, 500, 0.2f);
+        rig.Host.RunInput(0.6);
+        Assert.Equal(1, rig.Dolly.PathPosition);
+    }
+
+    [Fact]
+    public void The_wheel_steps_the_shelf_along_and_stops_at_its_ends()
     {
         using var rig = new Rig();
         rig.Controller.RemoveIntroCamera();
         rig.Pass(Scenes.Order);
         var input = rig.Host.Input;
-
-        // A swipe to the right asks for -10 path units per second, limited to -2: at the start it stays at 0.
-        input.Drag(300, 500, 400, 500, 10 / 60f);
-        rig.Host.StepFrames(3);
-        Assert.Equal(-2f, rig.Controller.CurrentSpeed, 3);
-        rig.Host.RunInput(0.6);
+        // One notch down moves it one step towards the end, easing there; one up brings it back.
+        input.ScrollAt(300, 500, -0.1f);
+        rig.Host.RunInput(0.5);
+        Assert.Equal(CameraController.WheelStep, rig.Dolly.PathPosition, 3);
+        input.ScrollAt(300, 500, 0.1f);
+        rig.Host.RunInput(0.5);
+        Assert.Equal(0, rig.Dolly.PathPosition, 3);
+        input.ScrollAt(300, 500, 0.3f);
+        rig.Host.RunInput(0.5);
         Assert.Equal(0, rig.Dolly.PathPosition);
-
-        // A swipe to the left moves towards the end at most 2 units per second.
-        input.Drag(400, 500, 100, 500, 30 / 60f);
-        rig.Host.StepFrames(3);
-        float before = rig.Dolly.PathPosition;
-        rig.Host.StepFrames(1);
-        Assert.Equal(2f, rig.Controller.CurrentSpeed, 3);
-        Assert.Equal(before + 2f / 60, rig.Dolly.PathPosition, 3);
-        rig.Host.RunInput();
-
-        // Released: the speed runs down to nothing within half a second.
-        rig.Host.RunFor(0.6);
-        float settled = rig.Dolly.PathPosition;
-        Assert.True(MathF.Abs(rig.Controller.CurrentSpeed) <= 0.01f);
-        rig.Host.RunFor(0.5);
-        Assert.Equal(settled, rig.Dolly.PathPosition);
-
-        // Many swipes left never take it past the end.
-        for (int i = 0; i < 6; i++) input.Drag(500, 500, 100, 500, 0.5f);
-        rig.Host.RunInput(0.2);
-        Assert.Equal(1, rig.Dolly.PathPosition);
     }
 
     [Fact]

@@ -191,6 +191,30 @@ public class ViewStationTests
     }
 
     [Fact]
+    public void A_video_that_never_comes_up_gives_the_double_button_back_with_the_no_video_message()
+    {
+        var (w, view) = Open(level: 2, exp: 0, dirty: true);
+        using var _ = w;
+        // Advertising has started but its network never fills a video: no card, no error, no result.
+        var settings = PlushWorks.Sdk.Ads.MediationAgent.Settings.Clone();
+        settings.NoFill = true;
+        PlushWorks.Sdk.Ads.MediationAgent.Settings = settings;
+        Ready(w, view);
+        new GameObject("AdPacing").AddComponent<Tellwick.PlushWorks.AdsManager>();
+        w.Tap(Controls.DoubleButton);
+        var button = StationWorld.Named(Controls.DoubleButton).GetComponent<Button>()!;
+        Assert.False(button.Interactable); // asked for, waiting
+        int told = w.World.Log.Count(e => e.Message.Contains(BearView.NoVideoMessage));
+        w.Host.RunFor(BearView.VideoWaitLimit - 1);
+        Assert.Null(PlushWorks.Sdk.Ads.MediationAgent.CurrentCard);
+        Assert.False(button.Interactable);
+        w.Host.RunFor(1.5);
+        Assert.True(button.Interactable);
+        Assert.Equal(told + 1, w.World.Log.Count(e => e.Message.Contains(BearView.NoVideoMessage)));
+        Assert.False(view.Doubled);
+    }
+
+    [Fact]
     public void Double_without_a_video_tells_the_player_and_keeps_its_button_and_a_finished_video_adds_the_exp_once_and_replays_the_bar()
     {
         var (w, view) = Open(level: 2, exp: 0, dirty: true);

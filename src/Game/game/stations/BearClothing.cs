@@ -33,6 +33,8 @@ public sealed class BearClothing : Station
     [NonCopied] private IReadOnlyDictionary<BodyPartType, List<BodyPartRenderer>>? _renderers;
     [NonCopied] private bool _subscribed;
     [NonCopied] private readonly List<ClothingItemUI> _lockedItems = new();
+    /// <summary>For each part, the levels at which its accessories still to come open, lowest first.</summary>
+    [NonCopied] private readonly Dictionary<BodyPartType, List<int>> _upcoming = new();
 
     public bool IsReady => _isReady;
     /// <summary>The part whose list was opened last (None after a choice).</summary>
@@ -128,6 +130,11 @@ public sealed class BearClothing : Station
         for (int i = 0; i < templates.Count; i++)
         {
             var accessory = templates[i]?.GetComponent<BodyPartAccessory>();
+            if (accessory != null && accessory.UnlockLevel > level)
+            {
+                if (!_upcoming.TryGetValue(accessory.Type, out var levels)) _upcoming[accessory.Type] = levels = new List<int>();
+                levels.Add(accessory.UnlockLevel);
+            }
             if (accessory == null || accessory.UnlockLevel < 0 || accessory.UnlockLevel > level) continue;
             if (!_items.TryGetValue(accessory.Type, out var list)) _items[accessory.Type] = list = new List<GameObject>();
             var entry = Instantiate(ItemTemplate, content);
@@ -144,6 +151,7 @@ public sealed class BearClothing : Station
             locked.GameObject.SetActive(true);
             _lockedItems.Add(locked);
         }
+        foreach (var levels in _upcoming.Values) levels.Sort();
         ItemTemplate.Setup(this, null, null).Forget("the take-off entry");
         _isReady = true;
     }
@@ -162,6 +170,13 @@ public sealed class BearClothing : Station
         // The list opens at its first row (vertical 1 is the top), with the take-off entry in view.
         if (open && ListView != null) { ListView.StopMovement(); ListView.NormalizedPosition = new System.Numerics.Vector2(0, 1); }
         if (open && !IsListOpen) Sound.Play(GameSounds.Open);
+        // The locked entries at the end say when the part's next clothes open.
+        if (open)
+        {
+            _upcoming.TryGetValue(type, out var levels);
+            for (int i = 0; i < _lockedItems.Count; i++)
+                if (_lockedItems[i] != null) _lockedItems[i].ShowUnlockLevel(levels is not null && i < levels.Count ? levels[i] : null);
+        }
         _container?.SetActive(open);
         NextButton?.SetActive(!open);
         if (Title != null) Title.Value = open ? UI.PartNames.Of(_lastType) : "";

@@ -59,18 +59,28 @@ public sealed class BearSelect : StationBase
     /// <summary>Puts a lock badge with its unlock level over every bear that is still locked.</summary>
     protected override void Start()
     {
-        if (LockBadge == null) return;
+        if (LockBadge != null) _badges.AddRange(AddLockBadges(LockBadge));
+    }
+
+    /// <summary>
+    /// Copies of the badge template (a lock and a "Level N" caption that follows a world point) beside it, one
+    /// over every shelf bear that is still locked.
+    /// </summary>
+    internal static List<GameObject> AddLockBadges(GameObject template)
+    {
+        var badges = new List<GameObject>();
         foreach (var item in FindObjectsOfType<BearSelectItem>())
         {
             if (item.IsUnlocked) continue;
-            var badge = Instantiate(LockBadge, LockBadge.Transform.Parent);
+            var badge = Instantiate(template, template.Transform.Parent);
             badge.Name = "LockBadge";
             foreach (var text in badge.GetComponentsInChildren<global::PlushWorks.Engine.UI.Text>(includeInactive: true))
                 if (text.Name == Controls.LockLevel) text.SetFormat("Level {0}", item.UnlockLevel);
             if (badge.GetComponent<UI.FollowWorldPoint>() is { } follow) follow._target = item.Transform;
             badge.SetActive(true);
-            _badges.Add(badge);
+            badges.Add(badge);
         }
+        return badges;
     }
 
     /// <summary>The lock badges shown over locked bears.</summary>

@@ -64,6 +64,10 @@ public sealed class BearView : ResultStation
     internal float _shelfClearance = 2.2f;
     [NonCopied] private bool _finished;
     [NonCopied] private bool _videoPending;
+    /// <summary>Seconds a rewarded video has been asked for without its card coming up.</summary>
+    [NonCopied] private float _videoWait;
+    /// <summary>A video that has not come up after this many seconds is not coming: the player is told.</summary>
+    internal const float VideoWaitLimit = 8f;
 
     /// <summary>What the player is told when the double-EXP video cannot be had.</summary>
     public const string NoVideoMessage = "No video is available right now. Please try again later.";
@@ -116,8 +120,6 @@ public sealed class BearView : ResultStation
         _mockBear!.GameObject.SetActive(true);
         BearMotion.Of(bear).Sway = true;
         _HideShelfBearsBehind();
-        Sound.Play(GameSounds.Complete);
-        Effects.ConfettiBurst();
 
         _currentSpeed = 0;
         bool online = Runtime.Current.Device.InternetReachable;
@@ -129,9 +131,45 @@ public sealed class BearView : ResultStation
         PolishScore = bear.GetPolishScore();
         ClothingScore = bear.GetClothingScore(_mockBear);
         _progressionScore = FillScore + PolishScore + ClothingScore;
-        if (_progressionScore == 0) _doubled = true; // twice nothing is nothing: no video for it
+        // Twice nothing is nothing: no video and no share for it, and no party either.
+        if (_progressionScore == 0) { _doubled = true; _shared = true; }
+        if (_progressionScore > 0)
+        {
+            Sound.Play(GameSounds.Complete);
+            Effects.ConfettiBurst();
+        }
+        else Sound.Play(GameSounds.Open);
         if (_fillUi != null) _fillUi.Setup(_progressionScore, FillScore, PolishScore, ClothingScore, _OnUIDoneHandler);
         else _OnUIDoneHandler();
+    }
+
+    [NonCopied] private (Vector2 min, Vector2 max, Vector2 pivot, Vector2 at)[]? _pairPlaces;
+    [NonCopied] private int _pairShown = -1;
+
+    /// <summary>
+    /// x2 EXP and Share stand side by side; when only one of them is offered it moves to the middle of the row
+    /// rather than standing alone at one side.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var pair = new[] { DoubleButton, ShareButton };
+        if (pair[0] == null || pair[1] == null) return;
+        var rects = pair.Select(b => b!.GetComponent<RectTransform>()).ToArray();
+        if (rects[0] is null || rects[1] is null) return;
+        _pairPlaces ??= rects.Select(r => (r!.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition)).ToArray();
+        int shown = (pair[0]!.ActiveSelf ? 1 : 0) | (pair[1]!.ActiveSelf ? 2 : 0);
+        if (shown == _pairShown) return;
+        _pairShown = shown;
+        for (int i = 0; i < 2; i++)
+        {
+            var r = rects[i]!;
+            var (min, max, pivot, at) = _pairPlaces[i];
+            bool alone = shown == (1 << i);
+            r.AnchorMin = alone ? new Vector2(0.5f, min.Y) : min;
+            r.AnchorMax = alone ? new Vector2(0.5f, max.Y) : max;
+            r.Pivot = alone ? new Vector2(0.5f, pivot.Y) : pivot;
+            r.AnchoredPosition = alone ? new Vector2(0, at.Y) : at;
+        }
     }
 
     /// <summary>Shelf bears standing right behind the turntable would overlap the player's bear: they wait out of sight.</summary>
@@ -164,6 +202,7 @@ public sealed class BearView : ResultStation
     {
         if (!_isReady) return;
         float dt = Time.DeltaTime;
+        _WatchVideoWait(dt);
         if (Input.GetMouseButtonDown(0)) _currentSpeed = 0;
         else if (Input.GetMouseButton(0))
         {
@@ -256,6 +295,13 @@ public sealed class BearView : ResultStation
                     unlocked = true;
                     demoBear?.AddAccessory(accessory.Type, locations[i], BodyPartType.None);
                 }
+                if (unlocked && demoBear != null)
+                {
+                    // New clothes are shown at their best: on a clean, fully stuffed bear, a size larger than life.
+                    demoBear.ChangeDirt(0);
+                    demoBear.ChangeFill(100);
+                    demo.Transform.LocalScale = new Vector3(DemoScale);
+                }
                 if (unlocked) _ShowUnlock("New clothes unlocked!", "Dress your bears in something new");
                 else demo.SetActive(false); // nothing to present: keep it out of sight of the order bear it would cover
             }
@@ -267,6 +313,9 @@ public sealed class BearView : ResultStation
             _isReady = true;
         }
     }
+
+    /// <summary>How much larger than the bears beside it the demonstration bear presents new clothes.</summary>
+    internal const float DemoScale = 1.25f;
 
     /// <summary>True once the level has moved on (next pressed) or the station is gone: work resumed after an await stops.</summary>
     private bool _Gone => _finished || this == null;
@@ -390,8 +439,21 @@ public sealed class BearView : ResultStation
         ScreenMessage.Show(NoVideoMessage);
     }
 
+    /// <summary>
+    /// A rewarded video that never becomes ready raises nothing: while none is on screen the wait is counted,
+    /// and past the limit the button comes back with the no-video message.
+    /// </summary>
+    private void _WatchVideoWait(float dt)
+    {
+        if (!_videoPending) return;
+        if (global::PlushWorks.Sdk.Ads.MediationAgent.CurrentCard is not null) { _videoWait = 0; return; }
+        _videoWait += dt;
+        if (_videoWait >= VideoWaitLimit) _NoVideo();
+    }
+
     private void _EndVideoWatch()
     {
+        _videoWait = 0;
         if (!_videoPending) return;
         _videoPending = false;
         AdEvents.OnAdError -= _OnVideoError;

@@ -12,6 +12,8 @@ public sealed class ClothingItemUI : Behaviour
     [NonCopied] private BearClothing? _bearClothing;
     public Image? IconImage;
     public GameObject? Locked;
+    /// <summary>The level a locked entry opens at, under its lock.</summary>
+    public Text? LockLevel;
     /// <summary>The "Take off" caption, shown only on the take-off entry.</summary>
     public GameObject? TakeOffCaption;
     [NonCopied] private BodyPartAccessory? _accessory;
@@ -88,6 +90,12 @@ public sealed class ClothingItemUI : Behaviour
         }
         Locked?.SetActive(true);
         TakeOffCaption?.SetActive(false);
+    }
+
+    /// <summary>A locked entry's caption: the level it opens at, or nothing when no level is known.</summary>
+    public void ShowUnlockLevel(int? level)
+    {
+        if (LockLevel != null) LockLevel.Value = level is int l ? "Level " + l.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 
     /// <summary>The entry's button: puts the accessory on (or takes the part's off); locked entries do nothing.</summary>

@@ -5,8 +5,8 @@ using Tellwick.PlushWorks.Doll;
 namespace Tellwick.PlushWorks.UI;
 
 /// <summary>
-/// Shows how full the selected part is against the order's fill: the part's name, a bar with a mark at
-/// the order's fill, green near the target and coral beyond it. Hidden while no part is selected.
+/// Shows how full the selected part is against the order's fill: the part's name, a bar (from the station's
+/// start fill to full) with a mark at the order's fill, green near the target and coral beyond it. Hidden while no part is selected.
 /// </summary>
 public sealed class FillGauge : Behaviour
 {
@@ -34,15 +34,18 @@ public sealed class FillGauge : Behaviour
 
         float fill = bear!.GetFill(part), target = order!.GetFill(part);
         if (Label != null) Label.Value = PartName(part);
+        // The bar spans the whole way stuffing goes, from the limp start to full, so it moves from the first
+        // moment of a hold.
+        float empty = station!._startFill, span = MathF.Max(1f, 100f - empty);
         if (Bar != null)
         {
-            Bar.FillAmount = fill / 100f;
+            Bar.FillAmount = MathX.Clamp01((fill - empty) / span);
             float tolerance = MathF.Max(4f, MathF.Abs(target) * 0.1f);
             Bar.Color = fill < target - tolerance ? _under : fill <= target + tolerance ? _good : _over;
         }
         if (Target != null)
         {
-            float x = MathX.Clamp01(target / 100f);
+            float x = MathX.Clamp01((target - empty) / span);
             Target.AnchorMin = Target.AnchorMin with { X = x };
             Target.AnchorMax = Target.AnchorMax with { X = x };
         }

@@ -95,7 +95,9 @@ public sealed class ClothingItemUI : Behaviour
     /// <summary>A locked entry's caption: the level it opens at, or nothing when no level is known.</summary>
     public void ShowUnlockLevel(int? level)
     {
-        if (LockLevel != null) LockLevel.Value = level is int l ? "Level " + l.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        if (LockLevel == null) return;
+        if (level is int l) LockLevel.SetFormat("Level {0}", l);
+        else LockLevel.Value = "";
     }
 
     /// <summary>The entry's button: puts the accessory on (or takes the part's off); locked entries do nothing.</summary>

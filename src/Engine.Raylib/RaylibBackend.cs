@@ -235,6 +235,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
     {
         if (!_open) OpenWindow();
         _runtime = runtime;
+        if (_queued) runtime.Log.Info("input: every press and release through " + WindowEvents.Source);
         runtime.Log.Info($"GL renderer: {GlRenderer ?? "unknown"}; multisampling {(Multisampled ? "on" : "off")}");
         if (_expectedSoftware && GlRenderer is not null && !GlInfo.IsSoftware(GlRenderer))
             runtime.Log.Info("the display offered no direct rendering, so the window opened without multisampling; --msaa on asks for it");
@@ -337,7 +338,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
         raw.Scroll = Raylib.GetMouseWheelMove() * WheelNotch;
         if (_queued)
         {
-            WindowEvents.Drain(events, _toEngine ??= ToEngine); // one delegate for the window's life, not one a frame
+            // one delegate for the window's life, not one a frame; a focus lost and found again between two
+            // frames still lets go of everything held
+            if (WindowEvents.Drain(events, _toEngine ??= ToEngine)) raw.Suspended = true;
             raw.Events = events;
         }
         int count = Raylib.GetTouchPointCount();

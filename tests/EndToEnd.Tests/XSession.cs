@@ -90,6 +90,9 @@ public sealed class XSession : IDisposable
                 if (id is not null) return id;
             }
             catch (InvalidOperationException) { } // nothing found yet
+            // No window will come from programs that have all ended.
+            if (_children.Count > 0 && _children.All(c => c.Ended is not null))
+                throw new InvalidOperationException($"no window '{title}' appeared on {Display}: {string.Join("; ", _children.Select(c => "the program " + c.Ended))}; output:\n" + string.Join("\n", _children.Select(c => c.Output)));
             Thread.Sleep(100);
         }
         throw new TimeoutException($"no window '{title}' appeared on {Display}; output:\n" + string.Join("\n", _children.Select(c => c.Output)));
@@ -112,6 +115,7 @@ public sealed class XSession : IDisposable
         private readonly Process _p;
         private readonly BlockingCollection<string> _lines = new();
         private readonly List<string> _all = new();
+        private readonly Stopwatch _age = Stopwatch.StartNew();
 
         internal Child(Process p)
         {
@@ -160,6 +164,17 @@ public sealed class XSession : IDisposable
         {
             var parts = line.Split(' ');
             return (parts[1], parts[2]);
+        }
+
+        /// <summary>How the program ended ("exited with code N"), once its output has ended; null while it runs.</summary>
+        public string? Ended
+        {
+            get
+            {
+                if (!_lines.IsAddingCompleted) return null;
+                if (!_p.WaitForExit(5000)) return "closed its output but is still running";
+                return $"exited with code {_p.ExitCode} after {_age.Elapsed.TotalSeconds:F1} s";
+            }
         }
 
         public bool WaitForExit(TimeSpan limit) => _p.WaitForExit(limit);

@@ -6,7 +6,8 @@
 #   tools/wine-check.sh [folder]     the published win-x64 folder, by default out/publish/win-x64
 #
 # WINE_CHECK_STARTS (default 3) sets the number of window starts; WINE_CHECK_SHOT=file.png keeps a
-# screenshot of the first start's window before the click. Needs wine, Xvfb and xdotool.
+# screenshot of the first start's screen before the click (and file-after.png once the order is open;
+# ImageMagick's import). Needs wine, Xvfb and xdotool.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 folder=${1:-out/publish/win-x64}
@@ -89,6 +90,7 @@ for n in $(seq "$starts"); do
   if await "click-probe order" 20 "$log" >/dev/null; then
     moved=$((moved + 1))
     echo "wine-check: start $n: the click on Play at $x,$y opened the order (Play ready after $(elapsed "$t0") ms)"
+    if [ "$n" = 1 ] && [ -n "${WINE_CHECK_SHOT:-}" ]; then sleep 1; import -window root "${WINE_CHECK_SHOT%.png}-after.png" 2>/dev/null || true; fi
   else
     echo "wine-check: start $n: the click on Play at $x,$y was lost"
     grep -v '^ALSA' "$work/window$n.txt" | tail -15 || true

@@ -81,7 +81,7 @@ internal static unsafe class WindowEvents
         var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)At("glfwSetKeyCallback");
         _getAttrib = (delegate* unmanaged[Cdecl]<nint, int, int>)At("glfwGetWindowAttrib");
         _window = current();
-        if (_window == 0) { why = "no window is open"; return false; }
+        if (_window == 0) { why = "no window is open; reading button states once a frame"; return false; }
         // The window answers with its own attribute: a sanity check that the addresses are right.
         if (_getAttrib(_window, AttribVisible) is not (0 or 1)) { why = "the window layer's functions did not answer as expected; reading button states once a frame"; return false; }
         _nextMouse = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setMouse(_window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);

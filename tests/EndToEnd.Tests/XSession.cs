@@ -53,12 +53,17 @@ public sealed class XSession : IDisposable
     }
 
     /// <summary>Starts a .dll next to the tests on this display; its output lines are collected.</summary>
-    public Child Start(string dll, params string[] args)
+    public Child Start(string dll, params string[] args) => Start(new Dictionary<string, string>(), dll, args);
+
+    /// <summary>Starts a .dll next to the tests on this display with more environment variables.</summary>
+    public Child Start(IReadOnlyDictionary<string, string> environment, string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment["DISPLAY"] = Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
         var child = new Child(Process.Start(psi)!);
         _children.Add(child);
         return child;

@@ -14,7 +14,7 @@ public static class GlInfo
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
         : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
 
-    private static readonly string[] _softwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "gdi generic"];
+    private static readonly string[] _softwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "lavapipe", "gdi generic", "apple software renderer"];
 
     private const int GlMultisample = 0x809D;
 
@@ -57,6 +57,18 @@ public static class GlInfo
         if (xExtensions is null || string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return false;
         var ext = xExtensions();
         return ext is not null && !ext.Contains("DRI3") && !ext.Contains("DRI2") && !ext.Contains("NV-GLX");
+    }
+
+    /// <summary>
+    /// Windows: the GL_RENDERER of a throwaway context on a hidden window, made before the game's window so
+    /// that its samples can follow the renderer (the window's samples are fixed when it opens, and Windows'
+    /// drivers give no other way to learn the renderer first). Null when it cannot be made.
+    /// </summary>
+    public static string? ProbeWindowsRenderer()
+    {
+        if (!OperatingSystem.IsWindows()) return null;
+        try { return WglProbe.Renderer(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
     /// <summary>True for the renderers that rasterise on the CPU (Mesa's llvmpipe, softpipe and swrast, Windows' GDI fallback).</summary>
@@ -115,4 +127,55 @@ internal sealed unsafe class XDisplayProbe : IDisposable
     {
         if (_display != IntPtr.Zero) _close(_display);
     }
+}
+
+/// <summary>A legacy WGL context on a hidden 1 x 1 window, only to read the driver's renderer string.</summary>
+internal static unsafe class WglProbe
+{
+    private const uint WsPopup = 0x80000000;
+    private const uint PfdDrawToWindow = 0x4, PfdSupportOpenGl = 0x20, PfdDoubleBuffer = 0x1;
+    private const int GlRenderer = 0x1F01;
+
+    public static string? Renderer()
+    {
+        nint window = CreateWindowExW(0, "STATIC", "", WsPopup, 0, 0, 1, 1, 0, 0, 0, 0);
+        if (window == 0) return null;
+        nint dc = 0, context = 0;
+        try
+        {
+            dc = GetDC(window);
+            if (dc == 0) return null;
+            byte* pfd = stackalloc byte[40];
+            new Span<byte>(pfd, 40).Clear();
+            *(ushort*)pfd = 40;                 // nSize
+            *(ushort*)(pfd + 2) = 1;            // nVersion
+            *(uint*)(pfd + 4) = PfdDrawToWindow | PfdSupportOpenGl | PfdDoubleBuffer;
+            pfd[9] = 32;                        // cColorBits
+            pfd[23] = 24;                       // cDepthBits
+            int format = ChoosePixelFormat(dc, pfd);
+            if (format == 0 || SetPixelFormat(dc, format, pfd) == 0) return null;
+            context = wglCreateContext(dc);
+            if (context == 0 || wglMakeCurrent(dc, context) == 0) return null;
+            var s = glGetString(GlRenderer);
+            return s == null ? null : Marshal.PtrToStringUTF8((nint)s);
+        }
+        finally
+        {
+            if (context != 0) { wglMakeCurrent(0, 0); wglDeleteContext(context); }
+            if (dc != 0) ReleaseDC(window, dc);
+            DestroyWindow(window);
+        }
+    }
+
+    [DllImport("user32.dll", CharSet = CharSet.Unicode)]
+    private static extern nint CreateWindowExW(uint exStyle, string className, string windowName, uint style, int x, int y, int width, int height, nint parent, nint menu, nint instance, nint param);
+    [DllImport("user32.dll")] private static extern int DestroyWindow(nint window);
+    [DllImport("user32.dll")] private static extern nint GetDC(nint window);
+    [DllImport("user32.dll")] private static extern int ReleaseDC(nint window, nint dc);
+    [DllImport("gdi32.dll")] private static extern int ChoosePixelFormat(nint dc, byte* descriptor);
+    [DllImport("gdi32.dll")] private static extern int SetPixelFormat(nint dc, int format, byte* descriptor);
+    [DllImport("opengl32.dll")] private static extern nint wglCreateContext(nint dc);
+    [DllImport("opengl32.dll")] private static extern int wglMakeCurrent(nint dc, nint context);
+    [DllImport("opengl32.dll")] private static extern int wglDeleteContext(nint context);
+    [DllImport("opengl32.dll")] private static extern byte* glGetString(int name);
 }

@@ -110,13 +110,20 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
             }
             _expectedSoftware = _options.Antialias is null
                 && GlInfo.SoftwareExpected(Environment.GetEnvironmentVariable, probe is null ? null : () => probe.Extensions);
+            if (_options.Antialias is null && !_expectedSoftware && OperatingSystem.IsWindows())
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                _probedRenderer = GlInfo.ProbeWindowsRenderer();
+                _probeMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                _expectedSoftware = GlInfo.IsSoftware(_probedRenderer);
+            }
             msaa = _options.Antialias ?? !_expectedSoftware;
             InitWindow(msaa);
         }
         GlRenderer = GlInfo.Renderer();
         // The renderer is only known once a context exists, and the window's samples cannot be taken back
         // (a second window would cost start-up time); a software renderer rasterises single-sampled instead.
-        if (_options.Antialias is null && msaa && GlInfo.IsSoftware(GlRenderer) && GlInfo.DisableMultisample()) msaa = false;
+        if (_options.Antialias is null && msaa && GlInfo.IsSoftware(GlRenderer) && GlInfo.DisableMultisample()) { msaa = false; _samplesUnused = true; }
         Multisampled = msaa;
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape goes through the application's quit request instead
@@ -130,6 +137,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
     }
 
     private bool _expectedSoftware;
+    /// <summary>The window was made with samples that the software renderer found later leaves unused.</summary>
+    private bool _samplesUnused;
+    private string? _probedRenderer;
+    private double _probeMs = -1;
 
     // ---- the window on the desktop ----
 
@@ -235,9 +246,14 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
     {
         if (!_open) OpenWindow();
         _runtime = runtime;
-        runtime.Log.Info($"GL renderer: {GlRenderer ?? "unknown"}; multisampling {(Multisampled ? "on" : "off")}");
+        if (_queued) runtime.Log.Info("input: every press and release through " + WindowEvents.Source);
+        runtime.Log.Info($"GL renderer: {GlRenderer ?? "unknown"}; multisampling {(Multisampled ? "on" : _samplesUnused ? "off (the window's frame buffer has 4 samples, drawn single-sampled)" : "off")}");
+        if (_probeMs >= 0)
+            runtime.Log.Info(FormattableString.Invariant($"GL renderer before the window: {_probedRenderer ?? "unknown"} ({_probeMs:F0} ms)"));
         if (_expectedSoftware && GlRenderer is not null && !GlInfo.IsSoftware(GlRenderer))
-            runtime.Log.Info("the display offered no direct rendering, so the window opened without multisampling; --msaa on asks for it");
+            runtime.Log.Info(_probedRenderer is not null
+                ? "a software renderer was found before the window, so it opened without multisampling; --msaa on asks for it"
+                : "the display offered no direct rendering, so the window opened without multisampling; --msaa on asks for it");
         _textures = new TextureCache(runtime.Log);
         _scene = new SceneRenderer(_textures, runtime.Log);
         _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log,
@@ -342,7 +358,9 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
         raw.Scroll = Raylib.GetMouseWheelMove() * WheelNotch;
         if (_queued)
         {
-            WindowEvents.Drain(events, _toEngine ??= ToEngine); // one delegate for the window's life, not one a frame
+            // one delegate for the window's life, not one a frame; a focus lost and found again between two
+            // frames still lets go of everything held
+            if (WindowEvents.Drain(events, _toEngine ??= ToEngine)) raw.Suspended = true;
             raw.Events = events;
         }
         int count = Raylib.GetTouchPointCount();

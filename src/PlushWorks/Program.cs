@@ -61,6 +61,14 @@ else if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == "1" && !opti
         Bench.AttachProbe(runtime);
     };
 }
+else if (Environment.GetEnvironmentVariable(Bench.ProbeVariable) == ClickProbe.ProbeValue && !options.Showcase)
+{
+    boot = runtime =>
+    {
+        GameBoot.Start(runtime);
+        ClickProbe.Attach(runtime);
+    };
+}
 else if (options.Autoplay > 0 && !options.Showcase)
 {
     boot = runtime =>

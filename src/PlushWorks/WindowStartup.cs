@@ -110,7 +110,7 @@ public static class WindowStartup
     }
 
     /// <summary>True once the order card of a level is ready and its go-on button can be pressed.</summary>
-    private static bool OrderReady()
+    internal static bool OrderReady()
     {
         var station = EngineObject.FindObjectOfType<BearOrder>();
         if (station == null || !station.IsReady) return false;

@@ -4,14 +4,18 @@ using System.Text;
 namespace PlushWorks.EndToEnd.Tests;
 
 /// <summary>
-/// Starts plushworks in a real window: on the test's own display when DISPLAY is set, else inside a
-/// fresh virtual frame buffer of its own through xvfb-run.
+/// Starts plushworks in a real window, inside a fresh virtual frame buffer of its own through xvfb-run, even
+/// when DISPLAY is set: a window on a shared display may lose the focus to anything else there, and an
+/// unfocused game stops its clock. Only where xvfb-run is missing does the window go to DISPLAY.
 /// </summary>
 public static class WindowProcess
 {
     public const string XvfbScreen = "-screen 0 1280x2000x24";
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>True when the windows go to the shared DISPLAY (there is no xvfb-run to give each its own).</summary>
+    public static bool OnSharedDisplay => XvfbRun is null && HasDisplay;
 
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
@@ -36,14 +40,14 @@ public static class WindowProcess
         for (int attempt = 1; ; attempt++)
         {
             var result = RunOnce(program, args, limit);
-            if (HasDisplay || attempt == 3 || !result.Output.Contains("xvfb-run: error: Xvfb failed to start")) return result;
+            if (OnSharedDisplay || attempt == 3 || !result.Output.Contains("xvfb-run: error: Xvfb failed to start")) return result;
         }
     }
 
     private static Result RunOnce(string program, IEnumerable<string> args, TimeSpan limit)
     {
         ProcessStartInfo psi;
-        if (HasDisplay)
+        if (OnSharedDisplay)
         {
             psi = new ProcessStartInfo("dotnet");
         }
@@ -58,6 +62,8 @@ public static class WindowProcess
         }
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // xvfb-run sets DISPLAY for the program; WAYLAND_DISPLAY would still send the window elsewhere.
+        if (!OnSharedDisplay) psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         var output = new StringBuilder();

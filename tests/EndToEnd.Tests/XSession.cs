@@ -53,12 +53,17 @@ public sealed class XSession : IDisposable
     }
 
     /// <summary>Starts a .dll next to the tests on this display; its output lines are collected.</summary>
-    public Child Start(string dll, params string[] args)
+    public Child Start(string dll, params string[] args) => Start(new Dictionary<string, string>(), dll, args);
+
+    /// <summary>Starts a .dll next to the tests on this display with more environment variables.</summary>
+    public Child Start(IReadOnlyDictionary<string, string> environment, string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment["DISPLAY"] = Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
         var child = new Child(Process.Start(psi)!);
         _children.Add(child);
         return child;
@@ -90,6 +95,9 @@ public sealed class XSession : IDisposable
                 if (id is not null) return id;
             }
             catch (InvalidOperationException) { } // nothing found yet
+            // No window will come from programs that have all ended.
+            if (_children.Count > 0 && _children.All(c => c.Ended is not null))
+                throw new InvalidOperationException($"no window '{title}' appeared on {Display}: {string.Join("; ", _children.Select(c => "the program " + c.Ended))}; output:\n" + string.Join("\n", _children.Select(c => c.Output)));
             Thread.Sleep(100);
         }
         throw new TimeoutException($"no window '{title}' appeared on {Display}; output:\n" + string.Join("\n", _children.Select(c => c.Output)));
@@ -112,6 +120,7 @@ public sealed class XSession : IDisposable
         private readonly Process _p;
         private readonly BlockingCollection<string> _lines = new();
         private readonly List<string> _all = new();
+        private readonly Stopwatch _age = Stopwatch.StartNew();
 
         internal Child(Process p)
         {
@@ -160,6 +169,17 @@ public sealed class XSession : IDisposable
         {
             var parts = line.Split(' ');
             return (parts[1], parts[2]);
+        }
+
+        /// <summary>How the program ended ("exited with code N"), once its output has ended; null while it runs.</summary>
+        public string? Ended
+        {
+            get
+            {
+                if (!_lines.IsAddingCompleted) return null;
+                if (!_p.WaitForExit(5000)) return "closed its output but is still running";
+                return $"exited with code {_p.ExitCode} after {_age.Elapsed.TotalSeconds:F1} s";
+            }
         }
 
         public bool WaitForExit(TimeSpan limit) => _p.WaitForExit(limit);

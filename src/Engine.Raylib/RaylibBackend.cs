@@ -507,14 +507,45 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
                 int x0 = Math.Clamp(_frameX + (int)MathF.Round(a.X), 0, image.Width), x1 = Math.Clamp(_frameX + (int)MathF.Round(a.XMax), 0, image.Width);
                 int y0 = Math.Clamp(_frameY + _frameH - (int)MathF.Round(a.YMax), 0, image.Height), y1 = Math.Clamp(_frameY + _frameH - (int)MathF.Round(a.Y), 0, image.Height);
                 var part = Raylib.ImageFromImage(image, new Rectangle(x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0)));
-                written = Raylib.ExportImage(part, path);
+                written = WritePng(part, path, runtime.Log);
                 Raylib.UnloadImage(part);
             }
-            else written = Raylib.ExportImage(image, path);
+            else written = WritePng(image, path, runtime.Log);
             if (!written) runtime.Log.Warning($"could not write the screenshot '{path}'");
             _pending.RemoveAt(i--);
         }
         if (captured) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>
+    /// Encodes the image as PNG in memory and writes it from managed code: raylib's own file writing takes the
+    /// path as bytes that the Windows C runtime reads in the ANSI code page, so a folder such as
+    /// C:\Users\Zoë would fail there. A link, pipe or device where the picture belongs is refused.
+    /// </summary>
+    private static bool WritePng(Raylib_cs.Image image, string path, EngineLog log)
+    {
+        try { FileKinds.RequireFileOrMissing("the picture", path, followLinks: false); }
+        catch (StoredStateException e)
+        {
+            log.Warning(e.Message);
+            return false;
+        }
+        int size = 0;
+        byte* data;
+        fixed (byte* ext = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+        if (data == null || size <= 0) return false;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            file.Write(new ReadOnlySpan<byte>(data, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"could not write '{path}': {e.Message}");
+            return false;
+        }
+        finally { Raylib.MemFree(data); }
     }
 
     public void Detach()

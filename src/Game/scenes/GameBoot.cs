@@ -1,4 +1,5 @@
 using PlushWorks.Engine;
+using PlushWorks.Engine.UI;
 
 namespace Tellwick.PlushWorks;
 
@@ -51,10 +52,48 @@ public static partial class GameBoot
         }
     }
 
+    /// <summary>How long the window shows why the scene files cannot be used before it closes.</summary>
+    public const double RefusalNoticeSeconds = 8;
+
     private static void _RefuseSceneFiles(Runtime runtime, string problem)
     {
         runtime.Log.Error($"the game's scene files cannot be used: {problem}");
         runtime.App.ExitCode = 3;
-        runtime.App.RequestQuit();
+        if (runtime.Backend is not IWindowControl)
+        {
+            runtime.App.RequestQuit();
+            return;
+        }
+        // In the window the player reads why the game cannot start before it closes. The notice is made
+        // here in code: the scene files that would lay it out are the ones that cannot be used.
+        _ShowRefusal($"The game cannot start: {problem}\n\nThe game will close.");
+        double due = runtime.RealtimeSinceStartup + RefusalNoticeSeconds;
+        runtime.AfterFrame += () =>
+        {
+            if (!runtime.App.IsQuitting && runtime.RealtimeSinceStartup >= due) runtime.App.RequestQuit();
+        };
+    }
+
+    private static void _ShowRefusal(string message)
+    {
+        var root = new GameObject("SceneFileRefusal");
+        // Scenes still load and unload around it until the game closes.
+        EngineObject.DontDestroyOnLoad(root);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Canvas>().SortOrder = 1000;
+        root.Layer = LayerMask.UI;
+        var back = root.AddComponent<Image>();
+        back.Color = new Color(0.99f, 0.95f, 0.89f, 1f);
+        back.RaycastTarget = true;
+        var textObject = new GameObject("Reason");
+        textObject.Layer = LayerMask.UI;
+        textObject.Transform.SetParent(root.Transform, false);
+        textObject.AddComponent<RectTransform>().Stretch(80, 200, 80, 200);
+        var text = textObject.AddComponent<Text>();
+        text.Value = message;
+        text.FontSize = 44;
+        text.Color = new Color(0.55f, 0.2f, 0.12f, 1f);
+        text.RaycastTarget = false;
+        text.ShrinkToFit = true;
     }
 }

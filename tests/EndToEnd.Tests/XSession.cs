@@ -22,23 +22,24 @@ public sealed class XSession : IDisposable
 
     public XSession(string screen = "1400x2500x24")
     {
-        // Another program on the machine may take the number between the check and the start: try another.
+        // Xvfb picks a free display number itself and tells it on the descriptor given (-displayfd): no other
+        // program, test or test process can take the number between a check and the start.
         for (int attempt = 1; ; attempt++)
         {
-            int n = Displays.Next();
-            Display = ":" + n;
             var psi = new ProcessStartInfo(Find("Xvfb")!) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Display, "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             _server = Process.Start(psi)!;
             _server.BeginErrorReadLine();
-            _server.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
+            var told = _server.StandardOutput.ReadLineAsync();
+            int n = -1;
+            if (told.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(told.Result, out var number)) n = number;
+            Display = ":" + n;
             // A socket alone is not a working display on a busy machine: it must answer a client too.
-            if (File.Exists($"/tmp/.X11-unix/X{n}") && !_server.HasExited && Answers(sw)) return;
+            if (n >= 0 && !_server.HasExited && Answers(sw)) return;
             try { if (!_server.HasExited) _server.Kill(); } catch (InvalidOperationException) { }
             _server.Dispose();
-            if (attempt == 3) throw new InvalidOperationException($"Xvfb did not start on {Display}");
+            if (attempt == 3) throw new InvalidOperationException($"Xvfb did not start (display {Display})");
         }
     }
 

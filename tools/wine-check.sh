@@ -40,7 +40,7 @@ elapsed() { echo $(( $(date +%s%N) / 1000000 - $1 )); }
 
 # The display every Wine process of this prefix talks to (Wine's desktop keeps the first one it had).
 # Xvfb picks a free display number itself and writes it to fd 3.
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" 2>"$work/xvfb.txt" &
+Xvfb -displayfd 3 -noreset -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" 2>"$work/xvfb.txt" &
 xvfb=$!
 for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
 [ -s "$work/display" ] || { echo "wine-check: Xvfb did not start:" >&2; cat "$work/xvfb.txt" >&2; exit 1; }

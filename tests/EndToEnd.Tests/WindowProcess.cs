@@ -10,7 +10,7 @@ namespace PlushWorks.EndToEnd.Tests;
 /// </summary>
 public static class WindowProcess
 {
-    public const string XvfbScreen = "-screen 0 1280x2000x24";
+    public const string XvfbScreen = "-noreset -screen 0 1280x2000x24";
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 

@@ -23,11 +23,13 @@ public sealed class XSession : IDisposable
     public XSession(string screen = "1400x2500x24")
     {
         // Xvfb picks a free display number itself and tells it on the descriptor given (-displayfd): no other
-        // program, test or test process can take the number between a check and the start.
+        // program, test or test process can take the number between a check and the start. Without -noreset
+        // the server resets each time its last client leaves (the check below is one), and a program that
+        // connects in that moment finds no display.
         for (int attempt = 1; ; attempt++)
         {
             var psi = new ProcessStartInfo(Find("Xvfb")!) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             _server = Process.Start(psi)!;
             _server.BeginErrorReadLine();
             var sw = Stopwatch.StartNew();

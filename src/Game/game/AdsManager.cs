@@ -21,6 +21,8 @@ public sealed class AdsManager : Behaviour
         public bool _init;
         public bool _eventRegistered;
         public bool _started;
+        // What the view that asked for the rewarded video does when it finishes well; one request at a time.
+        public Action? _rewarded;
     }
 
     private static WorldState W => World<WorldState>.Current;
@@ -85,10 +87,14 @@ public sealed class AdsManager : Behaviour
         }
     }
 
-    /// <summary>The result view's double-EXP button.</summary>
-    public void ShowRewardVideo()
+    /// <summary>
+    /// The result view's double-EXP button: plays a rewarded video and, when it ends completed or skipped,
+    /// runs <paramref name="rewarded"/> once (the view asks the game to add the level's EXP once more).
+    /// </summary>
+    public void ShowRewardVideo(Action? rewarded = null)
     {
         if (!_Online || !W._started) return;
+        W._rewarded = rewarded;
         AdsHandler.ShowRewardedAd(null);
         _Randomize();
         _levelsToAd += 1;
@@ -96,9 +102,9 @@ public sealed class AdsManager : Behaviour
 
     private static void _OnRewardAdFinished(AdResult result)
     {
-        if (result is not (AdResult.Completed or AdResult.Skipped)) return;
-        var view = FindObjectOfType<BearView>();
-        if (view != null) view.DoubleEXP().Forget("BearView.DoubleEXP");
+        var rewarded = W._rewarded;
+        W._rewarded = null;
+        if (result is AdResult.Completed or AdResult.Skipped) rewarded?.Invoke();
     }
 
     private void _OnSceneLoaded(Scene scene, LoadSceneMode mode)

@@ -60,9 +60,10 @@ public partial class Game : Behaviour
 
     /// <summary>
     /// Adds a level's EXP, moving up as many levels as it fills; the rest carries over. The level and the EXP
-    /// are saved together (one transaction, or part of the caller's).
+    /// are saved together (one transaction, or part of the caller's). The one place EXP is written: the level's
+    /// end and the result view's extra EXP come through here.
     /// </summary>
-    public static void AddProgressionEXP(int progressionScore)
+    internal static void AddProgressionEXP(int progressionScore)
     {
         if (progressionScore < 0)
             throw new ArgumentOutOfRangeException(nameof(progressionScore), progressionScore, "EXP to add cannot be negative.");
@@ -102,6 +103,12 @@ public partial class Game : Behaviour
             OrderNumber = Math.Min(completed + 1, MaxOrderNumber);
         });
     }
+
+    /// <summary>
+    /// The result view's extra EXP (a finished rewarded video, a successful share): the level's score added
+    /// once more, at once and saved, without ending the level.
+    /// </summary>
+    public static void AddLevelEXPOnceMore(int progressionScore) => AddProgressionEXP(progressionScore);
 
     /// <summary>Records the level just completed in the player's data (before the order number moves on).</summary>
     internal static void _ProcessGameData() => UpdatePlayerData(data => data.lastLevel = OrderNumber);

@@ -132,6 +132,8 @@ public static class SceneFiles
             kitStamp = KitStamp();
             kit = LoadKits();
         }));
+        // The particle styles ship beside the scene files and are refused the same way.
+        steps.Add(new Step(null, () => _ = Effects.Styles));
         string[] files;
         try { files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, Folder), "*.json"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -18,8 +18,9 @@ public class AdPacingTests
     }
 
     /// <summary>
-    /// A result view outside a level: it stays inert, but its DoubleEXP adds the level's EXP to the
-    /// progression, which is what the tests count. The score is set as the view sets it after scoring.
+    /// A result view outside a level: it stays inert, but its double button asks for the rewarded video and,
+    /// when the video ends well, the game adds the level's EXP to the progression, which is what the tests
+    /// count. The score is set as the view sets it after scoring.
     /// </summary>
     private static BearView View(int score)
     {
@@ -133,7 +134,7 @@ public class AdPacingTests
         RegisterScenes();
         InitAds(w);
         var m = Pacing(1, 3);
-        View(30);
+        var view = View(30);
         for (int i = 0; i < 5; i++)
         {
             m.Enabled = false;
@@ -142,13 +143,14 @@ public class AdPacingTests
         }
         m.GameObject.SetActive(false);
         m.GameObject.SetActive(true);
+        view.DoubleAd();
         AdsInstance.TriggerRewardAdFinished(result);
         w.Run(1);
         Assert.Equal(30 * doubled, Exp);
     }
 
     [Fact]
-    public void Starting_advertising_twice_before_it_is_ready_still_doubles_a_finished_video_once()
+    public void Starting_advertising_twice_before_it_is_ready_still_doubles_a_finished_video_once_and_only_the_one_the_view_asked_for()
     {
         using var w = new ServiceWorld();
         RegisterScenes();
@@ -156,8 +158,13 @@ public class AdPacingTests
         AdsManager.Init();
         Assert.True(w.RunUntil(() => AdsManager.EventRegistered, 2));
         Pacing(1, 3);
-        View(30);
+        var view = View(30);
+        AdsInstance.TriggerRewardAdFinished(AdResult.Completed); // a video nobody asked for
+        w.Run(1);
+        Assert.Equal(0, Exp);
+        view.DoubleAd();
         AdsInstance.TriggerRewardAdFinished(AdResult.Completed);
+        AdsInstance.TriggerRewardAdFinished(AdResult.Completed); // one request, one reward
         w.Run(1);
         Assert.Equal(30, Exp);
     }
@@ -170,9 +177,9 @@ public class AdPacingTests
         AnalyticsInstance.Touch();
         InitAds(w);
         var m = Pacing(1, 2);
-        View(30);
+        var view = View(30);
         w.Run(0.1);
-        m.ShowRewardVideo();
+        view.DoubleAd();
         Assert.Equal(2, m.LevelsToAd); // a draw of 1, plus one order further away
         Assert.True(w.RunUntil(() => MediationAgent.CurrentCard is not null, 3));
         var card = MediationAgent.CurrentCard!;
@@ -231,6 +238,7 @@ public class AdPacingTests
         w.Run(0.1);
         w.Online = true;
         for (int i = 0; i < 3; i++) PlayOrder(w, interstitials, ref interstitials);
+        View(30).DoubleAd();
         m.ShowRewardVideo();
         w.Run(12);
         Assert.Equal(0, interstitials);

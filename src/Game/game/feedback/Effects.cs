@@ -11,122 +11,40 @@ namespace Tellwick.PlushWorks;
 /// </summary>
 public static class Effects
 {
-    public static readonly ParticleStyle CottonPuff = new()
+    // The styles read for this world (resources/ParticleStyles.json).
+    private sealed class WorldState
     {
-        Color = new Color(1f, 0.99f, 0.97f, 0.95f),
-        EndColor = new Color(1f, 0.98f, 0.95f, 0f),
-        Size = 0.034f,
-        EndSize = 0.085f,
-        Life = 0.65f,
-        LifeJitter = 0.3f,
-        Speed = 0.9f,
-        SpeedJitter = 0.4f,
-        Spread = 0.9f,
-        Gravity = new Vector3(0, 0.25f, 0),
-        Drag = 2.2f,
-        Shape = ParticleShape.Circle,
-        Radius = 0.14f,
-    };
+        public ParticleStyles? _styles;
+    }
 
-    public static readonly ParticleStyle Dust = new()
-    {
-        Color = new Color(0.9f, 0.86f, 0.8f, 1f),
-        EndColor = new Color(0.93f, 0.9f, 0.85f, 0f),
-        Size = 22f,
-        EndSize = 50f,
-        Life = 0.6f,
-        LifeJitter = 0.3f,
-        Speed = 420f,
-        SpeedJitter = 0.5f,
-        Spread = 0.9f,
-        Gravity = new Vector3(0, -300f, 0),
-        Drag = 2.5f,
-        Shape = ParticleShape.Circle,
-        Radius = 40f,
-    };
+    /// <summary>The particle styles of this world, read from their file on first use.</summary>
+    public static ParticleStyles Styles => World<WorldState>.Current._styles ??= ParticleStyles.Load();
 
-    public static readonly ParticleStyle Sparkle = new()
-    {
-        Color = new Color(1f, 0.93f, 0.55f, 1f),
-        EndColor = new Color(1f, 1f, 0.9f, 0f),
-        Size = 16f,
-        EndSize = 6f,
-        Life = 0.5f,
-        LifeJitter = 0.35f,
-        Speed = 340f,
-        SpeedJitter = 0.5f,
-        Spread = 0.9f,
-        Gravity = new Vector3(0, -200f, 0),
-        Drag = 3f,
-        Shape = ParticleShape.Star,
-        Spin = 4f,
-        Radius = 24f,
-    };
+    public static ParticleStyle CottonPuff => Styles["CottonPuff"];
+    public static ParticleStyle Dust => Styles["Dust"];
+    public static ParticleStyle Sparkle => Styles["Sparkle"];
+    public static ParticleStyle PopRing => Styles["PopRing"];
+    public static ParticleStyle PopBits => Styles["PopBits"];
 
-    public static readonly ParticleStyle PopRing = new()
+    /// <summary>A confetti style in one colour, fading out in it.</summary>
+    private static ParticleStyle _InColour(ParticleStyle style, Color c)
     {
-        Color = new Color(1f, 1f, 1f, 0.9f),
-        EndColor = new Color(1f, 0.9f, 0.7f, 0f),
-        Size = 0.04f,
-        EndSize = 0.34f,
-        Life = 0.35f,
-        Speed = 0f,
-        Shape = ParticleShape.Ring,
-    };
-
-    public static readonly ParticleStyle PopBits = new()
-    {
-        Color = new Color(1f, 0.84f, 0.45f, 1f),
-        EndColor = new Color(1f, 0.95f, 0.8f, 0f),
-        Size = 0.025f,
-        EndSize = 0.012f,
-        Life = 0.45f,
-        LifeJitter = 0.3f,
-        Speed = 1.3f,
-        SpeedJitter = 0.3f,
-        Spread = 1f,
-        Drag = 3f,
-        Shape = ParticleShape.Star,
-        Spin = 5f,
-    };
-
-    private static readonly Color[] _confettiColours =
-    {
-        Color.FromHex("#E8795C"), Color.FromHex("#F2B84B"), Color.FromHex("#5DB597"), Color.FromHex("#8DB8DC"), Color.FromHex("#D9798F"), Color.FromHex("#9683DA"),
-    };
-
-    private static ParticleStyle Confetti(Color c) => new()
-    {
-        Color = c,
-        EndColor = c.WithAlpha(0f),
-        Size = 13f,
-        EndSize = 11f,
-        Life = 2.6f,
-        LifeJitter = 0.3f,
-        Speed = 420f,
-        SpeedJitter = 0.6f,
-        Spread = 0.55f,
-        Gravity = new Vector3(0, -520f, 0),
-        Drag = 1.1f,
-        Shape = ParticleShape.Square,
-        Spin = 7f,
-        Layer = ParticleLayer.Overlay,
-    };
+        style.Color = c;
+        style.EndColor = c.WithAlpha(0f);
+        return style;
+    }
 
     /// <summary>Confetti from both lower corners and a shower from the top of the screen.</summary>
     public static void ConfettiBurst()
     {
         if (Runtime.Current.ReduceMotion) return;
-        for (int i = 0; i < _confettiColours.Length; i++)
+        var styles = Styles;
+        foreach (var colour in styles.ConfettiColours)
         {
-            var style = Confetti(_confettiColours[i]);
+            var style = _InColour(styles["Confetti"], colour);
             Particles.EmitScreen(style, new Vector2(60, 500), 9, new Vector2(0.45f, 1f));
             Particles.EmitScreen(style, new Vector2(1020, 500), 9, new Vector2(-0.45f, 1f));
-            var falling = style;
-            falling.Speed = 80f;
-            falling.Gravity = new Vector3(0, -160f, 0);
-            falling.Life = 3.2f;
-            Particles.EmitScreen(falling, new Vector2(540, 1960), 8, new Vector2(0, -1f), width: 1080);
+            Particles.EmitScreen(_InColour(styles["ConfettiShower"], colour), new Vector2(540, 1960), 8, new Vector2(0, -1f), width: 1080);
         }
     }
 

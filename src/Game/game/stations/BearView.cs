@@ -397,7 +397,7 @@ public sealed class BearView : ResultStation
         _ShowButtons();
     }
 
-    /// <summary>Double button: plays a rewarded video; the ad pacing calls <see cref="DoubleEXP"/> when it ends well.</summary>
+    /// <summary>Double button: plays a rewarded video; when it ends well the ad pacing calls back and <see cref="DoubleEXP"/> runs.</summary>
     public void DoubleAd()
     {
         if (_doubled || _videoPending) return;
@@ -407,8 +407,14 @@ public sealed class BearView : ResultStation
         _SetDoubleInteractable(false);
         AdEvents.OnAdError += _OnVideoError;
         AdEvents.OnRewardAdFinished += _OnVideoFinished;
-        ads.ShowRewardVideo();
+        ads.ShowRewardVideo(_OnVideoRewarded);
         _ReleaseUnlockBear();
+    }
+
+    private void _OnVideoRewarded()
+    {
+        if (this == null) return;
+        DoubleEXP().Forget("the EXP of a rewarded video");
     }
 
     private void _OnVideoError(string error)
@@ -465,11 +471,11 @@ public sealed class BearView : ResultStation
         if (DoubleButton?.GetComponent<Button>() is { } b) b.Interactable = on;
     }
 
-    /// <summary>Adds the level's EXP once more and replays the progression bar (and the unlock decision).</summary>
+    /// <summary>Asks the game to add the level's EXP once more and replays the progression bar (and the unlock decision).</summary>
     public async Task DoubleEXP()
     {
         _doubledTimes++;
-        Game.AddProgressionEXP(_progressionScore);
+        Game.AddLevelEXPOnceMore(_progressionScore);
         await Wait.Milliseconds(500);
         if (this == null) return;
         if (_fillUi != null) _fillUi.Setup(_progressionScore, _OnUIDoneHandler);

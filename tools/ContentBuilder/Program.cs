@@ -253,6 +253,12 @@ namespace PlushWorks.ContentBuilder
             return J.Comp(type, s);
         }
 
+        /// <summary>
+        /// Where a leg's hit sphere sits in the leg's space: it reaches from the sole up to where the leg meets the
+        /// hips, so the top of the leg seen beside the belly is the leg's too.
+        /// </summary>
+        private static readonly Vector3 LegHitCentre = new(0, -0.31f, 0.06f);
+
         private sealed record PartSpec(string Name, string Type, BearLayout.Place Place, string Mesh, Vector3 ColliderCentre, float ColliderRadius);
 
         /// <summary>
@@ -289,11 +295,11 @@ namespace PlushWorks.ContentBuilder
             var parts = new[]
             {
                 new PartSpec("head", "Head", layout.Head, "head", layout.Head.Position, 0.5f * hs),
-                new PartSpec("belly", "Belly", layout.Belly, "belly", layout.Belly.Position, 0.5f * bs * d.Chubby),
+                new PartSpec("belly", "Belly", layout.Belly, "belly", layout.Belly.Position, 0.44f * bs * d.Chubby),
                 new PartSpec("lhand", "LeftHand", layout.LeftArm, "lhand", BearLayout.World(layout.LeftArm, BodyMeshes.ArmCentre), 0.2f * layout.LeftArm.Scale),
                 new PartSpec("rhand", "RightHand", layout.RightArm, "rhand", BearLayout.World(layout.RightArm, BodyMeshes.ArmCentre), 0.2f * layout.RightArm.Scale),
-                new PartSpec("lleg", "LeftLeg", layout.LeftLeg, "lleg", BearLayout.World(layout.LeftLeg, new Vector3(0, -0.36f, 0.06f)), 0.26f * d.Limbs),
-                new PartSpec("rleg", "RightLeg", layout.RightLeg, "rleg", BearLayout.World(layout.RightLeg, new Vector3(0, -0.36f, 0.06f)), 0.26f * d.Limbs),
+                new PartSpec("lleg", "LeftLeg", layout.LeftLeg, "lleg", BearLayout.World(layout.LeftLeg, LegHitCentre), 0.3f * d.Limbs),
+                new PartSpec("rleg", "RightLeg", layout.RightLeg, "rleg", BearLayout.World(layout.RightLeg, LegHitCentre), 0.3f * d.Limbs),
                 new PartSpec("legs", "Legs", layout.Hips, "legs", layout.Hips.Position, 0),
             };
             var dirtRefs = new JsonArray(dirt.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
@@ -321,8 +327,9 @@ namespace PlushWorks.ContentBuilder
             foreach (var s in parts)
             {
                 // The trousers' hit area: a box over the front of the hips, from the lower belly down to where the
-                // legs begin (it reaches only over the tops of the leg spheres), in front of the belly's sphere.
-                float legsBottom = -0.04f - 0.12f * d.Limbs, legsTop = -0.04f + 0.2f * bs;
+                // legs begin (it reaches over the tops of the leg spheres), in front of the belly's sphere. Fill mode
+                // turns it off, so while stuffing a tap on the top of a leg reaches the leg.
+                float legsBottom = -0.04f - 0.15f * d.Limbs, legsTop = -0.04f + 0.2f * bs;
                 JsonObject collider = s.Type == "Legs"
                     ? J.Comp("BoxCollider", new JsonObject
                     {

@@ -13,7 +13,7 @@ public class StageTests
     [Theory]
     [InlineData("\"WorkSpot\": [-7.5, 0.82, 0.5],", "", "stage.WorkSpot")]
     [InlineData("\"WorkSpot\": [-7.5, 0.82, 0.5],", "\"WorkSpot\": [-7.5, 0.82],", "stage.WorkSpot")]
-    [InlineData("\"OrderBearSpot\": [-1.35, 0.62, 0.6],", "\"OrderBearSpot\": [-1.35, \"high\", 0.6],", "stage.OrderBearSpot")]
+    [InlineData("\"OrderBearSpot\": [-1.35, 0.35, 0.6],", "\"OrderBearSpot\": [-1.35, \"high\", 0.6],", "stage.OrderBearSpot")]
     // A misspelt measure would be lost without a word.
     [InlineData("\"ResultBearSpot\"", "\"ResultBearSpott\"", "stage.ResultBearSpott")]
     [InlineData("{ \"format\": 1,", "{ \"format\": 2,", "format")]

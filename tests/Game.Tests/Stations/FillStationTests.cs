@@ -39,7 +39,7 @@ public class FillStationTests
     }
 
     [Fact]
-    public void Tapping_picks_a_part_greys_the_rest_and_tapping_again_or_the_legs_clears_it()
+    public void Tapping_picks_a_part_greys_the_rest_and_tapping_it_again_clears_it()
     {
         var (w, fill) = Open();
         using var _ = w;
@@ -59,10 +59,11 @@ public class FillStationTests
         Assert.False(button.Interactable);
         Assert.All(w.Bear.Parts, p => Assert.Equal(1, Saturation(p)));
 
+        // The trousers cannot be stuffed, and their hit area is out of reach here: a tap on it changes nothing.
         w.TapPart(BodyPartType.Belly);
         w.TapPart(BodyPartType.Legs);
-        Assert.Equal(BodyPartType.None, fill.SelectedType);
-        Assert.All(w.Bear.Parts, p => Assert.Equal(1, Saturation(p)));
+        Assert.Equal(BodyPartType.Belly, fill.SelectedType);
+        Assert.Equal(1, Saturation(BodyPartType.Belly));
     }
 
     [Theory]

@@ -51,6 +51,13 @@ public sealed class BodyPartCollider : Behaviour, IKeyboardTarget
         _instance.Register(this);
     }
 
+    /// <summary>Whether taps and rays can reach this part's collider; when off, they pass on to whatever lies behind it.</summary>
+    public bool Hittable
+    {
+        get => _collider != null && _collider.Enabled;
+        set { if (_collider != null) _collider.Enabled = value; }
+    }
+
     protected override void OnEnable() => EventSystem.AddTarget(this);
     protected override void OnDisable() => EventSystem.RemoveTarget(this);
 

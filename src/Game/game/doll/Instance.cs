@@ -87,8 +87,27 @@ public sealed partial class Instance : RenderInstance
 
     // ---- modes ----
 
-    public void EnableFill() { foreach (var part in Parts) _Collider(part).OnClick += _OnFill; }
-    public void DisableFill() { foreach (var part in Parts) _Collider(part).OnClick -= _OnFill; }
+    /// <summary>
+    /// Fill mode. The trousers' hit area is out of reach meanwhile: nothing is stuffed there, and from the stuffing
+    /// camera it lies over the tops of the legs, so a tap there goes to the leg (or the belly) the player sees.
+    /// </summary>
+    public void EnableFill()
+    {
+        foreach (var part in Parts) _Collider(part).OnClick += _OnFill;
+        _SetTrousersHittable(false);
+    }
+
+    public void DisableFill()
+    {
+        foreach (var part in Parts) _Collider(part).OnClick -= _OnFill;
+        _SetTrousersHittable(true);
+    }
+
+    private void _SetTrousersHittable(bool on)
+    {
+        if (_colliders.TryGetValue(BodyPartType.Legs, out var trousers)) trousers.Hittable = on;
+    }
+
     public void EnablePolish() { foreach (var part in Parts) _Collider(part).OnDrag += _OnPolish; }
     public void DisablePolish() { foreach (var part in Parts) _Collider(part).OnDrag -= _OnPolish; }
     public void EnableDress() { foreach (var part in Parts) _Collider(part).OnHold += _OnDress; }

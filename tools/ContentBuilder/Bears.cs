@@ -163,15 +163,16 @@ public static class BodyMeshes
     {
         var b = new MeshBuilder();
         var r = BellyRadii * new Vector3(chubby, 1, chubby);
-        // The patch fades into the fur over a soft rim, so its edge follows the oval and not the mesh grid, and
-        // it stops above the hips.
+        // The patch fades into the fur over a soft rim several triangles wide, so its edge follows the oval and
+        // not the mesh grid (no sawtooth where fur and patch differ most), and it stops above the hips. The belly
+        // keeps all its authored segments for that rim.
         b.Ellipsoid(Vector3.Zero, r, p =>
         {
             float ex = p.X / (0.3f * chubby), ey = (p.Y + 0.06f) / 0.34f;
             float d = MathF.Sqrt(ex * ex + ey * ey);
-            float t = Smooth(1.08f, 0.9f, d) * Smooth(0.04f, 0.16f, p.Z);
+            float t = Smooth(1.2f, 0.82f, d) * Smooth(0.04f, 0.16f, p.Z);
             return Mix(pal.Fur, pal.Patch, t);
-        }, nu: Around(48), nv: Along(32), wrinkle: 0.03f);
+        }, nu: 48, nv: 32, wrinkle: 0.03f);
         return b.Build(name, seed: 41);
     }
 

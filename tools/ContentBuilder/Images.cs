@@ -46,7 +46,10 @@ public static class Images
         return sum / norm;
     }
 
-    /// <summary>A tileable dirt pattern: brown stains whose alpha says how much dirt shows.</summary>
+    /// <summary>
+    /// A tileable dirt pattern: brown stains whose alpha says how much dirt shows. The stains ramp in gently and
+    /// are blurred (wrapping round, so the tile still joins), so their edges are soft and show no noise grid.
+    /// </summary>
     public static byte[] Dirt(int variant, int size = 256)
     {
         var px = new byte[size * size * 4];
@@ -56,6 +59,8 @@ public static class Images
             2 => new Vector3(0.30f, 0.27f, 0.22f),
             _ => new Vector3(0.42f, 0.30f, 0.18f),
         };
+        var alpha = new float[size * size];
+        var shade = new float[size * size];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
@@ -66,15 +71,42 @@ public static class Images
                     2 => Fbm(u * 1.5f, v * 1.5f, 4, 202) * 0.6f + Noise(u * 8, v * 8, 32, 203) * 0.4f, // smudges with grit
                     _ => Fbm(u, v, 4, 7), // blotches
                 };
-                float a = MathX.Clamp01((n - 0.42f) * 3.2f);
-                float shade = 0.8f + 0.4f * Noise(u * 16, v * 16, 64, 5 + variant);
-                int i = (y * size + x) * 4;
-                px[i] = (byte)(MathX.Clamp01(tint.X * shade) * 255);
-                px[i + 1] = (byte)(MathX.Clamp01(tint.Y * shade) * 255);
-                px[i + 2] = (byte)(MathX.Clamp01(tint.Z * shade) * 255);
-                px[i + 3] = (byte)(a * 235);
+                alpha[y * size + x] = MathX.Clamp01((n - 0.4f) * 2.4f);
+                shade[y * size + x] = 0.8f + 0.4f * Noise(u * 8, v * 8, 32, 5 + variant);
             }
+        alpha = WrapBlur(WrapBlur(alpha, size, 3), size, 3);
+        for (int k = 0; k < size * size; k++)
+        {
+            int i = k * 4;
+            px[i] = (byte)(MathX.Clamp01(tint.X * shade[k]) * 255);
+            px[i + 1] = (byte)(MathX.Clamp01(tint.Y * shade[k]) * 255);
+            px[i + 2] = (byte)(MathX.Clamp01(tint.Z * shade[k]) * 255);
+            px[i + 3] = (byte)(alpha[k] * 235);
+        }
         return Png(px, size, size);
+    }
+
+    /// <summary>A box blur of radius r across and then down a square tile, wrapping round its edges.</summary>
+    private static float[] WrapBlur(float[] src, int size, int r)
+    {
+        var across = new float[src.Length];
+        var result = new float[src.Length];
+        float n = 2 * r + 1;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float sum = 0;
+                for (int d = -r; d <= r; d++) sum += src[y * size + (x + d + size) % size];
+                across[y * size + x] = sum / n;
+            }
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float sum = 0;
+                for (int d = -r; d <= r; d++) sum += across[(y + d + size) % size * size + x];
+                result[y * size + x] = sum / n;
+            }
+        return result;
     }
 
     /// <summary>A soft fabric weave near white, multiplied over the fur colour.</summary>

@@ -75,35 +75,15 @@ internal static class AssetFixture
     /// <summary>A copy of the built content with its catalog edited, the catalog list's hash made true again.</summary>
     public static string CopyWithCatalog(Action<System.Text.Json.Nodes.JsonObject> edit)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "plushworks-edited-" + Guid.NewGuid().ToString("N"));
-        foreach (var f in Directory.GetFiles(BuiltContent, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(BuiltContent, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        var catFile = Directory.GetFiles(dir, "*.catalog.json").Single();
-        var cat = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(catFile))!.AsObject();
-        edit(cat);
-        var catBytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(cat);
-        File.WriteAllBytes(catFile, catBytes);
-        var index = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(Path.Combine(dir, CatalogIndex.FileName)))!.AsObject();
-        index["catalogs"]![0]!["hash"] = CatalogFormat.Sha256Hex(catBytes);
-        index["catalogs"]![0]!["size"] = catBytes.Length;
-        File.WriteAllBytes(Path.Combine(dir, CatalogIndex.FileName), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(index));
+        var dir = CopyOfBuiltContent();
+        EditCatalog(dir, edit);
         return dir;
     }
 
     /// <summary>A copy of the built content with one entry of one bundle changed, the hashes made true again.</summary>
     public static string EditedCopy(string bundle, string entry, Func<byte[], byte[]> edit)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "plushworks-edited-" + Guid.NewGuid().ToString("N"));
-        foreach (var f in Directory.GetFiles(BuiltContent, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(dir, Path.GetRelativePath(BuiltContent, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
+        var dir = CopyOfBuiltContent();
         var zipPath = Path.Combine(dir, "bundles", bundle + ".zip");
         using (var zip = System.IO.Compression.ZipFile.Open(zipPath, System.IO.Compression.ZipArchiveMode.Update))
         {
@@ -114,18 +94,39 @@ internal static class AssetFixture
             using var w = zip.CreateEntry(entry).Open();
             w.Write(edit(bytes));
         }
+        EditCatalog(dir, cat =>
+        {
+            var b = cat["bundles"]!.AsArray().First(x => (string)x!["name"]! == bundle)!;
+            var zipBytes = File.ReadAllBytes(zipPath);
+            b["hash"] = CatalogFormat.Sha256Hex(zipBytes);
+            b["size"] = zipBytes.Length;
+        });
+        return dir;
+    }
+
+    private static string CopyOfBuiltContent()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "plushworks-edited-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in Directory.GetFiles(BuiltContent, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dir, Path.GetRelativePath(BuiltContent, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return dir;
+    }
+
+    /// <summary>Edits the copy's catalog and makes the catalog list's hash and size true again.</summary>
+    private static void EditCatalog(string dir, Action<System.Text.Json.Nodes.JsonObject> edit)
+    {
         var catFile = Directory.GetFiles(dir, "*.catalog.json").Single();
         var cat = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(catFile))!.AsObject();
-        var b = cat["bundles"]!.AsArray().First(x => (string)x!["name"]! == bundle)!;
-        var zipBytes = File.ReadAllBytes(zipPath);
-        b["hash"] = CatalogFormat.Sha256Hex(zipBytes);
-        b["size"] = zipBytes.Length;
+        edit(cat);
         var catBytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(cat);
         File.WriteAllBytes(catFile, catBytes);
         var index = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(Path.Combine(dir, CatalogIndex.FileName)))!.AsObject();
         index["catalogs"]![0]!["hash"] = CatalogFormat.Sha256Hex(catBytes);
         index["catalogs"]![0]!["size"] = catBytes.Length;
         File.WriteAllBytes(Path.Combine(dir, CatalogIndex.FileName), System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(index));
-        return dir;
     }
 }

@@ -153,7 +153,11 @@ public sealed class SceneFile
     /// </summary>
     public Func<string, Type, bool>? Declared { get; set; }
 
-    private GameObject Find(string name, Type wanted)
+    /// <summary>
+    /// The objects named by a path's first part, after checking that the lookup is one the start check makes:
+    /// the first part, where its slash is (-1 without one), one object so named and how many there are.
+    /// </summary>
+    private (string First, int Slash, Transform? Found, int Count) Named(string name, Type wanted)
     {
         if (Declared is { } declared && !declared(name, wanted))
             throw new InvalidOperationException($"The code looks up '{name}' ({wanted.Name}) in '{Address}', which the start check does not check; declare the lookup with the others of the file.");
@@ -162,6 +166,12 @@ public sealed class SceneFile
         Transform? found = null;
         int count = 0;
         foreach (var r in _roots) TemplateReader.CountNamed(r.Transform, first, ref found, ref count);
+        return (first, slash, found, count);
+    }
+
+    private GameObject Find(string name, Type wanted)
+    {
+        var (first, slash, found, count) = Named(name, wanted);
         if (count == 0) throw new ContentException($"Scene file '{Address}' has no object named '{first}', which the scene's code needs.", Address, first);
         if (count > 1) throw new ContentException($"Scene file '{Address}' has {count} objects named '{first}'; the scene's code needs it to be unique.", Address, first);
         if (slash < 0) return found!.GameObject;
@@ -174,13 +184,7 @@ public sealed class SceneFile
     /// <summary>The component of type T on the object at that path, or null when the path leads nowhere (a part some objects lack).</summary>
     public T? Optional<T>(string name) where T : Component
     {
-        if (Declared is { } declared && !declared(name, typeof(T)))
-            throw new InvalidOperationException($"The code looks up '{name}' ({typeof(T).Name}) in '{Address}', which the start check does not check; declare the lookup with the others of the file.");
-        var slash = name.IndexOf('/');
-        var first = slash < 0 ? name : name[..slash];
-        Transform? found = null;
-        int count = 0;
-        foreach (var r in _roots) TemplateReader.CountNamed(r.Transform, first, ref found, ref count);
+        var (_, slash, found, count) = Named(name, typeof(T));
         if (count != 1) return null;
         var t = slash < 0 ? found : found!.Find(name[(slash + 1)..]);
         return t?.GameObject.GetComponent<T>();

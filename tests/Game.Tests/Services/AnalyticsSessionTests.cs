@@ -126,6 +126,10 @@ public class AnalyticsSessionTests : IDisposable
         GameAnalyticsSdk.Initialize();
         w.Run(1);
         GameAnalyticsSdk.NewDesignEvent("GA:AverageFPS", 60); // opens the store and grows the buffers
+        // The store opens on a worker thread: one round of the same events first, and a second for it to
+        // settle, so the measured round finds every buffer and statement made and the file written to directly.
+        for (int i = 0; i < 20; i++) GameAnalyticsSdk.NewDesignEvent("GA:AverageFPS", 59 - i);
+        w.Run(1);
         int before = Ga().Count;
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();

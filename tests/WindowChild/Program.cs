@@ -10,7 +10,8 @@ using PlushWorks.Engine.UI;
 if (args.Length < 3) { Console.Error.WriteLine("usage: WindowChild fills|world|input SCREENSHOT_DIR|SECONDS DATA_DIR"); return 2; }
 if (args[0] == "fonts")
 {
-    var fontWindow = new WindowOptions { Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = 1.2, Antialias = false, Title = "Plush Works font test" };
+    // The label quits once it has gone through its sizes; the limit only stops a run that hangs.
+    var fontWindow = new WindowOptions { Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = 30, Antialias = false, Title = "Plush Works font test" };
     return WindowHost.Run(new RuntimeOptions { DataDir = args[2], LogToConsole = true }, fontWindow, GrowingLabel.Boot);
 }
 if (args[0] == "input")
@@ -26,7 +27,8 @@ Action<Runtime> boot = args[0] switch
     _ => throw new ArgumentException($"unknown scene '{args[0]}'"),
 };
 TestScenes.ShotDir = args[1];
-var window = new WindowOptions { Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = 0.4, Antialias = false };
+// The waking scene quits itself once its last frame is written; the limit only stops a scene that hangs.
+var window = new WindowOptions { Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = args[0] == "waking" ? 30 : 0.4, Antialias = false };
 return WindowHost.Run(new RuntimeOptions { DataDir = args[2], LogToConsole = true }, window, boot);
 
 static class TestScenes
@@ -139,6 +141,8 @@ static class TestScenes
             [9] = () => backend.Screenshot(Path.Combine(folder, "waking-before-activation.png")),
             [11] = () => activated.GameObject.SetActive(true),
             [13] = () => backend.Screenshot(Path.Combine(folder, "waking.png")),
+            // Counted in frames, not seconds: a slow machine draws fewer frames in the time limit.
+            [15] = () => rt.App.RequestQuit(),
         };
     }
 
@@ -198,6 +202,7 @@ sealed class GrowingLabel : Behaviour
     private Text _text = null!;
     private readonly HashSet<int> _sizes = new();
     private int _frames;
+    private Runtime _runtime = null!;
 
     public static void Boot(Runtime rt)
     {
@@ -208,6 +213,7 @@ sealed class GrowingLabel : Behaviour
         text.RectTransform.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(1000, 700));
         var label = new GameObject("Grower").AddComponent<GrowingLabel>();
         label._text = text;
+        label._runtime = rt;
         rt.Stopping += () => label.Report(rt);
     }
 
@@ -218,6 +224,7 @@ sealed class GrowingLabel : Behaviour
         _frames++;
         _text.FontSize = 40 + 60 * Math.Min(1f, _frames / 60f);
         _sizes.Add((int)MathF.Round(_text.FontSize * 400 / 1080f));
+        if (_frames == 72) _runtime.App.RequestQuit();
     }
 
     private void Report(Runtime rt)

@@ -126,8 +126,10 @@ public class AnalyticsSessionTests : IDisposable
         GameAnalyticsSdk.Initialize();
         w.Run(1);
         GameAnalyticsSdk.NewDesignEvent("GA:AverageFPS", 60); // opens the store and grows the buffers
-        // The store opens on a worker thread: one round of the same events first, and a second for it to
-        // settle, so the measured round finds every buffer and statement made and the file written to directly.
+        // The store opens on a worker thread, which on a busy machine can take longer than any round of events:
+        // wait for it, then one round of the same events so the measured round finds every buffer and
+        // statement made and the file written to directly.
+        AnalyticsStore.Current.WaitUntilOpen(TimeSpan.FromSeconds(30));
         for (int i = 0; i < 20; i++) GameAnalyticsSdk.NewDesignEvent("GA:AverageFPS", 59 - i);
         w.Run(1);
         int before = Ga().Count;

@@ -134,6 +134,8 @@ public static class SceneFiles
         }));
         // The particle styles ship beside the scene files and are refused the same way.
         steps.Add(new Step(null, () => _ = Effects.Styles));
+        // So are the SDKs' screens (the ad cards, the banner, the social dialogs), checked while the intro shows.
+        steps.Add(new Step(global::PlushWorks.Sdk.SdkScreens.Folder, global::PlushWorks.Sdk.SdkScreens.CheckAll));
         string[] files;
         try { files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, Folder), "*.json"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

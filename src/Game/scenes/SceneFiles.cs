@@ -39,7 +39,7 @@ public static class SceneFiles
     public static readonly string[] Files =
     {
         KitFile, Stage.File, GameBoot.IntroFile, Tellwick.Assets.DownloadScreen.File, GameBoot.GameFile, Hud.File,
-        PauseMenu.File, GameBoot.OrderFile, GameBoot.SelectFile, GameBoot.PhotoViewFile, GameBoot.StoreFile,
+        PauseMenu.File, SettingsScreen.File, GameBoot.OrderFile, GameBoot.SelectFile, GameBoot.PhotoViewFile, GameBoot.StoreFile,
         StationScenes.FillFile, StationScenes.CleanFile, StationScenes.ClothingFile, StationScenes.ViewFile,
     };
     private static readonly Dictionary<string, Parsed> _parsed = new(StringComparer.Ordinal);
@@ -250,6 +250,7 @@ public static class SceneFiles
             ComponentRegistry.Register<BearView>();
             ComponentRegistry.Register<ProgressionTrackerUI>();
             ComponentRegistry.Register<PauseMenu>();
+            ComponentRegistry.Register<SettingsScreen>();
             ComponentRegistry.Register<BearOrder>();
             ComponentRegistry.Register<BearSelect>();
             ComponentRegistry.Register<ShelfLockBadges>();

@@ -71,9 +71,10 @@ internal sealed class SocialDialogView : Behaviour
         _dialog = d;
         var app = SocialSdk.Settings.AppName;
         if (string.IsNullOrWhiteSpace(app)) app = "This game";
-        if (Ask != null) Ask.SetFormat("{0} would like to receive:", app);
+        // The files' texts of the game's name and of a permission are formats: {0} is what goes in.
+        if (Ask != null) Ask.SetFormat(Ask.Value, app);
         if (Permission != null) FillPermissions(Permission, d.Permissions);
-        if (Who != null) Who.SetFormat("Post from {0}", app);
+        if (Who != null) Who.SetFormat(Who.Value, app);
         if (LoadPicture(d.PictureFile) is { } sprite && Photo != null)
         {
             Photo.Sprite = sprite;
@@ -91,12 +92,13 @@ internal sealed class SocialDialogView : Behaviour
     {
         var rect = first.RectTransform;
         var at = rect.AnchoredPosition;
+        var format = first.Value;
         for (int i = 0; i < permissions.Count; i++)
         {
             var line = i == 0 ? first : Instantiate(first.GameObject, first.Transform.Parent).GetComponent<Text>()!;
             line.GameObject.Name = first.GameObject.Name;
             line.RectTransform.AnchoredPosition = at - new System.Numerics.Vector2(0, PermissionSpacing * i);
-            line.SetFormat("•  {0}", Texts.Get(Describe(permissions[i])));
+            line.SetFormat(format, Texts.Get(Describe(permissions[i])));
         }
         if (permissions.Count == 0) first.GameObject.SetActive(false);
         if (Note != null) Note.AnchoredPosition -= new System.Numerics.Vector2(0, PermissionSpacing * (permissions.Count - 1));

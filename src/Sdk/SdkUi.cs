@@ -1,10 +1,13 @@
-using System.Numerics;
 using PlushWorks.Engine;
 using PlushWorks.Engine.UI;
 
 namespace PlushWorks.Sdk;
 
-/// <summary>The local SDKs' screens: overlays above the game's interface, in a look of their own.</summary>
+/// <summary>
+/// The local SDKs' screens: overlays above the game's interface, in a look of their own. Their layout is in
+/// scene files (<see cref="SdkScreens"/>); these are their colours (named "Sdk" + the field's name in the files)
+/// and the sort orders their canvases keep.
+/// </summary>
 internal static class SdkUi
 {
     public const int BannerOrder = 29_000;
@@ -19,44 +22,31 @@ internal static class SdkUi
     public static readonly Color Social = Color.FromHex("#4267B2");
     public static readonly Color SocialDeep = Color.FromHex("#30508F");
     public static readonly Color Scrim = new(0.10f, 0.07f, 0.12f, 0.62f);
+    public static readonly Color Black = Color.Black;
+    // The ad cards'.
+    public static readonly Color Plum = Color.FromHex("#3A2A44");
+    public static readonly Color Honey = Color.FromHex("#F4BE55");
+    public static readonly Color Cocoa = Color.FromHex("#7A4E36");
+    public static readonly Color Caramel = Color.FromHex("#C98A5A");
+    public static readonly Color Cream = Color.FromHex("#F6E0C4");
+    public static readonly Color Mint = Color.FromHex("#5DB597");
+    public static readonly Color MintDeep = Color.FromHex("#44977B");
 
     /// <summary>The sound an ad card or a dialog makes as it opens (a name in the game's sounds).</summary>
     public const string OpenSound = "open";
 
     public static void PlayOpen() => Runtime.Current.Audio.Play(OpenSound);
 
-    /// <summary>A screen-filling overlay canvas that survives scene loads and stays out of listings.</summary>
-    public static Canvas Overlay(string name, int sortOrder)
+    /// <summary>
+    /// Builds a screen file's one overlay canvas (hidden from listings in the file itself), kept across scene
+    /// loads, and returns its component of type T.
+    /// </summary>
+    public static T Show<T>(string file) where T : Component
     {
         EventSystem.EnsureExists();
-        var canvas = Ui.CreateCanvas(name, sortOrder);
-        canvas.GameObject.Hidden = true;
-        EngineObject.DontDestroyOnLoad(canvas.GameObject);
-        return canvas;
+        var screen = SdkScreens.Load(file);
+        var root = screen.Roots[0];
+        EngineObject.DontDestroyOnLoad(root);
+        return root.GetComponent<T>()!; // checked when the file was read
     }
-
-    public static Image Panel(Component parent, string name, Color color, float radius) => Ui.CreateImage(parent.Transform, name, color, cornerRadius: radius);
-
-    public static Text Label(Component parent, string name, string value, float size, Color color, UiTextAlign align = UiTextAlign.MiddleCenter)
-    {
-        var t = Ui.CreateText(parent.Transform, name, value, size, color, align);
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    /// <summary>A rounded button with a darker lip under it.</summary>
-    public static Button Button(Component parent, string name, string label, Color face, Color lip, Color text, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        // The lip is made first so that it draws below the face.
-        var shadow = Ui.CreateRect(parent.Transform, name + "Lip").Place(anchor, position + new Vector2(0, -10), size);
-        var img = shadow.GameObject.AddComponent<Image>();
-        img.Color = lip;
-        img.CornerRadius = size.Y / 2;
-        img.RaycastTarget = false;
-        var b = Ui.CreateButton(parent.Transform, name, label, face, text, fontSize: size.Y * 0.42f, cornerRadius: size.Y / 2);
-        b.RectTransform.Place(anchor, position, size);
-        return b;
-    }
-
-    public static Vector2 V(float x, float y) => new(x, y);
 }

@@ -21,7 +21,7 @@ public sealed class SceneFileStartTests : IDisposable
         {
             var name = Path.GetFileName(entry);
             var to = Path.Combine(copy, name);
-            if (name == "scenes")
+            if (name is "scenes" or "sdk")
             {
                 Directory.CreateDirectory(to);
                 foreach (var f in Directory.GetFiles(entry)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
@@ -42,26 +42,31 @@ public sealed class SceneFileStartTests : IDisposable
 
     [WindowTheory]
     // A control renamed: the station's reference to it, and the bot's lookup, no longer find it.
-    [InlineData("renamed", "Fill.json", "'FillButton'")]
+    [InlineData("renamed", "scenes/Fill.json", "'FillButton'")]
     // A misspelt setting of a component would be lost without a word.
-    [InlineData("typo", "Fill.json", "'FontSzie'")]
-    [InlineData("missing", "Order.json", "is missing")]
-    [InlineData("folder", "Order.json", "is a folder")]
+    [InlineData("typo", "scenes/Fill.json", "'FontSzie'")]
+    [InlineData("missing", "scenes/Order.json", "is missing")]
+    [InlineData("folder", "scenes/Order.json", "is a folder")]
+    // The SDKs' screens are checked at start as well: a misspelt setting, a reference to an object the file lacks.
+    [InlineData("sdk-typo", "sdk/AdRewardedVideo.json", "field 'set.AdCardView.Waitng'")]
+    [InlineData("sdk-path", "sdk/SocialShare.json", "no object named 'PostLnk'")]
     public void A_broken_scene_file_stops_the_start_naming_the_file(string fault, string file, string problem)
     {
         var program = CopyOfProgram();
-        var path = Path.Combine(program, "scenes", file);
+        var path = Path.Combine(program, file);
         switch (fault)
         {
             case "renamed": Edit(path, "\"name\": \"FillButton\"", "\"name\": \"StuffButton\""); break;
             case "typo": Edit(path, "\"FontSize\": 58", "\"FontSzie\": 58"); break;
             case "missing": File.Delete(path); break;
             case "folder": File.Delete(path); Directory.CreateDirectory(path); break;
+            case "sdk-typo": Edit(path, "\"AdCardView.Waiting\"", "\"AdCardView.Waitng\""); break;
+            case "sdk-path": Edit(path, "\"PostLink\": \"PostLink\"", "\"PostLink\": \"PostLnk\""); break;
         }
 
         var run = WindowProcess.Run(Path.Combine(program, "plushworks.dll"), ["--data-dir", Path.Combine(_dir, "data"), "--size", "540x960", "--quit-after", "20"], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == CommandLine.ExitCodes.BadContent, $"exit {run.ExitCode}:\n{run.Output}");
-        Assert.Contains($"'scenes/{file}'", run.Output);
+        Assert.Contains($"'{file}'", run.Output);
         Assert.Contains(problem, run.Output);
     }
 }

@@ -80,16 +80,7 @@ public static class Controls
     /// <summary>The pause menu's and the start screen's ways to the settings screen.</summary>
     public const string PauseSettingsButton = "PauseSettingsButton";
     public const string StartSettingsButton = "StartSettingsButton";
-    public const string SettingsCanvas = "SettingsCanvas";
     public const string SettingsBackButton = "SettingsBackButton";
-    /// <summary>The settings screen's rows; each holds its "Control" (a slider or a value button).</summary>
-    public const string EffectsRow = "EffectsRow";
-    public const string MusicRow = "MusicRow";
-    public const string FullscreenRow = "FullscreenRow";
-    public const string TextSizeRow = "TextSizeRow";
-    public const string MotionRow = "MotionRow";
-    public const string FillModeRow = "FillModeRow";
-    public const string LanguageRow = "LanguageRow";
 
     // Fill, Clean, Clothing and View.
     public const string FillGlow = "FillGlow";

@@ -41,12 +41,6 @@ public static partial class StationScenes
         return c;
     }
 
-    /// <summary>
-    /// A station's Done/Next button: a tap the station takes keeps the button pressed down until the screen goes,
-    /// so the player sees at once that it landed.
-    /// </summary>
-    internal static void LatchOnDone(Station station, global::PlushWorks.Engine.UI.Button button) => station.OnDone += button.Latch;
-
     internal enum HandMotion { Tap, Rub, Hold }
 
     /// <summary>

@@ -18,6 +18,6 @@ public static class Hud
     {
         SceneFiles.Load(File);
         SceneFiles.Load(PauseMenu.File);
-        SettingsScreen.Build();
+        SceneFiles.Load(SettingsScreen.File);
     }
 }

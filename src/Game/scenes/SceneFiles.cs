@@ -39,7 +39,7 @@ public static class SceneFiles
     public static readonly string[] Files =
     {
         KitFile, Stage.File, GameBoot.IntroFile, Tellwick.Assets.DownloadScreen.File, GameBoot.GameFile, Hud.File,
-        PauseMenu.File, GameBoot.OrderFile, GameBoot.SelectFile, GameBoot.PhotoViewFile, GameBoot.StoreFile,
+        PauseMenu.File, SettingsScreen.File, GameBoot.OrderFile, GameBoot.SelectFile, GameBoot.PhotoViewFile, GameBoot.StoreFile,
         StationScenes.FillFile, StationScenes.CleanFile, StationScenes.ClothingFile, StationScenes.ViewFile,
     };
     private static readonly Dictionary<string, Parsed> _parsed = new(StringComparer.Ordinal);
@@ -134,6 +134,8 @@ public static class SceneFiles
         }));
         // The particle styles ship beside the scene files and are refused the same way.
         steps.Add(new Step(null, () => _ = Effects.Styles));
+        // So are the SDKs' screens (the ad cards, the banner, the social dialogs), checked while the intro shows.
+        steps.Add(new Step(global::PlushWorks.Sdk.SdkScreens.Folder, global::PlushWorks.Sdk.SdkScreens.CheckAll));
         string[] files;
         try { files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, Folder), "*.json"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -248,6 +250,7 @@ public static class SceneFiles
             ComponentRegistry.Register<BearView>();
             ComponentRegistry.Register<ProgressionTrackerUI>();
             ComponentRegistry.Register<PauseMenu>();
+            ComponentRegistry.Register<SettingsScreen>();
             ComponentRegistry.Register<BearOrder>();
             ComponentRegistry.Register<BearSelect>();
             ComponentRegistry.Register<ShelfLockBadges>();

@@ -23,18 +23,16 @@ internal static class SceneLookups
 
     private static readonly Dictionary<string, Lookup[]> _byFile = new(StringComparer.Ordinal)
     {
-        // The hints' pointing hands are set moving in code; the buttons are the ones the bot presses; each station's
-        // go-on button is latched by its station in code.
-        [StationScenes.FillFile] = new[] { L<GameObject>(Controls.FillHint + "/PointingHand"), L<Button>(Controls.FillButton), L<Button>(Controls.DoneButton), L<BearFill>(nameof(BearFill)) },
+        // The hints' pointing hands are set moving in code; the buttons are the ones the bot presses.
+        [StationScenes.FillFile] = new[] { L<GameObject>(Controls.FillHint + "/PointingHand"), L<Button>(Controls.FillButton), L<Button>(Controls.DoneButton) },
         [StationScenes.CleanFile] = new[]
         {
             L<GameObject>(Controls.CleanHint2 + "/PointingHand"),
-            L<Button>(Controls.BrushToggle), L<Button>(Controls.WireToggle), L<Button>(Controls.DoneButton), L<BearPolish>(nameof(BearPolish)),
+            L<Button>(Controls.BrushToggle), L<Button>(Controls.WireToggle), L<Button>(Controls.DoneButton),
         },
         [StationScenes.ClothingFile] = new[]
         {
             L<GameObject>(Controls.ClothingHint + "/PointingHand"), L<Button>(Controls.NextButton), L<Button>(Controls.CloseListButton),
-            L<BearClothing>(nameof(BearClothing)),
         },
         // The turntable and the rays stand beside the order bear, which only the live game scene knows.
         [StationScenes.ViewFile] = new[]
@@ -46,26 +44,9 @@ internal static class SceneLookups
         [GameBoot.GameFile] = new[] { L<GameObject>(Controls.BearParent), L<GameObject>(Controls.OrderBearParent) },
         [GameBoot.OrderFile] = Order(),
         [GameBoot.SelectFile] = new[] { L<Button>(Controls.SelectNextButton) },
-        [SettingsScreen.File] = Settings(),
+        // The bot leaves the settings screen by its Back button.
+        [SettingsScreen.File] = new[] { L<Button>(Controls.SettingsBackButton) },
     };
-
-    /// <summary>The settings screen's canvas, its two volume sliders and their parts, its value buttons with their labels, and Back.</summary>
-    private static Lookup[] Settings()
-    {
-        var list = new List<Lookup> { L<Canvas>(Controls.SettingsCanvas), L<Button>(Controls.SettingsBackButton) };
-        foreach (var row in new[] { Controls.EffectsRow, Controls.MusicRow })
-        {
-            list.Add(L<Slider>(row + "/Control"));
-            list.Add(L<Image>(row + "/Control/Track/Fill"));
-            list.Add(L<RectTransform>(row + "/Control/Track/Handle"));
-        }
-        foreach (var row in new[] { Controls.FullscreenRow, Controls.TextSizeRow, Controls.MotionRow, Controls.FillModeRow, Controls.LanguageRow })
-        {
-            list.Add(L<Button>(row + "/Control"));
-            list.Add(L<Text>(row + "/Control/Face/Label"));
-        }
-        return list.ToArray();
-    }
 
     /// <summary>The order card's rows, one per part, and the buttons the bot presses.</summary>
     private static Lookup[] Order()

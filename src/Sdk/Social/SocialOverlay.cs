@@ -1,4 +1,3 @@
-using System.Numerics;
 using PlushWorks.Engine;
 using PlushWorks.Engine.UI;
 using static PlushWorks.Sdk.SdkUi;
@@ -6,93 +5,103 @@ using static PlushWorks.Sdk.SdkUi;
 namespace PlushWorks.Sdk.Social;
 
 /// <summary>
-/// Draws the social SDK's dialogs over the game: the log-in dialog lists the read permissions asked for
+/// Shows the social SDK's dialogs over the game: the log-in dialog lists the read permissions asked for
 /// (continue / cancel); the share dialog shows the post's preview, title, description and link (post /
-/// cancel).
+/// cancel). Their layout is sdk/SocialLogIn.json and sdk/SocialShare.json; here is what each dialog fills in.
 /// </summary>
 internal sealed class SocialOverlay : Behaviour
 {
     private SocialDialog? _shown;
-    private Canvas? _canvas;
+    private SocialDialogView? _view;
 
-    internal Button? AcceptButton { get; private set; }
-    internal Button? CancelButton { get; private set; }
-    internal Canvas? DialogCanvas => _canvas;
+    internal Button? AcceptButton => _view == null ? null : _view.Accept;
+    internal Button? CancelButton => _view == null ? null : _view.Cancel;
+    internal Canvas? DialogCanvas => _view == null ? null : _view.GameObject.GetComponent<Canvas>();
 
     protected override void Update() => Sync();
 
     protected override void OnDestroy()
     {
-        if (_canvas != null) Destroy(_canvas.GameObject);
+        if (_view != null) Destroy(_view.GameObject);
     }
 
     internal void Sync()
     {
         var d = SocialSdk.CurrentDialog;
         if (ReferenceEquals(d, _shown)) return;
-        if (_canvas != null) DestroyImmediate(_canvas.GameObject);
-        _canvas = null;
-        AcceptButton = CancelButton = null;
+        if (_view != null) DestroyImmediate(_view.GameObject);
+        _view = null;
         _shown = d;
-        if (d is not null) Build(d);
-    }
-
-    private void Build(SocialDialog d)
-    {
-        bool login = d.Kind == SocialDialogKind.Login;
-        _canvas = Overlay(login ? "PlushWorks_LoginDialog" : "PlushWorks_ShareDialog", DialogOrder);
+        if (d is null) return;
+        _view = Show<SocialDialogView>(d.Kind == SocialDialogKind.Login ? SdkScreens.LogInFile : SdkScreens.ShareFile);
         PlayOpen();
-        var scrim = Panel(_canvas, "Scrim", SdkUi.Scrim, 0);
-        scrim.RaycastTarget = true;
+        _view.Fill(d);
+    }
+}
 
-        float height = login ? 900 : 1460;
-        var card = Panel(_canvas, "Dialog", Paper, 48);
-        card.RectTransform.Place(V(0.5f, 0.5f), V(0, 0), V(920, height));
-        card.RaycastTarget = true;
+/// <summary>
+/// A social dialog as its screen file makes it: the parts the dialog fills in (the game's name, a line per
+/// permission, the post), and its continue / cancel buttons, which answer the dialog on screen.
+/// </summary>
+internal sealed class SocialDialogView : Behaviour
+{
+    public Button? Accept;
+    public Button? Cancel;
+    // The log-in dialog's.
+    public Text? Ask;
+    public Text? Permission;
+    public RectTransform? Note;
+    /// <summary>How far below each other the permissions' lines stand.</summary>
+    public float PermissionSpacing = 76;
+    // The share dialog's.
+    public Text? Who;
+    public Image? Photo;
+    public Text? PictureName;
+    public Text? PostTitle;
+    public Text? PostDescription;
+    public Text? PostLink;
 
-        var header = Panel(card, "Header", SdkUi.Social, 48);
-        header.RectTransform.SetAnchors(V(0, 1), V(1, 1));
-        header.RectTransform.Pivot = V(0.5f, 1);
-        header.RectTransform.SizeDelta = V(0, 170);
-        header.RectTransform.AnchoredPosition = Vector2.Zero;
-        // Square off the header's lower corners.
-        var square = Panel(header, "Square", SdkUi.Social, 0);
-        square.RectTransform.SetAnchors(V(0, 0), V(1, 0));
-        square.RectTransform.Pivot = V(0.5f, 0);
-        square.RectTransform.SizeDelta = V(0, 60);
-        square.RectTransform.AnchoredPosition = Vector2.Zero;
-        square.RaycastTarget = false;
-        Label(header, "Title", login ? "Log in" : "Share a link", 60, Paper);
+    private SocialDialog? _dialog;
 
+    public void AcceptDialog() => _dialog?.Accept();
+    public void CancelDialog() => _dialog?.Cancel();
+
+    internal void Fill(SocialDialog d)
+    {
+        _dialog = d;
         var app = SocialSdk.Settings.AppName;
         if (string.IsNullOrWhiteSpace(app)) app = "This game";
-        var body = Ui.CreateRect(card, "Body").Stretch(60, 330, 60, 210);
-
-        if (login) BuildLogin(body, d, app);
-        else BuildShare(body, d, app);
-
-        string ok = login ? "Continue" : "Post";
-        AcceptButton = SdkUi.Button(card, "Accept", ok, SdkUi.Social, SocialDeep, Paper, V(0.5f, 0), V(0, 176), V(780, 130));
-        AcceptButton.OnClick += d.Accept;
-        CancelButton = SdkUi.Button(card, "Cancel", "Cancel", Mist, Line, Ink, V(0.5f, 0), V(0, 40), V(780, 100));
-        CancelButton.OnClick += d.Cancel;
+        // The files' texts of the game's name and of a permission are formats: {0} is what goes in.
+        if (Ask != null) Ask.SetFormat(Ask.Value, app);
+        if (Permission != null) FillPermissions(Permission, d.Permissions);
+        if (Who != null) Who.SetFormat(Who.Value, app);
+        if (LoadPicture(d.PictureFile) is { } sprite && Photo != null)
+        {
+            Photo.Sprite = sprite;
+            Photo.GameObject.SetActive(true);
+            if (PictureName != null) PictureName.GameObject.SetActive(false);
+        }
+        else if (PictureName != null) PictureName.SetVerbatim(PictureNameOf(d.Photo));
+        if (PostTitle != null) PostTitle.Value = d.Title ?? "";
+        if (PostDescription != null) PostDescription.Value = d.Description ?? "";
+        if (PostLink != null) PostLink.SetVerbatim(d.Link?.Host ?? "");
     }
 
-    private static void BuildLogin(RectTransform body, SocialDialog d, string app)
+    /// <summary>The first permission on the file's line, each further one on a copy of it lower down; the note below the last.</summary>
+    private void FillPermissions(Text first, IReadOnlyList<string> permissions)
     {
-        var ask = Label(body, "Ask", "", 48, Ink, UiTextAlign.UpperLeft);
-        ask.SetFormat("{0} would like to receive:", app);
-        ask.RectTransform.Place(V(0, 1), V(0, 0), V(800, 80));
-        float y = -110;
-        foreach (var p in d.Permissions)
+        var rect = first.RectTransform;
+        var at = rect.AnchoredPosition;
+        var format = first.Value;
+        for (int i = 0; i < permissions.Count; i++)
         {
-            var line = Label(body, "Permission", "", 44, InkSoft, UiTextAlign.UpperLeft);
-            line.SetFormat("•  {0}", Texts.Get(Describe(p)));
-            line.RectTransform.Place(V(0, 1), V(20, y), V(780, 70));
-            y -= 76;
+            var line = i == 0 ? first : Instantiate(first.GameObject, first.Transform.Parent).GetComponent<Text>()!;
+            line.GameObject.Name = first.GameObject.Name;
+            line.RectTransform.AnchoredPosition = at - new System.Numerics.Vector2(0, PermissionSpacing * i);
+            line.SetFormat(format, Texts.Get(Describe(permissions[i])));
         }
-        Label(body, "Note", "You can change this later in your account settings.", 36, InkSoft, UiTextAlign.UpperLeft)
-            .RectTransform.Place(V(0, 1), V(0, y - 30), V(800, 110));
+        if (permissions.Count == 0) first.GameObject.SetActive(false);
+        if (Note != null) Note.AnchoredPosition -= new System.Numerics.Vector2(0, PermissionSpacing * (permissions.Count - 1));
     }
 
     private static string Describe(string permission) => permission switch
@@ -102,38 +111,6 @@ internal sealed class SocialOverlay : Behaviour
         "user_friends" => "your list of friends",
         _ => permission,
     };
-
-    private static void BuildShare(RectTransform body, SocialDialog d, string app)
-    {
-        var who = Label(body, "Who", "", 42, InkSoft, UiTextAlign.UpperLeft);
-        who.SetFormat("Post from {0}", app);
-        who.RectTransform.Place(V(0, 1), V(0, 0), V(800, 70));
-
-        var preview = Panel(body, "Preview", Mist, 32);
-        preview.RectTransform.Place(V(0.5f, 1), V(0, -90), V(800, 760));
-        var picture = Panel(preview, "Picture", Color.FromHex("#F4BE55"), 32);
-        picture.RectTransform.SetAnchors(V(0, 1), V(1, 1));
-        picture.RectTransform.Pivot = V(0.5f, 1);
-        picture.RectTransform.SizeDelta = V(0, 400);
-        picture.RectTransform.AnchoredPosition = Vector2.Zero;
-        picture.RaycastTarget = false;
-        if (LoadPicture(d.PictureFile) is { } sprite)
-        {
-            var shot = Ui.CreateImage(picture.Transform, "PicturePhoto", Color.White, sprite);
-            shot.RectTransform.Stretch(0, 0, 0, 0);
-            shot.CornerRadius = 32;
-            shot.RaycastTarget = false;
-        }
-        else Label(picture, "PictureName", "", 36, Ink.WithAlpha(0.7f)).SetVerbatim(PictureName(d.Photo));
-
-        Label(preview, "PostTitle", d.Title ?? "", 50, Ink, UiTextAlign.UpperLeft)
-            .RectTransform.Place(V(0, 1), V(30, -430), V(740, 80));
-        Label(preview, "PostDescription", d.Description ?? "", 40, InkSoft, UiTextAlign.UpperLeft)
-            .RectTransform.Place(V(0, 1), V(30, -520), V(740, 120));
-        var link = Label(preview, "PostLink", "", 36, SdkUi.Social, UiTextAlign.UpperLeft);
-        link.SetVerbatim(d.Link?.Host ?? "");
-        link.RectTransform.Place(V(0, 1), V(30, -660), V(740, 60));
-    }
 
     /// <summary>The middle band of a picture, cropped to the preview's 2:1 shape; null when there is none or it cannot be read.</summary>
     private static Sprite? LoadPicture(string? file)
@@ -155,7 +132,7 @@ internal sealed class SocialOverlay : Behaviour
         }
     }
 
-    private static string PictureName(Uri? photo)
+    private static string PictureNameOf(Uri? photo)
     {
         if (photo is null) return "";
         var file = photo.Segments.Length > 0 ? Uri.UnescapeDataString(photo.Segments[^1]) : "";

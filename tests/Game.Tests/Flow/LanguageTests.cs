@@ -11,12 +11,12 @@ public class LanguageTests
 {
     private static readonly string[] Translated = Languages.Codes.Where(c => c != "en").ToArray();
 
-    /// <summary>Every text a scene file gives a Text component (its "Value", or a piece's "...:Text.Value").</summary>
+    /// <summary>Every text a scene file (the game's or an SDK screen's) gives a Text component (its "Value", or a piece's "...:Text.Value").</summary>
     private static IEnumerable<(string file, string text)> SceneTexts()
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, SceneFiles.Folder);
+        var folders = new[] { SceneFiles.Folder, PlushWorks.Sdk.SdkScreens.Folder }.Select(f => Path.Combine(AppContext.BaseDirectory, f));
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-        foreach (var path in Directory.GetFiles(folder, "*.json"))
+        foreach (var path in folders.SelectMany(f => Directory.GetFiles(f, "*.json")))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), options);
             var found = new List<string>();
@@ -44,6 +44,7 @@ public class LanguageTests
         var texts = SceneTexts().Where(t => t.text.Any(char.IsLetter)).ToList();
         Assert.Contains(texts, t => t.text == "Play"); // the walk finds the texts at all
         Assert.Contains(texts, t => t.text == "Resume"); // ...and those set on pieces
+        Assert.Contains(texts, t => t.text == "Learn more"); // ...and the SDKs' screens
         foreach (var code in Translated)
         {
             var table = Languages.Load(code);

@@ -93,4 +93,25 @@ public class SdkOverlayTests
         TapOn(w, overlay.CancelButton!);
         Assert.False(ServiceWorld.ResultOf(w.Finish(share, 1)));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("email")]
+    [InlineData("public_profile,email,user_friends")]
+    public void The_log_in_dialog_has_a_line_per_permission_76_apart_and_its_note_under_the_last(string asked)
+    {
+        var permissions = asked.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        using var w = new ServiceWorld();
+        SocialSdk.Init();
+        Assert.True(w.RunUntil(() => SocialSdk.IsInitialized, 2));
+        SocialSdk.LogInWithReadPermissions(permissions, _ => { });
+        Assert.True(w.RunUntil(() => SocialSdk.CurrentDialog is not null, 2));
+        var overlay = SdkWorld.Host.GetComponent<SocialOverlay>()!;
+        var texts = overlay.DialogCanvas!.GameObject.GetComponentsInChildren<Text>();
+        var lines = texts.Where(t => t.GameObject.Name == "Permission" && t.GameObject.ActiveInHierarchy).OrderByDescending(t => t.RectTransform.AnchoredPosition.Y).ToList();
+        Assert.Equal(permissions.Length, lines.Count);
+        for (int i = 0; i < lines.Count; i++) Assert.Equal(-110 - 76 * i, lines[i].RectTransform.AnchoredPosition.Y, 3);
+        var note = texts.Single(t => t.GameObject.Name == "Note");
+        Assert.Equal(-110 - 76 * permissions.Length - 30, note.RectTransform.AnchoredPosition.Y, 3);
+    }
 }

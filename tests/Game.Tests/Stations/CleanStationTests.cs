@@ -181,8 +181,10 @@ public class CleanStationTests
         polish.OnDone += () => done++;
         // The scene loads at the start of a frame, so its first frame has already run.
         Assert.True(polish.IsReady);
+        Assert.False(StationWorld.Named(Controls.DoneButton).GetComponent<Button>()!.IsLatched);
         polish.Done();
         Assert.Equal(1, done);
+        Assert.True(StationWorld.Named(Controls.DoneButton).GetComponent<Button>()!.IsLatched); // connected in Clean.json
         Assert.Equal(1, w.Bear.GetDirt(BodyPartType.Belly));
     }
 }

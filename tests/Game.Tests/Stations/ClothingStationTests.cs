@@ -223,6 +223,7 @@ public class ClothingStationTests
         Assert.True(w.Host.RunRealtime(() => clothing.IsReady, 10));
         HoldPart(w, BodyPartType.Belly);
         clothing.Done();
+        Assert.True(NextButton().GetComponent<Button>()!.IsLatched); // connected in Clothing.json
         clothing.Done();
         Assert.Equal(2, done);
         Assert.All(w.Bear.Parts, p => Assert.Equal(1, w.Bear.GetRenderers(p)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation")));

@@ -168,6 +168,8 @@ public class FillStationTests
         var preview = fill.Preview!;
         w.Tap(Controls.DoneButton);
         Assert.Equal(1, done);
+        // The tap the station took keeps its button pressed down (connected in Fill.json).
+        Assert.True(StationWorld.Named(Controls.DoneButton).GetComponent<Button>()!.IsLatched);
         Assert.Contains(preview, w.Content.Released);
         Assert.True(preview == null);
         Assert.All(w.Bear.Parts, p => Assert.Equal(1, w.Bear.GetRenderers(p)[0].SkinnedMeshRenderer!.Material!.GetFloat("_Saturation")));

@@ -8,17 +8,22 @@ namespace Tellwick.PlushWorks.UI;
 /// full screen, text size, reduced motion, how the fill button works, and the language. Every change is
 /// stored at once and applies at once (and at every start). Escape or Back closes it. It also answers
 /// F11 and Alt+Enter, which switch full screen anywhere in the game. Its objects and layout are
-/// scenes/Settings.json, wired by <see cref="Build"/>.
+/// scenes/Settings.json, which makes and connects it (loaded with the session interface).
 /// </summary>
-public sealed partial class SettingsScreen : Behaviour
+public sealed class SettingsScreen : Behaviour
 {
-    internal Canvas? _canvas;
-    internal Slider? _effects, _music;
-    internal Text? _fullscreen, _textSize, _motion, _fillMode, _language;
-    internal Selectable? _first;
+    /// <summary>The scene file of the settings screen.</summary>
+    public const string File = "Settings.json";
+
+    public Canvas? Canvas;
+    public Slider? Effects, Music;
+    /// <summary>The value buttons' labels.</summary>
+    public Text? Fullscreen, TextSize, Motion, FillMode, Language;
+    /// <summary>The control that takes the keyboard focus when the screen opens.</summary>
+    public Selectable? First;
     [NonCopied] private long _closedFrame = -1;
 
-    public bool IsOpen => _canvas != null && _canvas.Enabled;
+    public bool IsOpen => Canvas != null && Canvas.Enabled;
 
     /// <summary>True while the screen is open, or in the frame it was closed (so the same Escape does not close the pause menu too).</summary>
     public bool TakesEscape => IsOpen || _closedFrame == Time.FrameCount;
@@ -28,7 +33,7 @@ public sealed partial class SettingsScreen : Behaviour
 
     protected override void Awake()
     {
-        if (_canvas != null) _canvas.Enabled = false;
+        if (Canvas != null) Canvas.Enabled = false;
     }
 
     protected override void Update()
@@ -40,18 +45,18 @@ public sealed partial class SettingsScreen : Behaviour
 
     public void Open()
     {
-        if (_canvas == null) return;
+        if (Canvas == null) return;
         Show();
-        _canvas.Enabled = true;
+        Canvas.Enabled = true;
         var events = EventSystem.Current;
-        if (events is { ShowFocus: true } && _first != null) events.Focus(_first);
+        if (events is { ShowFocus: true } && First != null) events.Focus(First);
     }
 
     /// <summary>Back button and Escape.</summary>
     public void Close()
     {
-        if (_canvas == null || !_canvas.Enabled) return;
-        _canvas.Enabled = false;
+        if (Canvas == null || !Canvas.Enabled) return;
+        Canvas.Enabled = false;
         _closedFrame = Time.FrameCount;
     }
 
@@ -97,13 +102,13 @@ public sealed partial class SettingsScreen : Behaviour
     private void Show()
     {
         var audio = Runtime.Current.Audio;
-        if (_effects != null) _effects.SetValueWithoutNotify(audio.EffectsVolume);
-        if (_music != null) _music.SetValueWithoutNotify(audio.MusicVolume);
-        if (_fullscreen != null) _fullscreen.Value = PlayerSettings.Fullscreen ? "On" : "Off";
-        if (_textSize != null) _textSize.SetFormat("{0}%", PlayerSettings.TextSize);
-        if (_motion != null) _motion.Value = PlayerSettings.ReduceMotion ? "On" : "Off";
-        if (_fillMode != null) _fillMode.Value = PlayerSettings.FillToggles ? "Tap on, tap off" : "Hold";
-        if (_language != null) _language.SetVerbatim(Languages.NativeName(Runtime.Current.Strings.Code));
+        if (Effects != null) Effects.SetValueWithoutNotify(audio.EffectsVolume);
+        if (Music != null) Music.SetValueWithoutNotify(audio.MusicVolume);
+        if (Fullscreen != null) Fullscreen.Value = PlayerSettings.Fullscreen ? "On" : "Off";
+        if (TextSize != null) TextSize.SetFormat("{0}%", PlayerSettings.TextSize);
+        if (Motion != null) Motion.Value = PlayerSettings.ReduceMotion ? "On" : "Off";
+        if (FillMode != null) FillMode.Value = PlayerSettings.FillToggles ? "Tap on, tap off" : "Hold";
+        if (Language != null) Language.SetVerbatim(Languages.NativeName(Runtime.Current.Strings.Code));
     }
 }
 

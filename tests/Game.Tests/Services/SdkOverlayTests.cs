@@ -44,6 +44,30 @@ public class SdkOverlayTests
     }
 
     [Fact]
+    public void Escape_that_closes_the_rewarded_card_does_not_also_open_the_pause_menu()
+    {
+        using var w = new ServiceWorld();
+        var menuObject = new GameObject("PauseMenu");
+        var menu = menuObject.AddComponent<Tellwick.PlushWorks.UI.PauseMenu>();
+        menu.Canvas = menuObject.AddComponent<Canvas>();
+        menu.Canvas.Enabled = false;
+        AdsHandler.ShowRewardedAd(null);
+        Assert.True(w.RunUntil(() => MediationAgent.CurrentCard is not null, 3));
+        w.Run(5.2); // the countdown is over: the card may be closed
+        Assert.True(MediationAgent.CurrentCard!.CanClose);
+
+        w.Host.Input.Events(InputEvent.KeyDown(Key.Escape), InputEvent.KeyUp(Key.Escape));
+        w.Host.RunInput(0.1);
+        Assert.Null(MediationAgent.CurrentCard);
+        Assert.False(menu.IsOpen);
+
+        // With no card up, the next Escape is the menu's.
+        w.Host.Input.Events(InputEvent.KeyDown(Key.Escape), InputEvent.KeyUp(Key.Escape));
+        w.Host.RunInput(0.1);
+        Assert.True(menu.IsOpen);
+    }
+
+    [Fact]
     public void The_banner_strip_sits_at_the_chosen_edge_and_follows_hide_and_show()
     {
         using var w = new ServiceWorld();

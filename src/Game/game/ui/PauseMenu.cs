@@ -30,10 +30,17 @@ public sealed class PauseMenu : Behaviour
         if (Canvas != null) Canvas.Enabled = false;
     }
 
+    /// <summary>The last frame an ad's card was on screen.</summary>
+    [NonCopied] private long _adCardFrame = -2;
+
     protected override void Update()
     {
+        if (global::PlushWorks.Sdk.Ads.MediationAgent.CurrentCard is not null) _adCardFrame = Time.FrameCount;
         if (!Input.GetKeyDown(Key.Escape)) return;
         if (SettingsScreen.Current is { TakesEscape: true }) return; // Escape closes the settings first
+        // An ad's card keeps Escape for itself (it closes the card once that may be closed); the card may have
+        // gone earlier in this very frame, so one that was up in the last frame still counts.
+        if (_adCardFrame >= Time.FrameCount - 1) return;
         if (IsOpen) Resume(); else Open();
     }
 

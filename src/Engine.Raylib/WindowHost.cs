@@ -5,7 +5,8 @@ namespace PlushWorks.Engine.RaylibBackend;
 /// <summary>
 /// Runs a world in a native window: opens it, boots the world, then ticks the engine by real frame time
 /// until the application quits. The close button (and Escape, when <see cref="WindowOptions.EscapeQuits"/>)
-/// raises the application's quit request, which listeners may veto. While the window is hidden or without
+/// raises the application's quit request, which listeners may veto; so does a stop signal from the system
+/// (see <see cref="PlushWorks.Engine.Hosting.QuitSignals"/>). While the window is hidden or without
 /// focus the world is paused: its clock stands still and everything held is let go.
 /// </summary>
 public static class WindowHost
@@ -30,6 +31,7 @@ public static class WindowHost
         catch { backend.Detach(); throw; }
 
         using (runtime)
+        using (var signals = new PlushWorks.Engine.Hosting.QuitSignals())
         {
             boot(runtime);
             var clock = Stopwatch.StartNew();
@@ -40,6 +42,7 @@ public static class WindowHost
             {
                 runtime.Tick(dt);
                 if (backend.CloseRequested || (window.EscapeQuits && runtime.Input.KeyWentDown(Key.Escape))) runtime.App.RequestQuit();
+                if (!signals.QuitIfAsked(runtime)) break;
                 if (window.QuitAfter is double limit && runtime.Time >= limit && !limitAsked)
                 {
                     limitAsked = true;

@@ -160,6 +160,30 @@ public sealed class StoredStateTests : IDisposable
         Assert.Equal((4, before.Sum(l => l.exp) + replay.exp), Stored(data));
     }
 
+    [Theory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    [InlineData("SIGHUP")]
+    public void A_stop_signal_on_the_result_screen_quits_as_the_close_button_does_and_keeps_the_level_it_shows(string signal)
+    {
+        var data = Path.Combine(_dir, "signal-" + signal);
+        string[] shown;
+        using (var child = new Running(Child, [data, "1", "result"]))
+        {
+            shown = child.WaitFor("result ", TimeSpan.FromMinutes(2)).Split(' ');
+            using (var kill = Process.Start("kill", ["-" + signal[3..], child.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                kill.WaitForExit();
+            Assert.True(child.Process.WaitForExit(30_000), $"the game did not quit within 30 s of {signal}:\n{string.Join("\n", child.Lines)}");
+            Assert.True(child.Process.ExitCode == 0, $"exit {child.Process.ExitCode} after {signal}:\n{string.Join("\n", child.Lines)}\n{child.Errors}");
+            Assert.Contains($"{signal} received", string.Join("\n", child.Lines) + child.Errors, StringComparison.Ordinal);
+        }
+        int order = int.Parse(shown[1]), level = int.Parse(shown[2]), progression = int.Parse(shown[3]), levelExp = int.Parse(shown[4]);
+        Assert.Equal(2, order);
+        Assert.True(levelExp > 0, $"the second level shows no EXP: {string.Join(' ', shown)}");
+        // The level ends as if Next had been pressed: its EXP is kept and the next order comes up.
+        Assert.Equal((3, (int)ExpRule.Total(level, progression) + levelExp), Stored(data));
+    }
+
     [Fact]
     public void A_save_that_fails_in_play_ends_the_game_with_a_message_and_exit_5_and_keeps_the_order()
     {

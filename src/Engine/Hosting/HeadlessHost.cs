@@ -12,6 +12,7 @@ public static class HeadlessHost
     public static int Run(RuntimeOptions options, Action<Runtime> boot, double? quitAfter = null, float step = 1f / 60f, Action<Runtime>? perFrame = null)
     {
         using var runtime = new Runtime(options);
+        using var signals = new QuitSignals();
         boot(runtime);
         bool asked = false;
         var pacer = new FramePacer(step);
@@ -20,6 +21,7 @@ public static class HeadlessHost
             pacer.WaitForTurn();
             runtime.Tick(step);
             perFrame?.Invoke(runtime);
+            if (!signals.QuitIfAsked(runtime)) break;
             if (quitAfter is double limit && runtime.Time >= limit && !asked)
             {
                 asked = true;

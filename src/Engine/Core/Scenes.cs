@@ -245,7 +245,7 @@ public static class SceneManager
     {
         if (go.Transform.Parent is not null) throw new ArgumentException("Only root objects can move to another scene.");
         go._scene?.Roots.Remove(go);
-        Sys.AddRoot(target, go);
+        go.World.Scenes.AddRoot(target, go);
     }
 
     public static Scene GetSceneByBuildIndex(int index) { var s = Sys.ByBuildIndex(index); return s is null ? default : new Scene(s); }

@@ -14,6 +14,7 @@ public sealed class AdsManager : Behaviour
     private int _minBeforeAd = 1;
     private int _maxBeforeAd = 3;
     private int _levelsToAd;
+    [Needs] private Device _device = null!;
 
     // What this class keeps for one world (a new world starts with these values).
     private sealed class WorldState
@@ -43,13 +44,11 @@ public sealed class AdsManager : Behaviour
     internal int LevelsToAd => _levelsToAd;
     internal static bool EventRegistered => W._eventRegistered;
 
-    private static bool _Online => Runtime.Current.Device.InternetReachable;
-
     /// <summary>Starts advertising when the device is online; offline, ads stay off for the session.</summary>
-    internal static void Init()
+    internal static void Init(Runtime world)
     {
-        if (!_Online) return;
-        W._started = true;
+        if (!world.Device.InternetReachable) return;
+        world.Service<WorldState>()._started = true;
         // A second start-up (after a reset) must not subscribe twice.
         Events.OnInit -= _OnInit;
         Events.OnInit += _OnInit;
@@ -93,7 +92,7 @@ public sealed class AdsManager : Behaviour
     /// </summary>
     public void ShowRewardVideo(Action? rewarded = null)
     {
-        if (!_Online || !W._started) return;
+        if (!_device.InternetReachable || !W._started) return;
         W._rewarded = rewarded;
         AdsHandler.ShowRewardedAd(null);
         _Randomize();
@@ -111,7 +110,7 @@ public sealed class AdsManager : Behaviour
     {
         if (mode != LoadSceneMode.Additive || scene.BuildIndex != (int)Scenes.Order) return;
         _levelsToAd--;
-        if (_levelsToAd < 0 && _Online && W._started)
+        if (_levelsToAd < 0 && _device.InternetReachable && W._started)
         {
             AdsHandler.ShowInterstitialAd(null);
             _Randomize();

@@ -34,7 +34,7 @@ internal sealed class SocialOverlay : Behaviour
         _shown = d;
         if (d is null) return;
         _view = Show<SocialDialogView>(d.Kind == SocialDialogKind.Login ? SdkScreens.LogInFile : SdkScreens.ShareFile);
-        PlayOpen();
+        PlayOpen(World);
         _view.Fill(d);
     }
 }

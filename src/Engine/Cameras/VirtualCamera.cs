@@ -35,12 +35,12 @@ public sealed class VirtualCamera : Behaviour
 
     protected override void OnEnable()
     {
-        var rt = Runtime.Current;
+        var rt = World;
         _seq = ++rt.VirtualCameraSeq;
         if (!rt.VirtualCameras.Contains(this)) rt.VirtualCameras.Add(this);
     }
 
-    protected override void OnDisable() => Runtime.Current.VirtualCameras.Remove(this);
+    protected override void OnDisable() => World.VirtualCameras.Remove(this);
 
     /// <summary>The tracked-dolly body of this camera, or null.</summary>
     public TrackedDolly? Dolly => GameObject.GetComponent<TrackedDolly>();

@@ -20,6 +20,9 @@ public abstract class Component : EngineObject
     /// <summary>The world of this component's object (see <see cref="GameObject.World"/>).</summary>
     public Runtime World => GameObject.World;
 
+    /// <summary>The world of this component's object, or null while it is unattached or on a template.</summary>
+    internal Runtime? WorldOrNull => _gameObject?._world;
+
     public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

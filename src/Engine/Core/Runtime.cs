@@ -124,6 +124,8 @@ public sealed partial class Runtime : IDisposable
             _current.Value = null;
             throw;
         }
+        Log.Clock = () => Time;
+        App.Log = Log;
         Prefs.Failed += App.ReportStorageFailure;
         Device = new Device(options);
         Scenes = new SceneSystem(this);

@@ -102,11 +102,11 @@ public sealed class EventSystem : Behaviour
         return go.AddComponent<EventSystem>();
     }
 
-    protected override void OnEnable() { var rt = Runtime.Current; if (rt.EventSystem == null) rt.EventSystem = this; }
+    protected override void OnEnable() { var rt = World; if (rt.EventSystem == null) rt.EventSystem = this; }
     protected override void OnDisable()
     {
         CancelPress();
-        var rt = Runtime.Current;
+        var rt = World;
         if (ReferenceEquals(rt.EventSystem, this)) rt.EventSystem = null;
     }
 
@@ -128,8 +128,8 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update()
     {
-        if (!ReferenceEquals(Runtime.Current.EventSystem, this)) return;
-        var input = Runtime.Current.Input;
+        if (!ReferenceEquals(World.EventSystem, this)) return;
+        var input = World.Input;
         var pos = input.PointerPosition;
 
         if (input.PointerCanceled) { CancelPress(); CancelKeyPress(); _lastPosition = pos; return; }
@@ -309,7 +309,7 @@ public sealed class EventSystem : Behaviour
             _reachable.Add((sel, centre));
         }
         // World targets the interface does not cover.
-        foreach (var t in Runtime.Current.KeyboardTargets)
+        foreach (var t in World.KeyboardTargets)
         {
             if (t.FocusPoint is not { } at) continue;
             if (at.X < 0 || at.Y < 0 || at.X > Screen.Width || at.Y > Screen.Height || TopHit(at) is not null) continue;

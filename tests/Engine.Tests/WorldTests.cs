@@ -72,6 +72,7 @@ public class WorldTests
     {
         [Needs] internal Audio.AudioSystem _audio = null!;
         [Needs] internal Runtime _world = null!;
+        [Needs(PerWorld = true)] internal Counter _counter = null!;
         internal Audio.AudioSystem? _audioInAwake;
         protected override void Awake() => _audioInAwake = _audio;
     }
@@ -122,6 +123,8 @@ public class WorldTests
             Assert.Same(worldA, added._world);
             Assert.Same(worldA.Audio, added._audio);
             Assert.Same(worldA.Audio, added._audioInAwake); // filled before Awake
+            Assert.Same(worldA.Service<Counter>(), added._counter);
+            Assert.NotSame(worldB.Service<Counter>(), added._counter);
             Assert.Contains(added, worldA.FindObjectsOfType<HearsAudio>());
             Assert.Empty(worldB.FindObjectsOfType<HearsAudio>());
 
@@ -173,6 +176,11 @@ public class WorldTests
     {
         [Needs(Optional = true)] internal Unoffered? _maybe = null;
     }
+    private sealed class CannotBeMade(int n) { public int N => n; }
+    private sealed class WantsUnmakeableState : Behaviour
+    {
+        [Needs(PerWorld = true)] internal CannotBeMade _state = null!;
+    }
 
     [Fact]
     public void A_service_the_world_does_not_offer_refuses_the_component_naming_its_type_and_field()
@@ -192,6 +200,8 @@ public class WorldTests
         Assert.Equal("_missing", e.Field);
 
         Assert.Null(go.AddComponent<MayGoWithout>()._maybe);
+        var bad = Assert.Throws<InvalidOperationException>(() => go.AddComponent<WantsUnmakeableState>());
+        Assert.Contains("WantsUnmakeableState._state", bad.Message);
         var offered = new Unoffered();
         host.Runtime.Offer(offered);
         Assert.Same(offered, go.AddComponent<NeedsUnoffered>().Missing);

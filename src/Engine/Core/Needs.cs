@@ -7,13 +7,17 @@ namespace PlushWorks.Engine;
 /// Marks a component's field as a service it needs from its world: the field is filled from the world of the
 /// component's object when the component joins it (added to a live object, or its template copy instantiated),
 /// before its Awake. <c>[Needs] private AudioSystem _audio = null!;</c> says at the declaration what the component
-/// uses; the services are those a world offers (<see cref="Runtime.GetService"/>).
+/// uses; the services are those a world offers (<see cref="Runtime.GetService"/>), or with <see cref="PerWorld"/>
+/// the world's own instance of a state class (<see cref="Runtime.Service{T}"/>).
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NeedsAttribute : Attribute
 {
     /// <summary>A world without the service leaves the field null instead of refusing the component.</summary>
     public bool Optional { get; init; }
+
+    /// <summary>The world's instance of the field's class (made on its first use, gone with the world) instead of an offered service.</summary>
+    public bool PerWorld { get; init; }
 }
 
 /// <summary>A component declares a service its world does not offer; the message names the component type and field.</summary>
@@ -35,7 +39,7 @@ public sealed class MissingServiceException : InvalidOperationException
 /// <summary>Fills the <see cref="NeedsAttribute"/> fields of components; each type's fields are looked up once.</summary>
 internal static class Needs
 {
-    private readonly record struct Need(FieldInfo Field, bool Optional);
+    private readonly record struct Need(FieldInfo Field, bool Optional, Func<Runtime, object>? PerWorld);
 
     private static readonly ConcurrentDictionary<Type, Need[]> _fields = new();
 
@@ -44,8 +48,8 @@ internal static class Needs
         var needs = FieldsOf(c.GetType());
         for (int i = 0; i < needs.Length; i++)
         {
-            var (field, optional) = needs[i];
-            var service = world.GetService(field.FieldType);
+            var (field, optional, perWorld) = needs[i];
+            var service = perWorld is not null ? perWorld(world) : world.GetService(field.FieldType);
             if (service is null && !optional) throw new MissingServiceException(c.GetType(), field.Name, field.FieldType);
             field.SetValue(c, service);
         }
@@ -60,8 +64,18 @@ internal static class Needs
             {
                 if (f.GetCustomAttribute<NeedsAttribute>() is not { } a) continue;
                 if (f.IsInitOnly) throw new InvalidOperationException($"{t.Name}.{f.Name} is read-only: a [Needs] field is filled as the component joins its world.");
-                list.Add(new Need(f, a.Optional));
+                list.Add(new Need(f, a.Optional, a.PerWorld ? PerWorldOf(t, f) : null));
             }
         return _fields.GetOrAdd(t, list.ToArray());
     }
+
+    private static Func<Runtime, object> PerWorldOf(Type component, FieldInfo f)
+    {
+        var type = f.FieldType;
+        if (!type.IsClass || type.GetConstructor(Type.EmptyTypes) is null)
+            throw new InvalidOperationException($"{component.Name}.{f.Name}: a per-world {type.Name} needs to be a class with a parameterless constructor.");
+        return typeof(Needs).GetMethod(nameof(StateOf), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(type).CreateDelegate<Func<Runtime, object>>();
+    }
+
+    private static object StateOf<T>(Runtime world) where T : class, new() => world.Service<T>();
 }

@@ -80,8 +80,10 @@ public sealed class EventSystem : Behaviour
     public IKeyboardTarget? FocusedTarget => _focused is IKeyboardTarget t && t.FocusPoint is not null ? t : null;
 
     /// <summary>Makes a world target reachable by the keyboard focus (while it is enabled).</summary>
-    public static void AddTarget(IKeyboardTarget target) { var list = Runtime.Current.KeyboardTargets; if (!list.Contains(target)) list.Add(target); }
-    public static void RemoveTarget(IKeyboardTarget target) => Runtime.Current.KeyboardTargets.Remove(target);
+    public static void AddTarget(IKeyboardTarget target) { var list = WorldOf(target).KeyboardTargets; if (!list.Contains(target)) list.Add(target); }
+    public static void RemoveTarget(IKeyboardTarget target) => WorldOf(target).KeyboardTargets.Remove(target);
+    // A component's target belongs to its object's world; any other is the running code's.
+    private static Runtime WorldOf(IKeyboardTarget target) => target is Component c ? c.World : Runtime.Current;
 
     /// <summary>True while the focus is shown (since the keyboard last moved it or pressed, until the pointer is used).</summary>
     public bool ShowFocus { get; private set; }

@@ -19,10 +19,9 @@ public sealed class VibrateButton : Behaviour
         public VibrateButton? _instance;
     }
 
-    private WorldState W => World.Service<WorldState>();
-
     [NonCopied] private Toggle? _toggle;
     [Needs] private EngineLog _log = null!;
+    [Needs(PerWorld = true)] private WorldState _state = null!;
 
     /// <summary>
     /// True when the player wants vibration. Before any switch has started, the stored setting answers.
@@ -44,18 +43,18 @@ public sealed class VibrateButton : Behaviour
         }
         _toggle.IsOn = !_ReadSetting(World);
         _toggle.OnValueChanged += _OnToggle;
-        W._instance = this;
+        _state._instance = this;
     }
 
     protected override void OnDestroy()
     {
         if (_toggle != null) _toggle.OnValueChanged -= _OnToggle;
-        if (ReferenceEquals(W._instance, this)) W._instance = null;
+        if (ReferenceEquals(_state._instance, this)) _state._instance = null;
     }
 
     private void _OnToggle(bool isOn)
     {
-        if (!ReferenceEquals(W._instance, this)) return;
+        if (!ReferenceEquals(_state._instance, this)) return;
         if (Game.UpdatePlayerData(World, data => data.vibrate = !isOn)) return;
         Prefs.SetInt(PrefKey, isOn ? 0 : 1);
     }

@@ -46,9 +46,9 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (!IsAlive(o)) return;
-        var go = o as GameObject ?? ((Component)o!).GameObject;
+        var world = o is GameObject go ? go._world : (o as Component)?.WorldOrNull;
         // A template is in no world; it goes at the end of the frame of the code that drops it.
-        (go._world ?? Runtime.Current).QueueDestroy(o!);
+        (world ?? Runtime.Current).QueueDestroy(o!);
     }
 
     /// <summary>Destroys at once; for the few callers that cannot wait for the end of the frame.</summary>

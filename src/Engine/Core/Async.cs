@@ -12,6 +12,9 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
     internal void BindToCurrentThread() => _threadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>The log of the world whose main thread this is.</summary>
+    internal EngineLog? Log { get; set; }
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)
@@ -29,7 +32,7 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
         while (budget-- > 0 && _queue.TryDequeue(out var item))
         {
             try { item.cb(item.state); }
-            catch (Exception e) { Runtime.Current.Log.Exception(e, "main-thread callback"); }
+            catch (Exception e) { Log?.Exception(e, "main-thread callback"); }
         }
     }
 }

@@ -31,9 +31,8 @@ public sealed class GameObject : EngineObject
         _components.Add(Transform);
         if (world is not null)
         {
-            var rt = world;
-            rt.Register(this);
-            rt.Scenes.AddRoot(rt.Scenes.SceneForNewObjects, this);
+            world.Register(this);
+            world.Scenes.AddRoot(world.Scenes.SceneForNewObjects, this);
             _activeInHierarchy = true;
         }
     }

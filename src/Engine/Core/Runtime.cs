@@ -126,6 +126,7 @@ public sealed partial class Runtime : IDisposable
         }
         Log.Clock = () => Time;
         App.Log = Log;
+        SyncContext.Log = Log;
         Prefs.Failed += App.ReportStorageFailure;
         Device = new Device(options);
         Scenes = new SceneSystem(this);

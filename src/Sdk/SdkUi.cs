@@ -35,7 +35,7 @@ internal static class SdkUi
     /// <summary>The sound an ad card or a dialog makes as it opens (a name in the game's sounds).</summary>
     public const string OpenSound = "open";
 
-    public static void PlayOpen() => Runtime.Current.Audio.Play(OpenSound);
+    public static void PlayOpen(Runtime world) => world.Audio.Play(OpenSound);
 
     /// <summary>
     /// Builds a screen file's one overlay canvas (hidden from listings in the file itself), kept across scene

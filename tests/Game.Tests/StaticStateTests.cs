@@ -34,6 +34,7 @@ public class StaticStateTests
         // Caches of what does not differ between worlds: reflection, shapes, icons, files read from the program's folder.
         ["PlushWorks.Engine.Behaviour._overrides"] = "which lifecycle methods a type overrides",
         ["PlushWorks.Engine.Cloner._fields"] = "the fields a type's copies take",
+        ["PlushWorks.Engine.Needs._fields"] = "the fields a type declares it needs from its world",
         ["PlushWorks.Engine.Content.TemplateReader+Members._cache"] = "the settable members of a type",
         ["PlushWorks.Engine.Material._ids"] = "property names to ids, the same in every world",
         ["PlushWorks.Engine.Material._names"] = "property ids to names, the same in every world",

@@ -28,7 +28,7 @@ public sealed class CameraBrain : Behaviour
         {
             if (_blending) return true;
             if (!IsActiveAndEnabled || _active == null) return false;
-            var best = VirtualCamera.Highest();
+            var best = VirtualCamera.Highest(World);
             return best is not null && !ReferenceEquals(best, _active);
         }
     }
@@ -42,7 +42,7 @@ public sealed class CameraBrain : Behaviour
     public void Step(float dt)
     {
         var output = OutputCamera;
-        var best = VirtualCamera.Highest();
+        var best = VirtualCamera.Highest(World);
         if (best is null) { _active = null; _blending = false; return; }
 
         if (!ReferenceEquals(best, _active))

@@ -35,12 +35,12 @@ public sealed class VirtualCamera : Behaviour
 
     protected override void OnEnable()
     {
-        var rt = Runtime.Current;
+        var rt = World;
         _seq = ++rt.VirtualCameraSeq;
         if (!rt.VirtualCameras.Contains(this)) rt.VirtualCameras.Add(this);
     }
 
-    protected override void OnDisable() => Runtime.Current.VirtualCameras.Remove(this);
+    protected override void OnDisable() => World.VirtualCameras.Remove(this);
 
     /// <summary>The tracked-dolly body of this camera, or null.</summary>
     public TrackedDolly? Dolly => GameObject.GetComponent<TrackedDolly>();
@@ -75,10 +75,13 @@ public sealed class VirtualCamera : Behaviour
     }
 
     /// <summary>The live camera with the highest priority (latest to come to life among equals), or null.</summary>
-    public static VirtualCamera? Highest()
+    public static VirtualCamera? Highest() => Highest(Runtime.Current);
+
+    /// <summary>The live camera of a world with the highest priority (latest to come to life among equals), or null.</summary>
+    public static VirtualCamera? Highest(Runtime world)
     {
         VirtualCamera? best = null;
-        foreach (var c in Runtime.Current.VirtualCameras)
+        foreach (var c in world.VirtualCameras)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (best is null || c.Priority > best.Priority || c.Priority == best.Priority && c._seq > best._seq) best = c;

@@ -12,6 +12,9 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
     internal void BindToCurrentThread() => _threadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>The log of the world whose main thread this is.</summary>
+    internal EngineLog? Log { get; set; }
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)
@@ -29,7 +32,7 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
         while (budget-- > 0 && _queue.TryDequeue(out var item))
         {
             try { item.cb(item.state); }
-            catch (Exception e) { Runtime.Current.Log.Exception(e, "main-thread callback"); }
+            catch (Exception e) { Log?.Exception(e, "main-thread callback"); }
         }
     }
 }
@@ -139,13 +142,16 @@ public sealed class Coroutine
 internal sealed class CoroutineRunner
 {
     private readonly List<Coroutine> _running = new();
+    private readonly Runtime _world;
+
+    public CoroutineRunner(Runtime world) => _world = world;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine { Owner = owner };
         c.Stack.Push(routine);
         _running.Add(c);
-        Advance(c, Runtime.Current.Time); // runs to the first yield at once
+        Advance(c, _world.Time); // runs to the first yield at once
         return c;
     }
 
@@ -228,7 +234,7 @@ internal sealed class CoroutineRunner
         // A routine waited on by another reports through that one; otherwise log it.
         bool awaited = false;
         foreach (var r in _running) if (ReferenceEquals(r.WaitingFor, c)) awaited = true;
-        if (!awaited) Runtime.Current.Log.Exception(e, $"routine on '{c.Owner?.GameObject.Name}'");
+        if (!awaited) _world.Log.Exception(e, $"routine on '{c.Owner?.GameObject.Name}'");
     }
 }
 

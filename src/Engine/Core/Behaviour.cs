@@ -51,11 +51,11 @@ public abstract class Behaviour : Component
         if (active && !_awoken)
         {
             _awoken = true;
-            Runtime.Current.Guard(static b => b.Awake(), this, "Awake");
+            World.Guard(static b => b.Awake(), this, "Awake");
             if (IsDestroyed) return;
         }
         Reconcile();
-        if (!active) Runtime.Current.Coroutines.StopAll(this);
+        if (!active) World.Coroutines.StopAll(this);
     }
 
     private void Reconcile()
@@ -63,7 +63,7 @@ public abstract class Behaviour : Component
         bool shouldLive = _enabled && GameObject.ActiveInHierarchy && !IsDestroyed;
         if (shouldLive == _live) return;
         _live = shouldLive;
-        var rt = Runtime.Current;
+        var rt = World;
         if (shouldLive)
         {
             rt.SetLive(this, true);
@@ -78,14 +78,16 @@ public abstract class Behaviour : Component
 
     internal void RunDestroyed(bool fromObject)
     {
+        // A template's component never ran, so it has nothing to end.
+        if (GameObject._world is not { } rt) return;
         if (_live)
         {
             _live = false;
-            Runtime.Current.SetLive(this, false);
-            Runtime.Current.Guard(static b => b.OnDisable(), this, "OnDisable");
+            rt.SetLive(this, false);
+            rt.Guard(static b => b.OnDisable(), this, "OnDisable");
         }
-        Runtime.Current.Coroutines.StopAll(this);
-        if (_awoken) Runtime.Current.Guard(static b => b.OnDestroy(), this, "OnDestroy");
+        rt.Coroutines.StopAll(this);
+        if (_awoken) rt.Guard(static b => b.OnDestroy(), this, "OnDestroy");
     }
 
     // ---- frame-stepped routines ----
@@ -94,7 +96,7 @@ public abstract class Behaviour : Component
     {
         if (!IsActiveAndEnabled && !GameObject.ActiveInHierarchy)
             throw new InvalidOperationException($"Coroutine cannot start on inactive object '{Name}'.");
-        return Runtime.Current.Coroutines.Start(this, routine);
+        return World.Coroutines.Start(this, routine);
     }
 
     // ---- which callbacks a type overrides, so idle components cost nothing per frame ----

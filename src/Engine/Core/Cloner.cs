@@ -24,7 +24,7 @@ internal static class Cloner
         // Place it, then bring it to life top-down.
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
         root.SetActiveSilently(original.ActiveSelf);
-        Activate(root, map);
+        Activate(root, original._world);
         return root;
     }
 
@@ -47,6 +47,7 @@ internal static class Cloner
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
         beforeLive?.Invoke(o => map[o]);
         // Every copy is live before the first comes to life, so an Awake may use what another tree holds.
+        // A scene file's objects have no parent to take a world from: they join the running code's world.
         var rt = Runtime.Current;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -92,12 +93,14 @@ internal static class Cloner
         return go;
     }
 
-    private static void Activate(GameObject root, Dictionary<EngineObject, EngineObject> map)
+    private static void Activate(GameObject root, Runtime? originalWorld)
     {
         // The copy was built as a template; turn the whole tree into live objects, then run creation handling.
         var all = new List<GameObject>();
         Collect(root, all);
-        var rt = Runtime.Current;
+        // A copy joins its parent's world, else its original's; only a template's copy without a parent takes the
+        // running code's world.
+        var rt = root.Transform.Parent?.GameObject._world ?? originalWorld ?? Runtime.Current;
         foreach (var go in all) go.MakeLive(rt);
         if (root.Transform.Parent is null) rt.Scenes.AddRoot(rt.Scenes.SceneForNewObjects, root);
         else Transform.SetSceneRecursive(root, root.Transform.Parent.GameObject._scene);

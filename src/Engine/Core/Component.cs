@@ -17,6 +17,12 @@ public abstract class Component : EngineObject
 
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The world of this component's object (see <see cref="GameObject.World"/>).</summary>
+    public Runtime World => GameObject.World;
+
+    /// <summary>The world of this component's object, or null while it is unattached or on a template.</summary>
+    internal Runtime? WorldOrNull => _gameObject?._world;
+
     public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
@@ -31,6 +37,6 @@ public abstract class Component : EngineObject
         if (this is Behaviour b) b.RunDestroyed(fromObject);
         _destroyed = true;
         if (!fromObject) _gameObject?.RemoveComponent(this);
-        if (_gameObject is not null && !_gameObject._isAsset) Runtime.Current.OnComponentRemoved(this);
+        _gameObject?._world?.OnComponentRemoved(this);
     }
 }

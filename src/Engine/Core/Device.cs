@@ -132,6 +132,9 @@ public sealed class Application
         remove => _wantsToQuit.Remove(value);
     }
 
+    /// <summary>The log of the world this application belongs to.</summary>
+    internal EngineLog? Log { get; set; }
+
     /// <summary>True once a quit request went through; the host then ends the loop.</summary>
     public bool IsQuitting { get; private set; }
 
@@ -145,7 +148,7 @@ public sealed class Application
         foreach (var l in _wantsToQuit.ToArray())
         {
             try { ok &= l(); }
-            catch (Exception e) { Runtime.Current.Log.Exception(e, "quit-request listener"); }
+            catch (Exception e) { Log?.Exception(e, "quit-request listener"); }
         }
         if (ok) { IsQuitting = true; Quitting?.Invoke(); }
         return ok;

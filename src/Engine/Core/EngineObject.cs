@@ -46,7 +46,9 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? o)
     {
         if (!IsAlive(o)) return;
-        Runtime.Current.QueueDestroy(o!);
+        var world = o is GameObject go ? go._world : (o as Component)?.WorldOrNull;
+        // A template is in no world; it goes at the end of the frame of the code that drops it.
+        (world ?? Runtime.Current).QueueDestroy(o!);
     }
 
     /// <summary>Destroys at once; for the few callers that cannot wait for the end of the frame.</summary>
@@ -80,6 +82,6 @@ public abstract class EngineObject
     {
         var go = o as GameObject ?? (o as Component)?.GameObject;
         if (go == null) return;
-        SceneManager.MoveGameObjectToScene(go.Transform.Root.GameObject, Runtime.Current.Scenes.Persistent);
+        SceneManager.MoveGameObjectToScene(go.Transform.Root.GameObject, go.World.Scenes.Persistent);
     }
 }

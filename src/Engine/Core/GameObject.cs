@@ -11,28 +11,38 @@ public sealed class GameObject : EngineObject
     internal int _componentsVersion;
     /// <summary>The interface roles of this object's components, kept by the interface layout.</summary>
     internal UI.UiParts? _uiParts;
+    /// <summary>The world this object lives in, taken once as it is made; null for a template.</summary>
+    internal Runtime? _world;
 
-    /// <summary>Creates an object in the active scene (or the scene being built).</summary>
-    public GameObject(string name = "GameObject") : this(name, asset: false) { }
+    /// <summary>Creates an object in the active scene (or the scene being built) of the running code's world.</summary>
+    // The one place an object takes the ambient world: a caller that holds a world passes it instead.
+    public GameObject(string name = "GameObject") : this(name, Runtime.Current) { }
 
-    private GameObject(string name, bool asset)
+    /// <summary>Creates an object in the active scene (or the scene being built) of the given world.</summary>
+    public GameObject(Runtime world, string name = "GameObject") : this(name, world ?? throw new ArgumentNullException(nameof(world))) { }
+
+    private GameObject(string name, Runtime? world)
     {
         Name = name;
-        _isAsset = asset;
+        _isAsset = world is null;
+        _world = world;
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        if (!asset)
+        if (world is not null)
         {
-            var rt = Runtime.Current;
-            rt.Register(this);
-            rt.Scenes.AddRoot(rt.Scenes.SceneForNewObjects, this);
+            world.Register(this);
+            world.Scenes.AddRoot(world.Scenes.SceneForNewObjects, this);
             _activeInHierarchy = true;
         }
     }
 
     /// <summary>An object outside every scene: a template that is cloned by Instantiate and never runs.</summary>
-    public static GameObject CreateTemplate(string name) => new(name, asset: true);
+    public static GameObject CreateTemplate(string name) => new(name, (Runtime?)null);
+
+    /// <summary>The world this object lives in; its components, transform, additions and destruction use it.</summary>
+    /// <exception cref="InvalidOperationException">The object is a template, which belongs to no world until it is instantiated.</exception>
+    public Runtime World => _world ?? throw new InvalidOperationException($"'{Name}' is a template: it belongs to no world until it is instantiated.");
 
     public override string Name { get; set; }
 
@@ -71,7 +81,10 @@ public sealed class GameObject : EngineObject
     /// <summary>Turns a template copy into a live object of the world (its components are announced).</summary>
     internal void MakeLive(Runtime rt)
     {
+        // Every component gets what it needs before any is announced, so a missing service leaves the copy a template.
+        foreach (var c in _components) if (c is not PlushWorks.Engine.Transform) Needs.Fill(c, rt);
         _isAsset = false;
+        _world = rt;
         rt.Register(this);
         foreach (var c in _components) if (c is not PlushWorks.Engine.Transform) rt.OnComponentAdded(c);
     }
@@ -123,8 +136,10 @@ public sealed class GameObject : EngineObject
 
     internal void AttachComponent(Component c)
     {
+        // Filled before it is attached: a component whose service is missing never joins the object.
+        if (_world is not null) Needs.Fill(c, _world);
         AttachComponentSilently(c);
-        if (!_isAsset) Runtime.Current.OnComponentAdded(c);
+        if (_world is not null) _world.OnComponentAdded(c);
         if (c is Behaviour b && ActiveInHierarchy) b.OnHierarchyActiveChanged(true);
     }
 
@@ -232,6 +247,6 @@ public sealed class GameObject : EngineObject
         Transform.DetachFromParentOnDestroy();
         if (_scene is not null) _scene.Roots.Remove(this);
         _scene = null;
-        if (!_isAsset) Runtime.Current.Unregister(this);
+        _world?.Unregister(this);
     }
 }

@@ -29,6 +29,9 @@ public sealed class EngineLog : IDisposable
     private readonly bool _console;
     private readonly object _gate = new();
 
+    /// <summary>The clock of the world that owns this log (its lines carry the engine time); none: 0.</summary>
+    internal Func<double>? Clock { get; set; }
+
     /// <summary>Every line logged, for listeners such as tests and the on-screen error text.</summary>
     public event Action<LogEntry>? Logged;
 
@@ -109,7 +112,7 @@ public sealed class EngineLog : IDisposable
 
     private void Write(LogKind kind, string message, string? detail = null)
     {
-        double t = Runtime.HasCurrent ? Runtime.Current.Time : 0;
+        double t = Clock?.Invoke() ?? 0;
         var prefix = kind switch { LogKind.Info => "", LogKind.Warning => "warning: ", LogKind.Error => "error: ", _ => "exception: " };
         lock (_gate)
         {

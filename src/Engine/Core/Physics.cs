@@ -80,8 +80,8 @@ public static class Physics
     // The enabled colliders of the current world.
     private static List<Collider> _colliders => Runtime.Current.Colliders;
 
-    internal static void Add(Collider c) { var all = _colliders; if (!all.Contains(c)) all.Add(c); }
-    internal static void Remove(Collider c) => _colliders.Remove(c);
+    internal static void Add(Collider c) { var all = c.World.Colliders; if (!all.Contains(c)) all.Add(c); }
+    internal static void Remove(Collider c) => c.World.Colliders.Remove(c);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
     {
@@ -117,8 +117,8 @@ public sealed class Camera : Behaviour
     // The enabled cameras of the current world.
     private static List<Camera> _cameras => Runtime.Current.Cameras;
 
-    protected override void OnEnable() { var all = _cameras; if (!all.Contains(this)) all.Add(this); }
-    protected override void OnDisable() => _cameras.Remove(this);
+    protected override void OnEnable() { var all = World.Cameras; if (!all.Contains(this)) all.Add(this); }
+    protected override void OnDisable() => World.Cameras.Remove(this);
 
     /// <summary>The live camera tagged "MainCamera", else the one with the lowest depth.</summary>
     public static Camera? Main

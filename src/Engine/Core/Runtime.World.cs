@@ -75,6 +75,45 @@ public sealed partial class Runtime
         }
     }
 
+    // ---- services a component may declare it needs ([Needs] fields) ----
+
+    private readonly Dictionary<Type, object> _offered = new();
+
+    /// <summary>
+    /// Offers a service to the components of this world: a <see cref="NeedsAttribute"/> field of type T is filled
+    /// with it from now on. The world offers itself, its options, backend (by its type and each of its interfaces),
+    /// input, preferences, log, device, application, particles and audio.
+    /// </summary>
+    public void Offer<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        lock (_offered) _offered[typeof(T)] = service;
+    }
+
+    /// <summary>The service of this type the world offers, or null.</summary>
+    public object? GetService(Type type)
+    {
+        lock (_offered) return _offered.TryGetValue(type, out var s) ? s : null;
+    }
+
+    private void OfferEngineServices()
+    {
+        Offer(this);
+        Offer(Options);
+        lock (_offered)
+        {
+            _offered[Backend.GetType()] = Backend;
+            foreach (var i in Backend.GetType().GetInterfaces()) _offered[i] = Backend;
+        }
+        Offer(Input);
+        Offer(Prefs);
+        Offer(Log);
+        Offer(Device);
+        Offer(App);
+        Offer(Particles);
+        Offer(Audio);
+    }
+
     // ---- services of the layers above the engine ----
 
     private object?[] _services = new object?[16];

@@ -57,7 +57,7 @@ public sealed partial class Runtime : IDisposable
     public IBackend Backend { get; private set; }
     public EngineSynchronizationContext SyncContext { get; } = new();
     internal SceneSystem Scenes { get; }
-    internal CoroutineRunner Coroutines { get; } = new();
+    internal CoroutineRunner Coroutines { get; }
     internal TimerQueue Timers { get; } = new();
     public InputSystem Input { get; } = new();
     public PreferenceStore Prefs { get; }
@@ -105,6 +105,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (HasCurrent) throw new InvalidOperationException("Another engine runtime is still running; dispose it first.");
         Options = options;
+        Coroutines = new CoroutineRunner(this);
         Backend = backend ?? new NullBackend();
         // One game per data folder: a second copy stops here, before it reads or writes anything.
         _folderLock = DataFolderLock.Acquire(options.DataDir);
@@ -123,6 +124,9 @@ public sealed partial class Runtime : IDisposable
             _current.Value = null;
             throw;
         }
+        Log.Clock = () => Time;
+        App.Log = Log;
+        SyncContext.Log = Log;
         Prefs.Failed += App.ReportStorageFailure;
         Device = new Device(options);
         Scenes = new SceneSystem(this);
@@ -132,6 +136,7 @@ public sealed partial class Runtime : IDisposable
         Backend.Attach(this);
         var device = Backend is PlushWorks.Engine.Audio.IAudioBackend withSound ? withSound.OpenAudio(Log) : new PlushWorks.Engine.Audio.RecordingAudioDevice(() => Time);
         Audio = new PlushWorks.Engine.Audio.AudioSystem(device, Prefs, Log);
+        OfferEngineServices();
     }
 
     public int LiveObjectCount => _objects.Count;

@@ -118,7 +118,7 @@ internal sealed class SceneSystem
             catch (Exception e) { _rt.Log.Exception(e, $"building scene '{defName}' ({buildIndex})"); }
             finally { _building = prev; }
             op.Finish();
-            SceneManager.RaiseLoaded(new Scene(scene), mode);
+            SceneManager.RaiseLoaded(_rt, new Scene(scene), mode);
         })));
         return op;
     }
@@ -142,7 +142,7 @@ internal sealed class SceneSystem
         s.Loaded = false;
         _loaded.Remove(s);
         if (ReferenceEquals(_active, s)) _active = _loaded.Count > 0 ? _loaded[0] : null;
-        SceneManager.RaiseUnloaded(new Scene(s));
+        SceneManager.RaiseUnloaded(_rt, new Scene(s));
     }
 
     public void ProcessPending(long frame)
@@ -197,23 +197,23 @@ public static class SceneManager
     /// <summary>The number of scenes in the build (the highest build index plus one).</summary>
     public static int SceneCountInBuildSettings { get { var b = Registry.Build; lock (b) return b.Count == 0 ? 0 : b.Keys.Max() + 1; } }
 
-    internal static void RaiseLoaded(Scene s, LoadSceneMode m)
+    internal static void RaiseLoaded(Runtime rt, Scene s, LoadSceneMode m)
     {
-        var h = Registry.SceneLoaded;
+        var h = rt.SceneRegistry.SceneLoaded;
         if (h is null) return;
         foreach (Action<Scene, LoadSceneMode> d in h.GetInvocationList())
         {
-            try { d(s, m); } catch (Exception e) { Runtime.Current.Log.Exception(e, "scene-loaded handler"); }
+            try { d(s, m); } catch (Exception e) { rt.Log.Exception(e, "scene-loaded handler"); }
         }
     }
 
-    internal static void RaiseUnloaded(Scene s)
+    internal static void RaiseUnloaded(Runtime rt, Scene s)
     {
-        var h = Registry.SceneUnloaded;
+        var h = rt.SceneRegistry.SceneUnloaded;
         if (h is null) return;
         foreach (Action<Scene> d in h.GetInvocationList())
         {
-            try { d(s); } catch (Exception e) { Runtime.Current.Log.Exception(e, "scene-unloaded handler"); }
+            try { d(s); } catch (Exception e) { rt.Log.Exception(e, "scene-unloaded handler"); }
         }
     }
 
@@ -245,7 +245,7 @@ public static class SceneManager
     {
         if (go.Transform.Parent is not null) throw new ArgumentException("Only root objects can move to another scene.");
         go._scene?.Roots.Remove(go);
-        Sys.AddRoot(target, go);
+        go.World.Scenes.AddRoot(target, go);
     }
 
     public static Scene GetSceneByBuildIndex(int index) { var s = Sys.ByBuildIndex(index); return s is null ? default : new Scene(s); }

@@ -168,11 +168,13 @@ public class Transform : Component
     /// <summary>Re-parents; with worldPositionStays the world placement is kept, else the local values are.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (Runtime.HasCurrent) Runtime.Current.StructureVersion++;
+        var go = GameObject;
+        if (go._world is { } world) world.StructureVersion++;
         if (ReferenceEquals(parent, _parent)) return;
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot be parented to its own descendant.");
-        var go = GameObject;
+        if (parent is not null && go._world is not null && parent.GameObject._world is { } other && !ReferenceEquals(other, go._world))
+            throw new InvalidOperationException($"'{go.Name}' cannot be parented under '{parent.GameObject.Name}': they live in different worlds.");
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
@@ -190,7 +192,7 @@ public class Transform : Component
         }
         else if (!go._isAsset)
         {
-            var rt = Runtime.Current;
+            var rt = go.World;
             var scene = go._scene ?? rt.Scenes.SceneForNewObjects;
             rt.Scenes.AddRoot(scene, go);
         }

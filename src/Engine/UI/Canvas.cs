@@ -25,12 +25,12 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        var rt = Runtime.Current;
+        var rt = World;
         _seq = ++rt.CanvasSeq;
         if (!rt.Canvases.Contains(this)) rt.Canvases.Add(this);
     }
 
-    protected override void OnDisable() => Runtime.Current.Canvases.Remove(this);
+    protected override void OnDisable() => World.Canvases.Remove(this);
 
     /// <summary>Window pixels per reference pixel for a window size.</summary>
     public float ScaleFactorFor(int windowWidth, int windowHeight)

@@ -80,8 +80,10 @@ public sealed class EventSystem : Behaviour
     public IKeyboardTarget? FocusedTarget => _focused is IKeyboardTarget t && t.FocusPoint is not null ? t : null;
 
     /// <summary>Makes a world target reachable by the keyboard focus (while it is enabled).</summary>
-    public static void AddTarget(IKeyboardTarget target) { var list = Runtime.Current.KeyboardTargets; if (!list.Contains(target)) list.Add(target); }
-    public static void RemoveTarget(IKeyboardTarget target) => Runtime.Current.KeyboardTargets.Remove(target);
+    public static void AddTarget(IKeyboardTarget target) { var list = WorldOf(target).KeyboardTargets; if (!list.Contains(target)) list.Add(target); }
+    public static void RemoveTarget(IKeyboardTarget target) => WorldOf(target).KeyboardTargets.Remove(target);
+    // A component's target belongs to its object's world; any other is the running code's.
+    private static Runtime WorldOf(IKeyboardTarget target) => target is Component c ? c.World : Runtime.Current;
 
     /// <summary>True while the focus is shown (since the keyboard last moved it or pressed, until the pointer is used).</summary>
     public bool ShowFocus { get; private set; }
@@ -102,11 +104,11 @@ public sealed class EventSystem : Behaviour
         return go.AddComponent<EventSystem>();
     }
 
-    protected override void OnEnable() { var rt = Runtime.Current; if (rt.EventSystem == null) rt.EventSystem = this; }
+    protected override void OnEnable() { var rt = World; if (rt.EventSystem == null) rt.EventSystem = this; }
     protected override void OnDisable()
     {
         CancelPress();
-        var rt = Runtime.Current;
+        var rt = World;
         if (ReferenceEquals(rt.EventSystem, this)) rt.EventSystem = null;
     }
 
@@ -128,8 +130,8 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update()
     {
-        if (!ReferenceEquals(Runtime.Current.EventSystem, this)) return;
-        var input = Runtime.Current.Input;
+        if (!ReferenceEquals(World.EventSystem, this)) return;
+        var input = World.Input;
         var pos = input.PointerPosition;
 
         if (input.PointerCanceled) { CancelPress(); CancelKeyPress(); _lastPosition = pos; return; }
@@ -309,7 +311,7 @@ public sealed class EventSystem : Behaviour
             _reachable.Add((sel, centre));
         }
         // World targets the interface does not cover.
-        foreach (var t in Runtime.Current.KeyboardTargets)
+        foreach (var t in World.KeyboardTargets)
         {
             if (t.FocusPoint is not { } at) continue;
             if (at.X < 0 || at.Y < 0 || at.X > Screen.Width || at.Y > Screen.Height || TopHit(at) is not null) continue;

@@ -37,7 +37,7 @@ public sealed class ScrollRect : UiBehaviour
             var v = new Vector2(Clean(value.X), Clean(value.Y));
             if (v == _normalized) return;
             _normalized = v;
-            if (Runtime.HasCurrent) Runtime.Current.StructureVersion++; // the content moved: hit tests lay out again
+            if (WorldOrNull is { } world) world.StructureVersion++; // the content moved: hit tests lay out again
             OnValueChanged?.Invoke(v);
         }
     }

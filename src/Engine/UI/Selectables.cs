@@ -70,8 +70,9 @@ public abstract class Selectable : UiBehaviour
     /// </summary>
     private List<CanvasGroup> GroupsAbove()
     {
-        long version = Runtime.HasCurrent ? Runtime.Current.StructureVersion : long.MinValue + 1;
-        if (version == _groupsVersion && Runtime.HasCurrent) return _groupsAbove;
+        var world = WorldOrNull;
+        long version = world is not null ? world.StructureVersion : long.MinValue + 1;
+        if (version == _groupsVersion && world is not null) return _groupsAbove;
         _groupsVersion = version;
         _groupsAbove.Clear();
         for (var t = Transform; t is not null; t = t.Parent)
@@ -148,9 +149,9 @@ public abstract class Selectable : UiBehaviour
     }
 
     /// <summary>The world's click sound (see <see cref="PlushWorks.Engine.Audio.AudioSystem.ClickSound"/>), when it has one.</summary>
-    protected static void PlayClickSound()
+    protected void PlayClickSound()
     {
-        var audio = Runtime.Current.Audio;
+        var audio = World.Audio;
         if (audio.ClickSound is string name) audio.Play(name);
     }
 }

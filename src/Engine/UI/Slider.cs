@@ -57,7 +57,7 @@ public sealed class Slider : Selectable
     {
         var r = RectTransform.WorldRect;
         if (r.Width <= 0) return;
-        Value = (Runtime.Current.Input.PointerPosition.X - r.X) / r.Width;
+        Value = (World.Input.PointerPosition.X - r.X) / r.Width;
     }
 
     private void Show()

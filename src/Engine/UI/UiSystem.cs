@@ -397,8 +397,9 @@ public static class UiSystem
             case Text txt:
                 if (txt.Value.Length == 0) return false;
                 item.Kind = UiDrawKind.Text;
-                item.Text = txt.Translated ? txt.Value : Runtime.Current.Strings.Translate(txt.Value);
-                item.FontSize = txt.FontSize * n.Scale * Runtime.Current.TextScale;
+                var textWorld = txt.World;
+                item.Text = txt.Translated ? txt.Value : textWorld.Strings.Translate(txt.Value);
+                item.FontSize = txt.FontSize * n.Scale * textWorld.TextScale;
                 item.Align = txt.Align;
                 item.ShrinkToFit = txt.ShrinkToFit;
                 break;

@@ -72,6 +72,10 @@ public abstract class AssetLoaderBase
 public sealed class AssetLoader : AssetLoaderBase
 {
     private ContentOperation<bool>?[]? _downloads;
+    private readonly Runtime _world;
+
+    /// <summary>A loader of the content of a world.</summary>
+    public AssetLoader(Runtime world) => _world = world;
 
     /// <summary>
     /// True when catalogs and all parts are ready. A failed run may be started again. Whatever stops the
@@ -159,7 +163,7 @@ public sealed class AssetLoader : AssetLoaderBase
         if (stage <= 2 && cached)
         {
             content.KeepInstalledCatalogs();
-            Runtime.Current.Log.Warning(update is null
+            _world.Log.Warning(update is null
                 ? $"The content server gave no answer within {polls * 50} ms; playing from the content on this device."
                 : $"The content update is still downloading after {polls * 50} ms; playing from the content on this device, the update is used from the next start.");
             return true;
@@ -170,7 +174,7 @@ public sealed class AssetLoader : AssetLoaderBase
             return false;
         }
         if (refused is not null && cached)
-            Runtime.Current.Log.Warning($"The content could not be brought up to date ({refused}); playing from the content already on this device.");
+            _world.Log.Warning($"The content could not be brought up to date ({refused}); playing from the content already on this device.");
         return true;
     }
 

@@ -52,7 +52,7 @@ public sealed class AssetManager : Behaviour
     protected override void Awake()
     {
         ContentTypes.Register();
-        var loader = W._assetLoader = new AssetLoader();
+        var loader = W._assetLoader = new AssetLoader(World);
         loader.AddPart(_source);
         loader.AddPart(_bears);
         loader.AddPart(_accessories);
@@ -81,9 +81,9 @@ public sealed class AssetManager : Behaviour
             return;
         }
         W.LoadFailure = reason;
-        if (reason is not null) Runtime.Current.Log.Warning($"Content download failed: {reason}");
+        if (reason is not null) World.Log.Warning($"Content download failed: {reason}");
         // The event is queued before the log line: a headless run quits on that line.
         AnalyticsHandler.CustomEvent("AssetLoadFailed", new Dictionary<string, object?>());
-        Runtime.Current.Log.Error("Asset Load Failed");
+        World.Log.Error("Asset Load Failed");
     }
 }

@@ -14,6 +14,8 @@ public sealed class AdsManager : Behaviour
     private int _minBeforeAd = 1;
     private int _maxBeforeAd = 3;
     private int _levelsToAd;
+    [Needs] private Device _device = null!;
+    [Needs(PerWorld = true)] private WorldState _state = null!;
 
     // What this class keeps for one world (a new world starts with these values).
     private sealed class WorldState
@@ -43,13 +45,11 @@ public sealed class AdsManager : Behaviour
     internal int LevelsToAd => _levelsToAd;
     internal static bool EventRegistered => W._eventRegistered;
 
-    private static bool _Online => Runtime.Current.Device.InternetReachable;
-
     /// <summary>Starts advertising when the device is online; offline, ads stay off for the session.</summary>
-    internal static void Init()
+    internal static void Init(Runtime world)
     {
-        if (!_Online) return;
-        W._started = true;
+        if (!world.Device.InternetReachable) return;
+        world.Service<WorldState>()._started = true;
         // A second start-up (after a reset) must not subscribe twice.
         Events.OnInit -= _OnInit;
         Events.OnInit += _OnInit;
@@ -70,20 +70,20 @@ public sealed class AdsManager : Behaviour
     protected override void OnEnable()
     {
         SceneManager.SceneLoaded += _OnSceneLoaded;
-        if (W._init && !W._eventRegistered)
+        if (_state._init && !_state._eventRegistered)
         {
             Events.OnRewardAdFinished += _OnRewardAdFinished;
-            W._eventRegistered = true;
+            _state._eventRegistered = true;
         }
     }
 
     protected override void OnDisable()
     {
         SceneManager.SceneLoaded -= _OnSceneLoaded;
-        if (W._eventRegistered)
+        if (_state._eventRegistered)
         {
             Events.OnRewardAdFinished -= _OnRewardAdFinished;
-            W._eventRegistered = false;
+            _state._eventRegistered = false;
         }
     }
 
@@ -93,8 +93,8 @@ public sealed class AdsManager : Behaviour
     /// </summary>
     public void ShowRewardVideo(Action? rewarded = null)
     {
-        if (!_Online || !W._started) return;
-        W._rewarded = rewarded;
+        if (!_device.InternetReachable || !_state._started) return;
+        _state._rewarded = rewarded;
         AdsHandler.ShowRewardedAd(null);
         _Randomize();
         _levelsToAd += 1;
@@ -111,7 +111,7 @@ public sealed class AdsManager : Behaviour
     {
         if (mode != LoadSceneMode.Additive || scene.BuildIndex != (int)Scenes.Order) return;
         _levelsToAd--;
-        if (_levelsToAd < 0 && _Online && W._started)
+        if (_levelsToAd < 0 && _device.InternetReachable && _state._started)
         {
             AdsHandler.ShowInterstitialAd(null);
             _Randomize();

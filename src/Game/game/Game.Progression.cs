@@ -99,7 +99,7 @@ public partial class Game : Behaviour
                 try { ((LevelActionHandler)listener)(completed); }
                 catch (Exception e) { Log.Exception(e, "a level-completed listener"); }
             }
-            if (!_wantsToQuit) _ProcessGameData();
+            if (!_wantsToQuit) _ProcessGameData(World);
             OrderNumber = Math.Min(completed + 1, MaxOrderNumber);
         });
     }
@@ -111,16 +111,16 @@ public partial class Game : Behaviour
     public static void AddLevelEXPOnceMore(int progressionScore) => AddProgressionEXP(progressionScore);
 
     /// <summary>Records the level just completed in the player's data (before the order number moves on).</summary>
-    internal static void _ProcessGameData() => UpdatePlayerData(data => data.lastLevel = OrderNumber);
+    internal static void _ProcessGameData(Runtime world) => UpdatePlayerData(world, data => data.lastLevel = OrderNumber);
 
     /// <summary>
     /// Changes the player's data when a user is logged in, the device is online and the user's slot holds
     /// a <see cref="PlayerData"/>, then hands it to the user module without waiting. False when skipped.
     /// </summary>
-    internal static bool UpdatePlayerData(Action<PlayerData> change)
+    internal static bool UpdatePlayerData(Runtime world, Action<PlayerData> change)
     {
         var user = User.Current;
-        if (!user.IsLogged || !Runtime.Current.Device.InternetReachable) return false;
+        if (!user.IsLogged || !world.Device.InternetReachable) return false;
         var data = user.GetGameData<PlayerData>();
         if (data is null) return false;
         change(data);

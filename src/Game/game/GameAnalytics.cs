@@ -11,15 +11,14 @@ namespace Tellwick.PlushWorks;
 public sealed class GameAnalytics : Behaviour
 {
     private Game? _game;
-
-    private static bool _Online => Runtime.Current.Device.InternetReachable;
+    [Needs] private Device _device = null!;
 
     /// <summary>Starts analytics when the device is online and reports the session start once it is ready.</summary>
-    internal static void Init() => _Init().Forget("GameAnalytics.Init");
+    internal static void Init(Runtime world) => _Init(world).Forget("GameAnalytics.Init");
 
-    private static async Task _Init()
+    private static async Task _Init(Runtime world)
     {
-        if (!_Online) return;
+        if (!world.Device.InternetReachable) return;
         AnalyticsInstance.Touch();
         float time = 3.0f;
         while (!AnalyticsInstance.WasInitialized && time > 0)
@@ -54,11 +53,11 @@ public sealed class GameAnalytics : Behaviour
 
     private void _OnLevelStarted(int level)
     {
-        if (_Online) AnalyticsHandler.LevelStarted(level);
+        if (_device.InternetReachable) AnalyticsHandler.LevelStarted(level);
     }
 
     private void _OnLevelCompleted(int level)
     {
-        if (_Online) AnalyticsHandler.LevelCompleted(level);
+        if (_device.InternetReachable) AnalyticsHandler.LevelCompleted(level);
     }
 }

@@ -15,6 +15,7 @@ public sealed class Intro : Behaviour
 {
     private AssetManager? _assetManager;
     private bool _wantsToQuit;
+    [Needs] private Device _device = null!;
 
     /// <summary>True once the game scene has been asked for (for tests and the bot).</summary>
     public bool GameRequested { get; private set; }
@@ -64,7 +65,7 @@ public sealed class Intro : Behaviour
     private void _OnAssetsLoaded()
     {
         if (_assetManager != null) _assetManager.OnLoaded -= _OnAssetsLoaded;
-        if (Runtime.Current.Device.InternetReachable)
+        if (_device.InternetReachable)
         {
             // After a reset the user manager is still there and set up: it will not announce itself again.
             var users = FindObjectOfType<UsersInstance>();
@@ -102,10 +103,10 @@ public sealed class Intro : Behaviour
         _ProcessGameData();
         await Wait.NextFrame();
         if (_wantsToQuit) return;
-        AdsManager.Init();
+        AdsManager.Init(World);
         await Wait.NextFrame();
         if (_wantsToQuit) return;
-        GameAnalytics.Init();
+        GameAnalytics.Init(World);
         await _LoadGame();
     }
 
@@ -119,7 +120,7 @@ public sealed class Intro : Behaviour
     private void _ProcessGameData()
     {
         if (_wantsToQuit) return;
-        Game.UpdatePlayerData(data => data.loginTimes++);
+        Game.UpdatePlayerData(World, data => data.loginTimes++);
     }
 
     private async Task _LoadGame()

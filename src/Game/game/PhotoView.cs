@@ -18,6 +18,7 @@ public sealed class PhotoView : Behaviour
     /// <summary>The controls of the photo mode, hidden while a photo is taken.</summary>
     public CanvasGroup? PhotoControls;
     private bool _saving;
+    [Needs] private IBackend _backend = null!;
 
 
 
@@ -103,7 +104,7 @@ public sealed class PhotoView : Behaviour
             path = NextPhotoPath(Path.Combine(Application.DataPath, "photos"), DateTime.Now);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // Only the bear inside the paper frame: not the frame's empty band, not its caption.
-            bool taken = PhotoArea() is RectF area ? Runtime.Current.Backend.Screenshot(path, area) : Runtime.Current.Backend.Screenshot(path);
+            bool taken = PhotoArea() is RectF area ? _backend.Screenshot(path, area) : _backend.Screenshot(path);
             if (!taken) path = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

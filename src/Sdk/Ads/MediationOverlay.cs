@@ -55,7 +55,7 @@ internal sealed class MediationOverlay : Behaviour
             if (card is not null)
             {
                 _card = Show<AdCardView>(card.Kind == AdCardKind.RewardedVideo ? SdkScreens.RewardedVideoFile : SdkScreens.InterstitialFile);
-                PlayOpen();
+                PlayOpen(World);
             }
         }
         if (card is null || _card == null) return;

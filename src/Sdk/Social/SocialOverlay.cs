@@ -34,7 +34,7 @@ internal sealed class SocialOverlay : Behaviour
         _shown = d;
         if (d is null) return;
         _view = Show<SocialDialogView>(d.Kind == SocialDialogKind.Login ? SdkScreens.LogInFile : SdkScreens.ShareFile);
-        PlayOpen();
+        PlayOpen(World);
         _view.Fill(d);
     }
 }
@@ -113,7 +113,7 @@ internal sealed class SocialDialogView : Behaviour
     };
 
     /// <summary>The middle band of a picture, cropped to the preview's 2:1 shape; null when there is none or it cannot be read.</summary>
-    private static Sprite? LoadPicture(string? file)
+    private Sprite? LoadPicture(string? file)
     {
         if (string.IsNullOrEmpty(file) || !File.Exists(file)) return null;
         try
@@ -127,7 +127,7 @@ internal sealed class SocialDialogView : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlushWorks.Engine.Content.ContentException)
         {
-            Runtime.Current.Log.Warning($"Social: the share picture '{file}' cannot be shown: {e.Message}");
+            World.Log.Warning($"Social: the share picture '{file}' cannot be shown: {e.Message}");
             return null;
         }
     }

@@ -65,7 +65,7 @@ internal static class AssetFixture
 
     public static AssetLoader Loader()
     {
-        var loader = new AssetLoader();
+        var loader = new AssetLoader(PlushWorks.Engine.Runtime.Current);
         loader.AddPart(new ContentLabelReference(ContentLabels.Startup));
         loader.AddPart(new ContentLabelReference(ContentLabels.Bears));
         loader.AddPart(new ContentLabelReference(ContentLabels.Accessories));

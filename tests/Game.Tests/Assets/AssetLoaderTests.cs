@@ -301,7 +301,8 @@ public class AssetLoaderTests : IDisposable
     [Fact]
     public void Parts_are_kept_in_order_without_duplicates_and_a_missing_label_is_not_added()
     {
-        var loader = new AssetLoader();
+        using var host = new PlushWorks.Engine.Hosting.TestHost();
+        var loader = new AssetLoader(host.Runtime);
         loader.AddPart(new ContentLabelReference("bears"));
         loader.AddPart(new StringKey("bears"));
         loader.AddPart((IContentKey?)null);
@@ -351,7 +352,7 @@ public class DownloadScreenTests
         using var host = new PlushWorks.Engine.Hosting.TestHost();
         var (screen, _) = Build();
         Assert.False(screen.Screen!.Enabled);
-        var loader = new AssetLoader();
+        var loader = new AssetLoader(host.Runtime);
         screen.Setup(loader);
         loader.StartEvent(3);
         Assert.True(screen.Screen.Enabled);

@@ -14,8 +14,8 @@ public class PlayerSettingsTests
         {
             using (var first = new TestHost(new RuntimeOptions { DataDir = data }))
             {
-                PlayerSettings.TextSize = 130;
-                PlayerSettings.ReduceMotion = true;
+                PlayerSettings.SetTextSize(first.Runtime, 130);
+                PlayerSettings.SetReduceMotion(first.Runtime, true);
                 PlayerSettings.FillToggles = true;
                 first.Runtime.Audio.EffectsVolume = 0.4f;
             }

@@ -108,17 +108,17 @@ public class ProgressionTests
         using var host = new TestHost();
         Prefs.SetInt("OrderNumber", 4);
 
-        GameController._ProcessGameData(); // nobody logged in
+        GameController._ProcessGameData(host.Runtime); // nobody logged in
         Assert.Null(User.Current.GetGameData<PlayerData>());
 
         LogIn(new UserData("OfflineUser_1", "OfflineUser_1"));
-        GameController._ProcessGameData(); // logged in, but the slot is empty
+        GameController._ProcessGameData(host.Runtime); // logged in, but the slot is empty
         Assert.Null(User.Current.GetGameData<PlayerData>());
 
         var data = new PlayerData();
         LogIn(new UserData(new UserData("OfflineUser_1", "OfflineUser_1"), data));
         host.Runtime.Device.ReachabilityOverride = true; // the update is skipped offline by design
-        GameController._ProcessGameData();
+        GameController._ProcessGameData(host.Runtime);
         host.StepFrames(2);
         Assert.Equal(4, User.Current.GetGameData<PlayerData>()!.lastLevel);
         Assert.True(data.vibrate);
@@ -132,7 +132,7 @@ public class ProgressionTests
         var data = new PlayerData();
         LogIn(new UserData(new UserData("u", "u"), data));
         Prefs.SetInt("OrderNumber", 9);
-        GameController._ProcessGameData();
+        GameController._ProcessGameData(host.Runtime);
         GameController.AddProgressionEXP(10);
         Assert.Equal(0, data.lastLevel);
         Assert.Equal(10, GameController.Progression);

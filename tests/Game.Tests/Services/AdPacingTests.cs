@@ -44,7 +44,7 @@ public class AdPacingTests
     /// <summary>Starts advertising as the start-up flow does and waits for the first interstitial to load.</summary>
     private static void InitAds(ServiceWorld w)
     {
-        AdsManager.Init();
+        AdsManager.Init(Runtime.Current);
         Assert.True(w.RunUntil(() => AdsManager.EventRegistered && MediationAgent.IsInterstitialReady(), 5));
     }
 
@@ -154,8 +154,8 @@ public class AdPacingTests
     {
         using var w = new ServiceWorld();
         RegisterScenes();
-        AdsManager.Init();
-        AdsManager.Init();
+        AdsManager.Init(Runtime.Current);
+        AdsManager.Init(Runtime.Current);
         Assert.True(w.RunUntil(() => AdsManager.EventRegistered, 2));
         Pacing(1, 3);
         var view = View(30);
@@ -195,8 +195,8 @@ public class AdPacingTests
     {
         using var w = new ServiceWorld(online: false);
         RegisterScenes();
-        AdsManager.Init();
-        Tellwick.PlushWorks.GameAnalytics.Init();
+        AdsManager.Init(Runtime.Current);
+        Tellwick.PlushWorks.GameAnalytics.Init(Runtime.Current);
         var m = Pacing(1, 2);
         w.Run(1);
         int before = m.LevelsToAd;
@@ -233,7 +233,7 @@ public class AdPacingTests
         RegisterScenes();
         int interstitials = 0;
         Events.OnInterstitialAdStarted += () => interstitials++;
-        AdsManager.Init(); // offline: advertising stays off for the session
+        AdsManager.Init(Runtime.Current); // offline: advertising stays off for the session
         var m = Pacing(1, 2);
         w.Run(0.1);
         w.Online = true;

@@ -38,7 +38,7 @@ public class AnalyticsSessionTests : IDisposable
         UsersConnection.Connect();
         Assert.True(w.RunUntil(() => ready, 1));
         if (!User.Current.IsLogged) User.OfflineUser(null);
-        Bridge.Init();
+        Bridge.Init(Runtime.Current);
         Assert.True(w.RunUntil(() => GameAnalyticsInstance.WasInitialized, 3));
     }
 

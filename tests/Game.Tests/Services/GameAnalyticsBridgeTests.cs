@@ -25,7 +25,7 @@ public class GameAnalyticsBridgeTests
     public void Init_starts_analytics_and_reports_the_session_start_once_about_100_ms_after_it_is_ready()
     {
         using var w = new ServiceWorld();
-        Bridge.Init();
+        Bridge.Init(Runtime.Current);
         Assert.NotNull(EngineObject.FindObjectOfType<AnalyticsInstance>());
         Assert.True(w.RunUntil(() => AnalyticsInstance.WasInitialized, 1));
         double ready = w.Now;
@@ -39,7 +39,7 @@ public class GameAnalyticsBridgeTests
     public void Both_reports_of_a_level_carry_its_order_number_and_stop_when_the_bridge_is_disabled()
     {
         using var w = new ServiceWorld();
-        Bridge.Init();
+        Bridge.Init(Runtime.Current);
         w.Run(0.5);
         var (game, bridge) = GameScene();
         long before = w.LastEventId;
@@ -63,7 +63,7 @@ public class GameAnalyticsBridgeTests
     public void A_level_started_offline_reports_only_its_completion_once_the_connection_returns()
     {
         using var w = new ServiceWorld();
-        Bridge.Init();
+        Bridge.Init(Runtime.Current);
         w.Run(0.5);
         var (game, _) = GameScene();
         long before = w.LastEventId;
@@ -85,7 +85,7 @@ public class GameAnalyticsBridgeTests
     public void Offline_init_starts_no_analytics_manager()
     {
         using var w = new ServiceWorld(offlineFlag: true);
-        Bridge.Init();
+        Bridge.Init(Runtime.Current);
         w.Run(4);
         Assert.Null(EngineObject.FindObjectOfType<AnalyticsInstance>());
         Assert.False(File.Exists(Path.Combine(w.Host.DataDir, AnalyticsStore.FileName)));

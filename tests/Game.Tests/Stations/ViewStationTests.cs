@@ -41,7 +41,7 @@ public class ViewStationTests
     {
         var w = new StationWorld(online);
         // Advertising starts with an online start-up, as the start-up flow does.
-        if (online) Tellwick.PlushWorks.AdsManager.Init();
+        if (online) Tellwick.PlushWorks.AdsManager.Init(Runtime.Current);
         Progress(level, exp);
         var bears = shelfBearLevel is int l ? new[] { ("bears/extra", l) } : null;
         w.Install(StationCatalog.Write(Catalog, bears, demo));

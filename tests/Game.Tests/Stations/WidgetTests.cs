@@ -38,14 +38,14 @@ public class WidgetTests
     {
         using var host = new TestHost();
         // Before any switch has started, the stored setting answers (on by default).
-        Assert.True(VibrateButton.Vibrate);
+        Assert.True(VibrateButton.Vibrate(Runtime.Current));
         var first = MakeSwitch("VibrateToggle");
         host.StepFrames(1);
         Assert.False(first.IsOn);
-        Assert.True(VibrateButton.Vibrate);
+        Assert.True(VibrateButton.Vibrate(Runtime.Current));
 
         first.IsOn = true;
-        Assert.False(VibrateButton.Vibrate);
+        Assert.False(VibrateButton.Vibrate(Runtime.Current));
         Assert.Equal(0, Prefs.GetInt("Player:Vibrate", 1));
 
         var second = MakeSwitch("VibrateToggle2");
@@ -53,10 +53,10 @@ public class WidgetTests
         Assert.True(second.IsOn); // starts from the stored "off"
         first.IsOn = false; // no longer the owner: changes nothing
         Assert.Equal(0, Prefs.GetInt("Player:Vibrate", 1));
-        Assert.False(VibrateButton.Vibrate);
+        Assert.False(VibrateButton.Vibrate(Runtime.Current));
         second.IsOn = false;
         Assert.Equal(1, Prefs.GetInt("Player:Vibrate", 0));
-        Assert.True(VibrateButton.Vibrate);
+        Assert.True(VibrateButton.Vibrate(Runtime.Current));
     }
 
     private static SafeAreaCanvas MakeSafeCanvas(string name, bool withChild)
@@ -180,7 +180,7 @@ public class VibrateSettingTests
         go.AddComponent<VibrateButton>();
         host.StepFrames(1);
         Assert.True(toggle.IsOn); // vibration off in the player's data
-        Assert.False(VibrateButton.Vibrate);
+        Assert.False(VibrateButton.Vibrate(Runtime.Current));
 
         toggle.IsOn = false;
         Assert.True(Tellwick.UniversalUsers.User.Current.GetGameData<PlayerData>()!.vibrate);

@@ -120,9 +120,8 @@ public sealed class BodyPartCollider : Behaviour, IKeyboardTarget
         public Collider? _castHit;
     }
 
-    private static Collider? _PointerHit(Vector2 p)
+    private static Collider? _PointerHit(Runtime world, Vector2 p)
     {
-        var world = Runtime.Current;
         var w = world.Service<WorldState>();
         if (w._castFrame == world.FrameCount && w._castPoint == p) return w._castHit;
         w._castFrame = world.FrameCount; w._castPoint = p; w._castHit = null;
@@ -138,7 +137,7 @@ public sealed class BodyPartCollider : Behaviour, IKeyboardTarget
     private void _HitCheck()
     {
         var p = Input.MousePosition;
-        var hitCollider = _PointerHit(p);
+        var hitCollider = _PointerHit(World, p);
         if (hitCollider == null || _collider == null || !ReferenceEquals(hitCollider, _collider)) return;
 
         if (!_isClicking)

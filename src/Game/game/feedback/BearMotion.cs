@@ -36,7 +36,7 @@ public sealed class BearMotion : Behaviour
     /// <summary>A squash that springs back: strength 1 is a full bounce, smaller values a light pulse.</summary>
     public void Squash(float strength = 1f)
     {
-        if (Runtime.Current.ReduceMotion) return;
+        if (World.ReduceMotion) return;
         _squashVelocity += 1.6f * Math.Clamp(strength, 0f, 2f);
     }
 

@@ -18,7 +18,10 @@ public static class Effects
     }
 
     /// <summary>The particle styles of this world, read from their file on first use.</summary>
-    public static ParticleStyles Styles => World<WorldState>.Current._styles ??= ParticleStyles.Load();
+    public static ParticleStyles Styles => StylesOf(Runtime.Current);
+
+    /// <summary>The particle styles of a world, read from their file on its first use.</summary>
+    public static ParticleStyles StylesOf(Runtime world) => world.Service<WorldState>()._styles ??= ParticleStyles.Load(world);
 
     public static ParticleStyle CottonPuff => Styles["CottonPuff"];
     public static ParticleStyle Dust => Styles["Dust"];
@@ -35,10 +38,10 @@ public static class Effects
     }
 
     /// <summary>Confetti from both lower corners and a shower from the top of the screen.</summary>
-    public static void ConfettiBurst()
+    public static void ConfettiBurst(Runtime world)
     {
-        if (Runtime.Current.ReduceMotion) return;
-        var styles = Styles;
+        if (world.ReduceMotion) return;
+        var styles = StylesOf(world);
         foreach (var colour in styles.ConfettiColours)
         {
             var style = _InColour(styles["Confetti"], colour);

@@ -34,17 +34,20 @@ public sealed class GameSounds : Behaviour
     /// <summary>True once the sounds are registered (or found missing).</summary>
     public bool IsLoaded { get; private set; }
 
+    [Needs] private AudioSystem _audio = null!;
+    [Needs] private EngineLog _log = null!;
+
     protected override void Awake()
     {
-        Runtime.Current.Audio.ClickSound = Tap;
+        _audio.ClickSound = Tap;
         Sound.PlayMusic(Music, MusicVolume);
         _Load().Forget("loading the sounds");
     }
 
     protected override void OnDestroy()
     {
-        if (!Runtime.HasCurrent) return;
-        Runtime.Current.Audio.ClickSound = null;
+        if (World.HasEnded) return;
+        _audio.ClickSound = null;
         Sound.PlayMusic(null);
     }
 
@@ -55,12 +58,12 @@ public sealed class GameSounds : Behaviour
             var locations = await ContentCatalogs.LoadResourceLocationsAsync(Label, typeof(AudioClip)).Task;
             if (locations is null || locations.Count == 0)
             {
-                Runtime.Current.Log.Info("audio: the content has no sounds; the game runs silent");
+                _log.Info("audio: the content has no sounds; the game runs silent");
                 return;
             }
             var clips = await ContentCatalogs.LoadAssetsAsync<AudioClip>(locations).Task;
             if (clips is null) return;
-            var audio = Runtime.Current.Audio;
+            var audio = _audio;
             for (int i = 0; i < clips.Count && i < locations.Count; i++)
             {
                 var address = locations[i].PrimaryKey;

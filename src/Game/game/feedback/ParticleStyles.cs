@@ -37,9 +37,9 @@ public sealed class ParticleStyles
     public ParticleStyle this[string name] => _resolved[name];
 
     /// <summary>Reads the shipped file (or the world's replacement) and checks it.</summary>
-    public static ParticleStyles Load()
+    public static ParticleStyles Load(Runtime world)
     {
-        var file = Path.Combine(Runtime.Current.Options.ResourcesDir, AssetName + ".json");
+        var file = Path.Combine(world.Options.ResourcesDir, AssetName + ".json");
         try
         {
             // A key no field takes is an error naming the file and the key's path.

@@ -32,6 +32,7 @@ public sealed class BearClothing : Station
     [NonCopied] private Dictionary<BodyPartType, List<GameObject>> _items = new();
     [NonCopied] private IReadOnlyDictionary<BodyPartType, List<BodyPartRenderer>>? _renderers;
     [NonCopied] private bool _subscribed;
+    [Needs] private EngineLog _log = null!;
     [NonCopied] private readonly List<ClothingItemUI> _lockedItems = new();
     /// <summary>For each part, the levels at which its accessories still to come open, lowest first.</summary>
     [NonCopied] private readonly Dictionary<BodyPartType, List<int>> _upcoming = new();
@@ -67,7 +68,7 @@ public sealed class BearClothing : Station
         NextButton?.SetActive(true);
         if (_bear == null)
         {
-            Runtime.Current.Log.Error("The clothing station found no worked bear; it stays inert.");
+            _log.Error("The clothing station found no worked bear; it stays inert.");
             Enabled = false;
         }
     }
@@ -108,7 +109,7 @@ public sealed class BearClothing : Station
         }
         catch (Exception e)
         {
-            Runtime.Current.Log.Exception(e, "the clothing lists");
+            _log.Exception(e, "the clothing lists");
             if (this == null || ItemTemplate == null) return;
             ItemTemplate.Setup(this, null, null).Forget("the take-off entry");
             _isReady = true;

@@ -34,6 +34,9 @@ public sealed class BearFill : Station
     [NonCopied] private int _pulseCount;
     [NonCopied] private AudioLoop _stuffLoop;
     [NonCopied] private float _puffTimer;
+    [Needs] private global::PlushWorks.Engine.Audio.AudioSystem _audio = null!;
+    [Needs] private Device _device = null!;
+    [Needs] private EngineLog _log = null!;
     /// <summary>Seconds between two cotton puffs while a part is stuffed.</summary>
     private const float _puffInterval = 0.06f;
 
@@ -193,7 +196,7 @@ public sealed class BearFill : Station
 
         if (current < cap && (next >= cap || !_vibrated))
         {
-            if (VibrateButton.Vibrate) Runtime.Current.Device.Vibrate();
+            if (VibrateButton.Vibrate(World)) _device.Vibrate();
             if (next >= cap)
             {
                 Sound.Play(GameSounds.Full);
@@ -250,7 +253,7 @@ public sealed class BearFill : Station
         float cap = Cap(_orderBear.GetFill(part));
         float k = cap > _startFill ? Math.Clamp((doll.GetFill(part) - _startFill) / (cap - _startFill), 0f, 1f) : 1f;
         float pitch = 0.8f + 0.55f * k;
-        if (!Runtime.Current.Audio.IsLooping(_stuffLoop)) _stuffLoop = Sound.StartLoop(GameSounds.StuffLoop, 0.9f, pitch);
+        if (!_audio.IsLooping(_stuffLoop)) _stuffLoop = Sound.StartLoop(GameSounds.StuffLoop, 0.9f, pitch);
         else Sound.SetLoop(_stuffLoop, 0.9f, pitch);
         _puffTimer -= Time.DeltaTime;
         if (_puffTimer > 0) return;
@@ -284,5 +287,5 @@ public sealed class BearFill : Station
         DoneEvent();
     }
 
-    private static EngineLog Log => Runtime.Current.Log;
+    private EngineLog Log => _log;
 }

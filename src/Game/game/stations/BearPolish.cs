@@ -38,6 +38,9 @@ public sealed class BearPolish : Station
     public GameObject? WireBadge;
     [NonCopied] private Tool _currentTool = Tool.None;
     [NonCopied] private bool _subscribed;
+    [Needs] private global::PlushWorks.Engine.Audio.AudioSystem _audio = null!;
+    [Needs] private Device _device = null!;
+    [Needs] private EngineLog _log = null!;
     [NonCopied] private double _lastBrushPulse = double.NegativeInfinity;
     /// <summary>The tool whose working sound plays, and how long it keeps playing without another stroke.</summary>
     [NonCopied] private Tool _workingTool = Tool.None;
@@ -58,7 +61,7 @@ public sealed class BearPolish : Station
         Tutorial2?.SetActive(false);
         if (_bear == null)
         {
-            Runtime.Current.Log.Error("The cleaning station found no worked bear; it stays inert.");
+            _log.Error("The cleaning station found no worked bear; it stays inert.");
             Enabled = false;
         }
     }
@@ -129,7 +132,7 @@ public sealed class BearPolish : Station
             _StopWork();
             return;
         }
-        if (!Runtime.Current.Audio.IsLooping(_workLoop))
+        if (!_audio.IsLooping(_workLoop))
             _workLoop = Sound.StartLoop(_workingTool == Tool.Brush ? GameSounds.BrushLoop : GameSounds.WireLoop, 0.8f);
     }
 
@@ -226,7 +229,7 @@ public sealed class BearPolish : Station
         double now = Time.NowPrecise;
         if (now - _lastBrushPulse < _brushPulseInterval) return;
         _lastBrushPulse = now;
-        if (VibrateButton.Vibrate) Runtime.Current.Device.Vibrate();
+        if (VibrateButton.Vibrate(World)) _device.Vibrate();
     }
 
     /// <summary>True after a stroke over a dirty part, until the pointer is released.</summary>

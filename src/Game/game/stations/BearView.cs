@@ -66,6 +66,9 @@ public sealed class BearView : ResultStation
     [NonCopied] private bool _videoPending;
     /// <summary>Seconds a rewarded video has been asked for without its card coming up.</summary>
     [NonCopied] private float _videoWait;
+    [Needs] private EngineLog _log = null!;
+    [Needs] private Device _device = null!;
+    [Needs] private IBackend _backend = null!;
     /// <summary>A video that has not come up after this many seconds is not coming: the player is told.</summary>
     internal const float VideoWaitLimit = 8f;
 
@@ -102,7 +105,7 @@ public sealed class BearView : ResultStation
         UnlockEffect?.SetActive(false);
         if (_bear == null || _mockBear == null)
         {
-            Runtime.Current.Log.Error("The result view found no worked bear or no order bear; it stays inert.");
+            _log.Error("The result view found no worked bear or no order bear; it stays inert.");
             Enabled = false;
         }
     }
@@ -122,7 +125,7 @@ public sealed class BearView : ResultStation
         _HideShelfBearsBehind();
 
         _currentSpeed = 0;
-        bool online = Runtime.Current.Device.InternetReachable;
+        bool online = _device.InternetReachable;
         // The video needs advertising, which an offline start keeps off for the session.
         _doubled = !online || !AdsManager.Started;
         _shared = !online;
@@ -136,7 +139,7 @@ public sealed class BearView : ResultStation
         if (_progressionScore > 0)
         {
             Sound.Play(GameSounds.Complete);
-            Effects.ConfettiBurst();
+            Effects.ConfettiBurst(World);
         }
         else Sound.Play(GameSounds.Open);
         if (_fillUi != null) _fillUi.Setup(_progressionScore, FillScore, PolishScore, ClothingScore, _OnUIDoneHandler);
@@ -235,7 +238,7 @@ public sealed class BearView : ResultStation
         }
         catch (Exception e)
         {
-            Runtime.Current.Log.Exception(e, "the result view's unlock presentation");
+            _log.Exception(e, "the result view's unlock presentation");
             if (this == null) return;
             if (_unlockBear != null) _unlockBear.SetActive(false);
             _mockBear?.GameObject.SetActive(true);
@@ -506,17 +509,17 @@ public sealed class BearView : ResultStation
     }
 
     /// <summary>A picture of the finished bear for the share dialog (photos/share.png in the data folder), or null without a window.</summary>
-    private static async Task<string?> _TakeSharePicture()
+    private async Task<string?> _TakeSharePicture()
     {
         var path = Path.Combine(Application.DataPath, "photos", "share.png");
         try
         {
             if (File.Exists(path)) File.Delete(path);
-            if (!Runtime.Current.Backend.Screenshot(path)) return null;
+            if (!_backend.Screenshot(path)) return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Runtime.Current.Log.Warning($"The share picture could not be taken: {e.Message}");
+            _log.Warning($"The share picture could not be taken: {e.Message}");
             return null;
         }
         // The picture is written at the end of the frame's drawing.

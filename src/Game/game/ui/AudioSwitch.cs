@@ -14,14 +14,16 @@ public sealed class AudioSwitch : Behaviour
 
     public Channel Switches;
     [NonCopied] private Toggle? _toggle;
+    [Needs] private global::PlushWorks.Engine.Audio.AudioSystem _audio = null!;
+    [Needs] private EngineLog _log = null!;
 
     private bool Setting
     {
-        get => Switches == Channel.Sound ? Runtime.Current.Audio.SoundOn : Runtime.Current.Audio.MusicOn;
+        get => Switches == Channel.Sound ? _audio.SoundOn : _audio.MusicOn;
         set
         {
-            if (Switches == Channel.Sound) Runtime.Current.Audio.SoundOn = value;
-            else Runtime.Current.Audio.MusicOn = value;
+            if (Switches == Channel.Sound) _audio.SoundOn = value;
+            else _audio.MusicOn = value;
         }
     }
 
@@ -30,7 +32,7 @@ public sealed class AudioSwitch : Behaviour
         _toggle = GetComponent<Toggle>();
         if (_toggle == null)
         {
-            Runtime.Current.Log.Error($"Audio switch '{Name}' has no toggle; it does nothing.");
+            _log.Error($"Audio switch '{Name}' has no toggle; it does nothing.");
             return;
         }
         _toggle.SetIsOnWithoutNotify(!Setting);

@@ -21,30 +21,28 @@ public static class PlayerSettings
     public static readonly int[] TextSizes = [100, 130];
 
     /// <summary>The stored text size; a value that is not one of <see cref="TextSizes"/> reads 100 (and is logged).</summary>
-    public static int TextSize
+    public static int TextSize(Runtime world)
     {
-        get
-        {
-            int v = Prefs.GetInt(TextSizeKey, 100);
-            if (Array.IndexOf(TextSizes, v) >= 0) return v;
-            Log.Warning($"the preference '{TextSizeKey}' holds {v}, which is not a text size the game offers ({string.Join(", ", TextSizes)}); using 100");
-            return 100;
-        }
-        set
-        {
-            Prefs.SetInt(TextSizeKey, value);
-            Runtime.Current.TextScale = value / 100f;
-        }
+        int v = world.Prefs.GetInt(TextSizeKey, 100);
+        if (Array.IndexOf(TextSizes, v) >= 0) return v;
+        world.Log.Warning($"the preference '{TextSizeKey}' holds {v}, which is not a text size the game offers ({string.Join(", ", TextSizes)}); using 100");
+        return 100;
     }
 
-    public static bool ReduceMotion
+    /// <summary>Stores the text size and applies it to the world's texts.</summary>
+    public static void SetTextSize(Runtime world, int value)
     {
-        get => Prefs.GetInt(ReduceMotionKey, 0) != 0;
-        set
-        {
-            Prefs.SetInt(ReduceMotionKey, value ? 1 : 0);
-            Runtime.Current.ReduceMotion = value;
-        }
+        world.Prefs.SetInt(TextSizeKey, value);
+        world.TextScale = value / 100f;
+    }
+
+    public static bool ReduceMotion(Runtime world) => world.Prefs.GetInt(ReduceMotionKey, 0) != 0;
+
+    /// <summary>Stores the reduced-motion choice and applies it to the world.</summary>
+    public static void SetReduceMotion(Runtime world, bool value)
+    {
+        world.Prefs.SetInt(ReduceMotionKey, value ? 1 : 0);
+        world.ReduceMotion = value;
     }
 
     /// <summary>True when the fill button is tapped on and off instead of held.</summary>
@@ -57,8 +55,8 @@ public static class PlayerSettings
     /// <summary>Applies every stored setting to a world that is starting (the language is applied beside this).</summary>
     public static void ApplyAtStart(Runtime runtime)
     {
-        runtime.TextScale = TextSize / 100f;
-        runtime.ReduceMotion = ReduceMotion;
+        runtime.TextScale = TextSize(runtime) / 100f;
+        runtime.ReduceMotion = ReduceMotion(runtime);
         if (runtime.Backend is not IWindowControl window) return;
         var prefs = runtime.Prefs;
         if (!runtime.Options.WindowSizeGiven && prefs.HasKey(WindowWidthKey))
@@ -73,14 +71,14 @@ public static class PlayerSettings
     }
 
     /// <summary>Switches full screen (F11, Alt+Enter, the settings screen) and remembers it.</summary>
-    public static void SetFullscreen(bool on)
+    public static void SetFullscreen(Runtime world, bool on)
     {
-        if (Runtime.Current.Backend is not IWindowControl window) return;
+        if (world.Backend is not IWindowControl window) return;
         window.Fullscreen = on;
-        Prefs.SetInt(FullscreenKey, on ? 1 : 0);
+        world.Prefs.SetInt(FullscreenKey, on ? 1 : 0);
     }
 
-    public static bool Fullscreen => Runtime.Current.Backend is IWindowControl { Fullscreen: true };
+    public static bool Fullscreen(Runtime world) => world.Backend is IWindowControl { Fullscreen: true };
 
     private static void RememberWindow(Runtime runtime)
     {

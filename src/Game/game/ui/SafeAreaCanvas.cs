@@ -22,6 +22,7 @@ public sealed class SafeAreaCanvas : Behaviour
     }
 
     private static WorldState W => World<WorldState>.Current;
+    [Needs(PerWorld = true)] private WorldState _state = null!;
 
     public static event Action? onOrientationChange { add => W.onOrientationChange += value; remove => W.onOrientationChange -= value; }
     public static event Action? onResolutionChange { add => W.onResolutionChange += value; remove => W.onResolutionChange -= value; }
@@ -38,22 +39,22 @@ public sealed class SafeAreaCanvas : Behaviour
 
     protected override void Awake()
     {
-        if (!W.helpers.Contains(this)) W.helpers.Add(this);
+        if (!_state.helpers.Contains(this)) _state.helpers.Add(this);
         canvas = GetComponent<Canvas>();
         rectTransform = GetComponent<RectTransform>();
         safeAreaTransform = Transform.Find("SafeArea")?.GameObject.GetComponent<RectTransform>();
-        if (!W.screenChangeVarsInitialized)
+        if (!_state.screenChangeVarsInitialized)
         {
-            W.lastOrientation = Screen.Orientation;
-            W.lastResolution = new Vector2(Screen.Width, Screen.Height);
-            W.lastSafeArea = Screen.SafeArea;
-            W.screenChangeVarsInitialized = true;
+            _state.lastOrientation = Screen.Orientation;
+            _state.lastResolution = new Vector2(Screen.Width, Screen.Height);
+            _state.lastSafeArea = Screen.SafeArea;
+            _state.screenChangeVarsInitialized = true;
         }
     }
 
     protected override void Start() => ApplySafeArea();
 
-    protected override void OnDestroy() => W.helpers.Remove(this);
+    protected override void OnDestroy() => _state.helpers.Remove(this);
 
     protected override void Update()
     {

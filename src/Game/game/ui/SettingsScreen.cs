@@ -22,6 +22,7 @@ public sealed class SettingsScreen : Behaviour
     /// <summary>The control that takes the keyboard focus when the screen opens.</summary>
     public Selectable? First;
     [NonCopied] private long _closedFrame = -1;
+    [Needs] private global::PlushWorks.Engine.Audio.AudioSystem _audio = null!;
 
     public bool IsOpen => Canvas != null && Canvas.Enabled;
 
@@ -60,25 +61,25 @@ public sealed class SettingsScreen : Behaviour
         _closedFrame = Time.FrameCount;
     }
 
-    public void SetEffectsVolume(float v) => Runtime.Current.Audio.EffectsVolume = v;
-    public void SetMusicVolume(float v) => Runtime.Current.Audio.MusicVolume = v;
+    public void SetEffectsVolume(float v) => _audio.EffectsVolume = v;
+    public void SetMusicVolume(float v) => _audio.MusicVolume = v;
 
     public void ToggleFullscreen()
     {
-        PlayerSettings.SetFullscreen(!PlayerSettings.Fullscreen);
+        PlayerSettings.SetFullscreen(World, !PlayerSettings.Fullscreen(World));
         Show();
     }
 
     public void NextTextSize()
     {
         var sizes = PlayerSettings.TextSizes;
-        PlayerSettings.TextSize = sizes[(Array.IndexOf(sizes, PlayerSettings.TextSize) + 1) % sizes.Length];
+        PlayerSettings.SetTextSize(World, sizes[(Array.IndexOf(sizes, PlayerSettings.TextSize(World)) + 1) % sizes.Length]);
         Show();
     }
 
     public void ToggleMotion()
     {
-        PlayerSettings.ReduceMotion = !PlayerSettings.ReduceMotion;
+        PlayerSettings.SetReduceMotion(World, !PlayerSettings.ReduceMotion(World));
         Show();
     }
 
@@ -92,23 +93,23 @@ public sealed class SettingsScreen : Behaviour
     public void NextLanguage()
     {
         var codes = Languages.Codes;
-        int at = Math.Max(0, Array.IndexOf(codes.ToArray(), Runtime.Current.Strings.Code));
+        int at = Math.Max(0, Array.IndexOf(codes.ToArray(), World.Strings.Code));
         string next = codes[(at + 1) % codes.Count];
-        Languages.Apply(Runtime.Current, next);
-        Prefs.SetString(Languages.PrefKey, Runtime.Current.Strings.Code);
+        Languages.Apply(World, next);
+        Prefs.SetString(Languages.PrefKey, World.Strings.Code);
         Show();
     }
 
     private void Show()
     {
-        var audio = Runtime.Current.Audio;
+        var audio = _audio;
         if (Effects != null) Effects.SetValueWithoutNotify(audio.EffectsVolume);
         if (Music != null) Music.SetValueWithoutNotify(audio.MusicVolume);
-        if (Fullscreen != null) Fullscreen.Value = PlayerSettings.Fullscreen ? "On" : "Off";
-        if (TextSize != null) TextSize.SetFormat("{0}%", PlayerSettings.TextSize);
-        if (Motion != null) Motion.Value = PlayerSettings.ReduceMotion ? "On" : "Off";
+        if (Fullscreen != null) Fullscreen.Value = PlayerSettings.Fullscreen(World) ? "On" : "Off";
+        if (TextSize != null) TextSize.SetFormat("{0}%", PlayerSettings.TextSize(World));
+        if (Motion != null) Motion.Value = PlayerSettings.ReduceMotion(World) ? "On" : "Off";
         if (FillMode != null) FillMode.Value = PlayerSettings.FillToggles ? "Tap on, tap off" : "Hold";
-        if (Language != null) Language.SetVerbatim(Languages.NativeName(Runtime.Current.Strings.Code));
+        if (Language != null) Language.SetVerbatim(Languages.NativeName(World.Strings.Code));
     }
 }
 

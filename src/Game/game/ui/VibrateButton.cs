@@ -19,21 +19,18 @@ public sealed class VibrateButton : Behaviour
         public VibrateButton? _instance;
     }
 
-    private static WorldState W => World<WorldState>.Current;
-
     [NonCopied] private Toggle? _toggle;
+    [Needs] private EngineLog _log = null!;
+    [Needs(PerWorld = true)] private WorldState _state = null!;
 
     /// <summary>
     /// True when the player wants vibration. Before any switch has started, the stored setting answers.
     /// </summary>
-    public static bool Vibrate
+    public static bool Vibrate(Runtime world)
     {
-        get
-        {
-            var i = W._instance;
-            if (i != null && i._toggle != null) return !i._toggle.IsOn;
-            return _ReadSetting();
-        }
+        var i = world.Service<WorldState>()._instance;
+        if (i != null && i._toggle != null) return !i._toggle.IsOn;
+        return _ReadSetting(world);
     }
 
     protected override void Start()
@@ -41,32 +38,32 @@ public sealed class VibrateButton : Behaviour
         _toggle = GetComponent<Toggle>();
         if (_toggle == null)
         {
-            Runtime.Current.Log.Error($"Vibration switch '{Name}' has no toggle; it does nothing.");
+            _log.Error($"Vibration switch '{Name}' has no toggle; it does nothing.");
             return;
         }
-        _toggle.IsOn = !_ReadSetting();
+        _toggle.IsOn = !_ReadSetting(World);
         _toggle.OnValueChanged += _OnToggle;
-        W._instance = this;
+        _state._instance = this;
     }
 
     protected override void OnDestroy()
     {
         if (_toggle != null) _toggle.OnValueChanged -= _OnToggle;
-        if (ReferenceEquals(W._instance, this)) W._instance = null;
+        if (ReferenceEquals(_state._instance, this)) _state._instance = null;
     }
 
     private void _OnToggle(bool isOn)
     {
-        if (!ReferenceEquals(W._instance, this)) return;
-        if (Game.UpdatePlayerData(data => data.vibrate = !isOn)) return;
+        if (!ReferenceEquals(_state._instance, this)) return;
+        if (Game.UpdatePlayerData(World, data => data.vibrate = !isOn)) return;
         Prefs.SetInt(PrefKey, isOn ? 0 : 1);
     }
 
-    private static bool _ReadSetting()
+    private static bool _ReadSetting(Runtime world)
     {
         var user = User.Current;
-        if (user.IsLogged && Runtime.Current.Device.InternetReachable && user.GetGameData<PlayerData>() is { } data)
+        if (user.IsLogged && world.Device.InternetReachable && user.GetGameData<PlayerData>() is { } data)
             return data.vibrate;
-        return Prefs.GetInt(PrefKey, 1) != 0;
+        return world.Prefs.GetInt(PrefKey, 1) != 0;
     }
 }

@@ -246,6 +246,7 @@ public static class SceneFiles
             ComponentRegistry.Register<ClothingItemUI>();
             ComponentRegistry.Register<FillUI>();
             ComponentRegistry.Register<BearView>();
+            ComponentRegistry.Register<UnlockReveal>();
             ComponentRegistry.Register<ProgressionTrackerUI>();
             ComponentRegistry.Register<PauseMenu>();
             ComponentRegistry.Register<BearOrder>();

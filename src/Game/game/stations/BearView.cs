@@ -322,6 +322,7 @@ public sealed class BearView : ResultStation
 
     private void _ReleaseUnlockBear()
     {
+        GetComponent<UnlockReveal>()?.Hide();
         if (_unlockBear != null) AssetHandler.Destroy(_unlockBear);
         _unlockBear = null;
     }
@@ -338,7 +339,8 @@ public sealed class BearView : ResultStation
 
     private void _ShowUnlock(string title, string line)
     {
-        _mockBear?.GameObject.SetActive(false);
+        // The customer's bear is taken off and the unlock rises in its place; it ends hidden, as before.
+        UnlockReveal.Of(this).Play(_mockBear?.GameObject, _unlockBear);
         if (UnlockTitle != null) UnlockTitle.Value = title;
         if (UnlockText != null) UnlockText.Value = line;
         if (UnlockScreen != null) UnlockScreen.Enabled = true;

@@ -122,6 +122,8 @@ public class ViewStationTests
         Assert.Same(w.OrderParent, shown.Transform.Parent);
         Assert.Null(shown.GetComponent<Instance>());
         Assert.Empty(shown.GetComponentsInChildren<BodyPartRenderer>());
+        // The order bear goes once its exit has played.
+        w.Host.RunFor(1);
         Assert.False(w.Order.GameObject.ActiveSelf);
         Assert.Equal("New bear unlocked!", StationWorld.Named(Controls.UnlockTitle).GetComponent<Text>()!.Value);
         Assert.True(StationWorld.Named("Flash").ActiveInHierarchy);
@@ -140,6 +142,56 @@ public class ViewStationTests
         Assert.Equal(300, handed);
         w.Host.StepFrames(1);
         Assert.True(shown == null);
+        Assert.Empty(w.Errors);
+    }
+
+    /// <summary>
+    /// The unlock is not swapped in under the card: the customer's bear shrinks away first and the new bear grows in
+    /// its place (on the pool of light), ending at its own size, while the player's bear on the turntable is left
+    /// alone. With reduced motion both happen at once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_customer_bear_is_taken_off_before_the_new_bear_rises_in_its_place(bool reduceMotion)
+    {
+        var (w, view) = Open(level: 1, exp: 0, shelfBearLevel: 2);
+        using var _ = w;
+        Runtime.Current.ReduceMotion = reduceMotion;
+        var orderScale = w.Order.Transform.LocalScale;
+        var bearScale = w.Bear.Transform.LocalScale;
+        Ready(w, view);
+        var shown = view.UnlockBear!;
+        var reveal = view.GetComponent<UnlockReveal>()!;
+        var spotlight = reveal.Spotlight!;
+        Assert.True(spotlight.ActiveSelf);
+        if (reduceMotion)
+        {
+            Assert.False(reveal.IsPlaying);
+            Assert.False(w.Order.GameObject.ActiveSelf);
+            Assert.Equal(Vector3.One, shown.Transform.LocalScale);
+        }
+        else
+        {
+            Assert.True(reveal.IsPlaying);
+            // At first the customer's bear is still there, going, and the new one has hardly begun.
+            Assert.True(w.Order.GameObject.ActiveSelf);
+            Assert.True(shown.Transform.LocalScale.Y < 0.5f, $"new bear at {shown.Transform.LocalScale}");
+            w.Host.RunFor(0.2);
+            Assert.True(w.Order.Transform.LocalScale.Y < orderScale.Y * 0.9f, $"order bear at {w.Order.Transform.LocalScale}");
+            w.Host.RunFor(1);
+            Assert.False(reveal.IsPlaying);
+            Assert.False(w.Order.GameObject.ActiveSelf);
+            Assert.Equal(Vector3.One, shown.Transform.LocalScale);
+        }
+        Assert.True(w.Bear.GameObject.ActiveSelf);
+        Assert.Equal(bearScale, w.Bear.Transform.LocalScale);
+
+        // Closing the card brings the customer's bear back at its own size and puts the light away.
+        w.Tap(Controls.CloseUnlockButton);
+        Assert.True(w.Order.GameObject.ActiveSelf);
+        Assert.Equal(orderScale, w.Order.Transform.LocalScale);
+        Assert.False(spotlight.ActiveSelf);
         Assert.Empty(w.Errors);
     }
 

@@ -41,9 +41,11 @@ public static class AccessoryMeshes
         float side = d.Part.StartsWith("Left") ? 1 : -1;
         return d.Shape switch
         {
-            "tshirt" or "sweater" or "vest" => (-0.25f, 0.06f, 0f),
-            "trousers" or "shorts" => (-0.2f, 0.04f, 0f),
-            "skirt" => (-0.2f, 0.22f, 0f),
+            "tshirt" or "sweater" => (-0.25f, 0.06f, 0f),
+            "vest" => (-0.2f, 0.05f, 0f),
+            "flowerCrown" => (-0.3f, 0.7f, 0f),
+            "trousers" => (-0.2f, 0.04f, 0f),
+            "shorts" or "skirt" => (-0.15f, 0.08f, 0f),
             "bowTie" => (-0.2f, 0.12f, 0f),
             "scarf" => (-0.3f, 0.6f, 0f),
             "sneaker" => (-1.25f, 0.32f, 0f),
@@ -57,7 +59,7 @@ public static class AccessoryMeshes
 
     /// <summary>
     /// What an item's icon shows: the item as worn, or, where that is only a cover over the bear's round paw (shoes,
-    /// slippers, mittens), a shop model of the same item in its colours that says what it is at 64 px: a sneaker
+    /// slippers, mittens) or a garment that reads as a lump on its own (shorts, a skirt, a vest), a shop model of the same item in its colours that says what it is at 64 px: a sneaker
     /// with its sole, toe cap, laces and side stripe; a slipper with its open heel and fluffy cuff; a mitten
     /// standing on its cuff with the thumb out to the side.
     /// </summary>
@@ -137,6 +139,57 @@ public static class AccessoryMeshes
                     b.Ellipsoid(new Vector3(0.125f * side, 0.07f, 0), new Vector3(0.05f, 0.1f, 0.06f), C(c[0]),
                         Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f * side), nu: 14, nv: 10, wrinkle: 0);
                     b.Tube(Torus(new Vector3(0, -0.08f, 0), 0.125f, 0.045f, 10, 0.07f), C(c[1]), nu: 28);
+                    break;
+                }
+            case "shorts":
+                {
+                    // Laid flat, front on: the waistband, the seat, two short legs apart at the hem, the fly.
+                    b.Tube(new[] { (new Vector3(0, 0.32f, 0), 0.3f, 0.1f), (new Vector3(0, 0.24f, 0), 0.305f, 0.1f) }, C(c[1]), nu: 32);
+                    b.Disc(new Vector3(0, 0.32f, 0), 0.3f, 0.1f, true, C(Shade(c[1], 0.7f)), nu: 32);
+                    b.Tube(new[] { (new Vector3(0, 0.24f, 0), 0.305f, 0.1f), (new Vector3(0, 0.02f, 0), 0.32f, 0.105f) }, C(c[0]), nu: 32);
+                    foreach (var sx in new[] { -1f, 1f })
+                    {
+                        b.Tube(new[] { (new Vector3(0.16f * sx, 0.04f, 0), 0.16f, 0.1f), (new Vector3(0.2f * sx, -0.2f, 0), 0.17f, 0.1f), (new Vector3(0.2f * sx, -0.25f, 0), 0.17f, 0.1f) },
+                            p => p.Y < -0.19f ? c[1] : c[0], nu: 24);
+                        b.Disc(new Vector3(0.2f * sx, -0.25f, 0), 0.17f, 0.1f, false, C(Shade(c[0], 0.55f)));
+                    }
+                    b.Ellipsoid(new Vector3(0, 0.12f, 0.105f), new Vector3(0.012f, 0.1f, 0.008f), C(c[1]), nu: 8, nv: 8, wrinkle: 0);
+                    break;
+                }
+            case "skirt":
+                {
+                    // Front on: a band at the waist and a flared, pleated skirt with a hem of the second colour.
+                    b.Tube(new[] { (new Vector3(0, 0.3f, 0), 0.22f, 0.08f), (new Vector3(0, 0.24f, 0), 0.225f, 0.08f) }, C(Shade(c[0], 0.75f)), nu: 36);
+                    b.Disc(new Vector3(0, 0.3f, 0), 0.22f, 0.08f, true, C(Shade(c[0], 0.6f)), nu: 36);
+                    b.Surface(48, 8, true, (u, v) =>
+                    {
+                        float t = u * MathF.Tau, y = 0.24f - v * 0.52f, flare = 0.225f + v * 0.24f;
+                        float pleat = 1 + 0.05f * v * MathF.Cos(t * 12);
+                        return new Vector3(MathF.Cos(t) * flare * pleat, y, MathF.Sin(t) * (0.08f + v * 0.08f) * pleat);
+                    }, (u, v, p) => v > 0.84f ? c[1] : MathF.Cos(u * MathF.Tau * 12) > 0.6f ? Shade(c[0], 0.88f) : c[0]);
+                    b.Disc(new Vector3(0, -0.28f, 0), 0.465f, 0.16f, false, C(Shade(c[0], 0.55f)), nu: 36);
+                    break;
+                }
+            case "vest":
+                {
+                    // Front on: the body with a deep V at the neck, narrow shoulders over the armholes, buttons down the front.
+                    var shirt = new Color(0.98f, 0.95f, 0.88f);
+                    b.Surface(96, 40, true, (u, v) =>
+                    {
+                        float t = u * MathF.Tau, y = 0.34f - v * 0.66f;
+                        // Narrow at the shoulders (the armholes), full from the chest down.
+                        float w = v < 0.3f ? 0.2f + 0.12f * (v / 0.3f) : 0.32f;
+                        return new Vector3(MathF.Cos(t) * w, y, MathF.Sin(t) * 0.13f);
+                    }, (u, v, p) =>
+                    {
+                        // The shirt shows in a V from the shoulders' inner edges down to a point above the buttons.
+                        float half = 0.15f * (p.Y + 0.02f) / 0.36f;
+                        return p.Z > 0 && p.Y > -0.02f && MathF.Abs(p.X) < half ? shirt : c[0];
+                    });
+                    b.Disc(new Vector3(0, 0.34f, 0), 0.2f, 0.13f, true, C(Shade(c[0], 0.6f)), nu: 40);
+                    b.Disc(new Vector3(0, -0.32f, 0), 0.32f, 0.13f, false, C(Shade(c[0], 0.6f)), nu: 40);
+                    for (int i = 0; i < 3; i++)
+                        b.Ellipsoid(new Vector3(0, -0.06f - i * 0.1f, 0.132f), new Vector3(0.028f, 0.028f, 0.012f), C(c[1]), nu: 10, nv: 6, wrinkle: 0);
                     break;
                 }
             default:

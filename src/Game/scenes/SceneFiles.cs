@@ -247,6 +247,7 @@ public static class SceneFiles
             ComponentRegistry.Register<FillUI>();
             ComponentRegistry.Register<BearView>();
             ComponentRegistry.Register<UnlockReveal>();
+            ComponentRegistry.Register<UnlockItemRow>();
             ComponentRegistry.Register<ProgressionTrackerUI>();
             ComponentRegistry.Register<PauseMenu>();
             ComponentRegistry.Register<BearOrder>();

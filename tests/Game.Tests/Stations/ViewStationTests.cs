@@ -126,6 +126,7 @@ public class ViewStationTests
         w.Host.RunFor(1);
         Assert.False(w.Order.GameObject.ActiveSelf);
         Assert.Equal("New bear unlocked!", StationWorld.Named(Controls.UnlockTitle).GetComponent<Text>()!.Value);
+        Assert.False(view.UnlockItems!.GameObject.ActiveSelf);
         Assert.True(StationWorld.Named("Flash").ActiveInHierarchy);
         Assert.False(Shown(Controls.NextButton));
 
@@ -206,6 +207,25 @@ public class ViewStationTests
         Assert.Equal(("TopHat", "Sweater"), (demo.GetClothing(BodyPartType.Head)!.Name, demo.GetClothing(BodyPartType.Belly)!.Name));
         Assert.Equal("New clothes unlocked!", StationWorld.Named(Controls.UnlockTitle).GetComponent<Text>()!.Value);
         Assert.True(view.IsUnlockShown);
+        // Each new item also has a tile with its icon on the card, so a small one is seen too.
+        Assert.True(view.UnlockItems!.GameObject.ActiveSelf);
+        Assert.Equal(2, view.UnlockItems.Shown);
+        w.Tap(Controls.CloseUnlockButton);
+        Assert.False(view.UnlockItems.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("MittenL", BodyPartType.LeftHand, "Mitten")]
+    [InlineData("MittenR", BodyPartType.RightHand, "Mitten")]
+    [InlineData("SlipperR", BodyPartType.RightLeg, "Slipper")]
+    [InlineData("TopHat", BodyPartType.Head, "TopHat")]
+    [InlineData("VestL", BodyPartType.Belly, "VestL")]
+    public void The_two_items_of_a_pair_share_one_tile_on_the_unlock_card(string name, BodyPartType part, string key)
+    {
+        using var host = new PlushWorks.Engine.Hosting.TestHost();
+        var item = new GameObject(name).AddComponent<BodyPartAccessory>();
+        item.Type = part;
+        Assert.Equal(key, UnlockItemRow.PairKey(item));
     }
 
     [Fact]

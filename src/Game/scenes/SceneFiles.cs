@@ -253,6 +253,7 @@ public static class SceneFiles
             ComponentRegistry.Register<BearOrder>();
             ComponentRegistry.Register<BearSelect>();
             ComponentRegistry.Register<ShelfLockBadges>();
+            ComponentRegistry.Register<Tellwick.PlushWorks.UI.KeepClear>();
             ComponentRegistry.Register<PhotoView>();
             ComponentRegistry.Register<ShelfManager>();
             ComponentRegistry.Register<CameraAim>();

@@ -57,11 +57,24 @@ public class WorldMarkerTests
             Assert.True(hidden ? group.Alpha == 0 : group.Alpha == 1, $"badge {where}: alpha {group.Alpha}");
         }
 
-        // A button that is put away no longer hides the badge.
+        // A button that is put away, or whose canvas is not drawn, no longer hides the badge.
         bear.Position = WorldAt(cx, cy);
+        controls.Enabled = false;
+        host.RunFor(0.5f);
+        Assert.False(follow.IsHiddenByControl);
+        controls.Enabled = true;
         button.GameObject.SetActive(false);
         host.RunFor(0.5f);
         Assert.False(follow.IsHiddenByControl);
         Assert.Equal(1, group.Alpha);
+
+        // A card marked to be kept clear hides it as a button does; an unmarked one does not.
+        var card = SceneKit.MakeRect("Card", controls.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200));
+        card.GameObject.AddComponent<Image>();
+        host.RunFor(0.5f);
+        Assert.False(follow.IsHiddenByControl);
+        card.GameObject.AddComponent<KeepClear>();
+        host.RunFor(0.5f);
+        Assert.True(follow.IsHiddenByControl);
     }
 }

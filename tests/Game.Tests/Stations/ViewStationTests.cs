@@ -188,11 +188,13 @@ public class ViewStationTests
         Assert.True(w.Bear.GameObject.ActiveSelf);
         Assert.Equal(bearScale, w.Bear.Transform.LocalScale);
 
-        // Closing the card brings the customer's bear back at its own size and puts the light away.
-        w.Tap(Controls.CloseUnlockButton);
+        // Closing the card puts the light away and brings the customer's bear back: it pops up to its own size.
+        view.CloseUnlock();
         Assert.True(w.Order.GameObject.ActiveSelf);
-        Assert.Equal(orderScale, w.Order.Transform.LocalScale);
         Assert.False(spotlight.ActiveSelf);
+        if (!reduceMotion) Assert.True(w.Order.Transform.LocalScale.Y < orderScale.Y * 0.5f, $"order bear back at {w.Order.Transform.LocalScale}");
+        w.Host.RunFor(1);
+        Assert.Equal(orderScale, w.Order.Transform.LocalScale);
         Assert.Empty(w.Errors);
     }
 

@@ -407,7 +407,7 @@ public sealed class BearView : ResultStation
         UnlockEffect?.SetActive(false);
         // The customer's bear comes back beside the player's, where the presentation stood.
         _ReleaseUnlockBear();
-        _mockBear?.GameObject.SetActive(true);
+        UnlockReveal.Of(this).Return(_mockBear?.GameObject);
         ResultPanel?.SetActive(true);
         SwipeHint?.SetActive(true);
         _ShowButtons();

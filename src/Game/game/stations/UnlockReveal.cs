@@ -6,8 +6,8 @@ namespace Tellwick.PlushWorks;
 /// <summary>
 /// How the result screen brings on what a new level unlocks, where the customer's bear stood: the customer's bear
 /// is taken off first (it shrinks down into the counter with a puff), then the new bear, or the bear wearing the new
-/// clothes, pops up in its place on a pool of light, with a sparkle. The player's own bear on the turntable is
-/// never touched. With reduced motion both happen at once.
+/// clothes, pops up in its place on a pool of light, with a sparkle; when the card closes, the customer's bear pops
+/// back. The player's own bear on the turntable is never touched. With reduced motion all of it happens at once.
 /// </summary>
 public sealed class UnlockReveal : Behaviour
 {
@@ -23,6 +23,8 @@ public sealed class UnlockReveal : Behaviour
     [NonCopied] private Vector3 _leavingScale;
     [NonCopied] private Transform? _revealed;
     [NonCopied] private Vector3 _revealedScale;
+    [NonCopied] private Transform? _returning;
+    [NonCopied] private Vector3 _returningScale;
     [NonCopied] private float _t = -1;
 
     /// <summary>True while either bear is still moving.</summary>
@@ -47,9 +49,27 @@ public sealed class UnlockReveal : Behaviour
         _Apply();
     }
 
-    /// <summary>Ends the motion where it would end: the customer's bear hidden, the presented object at its scale.</summary>
+    /// <summary>Brings the customer's bear back (shown) after the presentation: it pops up where it stood.</summary>
+    public void Return(GameObject? bear)
+    {
+        Finish();
+        if (bear == null) return;
+        bear.SetActive(true);
+        if (Runtime.Current.ReduceMotion) return;
+        _returning = bear.Transform;
+        _returningScale = _returning.LocalScale;
+        _t = RevealDelay; // no wait: it rises at once
+        _Apply();
+    }
+
+    /// <summary>Ends the motion where it would end: the customer's bear hidden (or back), the presented object at its scale.</summary>
     public void Finish()
     {
+        if (_returning != null)
+        {
+            _returning.LocalScale = _returningScale;
+            _returning = null;
+        }
         if (_leaving != null)
         {
             _leaving.GameObject.SetActive(false);
@@ -91,11 +111,9 @@ public sealed class UnlockReveal : Behaviour
             if (k >= 1) { _leaving.GameObject.SetActive(false); _leaving.LocalScale = _leavingScale; _leaving = null; }
             else _leaving.LocalScale = _leavingScale * MathF.Max(0.001f, 1 - k * k);
         }
-        if (_revealed != null)
-        {
-            float u = RevealTime > 0 ? Math.Clamp((_t - RevealDelay) / RevealTime, 0, 1) : 1;
-            _revealed.LocalScale = _revealedScale * MathF.Max(0.001f, BackOut(u));
-        }
+        float u = RevealTime > 0 ? Math.Clamp((_t - RevealDelay) / RevealTime, 0, 1) : 1;
+        if (_revealed != null) _revealed.LocalScale = _revealedScale * MathF.Max(0.001f, BackOut(u));
+        if (_returning != null) _returning.LocalScale = _returningScale * MathF.Max(0.001f, BackOut(u));
     }
 
     /// <summary>An ease that overshoots a little and settles (0 to 1).</summary>

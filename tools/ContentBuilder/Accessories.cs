@@ -41,17 +41,161 @@ public static class AccessoryMeshes
         float side = d.Part.StartsWith("Left") ? 1 : -1;
         return d.Shape switch
         {
-            "tshirt" or "sweater" or "vest" => (-0.25f, 0.06f, 0f),
-            "trousers" or "shorts" => (-0.2f, 0.04f, 0f),
-            "skirt" => (-0.2f, 0.22f, 0f),
+            "tshirt" or "sweater" => (-0.25f, 0.06f, 0f),
+            "vest" => (-0.2f, 0.05f, 0f),
+            "flowerCrown" => (-0.3f, 0.7f, 0f),
+            "trousers" => (-0.2f, 0.04f, 0f),
+            "shorts" or "skirt" => (-0.15f, 0.08f, 0f),
             "bowTie" => (-0.2f, 0.12f, 0f),
             "scarf" => (-0.3f, 0.6f, 0f),
-            "sneaker" or "slipper" => (-1.3f, 0.15f, 0f),
+            "sneaker" => (-1.25f, 0.32f, 0f),
+            "slipper" => (-1.05f, 0.5f, 0f),
             "boot" => (-0.95f, 0.32f, 0f),
-            "mitten" => (0.25f * side, -0.05f, MathF.PI),
+            "mitten" => (0.15f * side, 0.05f, 0f),
             "bracelet" or "watch" => (-0.3f, 0.5f, 0f),
             _ => (-0.45f, 0.3f, 0f),
         };
+    }
+
+    /// <summary>
+    /// What an item's icon shows: the item as worn, or, where that is only a cover over the bear's round paw (shoes,
+    /// slippers, mittens) or a garment that reads as a lump on its own (shorts, a skirt, a vest), a shop model of the same item in its colours that says what it is at 64 px: a sneaker
+    /// with its sole, toe cap, laces and side stripe; a slipper with its open heel and fluffy cuff; a mitten
+    /// standing on its cuff with the thumb out to the side.
+    /// </summary>
+    public static List<(Mesh mesh, Matrix4x4 placement)> IconModel(AccessoryDef d, Made made)
+    {
+        var shop = ShopModel(d);
+        if (shop is not null) return new List<(Mesh, Matrix4x4)> { (shop, Matrix4x4.Identity) };
+        var list = new List<(Mesh, Matrix4x4)> { (made.Main, Matrix4x4.Identity) };
+        list.AddRange(made.Pieces.Select(x => (x.mesh, x.iconPlacement)));
+        return list;
+    }
+
+    /// <summary>The icon's own model of an item whose worn shape does not read on its own, or null.</summary>
+    private static Mesh? ShopModel(AccessoryDef d)
+    {
+        var c = d.Colors.Select(Color.FromHex).ToList();
+        while (c.Count < 3) c.Add(new Color(0.95f, 0.95f, 0.92f));
+        static Color Shade(Color k, float f) => new(k.R * f, k.G * f, k.B * f, k.A);
+        Func<Vector3, Color> C(Color k) => _ => k;
+        float side = d.Part.StartsWith("Left") ? 1 : -1;
+        var b = new MeshBuilder();
+        switch (d.Shape)
+        {
+            case "sneaker":
+                {
+                    // Toe towards +z, the side the icon shows towards +x. The upper rises from a low toe to the ankle.
+                    const float len = 0.29f, sole = 0.065f;
+                    float Rise(float z) => 0.5f + 0.7f * (1 - z / len) / 2;
+                    float Top(float z) => sole + 0.2f * MathF.Sqrt(MathF.Max(0, 1 - z * z / (len * len))) * Rise(z);
+                    b.Tube(new[] { (new Vector3(0, 0, 0), 0.15f, 0.315f), (new Vector3(0, 0.02f, 0), 0.157f, 0.322f), (new Vector3(0, sole, 0), 0.157f, 0.322f) },
+                        p => p.Y < 0.018f ? Shade(c[1], 0.72f) : c[1], nu: 40);
+                    b.Disc(Vector3.Zero, 0.15f, 0.315f, false, C(Shade(c[1], 0.72f)), nu: 40);
+                    b.Disc(new Vector3(0, sole, 0), 0.157f, 0.322f, true, C(c[1]), nu: 40);
+                    b.Ellipsoid(new Vector3(0, sole - 0.005f, 0), new Vector3(0.14f, 0.2f, len), C(c[0]), v0: 0, v1: 0.5f, wrinkle: 0,
+                        warp: q => new Vector3(q.X, q.Y * Rise(q.Z), q.Z));
+                    // The opening at the ankle, dark inside, with a padded rim.
+                    b.Disc(new Vector3(0, Top(-0.13f) + 0.004f, -0.13f), 0.085f, 0.1f, true, C(new Color(0.16f, 0.2f, 0.3f)));
+                    b.Tube(Torus(new Vector3(0, Top(-0.13f), -0.13f), 0.09f, 0.025f, 8, 0.105f), C(Shade(c[0], 0.8f)), nu: 28);
+                    // The toe cap, the laces across the instep and the stripe along the side.
+                    b.Ellipsoid(new Vector3(0, sole - 0.005f, 0.2f), new Vector3(0.148f, 0.105f, 0.122f), C(c[2]), v0: 0, v1: 0.5f, wrinkle: 0);
+                    for (int i = 0; i < 4; i++)
+                    {
+                        float z = 0.085f - i * 0.055f;
+                        b.Ellipsoid(new Vector3(0, Top(z) + 0.004f, z), new Vector3(0.07f, 0.016f, 0.019f), C(c[2]), nu: 12, nv: 6, wrinkle: 0);
+                    }
+                    b.Ellipsoid(new Vector3(0.128f, sole + 0.055f, -0.03f), new Vector3(0.022f, 0.026f, 0.15f), C(c[2]),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f), nu: 16, nv: 8, wrinkle: 0);
+                    b.Ellipsoid(new Vector3(0, Top(-0.26f) + 0.02f, -0.27f), new Vector3(0.045f, 0.055f, 0.025f), C(c[2]), nu: 12, nv: 8, wrinkle: 0);
+                    break;
+                }
+            case "slipper":
+                {
+                    // A soft sole, the insole showing at the open heel, a cover over the toes edged with a fluffy cuff.
+                    const float sole = 0.07f, cuffZ = -0.05f;
+                    var soleColour = Shade(c[0], 0.86f);
+                    b.Tube(new[] { (new Vector3(0, 0, 0), 0.148f, 0.31f), (new Vector3(0, 0.035f, 0), 0.158f, 0.322f), (new Vector3(0, sole, 0), 0.152f, 0.315f) }, C(soleColour), nu: 40, wrinkle: 0.004f);
+                    b.Disc(Vector3.Zero, 0.148f, 0.31f, false, C(soleColour), nu: 40);
+                    b.Disc(new Vector3(0, sole, 0), 0.152f, 0.315f, true, C(new Color(1f, 0.93f, 0.95f)), nu: 40);
+                    b.Surface(24, 14, false, (u, v) =>
+                    {
+                        float t = u * MathF.PI, z = cuffZ + v * (0.31f - cuffZ);
+                        float k = MathF.Sqrt(MathF.Max(0, 1 - MathF.Pow(MathF.Max(0, z - 0.02f) / 0.29f, 2)));
+                        return new Vector3(MathF.Cos(t) * 0.152f * k, sole + MathF.Sin(t) * 0.15f * k, z);
+                    }, (u, v, p) => c[0], wrinkle: 0);
+                    for (int i = 0; i <= 10; i++)
+                    {
+                        float t = i / 10f * MathF.PI;
+                        b.Ellipsoid(new Vector3(MathF.Cos(t) * 0.155f, sole + MathF.Sin(t) * 0.153f, cuffZ), new Vector3(0.042f), C(c[1]), nu: 10, nv: 8, wrinkle: 0);
+                    }
+                    b.Ellipsoid(new Vector3(0, sole + 0.13f, 0.11f), new Vector3(0.06f), C(c[2]), nu: 14, nv: 10, wrinkle: 0);
+                    break;
+                }
+            case "mitten":
+                {
+                    // Standing on its cuff, palm to the front, the thumb out to the bear's side.
+                    b.Ellipsoid(new Vector3(0, 0.12f, 0), new Vector3(0.15f, 0.2f, 0.08f), C(c[0]), nu: 24, nv: 16, wrinkle: 0);
+                    b.Ellipsoid(new Vector3(0.125f * side, 0.07f, 0), new Vector3(0.05f, 0.1f, 0.06f), C(c[0]),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f * side), nu: 14, nv: 10, wrinkle: 0);
+                    b.Tube(Torus(new Vector3(0, -0.08f, 0), 0.125f, 0.045f, 10, 0.07f), C(c[1]), nu: 28);
+                    break;
+                }
+            case "shorts":
+                {
+                    // Laid flat, front on: the waistband, the seat, two short legs apart at the hem, the fly.
+                    b.Tube(new[] { (new Vector3(0, 0.32f, 0), 0.3f, 0.1f), (new Vector3(0, 0.24f, 0), 0.305f, 0.1f) }, C(c[1]), nu: 32);
+                    b.Disc(new Vector3(0, 0.32f, 0), 0.3f, 0.1f, true, C(Shade(c[1], 0.7f)), nu: 32);
+                    b.Tube(new[] { (new Vector3(0, 0.24f, 0), 0.305f, 0.1f), (new Vector3(0, 0.02f, 0), 0.32f, 0.105f) }, C(c[0]), nu: 32);
+                    foreach (var sx in new[] { -1f, 1f })
+                    {
+                        b.Tube(new[] { (new Vector3(0.16f * sx, 0.04f, 0), 0.16f, 0.1f), (new Vector3(0.2f * sx, -0.2f, 0), 0.17f, 0.1f), (new Vector3(0.2f * sx, -0.25f, 0), 0.17f, 0.1f) },
+                            p => p.Y < -0.19f ? c[1] : c[0], nu: 24);
+                        b.Disc(new Vector3(0.2f * sx, -0.25f, 0), 0.17f, 0.1f, false, C(Shade(c[0], 0.55f)));
+                    }
+                    b.Ellipsoid(new Vector3(0, 0.12f, 0.105f), new Vector3(0.012f, 0.1f, 0.008f), C(c[1]), nu: 8, nv: 8, wrinkle: 0);
+                    break;
+                }
+            case "skirt":
+                {
+                    // Front on: a band at the waist and a flared, pleated skirt with a hem of the second colour.
+                    b.Tube(new[] { (new Vector3(0, 0.3f, 0), 0.22f, 0.08f), (new Vector3(0, 0.24f, 0), 0.225f, 0.08f) }, C(Shade(c[0], 0.75f)), nu: 36);
+                    b.Disc(new Vector3(0, 0.3f, 0), 0.22f, 0.08f, true, C(Shade(c[0], 0.6f)), nu: 36);
+                    b.Surface(48, 8, true, (u, v) =>
+                    {
+                        float t = u * MathF.Tau, y = 0.24f - v * 0.52f, flare = 0.225f + v * 0.24f;
+                        float pleat = 1 + 0.05f * v * MathF.Cos(t * 12);
+                        return new Vector3(MathF.Cos(t) * flare * pleat, y, MathF.Sin(t) * (0.08f + v * 0.08f) * pleat);
+                    }, (u, v, p) => v > 0.84f ? c[1] : MathF.Cos(u * MathF.Tau * 12) > 0.6f ? Shade(c[0], 0.88f) : c[0]);
+                    b.Disc(new Vector3(0, -0.28f, 0), 0.465f, 0.16f, false, C(Shade(c[0], 0.55f)), nu: 36);
+                    break;
+                }
+            case "vest":
+                {
+                    // Front on: the body with a deep V at the neck, narrow shoulders over the armholes, buttons down the front.
+                    var shirt = new Color(0.98f, 0.95f, 0.88f);
+                    b.Surface(96, 40, true, (u, v) =>
+                    {
+                        float t = u * MathF.Tau, y = 0.34f - v * 0.66f;
+                        // Narrow at the shoulders (the armholes), full from the chest down.
+                        float w = v < 0.3f ? 0.2f + 0.12f * (v / 0.3f) : 0.32f;
+                        return new Vector3(MathF.Cos(t) * w, y, MathF.Sin(t) * 0.13f);
+                    }, (u, v, p) =>
+                    {
+                        // The shirt shows in a V from the shoulders' inner edges down to a point above the buttons.
+                        float half = 0.15f * (p.Y + 0.02f) / 0.36f;
+                        return p.Z > 0 && p.Y > -0.02f && MathF.Abs(p.X) < half ? shirt : c[0];
+                    });
+                    b.Disc(new Vector3(0, 0.34f, 0), 0.2f, 0.13f, true, C(Shade(c[0], 0.6f)), nu: 40);
+                    b.Disc(new Vector3(0, -0.32f, 0), 0.32f, 0.13f, false, C(Shade(c[0], 0.6f)), nu: 40);
+                    for (int i = 0; i < 3; i++)
+                        b.Ellipsoid(new Vector3(0, -0.06f - i * 0.1f, 0.132f), new Vector3(0.028f, 0.028f, 0.012f), C(c[1]), nu: 10, nv: 6, wrinkle: 0);
+                    break;
+                }
+            default:
+                return null;
+        }
+        return b.Build(d.Id + "-icon", deflates: false, seed: d.Id.Length);
     }
 
     public static Made Make(AccessoryDef d)

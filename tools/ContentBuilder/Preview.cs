@@ -34,8 +34,7 @@ public static class Preview
         var iconTiles = src.Accessories.Where(a => a.Icon).Select(a =>
         {
             var made = AccessoryMeshes.Make(a);
-            var list = new List<(Mesh, Matrix4x4)> { (made.Main, Matrix4x4.Identity) };
-            list.AddRange(made.Pieces.Select(x => (x.mesh, x.iconPlacement)));
+            var list = AccessoryMeshes.IconModel(a, made);
             var (yaw, pitch, roll) = AccessoryMeshes.IconView(a);
             return Images.Icon(list, Color.White, yaw: yaw, pitch: pitch, roll: roll);
         }).ToList();

@@ -402,8 +402,7 @@ namespace PlushWorks.ContentBuilder
             var refs = new List<string>();
             if (d.Icon)
             {
-                var iconParts = new List<(Mesh, Matrix4x4)> { (made.Main, Matrix4x4.Identity) };
-                iconParts.AddRange(made.Pieces.Select(x => (x.mesh, x.iconPlacement)));
+                var iconParts = AccessoryMeshes.IconModel(d, made);
                 var (yaw, pitch, roll) = AccessoryMeshes.IconView(d);
                 p.Add(icon, AssetKind.Texture, "accessories", Images.Icon(iconParts, Color.White, yaw: yaw, pitch: pitch, roll: roll));
                 refs.Add(icon);

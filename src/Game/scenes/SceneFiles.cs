@@ -248,12 +248,15 @@ public static class SceneFiles
             ComponentRegistry.Register<ClothingItemUI>();
             ComponentRegistry.Register<FillUI>();
             ComponentRegistry.Register<BearView>();
+            ComponentRegistry.Register<UnlockReveal>();
+            ComponentRegistry.Register<UnlockItemRow>();
             ComponentRegistry.Register<ProgressionTrackerUI>();
             ComponentRegistry.Register<PauseMenu>();
             ComponentRegistry.Register<SettingsScreen>();
             ComponentRegistry.Register<BearOrder>();
             ComponentRegistry.Register<BearSelect>();
             ComponentRegistry.Register<ShelfLockBadges>();
+            ComponentRegistry.Register<Tellwick.PlushWorks.UI.KeepClear>();
             ComponentRegistry.Register<PhotoView>();
             ComponentRegistry.Register<ShelfManager>();
             ComponentRegistry.Register<CameraAim>();

@@ -122,8 +122,11 @@ public class ViewStationTests
         Assert.Same(w.OrderParent, shown.Transform.Parent);
         Assert.Null(shown.GetComponent<Instance>());
         Assert.Empty(shown.GetComponentsInChildren<BodyPartRenderer>());
+        // The order bear goes once its exit has played.
+        w.Host.RunFor(1);
         Assert.False(w.Order.GameObject.ActiveSelf);
         Assert.Equal("New bear unlocked!", StationWorld.Named(Controls.UnlockTitle).GetComponent<Text>()!.Value);
+        Assert.False(view.UnlockItems!.GameObject.ActiveSelf);
         Assert.True(StationWorld.Named("Flash").ActiveInHierarchy);
         Assert.False(Shown(Controls.NextButton));
 
@@ -143,6 +146,58 @@ public class ViewStationTests
         Assert.Empty(w.Errors);
     }
 
+    /// <summary>
+    /// The unlock is not swapped in under the card: the customer's bear shrinks away first and the new bear grows in
+    /// its place (on the pool of light), ending at its own size, while the player's bear on the turntable is left
+    /// alone. With reduced motion both happen at once.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_customer_bear_is_taken_off_before_the_new_bear_rises_in_its_place(bool reduceMotion)
+    {
+        var (w, view) = Open(level: 1, exp: 0, shelfBearLevel: 2);
+        using var _ = w;
+        Runtime.Current.ReduceMotion = reduceMotion;
+        var orderScale = w.Order.Transform.LocalScale;
+        var bearScale = w.Bear.Transform.LocalScale;
+        Ready(w, view);
+        var shown = view.UnlockBear!;
+        var reveal = view.GetComponent<UnlockReveal>()!;
+        var spotlight = reveal.Spotlight!;
+        Assert.True(spotlight.ActiveSelf);
+        if (reduceMotion)
+        {
+            Assert.False(reveal.IsPlaying);
+            Assert.False(w.Order.GameObject.ActiveSelf);
+            Assert.Equal(Vector3.One, shown.Transform.LocalScale);
+        }
+        else
+        {
+            Assert.True(reveal.IsPlaying);
+            // At first the customer's bear is still there, going, and the new one has hardly begun.
+            Assert.True(w.Order.GameObject.ActiveSelf);
+            Assert.True(shown.Transform.LocalScale.Y < 0.5f, $"new bear at {shown.Transform.LocalScale}");
+            w.Host.RunFor(0.2);
+            Assert.True(w.Order.Transform.LocalScale.Y < orderScale.Y * 0.9f, $"order bear at {w.Order.Transform.LocalScale}");
+            w.Host.RunFor(1);
+            Assert.False(reveal.IsPlaying);
+            Assert.False(w.Order.GameObject.ActiveSelf);
+            Assert.Equal(Vector3.One, shown.Transform.LocalScale);
+        }
+        Assert.True(w.Bear.GameObject.ActiveSelf);
+        Assert.Equal(bearScale, w.Bear.Transform.LocalScale);
+
+        // Closing the card puts the light away and brings the customer's bear back: it pops up to its own size.
+        view.CloseUnlock();
+        Assert.True(w.Order.GameObject.ActiveSelf);
+        Assert.False(spotlight.ActiveSelf);
+        if (!reduceMotion) Assert.True(w.Order.Transform.LocalScale.Y < orderScale.Y * 0.5f, $"order bear back at {w.Order.Transform.LocalScale}");
+        w.Host.RunFor(1);
+        Assert.Equal(orderScale, w.Order.Transform.LocalScale);
+        Assert.Empty(w.Errors);
+    }
+
     [Fact]
     public void Without_a_bear_the_demonstration_bear_wears_every_accessory_of_the_next_level()
     {
@@ -154,6 +209,25 @@ public class ViewStationTests
         Assert.Equal(("TopHat", "Sweater"), (demo.GetClothing(BodyPartType.Head)!.Name, demo.GetClothing(BodyPartType.Belly)!.Name));
         Assert.Equal("New clothes unlocked!", StationWorld.Named(Controls.UnlockTitle).GetComponent<Text>()!.Value);
         Assert.True(view.IsUnlockShown);
+        // Each new item also has a tile with its icon on the card, so a small one is seen too.
+        Assert.True(view.UnlockItems!.GameObject.ActiveSelf);
+        Assert.Equal(2, view.UnlockItems.Shown);
+        w.Tap(Controls.CloseUnlockButton);
+        Assert.False(view.UnlockItems.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("MittenL", BodyPartType.LeftHand, "Mitten")]
+    [InlineData("MittenR", BodyPartType.RightHand, "Mitten")]
+    [InlineData("SlipperR", BodyPartType.RightLeg, "Slipper")]
+    [InlineData("TopHat", BodyPartType.Head, "TopHat")]
+    [InlineData("VestL", BodyPartType.Belly, "VestL")]
+    public void The_two_items_of_a_pair_share_one_tile_on_the_unlock_card(string name, BodyPartType part, string key)
+    {
+        using var host = new PlushWorks.Engine.Hosting.TestHost();
+        var item = new GameObject(name).AddComponent<BodyPartAccessory>();
+        item.Type = part;
+        Assert.Equal(key, UnlockItemRow.PairKey(item));
     }
 
     [Fact]

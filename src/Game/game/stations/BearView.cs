@@ -43,6 +43,10 @@ public sealed class BearView : ResultStation
     public Text? UnlockText;
     /// <summary>The score panel, put away while the unlock screen is up so the two do not overlap.</summary>
     public GameObject? ResultPanel;
+    /// <summary>The icons of newly unlocked clothes on the unlock screen, beside the bear that wears them.</summary>
+    public UnlockItemRow? UnlockItems;
+    /// <summary>The swipe hint, put away with the score panel while the unlock screen is up.</summary>
+    public GameObject? SwipeHint;
     public AssetReference? DemoBear;
     public ContentLabelReference? Accessories;
     /// <summary>The game's page in the application store, shared with the post.</summary>
@@ -291,11 +295,13 @@ public sealed class BearView : ResultStation
                 await Wait.Milliseconds(100);
                 if (_Gone) { if (demo != null) AssetHandler.Destroy(demo); return; }
                 var demoBear = demo.GetComponent<Doll.Instance>();
+                var newItems = new List<BodyPartAccessory>();
                 for (int i = 0; i < templates.Count; i++)
                 {
                     var accessory = templates[i]?.GetComponent<BodyPartAccessory>();
                     if (accessory == null || accessory.UnlockLevel != nextLevel) continue;
                     unlocked = true;
+                    newItems.Add(accessory);
                     demoBear?.AddAccessory(accessory.Type, locations[i], BodyPartType.None);
                 }
                 if (unlocked && demoBear != null)
@@ -305,7 +311,11 @@ public sealed class BearView : ResultStation
                     demoBear.ChangeFill(100);
                     demo.Transform.LocalScale = new Vector3(DemoScale);
                 }
-                if (unlocked) _ShowUnlock("New clothes unlocked!", "Dress your bears in something new");
+                if (unlocked)
+                {
+                    _ShowUnlock("New clothes unlocked!", "Dress your bears in something new");
+                    UnlockItems?.Show(newItems);
+                }
                 else demo.SetActive(false); // nothing to present: keep it out of sight of the order bear it would cover
             }
         }
@@ -318,13 +328,15 @@ public sealed class BearView : ResultStation
     }
 
     /// <summary>How much larger than the bears beside it the demonstration bear presents new clothes.</summary>
-    internal const float DemoScale = 1.25f;
+    internal const float DemoScale = 1.15f;
 
     /// <summary>True once the level has moved on (next pressed) or the station is gone: work resumed after an await stops.</summary>
     private bool _Gone => _finished || this == null;
 
     private void _ReleaseUnlockBear()
     {
+        GetComponent<UnlockReveal>()?.Hide();
+        UnlockItems?.Hide();
         if (_unlockBear != null) AssetHandler.Destroy(_unlockBear);
         _unlockBear = null;
     }
@@ -341,11 +353,14 @@ public sealed class BearView : ResultStation
 
     private void _ShowUnlock(string title, string line)
     {
-        _mockBear?.GameObject.SetActive(false);
+        // The customer's bear is taken off and the unlock rises in its place; it ends hidden, as before.
+        UnlockReveal.Of(this).Play(_mockBear?.GameObject, _unlockBear);
+        UnlockItems?.Hide();
         if (UnlockTitle != null) UnlockTitle.Value = title;
         if (UnlockText != null) UnlockText.Value = line;
         if (UnlockScreen != null) UnlockScreen.Enabled = true;
         ResultPanel?.SetActive(false);
+        SwipeHint?.SetActive(false);
         // A card that comes after a double or a share finds the result buttons up: they wait under it,
         // so the card's own button is the only one in reach until it is closed.
         NextButton?.SetActive(false);
@@ -395,8 +410,9 @@ public sealed class BearView : ResultStation
         UnlockEffect?.SetActive(false);
         // The customer's bear comes back beside the player's, where the presentation stood.
         _ReleaseUnlockBear();
-        _mockBear?.GameObject.SetActive(true);
+        UnlockReveal.Of(this).Return(_mockBear?.GameObject);
         ResultPanel?.SetActive(true);
+        SwipeHint?.SetActive(true);
         _ShowButtons();
     }
 

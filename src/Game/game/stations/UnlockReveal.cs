@@ -44,7 +44,7 @@ public sealed class UnlockReveal : Behaviour
         if (Spotlight != null && presented != null) _PlaceSpotlight(presented.Transform);
         Spotlight?.SetActive(presented != null);
         if (_leaving != null) Effects.Pop(_leaving.Position + new Vector3(0, 0.5f, 0));
-        if (Runtime.Current.ReduceMotion) { Finish(); return; }
+        if (World.ReduceMotion) { Finish(); return; }
         _t = 0;
         _Apply();
     }
@@ -55,7 +55,7 @@ public sealed class UnlockReveal : Behaviour
         Finish();
         if (bear == null) return;
         bear.SetActive(true);
-        if (Runtime.Current.ReduceMotion) return;
+        if (World.ReduceMotion) return;
         _returning = bear.Transform;
         _returningScale = _returning.LocalScale;
         _t = RevealDelay; // no wait: it rises at once

@@ -52,7 +52,7 @@ public static class WindowStartup
             built = built is null ? scene.Name : built + "+" + scene.Name;
             if (!ended) Say("mark scene:" + scene.Name);
         };
-        bool contentMarked = false, preloadMarked = false, requestMarked = false;
+        bool contentMarked = false, preloadMarked = false, requestMarked = false, pressedMarked = false, blendMarked = false, bearMarked = false;
         long drawFrom = 0;
         // Methods the main thread compiled itself (code missing from the precompiled image), and the time.
         long jitted = 0;
@@ -80,7 +80,9 @@ public static class WindowStartup
                         phases = FormattableString.Invariant($"world:{p.SceneMs:F0},interface:{p.InterfaceMs:F0},present:{p.PresentMs:F0},textures:{p.Textures}/{p.TextureMs:F0},meshes:{p.Meshes}/{p.MeshMs:F0},fonts:{p.Fonts}/{p.FontMs:F0},")
                             + FormattableString.Invariant($"compiled:{System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitted}/{(System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F0},collections:{GC.CollectionCount(0) - gcs}/{(GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds:F0}");
                     }
-                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases}"));
+                    // Last, the frame's start, the start of its drawing and its end on the monotonic clock, to find
+                    // the frame in a profiler's samples (perf record -k CLOCK_MONOTONIC).
+                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases} t:{last},{drawFrom},{now}"));
                 }
             }
             built = null;
@@ -95,6 +97,14 @@ public static class WindowStartup
                 if (!contentMarked && AssetManager.Preloading is not null) { contentMarked = true; Say("mark content-loaded"); }
                 if (!preloadMarked && AssetManager.Preloading is { IsDone: true }) { preloadMarked = true; Say("mark preloaded"); }
                 if (!requestMarked && EngineObject.FindObjectOfType<Intro>() is { GameRequested: true }) { requestMarked = true; Say("mark game-requested"); }
+            }
+            if (play && !order)
+            {
+                // What the order waits on after Play: the press, the camera's move, the bear made and dressed.
+                var station = EngineObject.FindObjectOfType<BearOrder>();
+                if (!pressedMarked && station is { PlayPanel: { ActiveSelf: false } }) { pressedMarked = true; Say("mark play-pressed"); }
+                if (pressedMarked && !blendMarked && EngineObject.FindObjectOfType<CameraController>() is { IsBlending: false }) { blendMarked = true; Say("mark blend-ended"); }
+                if (!bearMarked && station is { OrderBear: not null }) { bearMarked = true; Say("mark order-bear"); }
             }
             if (!play && Bench.OrderInteractive()) { play = true; Say("play-interactive"); }
             if (play && !order && OrderReady()) { order = true; Say("order-interactive"); }
@@ -214,6 +224,7 @@ public static class WindowStartup
             o.WriteLine($"    first frame                      {Spread(runs, r => r.FirstFrame)}");
             o.WriteLine($"    Play interactive                 {Spread(runs, r => r.PlayInteractive)}");
             o.WriteLine($"    order interactive after Play     {Spread(runs, r => r.OrderInteractive)}");
+            o.WriteLine($"    from Play interactive to order   {Spread(runs, r => r.OrderInteractive - r.PlayInteractive)}");
             o.WriteLine($"    longest frame in the first {WatchSeconds:0} s  {Spread(runs, r => r.LongestFrame)} (frames over 50 ms per run: {Spread(runs, r => r.SlowFrames, "F0", "")})");
             var median = runs.OrderBy(r => r.PlayInteractive).ElementAt(runs.Count / 2);
             o.WriteLine($"      the steps of the median run: {string.Join(", ", median.Marks.Select(m => FormattableString.Invariant($"{m.What} {m.At:F0}")))}, Play {median.PlayInteractive:F0}");

@@ -25,7 +25,8 @@ public static class WindowStartup
     private const string Prefix = "bench-window ";
 
     /// <summary>The figures of one run, in milliseconds from process start (longest frame: its length).</summary>
-    public sealed record Run(double FirstFrame, double PlayInteractive, double OrderInteractive, double LongestFrame, double LongestFrameAt, int SlowFrames)
+    public sealed record Run(double FirstFrame, double PlayInteractive, double OrderInteractive, double LongestFrame, double LongestFrameAt, int SlowFrames,
+        double LongestFrameCpu = double.NaN, int SlowCpuFrames = 0)
     {
         /// <summary>The steps of the start-up the child announced, with when (ms from process start).</summary>
         public List<(string What, double At)> Marks { get; } = new();
@@ -43,8 +44,8 @@ public static class WindowStartup
         var age = Stopwatch.StartNew();
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime; // coarse: only to place the longest frame
         long last = 0;
-        double longest = 0, longestAt = 0;
-        int slow = 0;
+        double longest = 0, longestAt = 0, lastCpu = 0, longestCpu = 0;
+        int slow = 0, slowCpu = 0;
         bool first = false, play = false, order = false, ended = false;
         string? built = null;
         SceneManager.SceneLoaded += (scene, _) =>
@@ -63,12 +64,18 @@ public static class WindowStartup
         {
             if (ended) return;
             long now = Stopwatch.GetTimestamp();
+            double cpuNow = Bench.ThreadCpuSeconds() * 1000;
             if (!first) { first = true; Say("first-frame"); }
             else
             {
                 double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                // The main thread's own processor time in the frame: on a busy machine a frame's wall time
+                // also holds the time the thread waited for a processor.
+                double cpu = cpuNow - lastCpu;
                 bool early = (since + age.Elapsed).TotalSeconds <= WatchSeconds;
                 if (early && ms > longest) { longest = ms; longestAt = (since + age.Elapsed).TotalMilliseconds; }
+                if (early && cpu > longestCpu) longestCpu = cpu;
+                if (early && cpu > 50) slowCpu++;
                 if (early && ms > 50)
                 {
                     slow++;
@@ -82,11 +89,12 @@ public static class WindowStartup
                     }
                     // Last, the frame's start, the start of its drawing and its end on the monotonic clock, to find
                     // the frame in a profiler's samples (perf record -k CLOCK_MONOTONIC).
-                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases} t:{last},{drawFrom},{now}"));
+                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases}{(phases == "-" ? "" : ",")}main-thread-cpu:{cpu:F0} t:{last},{drawFrom},{now}"));
                 }
             }
             built = null;
             last = now;
+            lastCpu = cpuNow;
             jitted = System.Runtime.JitInfo.GetCompiledMethodCount(true);
             jitTime = System.Runtime.JitInfo.GetCompilationTime(true);
             gcs = GC.CollectionCount(0);
@@ -113,7 +121,7 @@ public static class WindowStartup
             if (seconds >= WatchSeconds && (order || seconds >= GiveUpSeconds))
             {
                 ended = true;
-                Say(FormattableString.Invariant($"longest-frame {longest:F1} {longestAt:F0} {slow}"));
+                Say(FormattableString.Invariant($"longest-frame {longest:F1} {longestAt:F0} {slow} {longestCpu:F1} {slowCpu}"));
                 runtime.App.RequestQuit();
             }
         };
@@ -154,7 +162,8 @@ public static class WindowStartup
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         double? firstFrame = null, play = null, order = null, longest = null, longestAt = null;
-        int slow = 0;
+        double longestCpu = double.NaN;
+        int slow = 0, slowCpu = 0;
         var slowFrames = new List<string>();
         var marks = new List<(string, double)>();
         string? line;
@@ -174,16 +183,21 @@ public static class WindowStartup
                     string drawing = words.Length > 5 && words[5] != "-" ? $"; drawing {words[5].Replace(",", ", ").Replace(":", " ")}" : "";
                     slowFrames.Add($"{words[1]} ms ({words[3]} ms before drawing{drawing}) ending at {words[2]} ms{(words[4] == "-" ? "" : ", building " + words[4])}");
                     break;
-                case "longest-frame" when words.Length == 4:
+                case "longest-frame" when words.Length >= 4:
                     longest = double.Parse(words[1], CultureInfo.InvariantCulture);
                     longestAt = double.Parse(words[2], CultureInfo.InvariantCulture);
                     slow = int.Parse(words[3], CultureInfo.InvariantCulture);
+                    if (words.Length >= 6)
+                    {
+                        longestCpu = double.Parse(words[4], CultureInfo.InvariantCulture);
+                        slowCpu = int.Parse(words[5], CultureInfo.InvariantCulture);
+                    }
                     break;
             }
         }
         if (!p.WaitForExit(30_000)) { try { p.Kill(); } catch (InvalidOperationException) { } }
         if (firstFrame is null || play is null || order is null || longest is null) return null;
-        var run = new Run(firstFrame.Value, play.Value, order.Value, longest.Value, longestAt!.Value, slow);
+        var run = new Run(firstFrame.Value, play.Value, order.Value, longest.Value, longestAt!.Value, slow, longestCpu, slowCpu);
         run.Slow.AddRange(slowFrames);
         run.Marks.AddRange(marks);
         return run;
@@ -226,6 +240,7 @@ public static class WindowStartup
             o.WriteLine($"    order interactive after Play     {Spread(runs, r => r.OrderInteractive)}");
             o.WriteLine($"    from Play interactive to order   {Spread(runs, r => r.OrderInteractive - r.PlayInteractive)}");
             o.WriteLine($"    longest frame in the first {WatchSeconds:0} s  {Spread(runs, r => r.LongestFrame)} (frames over 50 ms per run: {Spread(runs, r => r.SlowFrames, "F0", "")})");
+            o.WriteLine($"      its main thread's processor time {Spread(runs, r => r.LongestFrameCpu)} (frames over 50 ms of it per run: {Spread(runs, r => r.SlowCpuFrames, "F0", "")})");
             var median = runs.OrderBy(r => r.PlayInteractive).ElementAt(runs.Count / 2);
             o.WriteLine($"      the steps of the median run: {string.Join(", ", median.Marks.Select(m => FormattableString.Invariant($"{m.What} {m.At:F0}")))}, Play {median.PlayInteractive:F0}");
             var worst = runs.MaxBy(r => r.LongestFrame)!;

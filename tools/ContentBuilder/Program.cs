@@ -184,14 +184,30 @@ namespace PlushWorks.ContentBuilder
                 foreach (var b in src.Bears)
                     bears.Add(new BearDef
                     {
-                        Id = $"{b.Id}-{k}", Name = $"{b.Name} {k}", UnlockLevel = b.UnlockLevel, Fur = b.Fur, Patch = b.Patch, Eyes = b.Eyes,
-                        Ears = b.Ears, Snout = b.Snout, Head = b.Head, Body = b.Body, Limbs = b.Limbs, Chubby = b.Chubby,
+                        Id = $"{b.Id}-{k}",
+                        Name = $"{b.Name} {k}",
+                        UnlockLevel = b.UnlockLevel,
+                        Fur = b.Fur,
+                        Patch = b.Patch,
+                        Eyes = b.Eyes,
+                        Ears = b.Ears,
+                        Snout = b.Snout,
+                        Head = b.Head,
+                        Body = b.Body,
+                        Limbs = b.Limbs,
+                        Chubby = b.Chubby,
                     });
                 foreach (var a in src.Accessories)
                     accessories.Add(new AccessoryDef
                     {
-                        Id = $"{a.Id}-{k}", Name = $"{a.Name} {k}", Part = a.Part, Shape = a.Shape, Colors = new List<string>(a.Colors),
-                        UnlockLevel = a.UnlockLevel, Pair = a.Pair is null ? null : $"{a.Pair}-{k}", Icon = a.Icon,
+                        Id = $"{a.Id}-{k}",
+                        Name = $"{a.Name} {k}",
+                        Part = a.Part,
+                        Shape = a.Shape,
+                        Colors = new List<string>(a.Colors),
+                        UnlockLevel = a.UnlockLevel,
+                        Pair = a.Pair is null ? null : $"{a.Pair}-{k}",
+                        Icon = a.Icon,
                     });
             }
             return new ContentSources { Bears = bears, DemoBear = src.DemoBear, Accessories = accessories };

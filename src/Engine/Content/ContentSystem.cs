@@ -793,15 +793,15 @@ public sealed class ContentSystem : IDisposable
         finally { _turnUsed += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
     }
 
-    /// <summary>Milliseconds of template building a frame may take; the templates still to build wait for the next frame.</summary>
+    /// <summary>Milliseconds of template building and instantiating a frame may take; what is left waits for the next frame.</summary>
     public const double TemplateBudgetMs = 6;
 
     private long _turnFrame = -1, _turnUsed;
 
     /// <summary>
-    /// Returns once this frame has room for more template building: templates whose parts all arrived in the
-    /// same frame are built over several frames instead of stalling one (a dozen bears cost about 30 ms).
-    /// At least one template is built in every frame.
+    /// Returns once this frame has room for more template building or instantiating: templates whose parts
+    /// all arrived in the same frame are built (and instances asked for together are made) over several
+    /// frames instead of stalling one (a dozen bears cost about 30 ms). At least one is made in every frame.
     /// </summary>
     private async Task MainThreadTurn()
     {
@@ -844,9 +844,15 @@ public sealed class ContentSystem : IDisposable
         async Task<GameObject> Make()
         {
             var template = await LoadTyped<GameObject>(loc);
+            // Instances share the frame's budget with the template building: a shelf of bears asked for at
+            // once is made over a few frames.
+            await MainThreadTurn();
             if (hadParent && parent! == null)
                 throw new ContentException($"Cannot instantiate '{loc.Asset.Address}': its parent was destroyed while it loaded.", loc.Asset.Address);
-            var go = EngineObject.Instantiate(template, parent, instantiateInWorldSpace);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            GameObject go;
+            try { go = EngineObject.Instantiate(template, parent, instantiateInWorldSpace); }
+            finally { _turnUsed += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
             if (trackHandle)
             {
                 if (_instances.Count >= _forgetAt) ForgetDestroyedInstances();

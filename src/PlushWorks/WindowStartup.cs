@@ -122,6 +122,7 @@ public static class WindowStartup
             {
                 ended = true;
                 Say(FormattableString.Invariant($"longest-frame {longest:F1} {longestAt:F0} {slow} {longestCpu:F1} {slowCpu}"));
+                Say(FormattableString.Invariant($"mark collections:{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}/{GC.GetTotalPauseDuration().TotalMilliseconds:F0}ms"));
                 runtime.App.RequestQuit();
             }
         };

@@ -11,6 +11,8 @@ using PlushWorks.Engine;
 if (args.Length > 0 && args[0] == "--scale")
 {
     int scaleFrames = args.Length > 1 ? int.Parse(args[1]) : 5000;
+    // A first pass over every size lets the runtime finish optimising the code, so no size pays for it.
+    foreach (int n in new[] { 1000, 4000 }) { Measure(n, 0, scaleFrames); Measure(0, n / 2, scaleFrames); }
     Console.WriteLine($"frame cost against what the world holds, {scaleFrames} frames each (median main-thread cpu; per 1,000 items):");
     foreach (int n in new[] { 1000, 2000, 4000 })
         Report($"{n,5} idle behaviours", n, Measure(n, 0, scaleFrames));

@@ -455,7 +455,7 @@ public static class Bench
     }
 
     /// <summary>CPU seconds used by the calling thread so far (Linux; NaN elsewhere).</summary>
-    private static double ThreadCpuSeconds()
+    internal static double ThreadCpuSeconds()
     {
         if (!OperatingSystem.IsLinux()) return double.NaN;
         return clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts) == 0 ? ts.Seconds + ts.Nanoseconds / 1e9 : double.NaN;

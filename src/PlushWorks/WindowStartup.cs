@@ -25,7 +25,8 @@ public static class WindowStartup
     private const string Prefix = "bench-window ";
 
     /// <summary>The figures of one run, in milliseconds from process start (longest frame: its length).</summary>
-    public sealed record Run(double FirstFrame, double PlayInteractive, double OrderInteractive, double LongestFrame, double LongestFrameAt, int SlowFrames)
+    public sealed record Run(double FirstFrame, double PlayInteractive, double OrderInteractive, double LongestFrame, double LongestFrameAt, int SlowFrames,
+        double LongestFrameCpu = double.NaN, int SlowCpuFrames = 0)
     {
         /// <summary>The steps of the start-up the child announced, with when (ms from process start).</summary>
         public List<(string What, double At)> Marks { get; } = new();
@@ -43,8 +44,8 @@ public static class WindowStartup
         var age = Stopwatch.StartNew();
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime; // coarse: only to place the longest frame
         long last = 0;
-        double longest = 0, longestAt = 0;
-        int slow = 0;
+        double longest = 0, longestAt = 0, lastCpu = 0, longestCpu = 0;
+        int slow = 0, slowCpu = 0;
         bool first = false, play = false, order = false, ended = false;
         string? built = null;
         SceneManager.SceneLoaded += (scene, _) =>
@@ -52,7 +53,7 @@ public static class WindowStartup
             built = built is null ? scene.Name : built + "+" + scene.Name;
             if (!ended) Say("mark scene:" + scene.Name);
         };
-        bool contentMarked = false, preloadMarked = false, requestMarked = false;
+        bool contentMarked = false, preloadMarked = false, requestMarked = false, pressedMarked = false, blendMarked = false, bearMarked = false;
         long drawFrom = 0;
         // Methods the main thread compiled itself (code missing from the precompiled image), and the time.
         long jitted = 0;
@@ -63,12 +64,18 @@ public static class WindowStartup
         {
             if (ended) return;
             long now = Stopwatch.GetTimestamp();
+            double cpuNow = Bench.ThreadCpuSeconds() * 1000;
             if (!first) { first = true; Say("first-frame"); }
             else
             {
                 double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                // The main thread's own processor time in the frame: on a busy machine a frame's wall time
+                // also holds the time the thread waited for a processor.
+                double cpu = cpuNow - lastCpu;
                 bool early = (since + age.Elapsed).TotalSeconds <= WatchSeconds;
                 if (early && ms > longest) { longest = ms; longestAt = (since + age.Elapsed).TotalMilliseconds; }
+                if (early && cpu > longestCpu) longestCpu = cpu;
+                if (early && cpu > 50) slowCpu++;
                 if (early && ms > 50)
                 {
                     slow++;
@@ -80,11 +87,14 @@ public static class WindowStartup
                         phases = FormattableString.Invariant($"world:{p.SceneMs:F0},interface:{p.InterfaceMs:F0},present:{p.PresentMs:F0},textures:{p.Textures}/{p.TextureMs:F0},meshes:{p.Meshes}/{p.MeshMs:F0},fonts:{p.Fonts}/{p.FontMs:F0},")
                             + FormattableString.Invariant($"compiled:{System.Runtime.JitInfo.GetCompiledMethodCount(true) - jitted}/{(System.Runtime.JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F0},collections:{GC.CollectionCount(0) - gcs}/{(GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds:F0}");
                     }
-                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases}"));
+                    // Last, the frame's start, the start of its drawing and its end on the monotonic clock, to find
+                    // the frame in a profiler's samples (perf record -k CLOCK_MONOTONIC).
+                    Say(FormattableString.Invariant($"slow-frame {ms:F0} {(since + age.Elapsed).TotalMilliseconds:F0} {ms - draw:F0} {built ?? "-"} {phases}{(phases == "-" ? "" : ",")}main-thread-cpu:{cpu:F0} t:{last},{drawFrom},{now}"));
                 }
             }
             built = null;
             last = now;
+            lastCpu = cpuNow;
             jitted = System.Runtime.JitInfo.GetCompiledMethodCount(true);
             jitTime = System.Runtime.JitInfo.GetCompilationTime(true);
             gcs = GC.CollectionCount(0);
@@ -96,6 +106,14 @@ public static class WindowStartup
                 if (!preloadMarked && AssetManager.Preloading is { IsDone: true }) { preloadMarked = true; Say("mark preloaded"); }
                 if (!requestMarked && EngineObject.FindObjectOfType<Intro>() is { GameRequested: true }) { requestMarked = true; Say("mark game-requested"); }
             }
+            if (play && !order)
+            {
+                // What the order waits on after Play: the press, the camera's move, the bear made and dressed.
+                var station = EngineObject.FindObjectOfType<BearOrder>();
+                if (!pressedMarked && station is { PlayPanel: { ActiveSelf: false } }) { pressedMarked = true; Say("mark play-pressed"); }
+                if (pressedMarked && !blendMarked && EngineObject.FindObjectOfType<CameraController>() is { IsBlending: false }) { blendMarked = true; Say("mark blend-ended"); }
+                if (!bearMarked && station is { OrderBear: not null }) { bearMarked = true; Say("mark order-bear"); }
+            }
             if (!play && Bench.OrderInteractive()) { play = true; Say("play-interactive"); }
             if (play && !order && OrderReady()) { order = true; Say("order-interactive"); }
             // Watch the first ten seconds, and on until the order is interactive (a slow machine may need longer).
@@ -103,7 +121,8 @@ public static class WindowStartup
             if (seconds >= WatchSeconds && (order || seconds >= GiveUpSeconds))
             {
                 ended = true;
-                Say(FormattableString.Invariant($"longest-frame {longest:F1} {longestAt:F0} {slow}"));
+                Say(FormattableString.Invariant($"longest-frame {longest:F1} {longestAt:F0} {slow} {longestCpu:F1} {slowCpu}"));
+                Say(FormattableString.Invariant($"mark collections:{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}/{GC.GetTotalPauseDuration().TotalMilliseconds:F0}ms"));
                 runtime.App.RequestQuit();
             }
         };
@@ -144,7 +163,8 @@ public static class WindowStartup
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         double? firstFrame = null, play = null, order = null, longest = null, longestAt = null;
-        int slow = 0;
+        double longestCpu = double.NaN;
+        int slow = 0, slowCpu = 0;
         var slowFrames = new List<string>();
         var marks = new List<(string, double)>();
         string? line;
@@ -164,16 +184,21 @@ public static class WindowStartup
                     string drawing = words.Length > 5 && words[5] != "-" ? $"; drawing {words[5].Replace(",", ", ").Replace(":", " ")}" : "";
                     slowFrames.Add($"{words[1]} ms ({words[3]} ms before drawing{drawing}) ending at {words[2]} ms{(words[4] == "-" ? "" : ", building " + words[4])}");
                     break;
-                case "longest-frame" when words.Length == 4:
+                case "longest-frame" when words.Length >= 4:
                     longest = double.Parse(words[1], CultureInfo.InvariantCulture);
                     longestAt = double.Parse(words[2], CultureInfo.InvariantCulture);
                     slow = int.Parse(words[3], CultureInfo.InvariantCulture);
+                    if (words.Length >= 6)
+                    {
+                        longestCpu = double.Parse(words[4], CultureInfo.InvariantCulture);
+                        slowCpu = int.Parse(words[5], CultureInfo.InvariantCulture);
+                    }
                     break;
             }
         }
         if (!p.WaitForExit(30_000)) { try { p.Kill(); } catch (InvalidOperationException) { } }
         if (firstFrame is null || play is null || order is null || longest is null) return null;
-        var run = new Run(firstFrame.Value, play.Value, order.Value, longest.Value, longestAt!.Value, slow);
+        var run = new Run(firstFrame.Value, play.Value, order.Value, longest.Value, longestAt!.Value, slow, longestCpu, slowCpu);
         run.Slow.AddRange(slowFrames);
         run.Marks.AddRange(marks);
         return run;
@@ -214,7 +239,9 @@ public static class WindowStartup
             o.WriteLine($"    first frame                      {Spread(runs, r => r.FirstFrame)}");
             o.WriteLine($"    Play interactive                 {Spread(runs, r => r.PlayInteractive)}");
             o.WriteLine($"    order interactive after Play     {Spread(runs, r => r.OrderInteractive)}");
+            o.WriteLine($"    from Play interactive to order   {Spread(runs, r => r.OrderInteractive - r.PlayInteractive)}");
             o.WriteLine($"    longest frame in the first {WatchSeconds:0} s  {Spread(runs, r => r.LongestFrame)} (frames over 50 ms per run: {Spread(runs, r => r.SlowFrames, "F0", "")})");
+            o.WriteLine($"      its main thread's processor time {Spread(runs, r => r.LongestFrameCpu)} (frames over 50 ms of it per run: {Spread(runs, r => r.SlowCpuFrames, "F0", "")})");
             var median = runs.OrderBy(r => r.PlayInteractive).ElementAt(runs.Count / 2);
             o.WriteLine($"      the steps of the median run: {string.Join(", ", median.Marks.Select(m => FormattableString.Invariant($"{m.What} {m.At:F0}")))}, Play {median.PlayInteractive:F0}");
             var worst = runs.MaxBy(r => r.LongestFrame)!;

@@ -11,6 +11,8 @@ using Tellwick.Assets;
 // Usage: ContentBuilder <content folder> <output folder>
 // With --preview <folder>, also renders every bear and a sheet of all icons there, for a look at the content.
 // With --icons <folder>, also bakes the game's interface icons there (one PNG each, read by the game at run time).
+// With --copies <N>, every bear and accessory is built N times under ids ending in -2, -3 ... (a catalog N
+// times larger, to measure how the game's start-up grows with its content).
 // ContentBuilder --app-icon <file.png> <size> writes the program's icon at one size.
 // ContentBuilder --app-icons <folder> writes every icon the packages carry (theme PNGs, .ico, .icns) there.
 if (args.Length == 2 && args[0] == "--app-icons")
@@ -39,22 +41,31 @@ if (args.Length == 3 && args[0] == "--app-icon")
     return 0;
 }
 string? preview = null, icons = null;
+int copies = 1;
 bool usable = args.Length >= 2 && args.Length % 2 == 0;
 for (int i = 2; usable && i < args.Length; i += 2)
 {
     if (args[i] == "--preview") preview = args[i + 1];
     else if (args[i] == "--icons") icons = args[i + 1];
+    else if (args[i] == "--copies")
+    {
+        if (!int.TryParse(args[i + 1], out copies) || copies < 1 || copies > Build.MaxCopies)
+        {
+            Console.Error.WriteLine($"ContentBuilder: --copies '{args[i + 1]}' is not a whole number from 1 to {Build.MaxCopies}.");
+            return 2;
+        }
+    }
     else usable = false;
 }
 if (!usable)
 {
-    Console.Error.WriteLine("usage: ContentBuilder <content folder> <output folder> [--preview <folder>] [--icons <folder>]");
+    Console.Error.WriteLine("usage: ContentBuilder <content folder> <output folder> [--preview <folder>] [--icons <folder>] [--copies <N>]");
     return 2;
 }
 try
 {
     var sw = System.Diagnostics.Stopwatch.StartNew();
-    var result = Build.Run(args[0], args[1], preview);
+    var result = Build.Run(args[0], args[1], preview, copies);
     if (icons is not null) result += $", {InterfaceIcons.Bake(icons)} interface icons";
     Console.WriteLine($"ContentBuilder: {result} in {sw.ElapsedMilliseconds} ms -> {Path.GetFullPath(args[1])}");
     return 0;
@@ -117,9 +128,12 @@ namespace PlushWorks.ContentBuilder
 
         private static readonly string[] _parts = { "Head", "Belly", "LeftHand", "RightHand", "LeftLeg", "RightLeg", "Legs" };
 
-        public static string Run(string contentDir, string outDir, string? previewDir = null)
+        /// <summary>The most copies of the catalog one build makes.</summary>
+        public const int MaxCopies = 8;
+
+        public static string Run(string contentDir, string outDir, string? previewDir = null, int copies = 1)
         {
-            var src = Load(contentDir);
+            var src = Multiply(Load(contentDir), copies);
             var p = new ContentPackage("plushworks");
             var dirt = Enumerable.Range(0, Addresses.DirtCount).Select(Addresses.Dirt).ToArray();
 
@@ -153,6 +167,50 @@ namespace PlushWorks.ContentBuilder
             foreach (var f in Directory.GetFiles(Path.Combine(outDir, "bundles")))
                 if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
             return $"{src.Bears.Count} bears, {src.Accessories.Count} accessories, {Addresses.DirtCount} dirt textures, {sounds} sounds, {p.Assets.Count} assets";
+        }
+
+        /// <summary>
+        /// The sources with every bear and accessory repeated: copy k (from 2) of an item has the id "-k" added to
+        /// its own (and to its pair's) and k after its name, so each copy is an item of its own with the same shape,
+        /// colours and unlock level.
+        /// </summary>
+        public static ContentSources Multiply(ContentSources src, int copies)
+        {
+            if (copies <= 1) return src;
+            var bears = new List<BearDef>(src.Bears);
+            var accessories = new List<AccessoryDef>(src.Accessories);
+            for (int k = 2; k <= copies; k++)
+            {
+                foreach (var b in src.Bears)
+                    bears.Add(new BearDef
+                    {
+                        Id = $"{b.Id}-{k}",
+                        Name = $"{b.Name} {k}",
+                        UnlockLevel = b.UnlockLevel,
+                        Fur = b.Fur,
+                        Patch = b.Patch,
+                        Eyes = b.Eyes,
+                        Ears = b.Ears,
+                        Snout = b.Snout,
+                        Head = b.Head,
+                        Body = b.Body,
+                        Limbs = b.Limbs,
+                        Chubby = b.Chubby,
+                    });
+                foreach (var a in src.Accessories)
+                    accessories.Add(new AccessoryDef
+                    {
+                        Id = $"{a.Id}-{k}",
+                        Name = $"{a.Name} {k}",
+                        Part = a.Part,
+                        Shape = a.Shape,
+                        Colors = new List<string>(a.Colors),
+                        UnlockLevel = a.UnlockLevel,
+                        Pair = a.Pair is null ? null : $"{a.Pair}-{k}",
+                        Icon = a.Icon,
+                    });
+            }
+            return new ContentSources { Bears = bears, DemoBear = src.DemoBear, Accessories = accessories };
         }
 
         public static ContentSources Load(string contentDir)

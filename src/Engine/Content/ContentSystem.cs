@@ -622,9 +622,17 @@ public sealed class ContentSystem : IDisposable
         CheckMainThread();
         var tasks = new List<Task>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var key in keys)
-            foreach (var loc in Resolve(key) ?? new())
-                if (seen.Add(loc.Asset.Address)) tasks.Add(LoadAddress(loc));
+        // Every asset of a bundle asks the cache whether the bundle is there and where: a file look-up and two
+        // path checks each, which for a large catalog made one long frame. The answers are kept while the
+        // loads start (all in this call, on the main thread).
+        _bundleStates = new Dictionary<BundleInfo, (bool cached, string zip)>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            foreach (var key in keys)
+                foreach (var loc in Resolve(key) ?? new())
+                    if (seen.Add(loc.Asset.Address)) tasks.Add(LoadAddress(loc));
+        }
+        finally { _bundleStates = null; }
         int finished = 0;
         foreach (var t in tasks) t.ContinueWith(_ => Interlocked.Increment(ref finished), TaskScheduler.Default);
         async Task<bool> All()
@@ -666,8 +674,9 @@ public sealed class ContentSystem : IDisposable
     {
         var a = loc.Asset;
         var (cat, bundle) = Source(loc);
+        var (cached, zip) = BundleState(bundle);
         // The list of the bundle's assets (a walk over the whole catalog) is made only when there is a download to check against it.
-        var ready = _cache.HasBundle(bundle) ? Task.CompletedTask : EnsureBundle(bundle, cat.Assets.Where(x => x.Bundle == bundle.Name).ToList(), null);
+        var ready = cached ? Task.CompletedTask : EnsureBundle(bundle, cat.Assets.Where(x => x.Bundle == bundle.Name).ToList(), null);
         var deps = new List<(string, Task<object>)>();
         foreach (var d in a.Dependencies)
         {
@@ -675,7 +684,20 @@ public sealed class ContentSystem : IDisposable
                 throw new ContentException($"Asset '{a.Address}' depends on '{d}', which no installed catalog lists.", a.Address, "dependencies");
             deps.Add((d, LoadAddress(dl)));
         }
-        return (ready, _cache.BundlePath(bundle), bundle, deps);
+        return (ready, zip, bundle, deps);
+    }
+
+    /// <summary>The bundles' cache answers kept while <see cref="Preload"/> starts its loads (null otherwise).</summary>
+    private Dictionary<BundleInfo, (bool cached, string zip)>? _bundleStates;
+
+    /// <summary>Whether a bundle is in the cache and its file there (kept for the rest of a preload's start).</summary>
+    private (bool cached, string zip) BundleState(BundleInfo bundle)
+    {
+        if (_bundleStates is { } kept && kept.TryGetValue(bundle, out var state)) return state;
+        state = (_cache.HasBundle(bundle), _cache.BundlePath(bundle));
+        // A missing bundle is asked again: its download has started and may have landed by the next asset.
+        if (_bundleStates is not null && state.cached) _bundleStates[bundle] = state;
+        return state;
     }
 
     /// <summary>Worker thread: the asset's bytes from its cached bundle; a bundle that cannot be opened is removed for a fresh download.</summary>
@@ -771,15 +793,15 @@ public sealed class ContentSystem : IDisposable
         finally { _turnUsed += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
     }
 
-    /// <summary>Milliseconds of template building a frame may take; the templates still to build wait for the next frame.</summary>
+    /// <summary>Milliseconds of template building and instantiating a frame may take; what is left waits for the next frame.</summary>
     public const double TemplateBudgetMs = 6;
 
     private long _turnFrame = -1, _turnUsed;
 
     /// <summary>
-    /// Returns once this frame has room for more template building: templates whose parts all arrived in the
-    /// same frame are built over several frames instead of stalling one (a dozen bears cost about 30 ms).
-    /// At least one template is built in every frame.
+    /// Returns once this frame has room for more template building or instantiating: templates whose parts
+    /// all arrived in the same frame are built (and instances asked for together are made) over several
+    /// frames instead of stalling one (a dozen bears cost about 30 ms). At least one is made in every frame.
     /// </summary>
     private async Task MainThreadTurn()
     {
@@ -822,9 +844,15 @@ public sealed class ContentSystem : IDisposable
         async Task<GameObject> Make()
         {
             var template = await LoadTyped<GameObject>(loc);
+            // Instances share the frame's budget with the template building: a shelf of bears asked for at
+            // once is made over a few frames.
+            await MainThreadTurn();
             if (hadParent && parent! == null)
                 throw new ContentException($"Cannot instantiate '{loc.Asset.Address}': its parent was destroyed while it loaded.", loc.Asset.Address);
-            var go = EngineObject.Instantiate(template, parent, instantiateInWorldSpace);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            GameObject go;
+            try { go = EngineObject.Instantiate(template, parent, instantiateInWorldSpace); }
+            finally { _turnUsed += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
             if (trackHandle)
             {
                 if (_instances.Count >= _forgetAt) ForgetDestroyedInstances();

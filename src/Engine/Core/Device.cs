@@ -36,24 +36,52 @@ public sealed class Device
     public bool? ReachabilityOverride { get; set; }
 
     /// <summary>True when a network interface other than loopback is up with an address (false with --offline).</summary>
-    /// <remarks>The interfaces are looked at again at most once a second: several systems ask at every level.</remarks>
+    /// <remarks>
+    /// Looking at the interfaces reads the system's network tables, which can take tens of milliseconds on a busy
+    /// machine, and several systems ask at every level: so the first answer is looked up at once (or taken from
+    /// the look <see cref="LookForNetwork"/> started), and after that an answer older than a second is refreshed
+    /// on a worker while the last one is given.
+    /// </remarks>
     public bool InternetReachable
     {
         get
         {
             if (_options.Offline) return false;
             if (ReachabilityOverride is bool forced) return forced;
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (_reachableAt != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_reachableAt, now) < ReachabilityMaxAge) return _reachable;
-            _reachable = _LookAtInterfaces();
-            _reachableAt = now;
+            long at = Interlocked.Read(ref _reachableAt);
+            if (at == 0) { _Look(onlyIfUnknown: true); return _reachable; }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(at) >= ReachabilityMaxAge) LookForNetwork();
             return _reachable;
         }
     }
 
+    /// <summary>Starts looking at the network interfaces on a worker (nothing when a look is under way), so a later ask finds the answer.</summary>
+    public void LookForNetwork()
+    {
+        if (_options.Offline || ReachabilityOverride is not null) return;
+        if (Interlocked.Exchange(ref _looking, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static device =>
+        {
+            try { device._Look(onlyIfUnknown: false); }
+            finally { Volatile.Write(ref device._looking, 0); }
+        }, this, preferLocal: false);
+    }
+
+    private void _Look(bool onlyIfUnknown)
+    {
+        lock (_lookLock)
+        {
+            if (onlyIfUnknown && Interlocked.Read(ref _reachableAt) != 0) return; // a worker's look has just answered
+            _reachable = _LookAtInterfaces();
+            Interlocked.Exchange(ref _reachableAt, System.Diagnostics.Stopwatch.GetTimestamp());
+        }
+    }
+
     private static readonly TimeSpan ReachabilityMaxAge = TimeSpan.FromSeconds(1);
+    private readonly object _lookLock = new();
     private long _reachableAt;
-    private bool _reachable;
+    private volatile bool _reachable;
+    private int _looking;
 
     private static bool _LookAtInterfaces()
     {

@@ -246,7 +246,7 @@ public sealed class EventSystem : Behaviour
         var key = input.KeyWentDown(Key.Enter) ? Key.Enter : input.KeyWentDown(Key.Space) ? Key.Space : Key.None;
         if (key == Key.None) return;
         object? f = (object?)Focused ?? FocusedTarget;
-        if (f is null || !ShowFocus || !Reachable().Any(r => ReferenceEquals(r.item, f)))
+        if (f is null || !ShowFocus || !IsReachable(f))
         {
             // Nothing focused yet: the first press only shows where the focus is.
             MoveFocus(1);
@@ -291,6 +291,14 @@ public sealed class EventSystem : Behaviour
     /// The controls a tap could press now: shown, ready, and on top at their centre (so a dialog over the
     /// screen keeps the focus to itself), in reading order.
     /// </summary>
+    /// <summary>True when the item is among the reachable ones (a loop, not a query: this runs every frame).</summary>
+    private bool IsReachable(object item)
+    {
+        foreach (var (reachable, _) in Reachable())
+            if (ReferenceEquals(reachable, item)) return true;
+        return false;
+    }
+
     internal List<(object item, Vector2 centre)> Reachable()
     {
         _reachable.Clear();

@@ -20,6 +20,9 @@ public static partial class GameBoot
 
     public static void Start(Runtime runtime)
     {
+        // The start-up asks whether the network is there once the content is on the device: the look at the
+        // network interfaces runs now on a worker, so the answer is ready then.
+        runtime.Device.LookForNetwork();
         Resources.AddGeneratedContracts(Tellwick.Standards.Settings.SettingsJson.Default);
         Resources.AddGeneratedContracts(global::PlushWorks.Sdk.SettingsJson.Default);
         RegisterScenes();

@@ -20,6 +20,28 @@ public class CatalogTests : IDisposable
     private static string[] CachedBundles(string data) =>
         Directory.GetFiles(Path.Combine(data, "content", "bundles")).Select(Path.GetFileName).OrderBy(x => x).ToArray()!;
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_preload_of_labels_leaves_every_template_loaded_whether_its_bundles_were_cached_or_not(bool downloadedFirst)
+    {
+        ContentFixture.Write(_remote);
+        using var host = ContentFixture.NewHost(_data, _remote);
+        host.Prepare();
+        var s = ContentCatalogs.System;
+        if (downloadedFirst) host.Ok(s.DownloadDependenciesAsync("things"));
+
+        Assert.True(host.Ok(ContentCatalogs.Preload("things", "extra")));
+
+        Assert.Equal(new[] { "base.zip", "extra.zip", "things.zip" }, CachedBundles(_data).Select(f => f!.Split('.')[0] + ".zip").Distinct().Order());
+        var locations = host.Ok(s.LoadResourceLocationsAsync(new ContentLabelReference("things")));
+        var load = s.LoadAssetsAsync<GameObject>(locations);
+        host.StepFrames(2);
+        Assert.True(load.IsDone, "the preloaded templates are there without further work");
+        Assert.Equal(new[] { 1, 2, 3 }, load.Result!.Select(t => t.GetComponent<TestProbe>()!.Count));
+        Assert.All(load.Result!, t => Assert.Equal(4, t.GetComponent<TestProbe>()!.Texture!.Width));
+    }
+
     [Fact]
     public void From_a_folder_the_first_start_fetches_catalogs_then_downloads_loads_and_instantiates()
     {

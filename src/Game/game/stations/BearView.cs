@@ -159,13 +159,12 @@ public sealed class BearView : ResultStation
     /// </summary>
     protected override void LateUpdate()
     {
-        var pair = new[] { DoubleButton, ShareButton };
-        if (pair[0] == null || pair[1] == null) return;
-        var rects = pair.Select(b => b!.GetComponent<RectTransform>()).ToArray();
+        if (DoubleButton == null || ShareButton == null) return;
+        int shown = (DoubleButton.ActiveSelf ? 1 : 0) | (ShareButton.ActiveSelf ? 2 : 0);
+        if (shown == _pairShown) return; // every frame: nothing is made unless the pair changed
+        var rects = new[] { DoubleButton.GetComponent<RectTransform>(), ShareButton.GetComponent<RectTransform>() };
         if (rects[0] is null || rects[1] is null) return;
         _pairPlaces ??= rects.Select(r => (r!.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition)).ToArray();
-        int shown = (pair[0]!.ActiveSelf ? 1 : 0) | (pair[1]!.ActiveSelf ? 2 : 0);
-        if (shown == _pairShown) return;
         _pairShown = shown;
         for (int i = 0; i < 2; i++)
         {

@@ -26,7 +26,8 @@ public abstract class Graphic : UiBehaviour
     /// <summary>Whether the pointer can hit this element (and what lies behind it is then covered).</summary>
     public bool RaycastTarget = true;
     /// <summary>Hidden by a toggle that shows this graphic only while on.</summary>
-    [NonCopied] internal bool _hiddenByToggle;
+    [NonCopied] private bool _hiddenByToggle;
+    internal bool HiddenByToggle { get => _hiddenByToggle; set => UiSystem.Set(ref _hiddenByToggle, value); }
 }
 
 /// <summary>

@@ -278,6 +278,7 @@ public class UiLayoutTests
         public readonly Canvas Canvas, Overlay;
         public readonly RectTransform Panel, Plain;
         public readonly Image Badge, Cover;
+        public readonly Text Label;
         public readonly VerticalLayoutGroup Column;
         public readonly GridLayoutGroup Grid;
         public readonly CanvasGroup Fade;
@@ -290,6 +291,8 @@ public class UiLayoutTests
             Panel = Ui.CreateRect(Canvas, "Panel").Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(600, 900));
             Badge = Ui.CreateImage(Panel, "Badge", Color.White);
             Badge.RectTransform.Place(new Vector2(0, 0), new Vector2(10, 10), new Vector2(100, 80));
+            Label = Ui.CreateText(Panel, "Label", "Hello", 40, Color.Black);
+            Label.RectTransform.Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(300, 60));
             Column = Ui.CreateRect(Panel, "Column").Place(new Vector2(0, 1), new Vector2(150, -10), new Vector2(300, 500)).GameObject.AddComponent<VerticalLayoutGroup>();
             Column.Spacing = 10;
             for (int i = 0; i < 3; i++) Ui.CreateImage(Column, "Row" + i, Color.White).RectTransform.SizeDelta = new Vector2(200, 60);
@@ -335,6 +338,16 @@ public class UiLayoutTests
         ["sort order"] = s => s.Overlay.SortOrder = -1,
         ["reference resolution"] = s => s.Canvas.ReferenceResolution = new Vector2(720, 1280),
         ["match width or height"] = s => s.Canvas.MatchWidthOrHeight = 0,
+        // What a graphic looks like, with the layout as it was.
+        ["colour"] = s => s.Badge.Color = new Color(0.2f, 0.4f, 0.6f),
+        ["sprite"] = s => { s.Badge.Sprite = Sprite.FromTexture(new Texture2D { Name = "Tall", Width = 1, Height = 4, Pixels = new byte[16] }); s.Badge.PreserveAspect = true; },
+        ["fill"] = s => { s.Badge.FillMethod = UiFillMethod.Horizontal; s.Badge.FillAmount = 0; },
+        ["corner radius"] = s => s.Badge.CornerRadius = 20,
+        ["text"] = s => s.Label.Value = "Goodbye",
+        ["text made from a format"] = s => s.Label.SetFormat("{0} left", 3),
+        ["font size"] = s => s.Label.FontSize = 30,
+        ["text alignment"] = s => s.Label.Align = UiTextAlign.LowerLeft,
+        ["text size setting"] = s => Runtime.Current.TextScale = 1.3f,
     };
 
     [Theory]
@@ -357,7 +370,8 @@ public class UiLayoutTests
     }
 
     private static string Describe(List<UiDrawItem> items) =>
-        string.Join("\n", items.Select(i => FormattableString.Invariant($"{i.Kind} {i.Rect.X:F2},{i.Rect.Y:F2} {i.Rect.Width:F2}x{i.Rect.Height:F2} {i.Color} r{i.Rotation:F1}")));
+        string.Join("\n", items.Select(i => FormattableString.Invariant(
+            $"{i.Kind} {i.Rect.X:F2},{i.Rect.Y:F2} {i.Rect.Width:F2}x{i.Rect.Height:F2} {i.Color} r{i.Rotation:F1} {i.Sprite?.Name} {i.FillMethod}:{i.FillAmount:F2} c{i.CornerRadius:F1} '{i.Text}' {i.FontSize:F1} {i.Align}")));
 
     internal static void AssertRect(RectF expected, RectF actual)
     {

@@ -62,6 +62,14 @@ public static class UiSystem
         /// <summary>Grows with every change the layout reads that is not one of the objects' structure (<see cref="Changed"/>).</summary>
         public long Changes;
         public long LaidOutChanges = -1;
+        /// <summary>Grows with every change of how a graphic looks that leaves the layout as it is (<see cref="LookChanged"/>).</summary>
+        public long Looks;
+        // The draw items of the last pass, kept while neither the layout nor any look changed since.
+        public UiDrawItem[] Items = new UiDrawItem[64];
+        public int ItemCount;
+        public long ItemsPass = -1, ItemsLooks = -1;
+        public StringTable? ItemsStrings;
+        public float ItemsTextScale = float.NaN;
 
         /// <summary>Whether the last pass still holds: same window size, structure and settings since.</summary>
         public bool Holds(Runtime rt, int width, int height) =>
@@ -83,6 +91,20 @@ public static class UiSystem
         if (Runtime.HasCurrent) Runtime.Current.Ui.Changes++;
     }
 
+    /// <summary>Notes a change of how a graphic looks (colour, sprite, fill, corners, text): its draw item is made again.</summary>
+    internal static void LookChanged()
+    {
+        if (Runtime.HasCurrent) Runtime.Current.Ui.Looks++;
+    }
+
+    /// <summary>Sets a value a graphic's draw item is made from, noting the change when it is one.</summary>
+    internal static void SetLook<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        LookChanged();
+    }
+
     /// <summary>Sets a value the layout reads, noting the change when it is one.</summary>
     internal static void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
@@ -102,11 +124,20 @@ public static class UiSystem
         // Nothing the layout reads changed: the last pass's rectangles stand (its draw items are made again,
         // since colours, sprites, fills and texts are read from the graphics as they are now).
         if (!w.Holds(rt, windowWidth, windowHeight)) Layout(windowWidth, windowHeight);
-        for (int i = 0; i < w.Count; i++)
+        if (w.ItemsPass != w.Pass || w.ItemsLooks != w.Looks || !ReferenceEquals(w.ItemsStrings, rt.Strings) || w.ItemsTextScale != rt.TextScale)
         {
-            ref var n = ref w.Nodes[i];
-            if (MakeItem(in n, windowHeight, out var item)) list.Add(item);
+            // Made again only when the layout or a graphic's look changed: a still screen reads no graphic.
+            w.ItemCount = 0;
+            for (int i = 0; i < w.Count; i++)
+            {
+                ref var n = ref w.Nodes[i];
+                if (!MakeItem(in n, windowHeight, out var item)) continue;
+                if (w.ItemCount == w.Items.Length) Array.Resize(ref w.Items, w.Items.Length * 2);
+                w.Items[w.ItemCount++] = item;
+            }
+            w.ItemsPass = w.Pass; w.ItemsLooks = w.Looks; w.ItemsStrings = rt.Strings; w.ItemsTextScale = rt.TextScale;
         }
+        list.AddRange(new ReadOnlySpan<UiDrawItem>(w.Items, 0, w.ItemCount));
         if (rt.EventSystem is { ShowFocus: true } events)
         {
             if (events.Focused is { } focused) AddFocusRing(list, focused.RectTransform.WorldRect, windowHeight);

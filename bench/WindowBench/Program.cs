@@ -32,11 +32,13 @@ using Material = PlushWorks.Engine.Material;
 // the bench (to set one build of the content against another); "station:NAME" as the scene measures one station.
 // Both loops' frames are timed and their allocations counted the same way (the bare loop's are shown
 // too: it should allocate nothing either). PLUSHWORKS_BENCH_ALLOC=types names what our frames allocate.
-// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu] [--content-url D]
+// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu] [--content-url D] [--screenshots D]
 if (args.Contains("--fast-gpu") && Environment.GetEnvironmentVariable(FastGpu.Marker) is null) return FastGpu.Relaunch(args);
 bool fastGpu = args.Contains("--fast-gpu");
-var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--msaa" && args[i - 1] != "--content-url"))).ToArray();
+var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--msaa" && args[i - 1] != "--content-url" && args[i - 1] != "--screenshots"))).ToArray();
 string? contentUrl = args.SkipWhile(a => a != "--content-url").Skip(1).FirstOrDefault();
+// --screenshots D writes our frame at each scene and station, after its measurement, as D/NAME.png.
+string? shots = args.SkipWhile(a => a != "--screenshots").Skip(1).FirstOrDefault();
 if (contentUrl is not null && !Directory.Exists(contentUrl)) { Console.Error.WriteLine($"--content-url: no folder '{contentUrl}'"); return 2; }
 int frames = positional.Length > 0 ? int.Parse(positional[0]) : 400;
 string which = positional.Length > 1 ? positional[1] : "all";
@@ -70,6 +72,13 @@ foreach (var (title, r) in summary)
 }
 return ok ? 0 : 1;
 
+void Shoot(Runtime rt, RaylibBackend backend, string name)
+{
+    if (shots is null) return;
+    backend.Screenshot(Path.Combine(Path.GetFullPath(shots), name + ".png"));
+    rt.Tick(1f / 60f);
+}
+
 RaylibBackend OpenBackend()
 {
     var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench", Antialias = msaa });
@@ -90,6 +99,7 @@ void Scene(string title, Action<Runtime> build)
         Scenes.Effects(rt);
         for (int i = 0; i < Settle * 2; i++) rt.Tick(1f / 60f);
         summary.Add((title, Compare(title, rt, backend)));
+        Shoot(rt, backend, title.Split(' ')[0]);
     }
     finally
     {
@@ -118,6 +128,7 @@ void Stations()
             bot.Paused = true;
             for (int i = 0; i < Settle; i++) rt.Tick(1f / 60f);
             summary.Add(($"station {name}", Compare($"station {name}", rt, backend)));
+            Shoot(rt, backend, "station-" + name);
             bot.Paused = false;
         }
     }

@@ -103,9 +103,17 @@ public abstract class Selectable : UiBehaviour
         return true;
     }
 
+    [NonCopied] private long _trackedStructure = long.MinValue, _trackedChanges = long.MinValue;
+
     /// <summary>Notes when the control became shown and ready; called every frame it is enabled.</summary>
     private void TrackReadiness()
     {
+        // Shown and interactable can change only with the objects' structure or a change the interface notes
+        // (an interactable flag, a canvas group's alpha): a still screen asks nothing of its controls.
+        var rt = Runtime.Current;
+        long structure = rt.StructureVersion, changes = rt.Ui.Changes;
+        if (structure == _trackedStructure && changes == _trackedChanges) return;
+        _trackedStructure = structure; _trackedChanges = changes;
         if (!IsShownAndInteractable()) { _readySince = double.PositiveInfinity; _readyFrame = long.MaxValue; return; }
         if (_readyFrame != long.MaxValue) return;
         _readySince = Time.NowPrecise;

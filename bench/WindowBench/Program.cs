@@ -30,11 +30,15 @@ using Material = PlushWorks.Engine.Material;
 // hides most of it).
 // --content-url D plays the stations with the content catalogs in D instead of the content built beside
 // the bench (to set one build of the content against another); "station:NAME" as the scene measures one station.
-// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu] [--content-url D]
+// Both loops' frames are timed and their allocations counted the same way (the bare loop's are shown
+// too: it should allocate nothing either). PLUSHWORKS_BENCH_ALLOC=types names what our frames allocate.
+// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu] [--content-url D] [--screenshots D]
 if (args.Contains("--fast-gpu") && Environment.GetEnvironmentVariable(FastGpu.Marker) is null) return FastGpu.Relaunch(args);
 bool fastGpu = args.Contains("--fast-gpu");
-var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--msaa" && args[i - 1] != "--content-url"))).ToArray();
+var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--msaa" && args[i - 1] != "--content-url" && args[i - 1] != "--screenshots"))).ToArray();
 string? contentUrl = args.SkipWhile(a => a != "--content-url").Skip(1).FirstOrDefault();
+// --screenshots D writes our frame at each scene and station, after its measurement, as D/NAME.png.
+string? shots = args.SkipWhile(a => a != "--screenshots").Skip(1).FirstOrDefault();
 if (contentUrl is not null && !Directory.Exists(contentUrl)) { Console.Error.WriteLine($"--content-url: no folder '{contentUrl}'"); return 2; }
 int frames = positional.Length > 0 ? int.Parse(positional[0]) : 400;
 string which = positional.Length > 1 ? positional[1] : "all";
@@ -68,6 +72,13 @@ foreach (var (title, r) in summary)
 }
 return ok ? 0 : 1;
 
+void Shoot(Runtime rt, RaylibBackend backend, string name)
+{
+    if (shots is null) return;
+    backend.Screenshot(Path.Combine(Path.GetFullPath(shots), name + ".png"));
+    rt.Tick(1f / 60f);
+}
+
 RaylibBackend OpenBackend()
 {
     var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench", Antialias = msaa });
@@ -88,6 +99,7 @@ void Scene(string title, Action<Runtime> build)
         Scenes.Effects(rt);
         for (int i = 0; i < Settle * 2; i++) rt.Tick(1f / 60f);
         summary.Add((title, Compare(title, rt, backend)));
+        Shoot(rt, backend, title.Split(' ')[0]);
     }
     finally
     {
@@ -116,6 +128,7 @@ void Stations()
             bot.Paused = true;
             for (int i = 0; i < Settle; i++) rt.Tick(1f / 60f);
             summary.Add(($"station {name}", Compare($"station {name}", rt, backend)));
+            Shoot(rt, backend, "station-" + name);
             bot.Paused = false;
         }
     }
@@ -128,7 +141,7 @@ void Stations()
 
 Result Compare(string title, Runtime rt, RaylibBackend backend)
 {
-    using var bare = new BareLoop(rt, Width, Height);
+    using var bare = new BareLoop(rt, Width, Height, frames + 64);
     long frame = rt.FrameCount;
     for (int i = 0; i < Settle; i++) bare.Draw(++frame);
     bare.Parts.Clear();
@@ -150,30 +163,22 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
         var p = backend.LastFramePhases; oursParts.Add(p.SceneMs, p.InterfaceMs, p.PresentMs);
     },
         draw = () => bare.Draw(++frame);
-    long allocated = 0, largest = 0, process = 0, processLargest = 0;
-    int allocating = 0, processAllocating = 0;
-    var firstAllocating = new List<string>();
+    var oursAllocated = new Allocations(); var bareAllocated = new Allocations();
     // The clocks' first calls make their interop stubs, which the first measured frame would count as ours.
     Cpu.ThreadMs(); Cpu.ProcessMs(); GC.GetTotalAllocatedBytes(true);
+    // PLUSHWORKS_BENCH_ALLOC=types names what our frames allocate (the runtime samples one allocation in about 100 KB).
+    using var sampler = Environment.GetEnvironmentVariable("PLUSHWORKS_BENCH_ALLOC") == "types" ? new MainAllocations() : null;
+    // Both loops' frames go through the same bookkeeping: counting the whole process's bytes stops the
+    // runtime's threads for a moment, and only one side paying for it would tilt the figures.
     for (int done = 0; done < frames; done += Block)
     {
-        for (int i = 0; i < Block; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread(), processBefore = GC.GetTotalAllocatedBytes(true);
-            ours.Time(tick);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before, processBytes = GC.GetTotalAllocatedBytes(true) - processBefore;
-            allocated += bytes;
-            process += processBytes;
-            largest = Math.Max(largest, bytes);
-            processLargest = Math.Max(processLargest, processBytes);
-            if (bytes > 0) allocating++;
-            if (processBytes > 0) processAllocating++;
-            if ((bytes > 0 || processBytes > 0) && firstAllocating.Count < 6) firstAllocating.Add($"{done + i}: {bytes}/{processBytes}");
-        }
-        for (int i = 0; i < Block; i++) theirs.Time(draw);
+        if (sampler is not null) sampler.Counting = true;
+        for (int i = 0; i < Block; i++) oursAllocated.Count(ours, tick, done + i);
+        if (sampler is not null) sampler.Counting = false;
+        for (int i = 0; i < Block; i++) bareAllocated.Count(theirs, draw, done + i);
     }
     rt.BeforeRender -= markDraw;
-    var r = new Result(ours, theirs, Math.Max(allocated, process) / (double)ours.Count);
+    var r = new Result(ours, theirs, oursAllocated.PerFrame(ours.Count));
     if (fastGpu && FastGpu.Skipped() == 0) throw new InvalidOperationException("--fast-gpu: the preloaded library skipped no draw call, so the GPU's time is still in the figures");
     Console.WriteLine($"{title}: {bare.Renderers} renderers, {bare.Particles} particles ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view, {backend.BlendsLastFrame} re-blended in the last frame), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
     Console.WriteLine($"  our frame   {ours}");
@@ -181,10 +186,62 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");
     Console.WriteLine($"  ours before drawing (scripts, animation, interface events): main cpu median {Samples.Median(beforeDrawing):F3} ms p99 {Samples.P99(beforeDrawing):F3}");
     Console.WriteLine($"  drawing's parts, wall medians: ours {oursParts}; bare loop {bare.Parts}");
-    Console.WriteLine($"  allocated   main thread {allocated} bytes over {ours.Count} frames of ours, at most {largest} in one, {allocating} frames allocate; " +
-        $"whole process {process} bytes, at most {processLargest} in one, {processAllocating} frames (target 0 in every frame)" +
-        (firstAllocating.Count == 0 ? "" : $"; first allocating frames (frame: main/process bytes): {string.Join(", ", firstAllocating)}"));
+    Console.WriteLine($"  allocated   ours: {oursAllocated} (target 0 in every frame); bare loop: {bareAllocated}");
+    if (sampler is not null) Console.WriteLine($"  allocation samples on the main thread by type: {(sampler.Types.Count == 0 ? "none" : string.Join(", ", sampler.Types.Select(kv => $"{kv.Key} x{kv.Value}")))}");
     return r;
+}
+
+/// <summary>The managed bytes frames allocate, on the main thread and in the whole process.</summary>
+sealed class Allocations
+{
+    private long _main, _process, _largest, _processLargest;
+    private int _frames, _processFrames;
+    private readonly List<string> _first = new(6);
+
+    /// <summary>Times one frame and counts what it allocated.</summary>
+    public void Count(Samples samples, Action frame, int index)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread(), processBefore = GC.GetTotalAllocatedBytes(true);
+        samples.Time(frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before, processBytes = GC.GetTotalAllocatedBytes(true) - processBefore;
+        _main += bytes; _process += processBytes;
+        _largest = Math.Max(_largest, bytes); _processLargest = Math.Max(_processLargest, processBytes);
+        if (bytes > 0) _frames++;
+        if (processBytes > 0) _processFrames++;
+        if ((bytes > 0 || processBytes > 0) && _first.Count < 6) _first.Add($"{index}: {bytes}/{processBytes}");
+    }
+
+    public double PerFrame(int frames) => Math.Max(_main, _process) / (double)Math.Max(1, frames);
+
+    public override string ToString() =>
+        $"main thread {_main} bytes, at most {_largest} in one frame, {_frames} frames allocate; whole process {_process} bytes, at most {_processLargest} in one, {_processFrames} frames" +
+        (_first.Count == 0 ? "" : $"; first allocating frames (frame: main/process bytes): {string.Join(", ", _first)}");
+}
+
+/// <summary>Samples the runtime's allocation events on the main thread (one about every 100 KB) and counts them by type.</summary>
+sealed class MainAllocations : System.Diagnostics.Tracing.EventListener
+{
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    private readonly Dictionary<string, int> _types = new();
+    private readonly long _main = GetTid();
+    public volatile bool Counting;
+
+    public IReadOnlyDictionary<string, int> Types { get { lock (_types) return new Dictionary<string, int>(_types); } }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1 /* GC */);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!Counting || e.OSThreadId != _main || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+        int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+        if (i < 0 || e.Payload[i] is not string type) return;
+        lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+    }
 }
 
 /// <summary>Wall time of a frame's drawing by part: the world, the interface, the hand-over to the driver.</summary>
@@ -302,8 +359,9 @@ sealed unsafe class BareLoop : IDisposable
     public int InterfaceItems => _list.Items.Count;
     public int Particles => _particles.Length;
 
-    public BareLoop(Runtime rt, int width, int height)
+    public BareLoop(Runtime rt, int width, int height, int frames)
     {
+        Parts = new Phases(frames);
         _width = Raylib.GetScreenWidth(); _height = Raylib.GetScreenHeight();
         _plush = new Program(Shaders.PlushFragment, false, true);
         _plushColored = new Program(Shaders.PlushFragment, true, true);
@@ -384,7 +442,7 @@ sealed unsafe class BareLoop : IDisposable
         UiSystem.Collect(_list, _width, _height);
     }
 
-    public readonly Phases Parts = new(1024);
+    public readonly Phases Parts;
 
     public void Draw(long frame)
     {

@@ -272,6 +272,107 @@ public class UiLayoutTests
         AssertRect(new RectF(100, 100, 200, 100), child.WorldRect);
     }
 
+    /// <summary>A small screen with a piece of every kind the layout reads, and the changes a game makes to them.</summary>
+    private sealed class Screen
+    {
+        public readonly Canvas Canvas, Overlay;
+        public readonly RectTransform Panel, Plain;
+        public readonly Image Badge, Cover;
+        public readonly Text Label;
+        public readonly VerticalLayoutGroup Column;
+        public readonly GridLayoutGroup Grid;
+        public readonly CanvasGroup Fade;
+        public readonly Button Button;
+        public readonly Toggle Toggle;
+
+        public Screen()
+        {
+            Canvas = Ui.CreateCanvas("Canvas");
+            Panel = Ui.CreateRect(Canvas, "Panel").Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(600, 900));
+            Badge = Ui.CreateImage(Panel, "Badge", Color.White);
+            Badge.RectTransform.Place(new Vector2(0, 0), new Vector2(10, 10), new Vector2(100, 80));
+            Label = Ui.CreateText(Panel, "Label", "Hello", 40, Color.Black);
+            Label.RectTransform.Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(300, 60));
+            Column = Ui.CreateRect(Panel, "Column").Place(new Vector2(0, 1), new Vector2(150, -10), new Vector2(300, 500)).GameObject.AddComponent<VerticalLayoutGroup>();
+            Column.Spacing = 10;
+            for (int i = 0; i < 3; i++) Ui.CreateImage(Column, "Row" + i, Color.White).RectTransform.SizeDelta = new Vector2(200, 60);
+            // An element with no component but its rectangle: only its object's active flag says it takes part.
+            Plain = Ui.CreateRect(Column, "Plain");
+            Plain.SizeDelta = new Vector2(200, 60);
+            Ui.CreateImage(Plain, "Inside", Color.White).RectTransform.Stretch();
+            Grid = Ui.CreateRect(Canvas, "Grid").Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(400, 300)).GameObject.AddComponent<GridLayoutGroup>();
+            Grid.CellSize = new Vector2(100, 100);
+            for (int i = 0; i < 4; i++) Ui.CreateImage(Grid, "Cell" + i, Color.White);
+            Fade = Ui.CreateRect(Canvas, "Faded").Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(300, 120)).GameObject.AddComponent<CanvasGroup>();
+            Button = Ui.CreateButton(Fade, "Button", "Go", Color.White, Color.Black);
+            Toggle = Ui.CreateToggle(Canvas, "Toggle", Color.White, Color.Black, isOn: true);
+            Overlay = Ui.CreateCanvas("Overlay", sortOrder: 1);
+            Cover = Ui.CreateImage(Overlay, "Cover", Color.White);
+            Cover.RectTransform.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(100, 100));
+        }
+    }
+
+    public static TheoryData<string> LayoutChanges => new(ChangesByName.Keys);
+
+    private static readonly Dictionary<string, Action<Screen>> ChangesByName = new()
+    {
+        ["anchored position"] = s => s.Badge.RectTransform.AnchoredPosition = new Vector2(30, 50),
+        ["size"] = s => s.Panel.SizeDelta = new Vector2(500, 700),
+        ["pivot"] = s => s.Badge.RectTransform.Pivot = new Vector2(1, 1),
+        ["anchors"] = s => s.Badge.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)),
+        ["local scale"] = s => s.Panel.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1),
+        ["local rotation"] = s => s.Badge.Transform.LocalEulerAngles = new Vector3(0, 0, 30),
+        ["column spacing"] = s => s.Column.Spacing = 25,
+        ["column padding"] = s => s.Column.Padding = new Padding(5, 5, 30, 0),
+        ["column width control"] = s => s.Column.ControlChildWidth = false,
+        ["column alignment"] = s => { s.Column.ControlChildWidth = false; s.Column.ChildAlignment = UiTextAlign.UpperRight; },
+        ["a plain element hidden"] = s => s.Plain.GameObject.SetActive(false),
+        ["grid cell size"] = s => s.Grid.CellSize = new Vector2(120, 90),
+        ["grid spacing"] = s => s.Grid.Spacing = new Vector2(8, 8),
+        ["grid columns"] = s => s.Grid.ColumnCount = 1,
+        ["canvas group alpha"] = s => s.Fade.Alpha = 0.4f,
+        ["canvas group inert"] = s => s.Fade.Interactable = false,
+        ["button inert"] = s => s.Button.Interactable = false,
+        ["button's disabled tint"] = s => { s.Button.Interactable = false; s.Button.DisabledTint = new Color(1, 0, 0, 1); },
+        ["toggle off"] = s => s.Toggle.IsOn = false,
+        ["sort order"] = s => s.Overlay.SortOrder = -1,
+        ["reference resolution"] = s => s.Canvas.ReferenceResolution = new Vector2(720, 1280),
+        ["match width or height"] = s => s.Canvas.MatchWidthOrHeight = 0,
+        // What a graphic looks like, with the layout as it was.
+        ["colour"] = s => s.Badge.Color = new Color(0.2f, 0.4f, 0.6f),
+        ["sprite"] = s => { s.Badge.Sprite = Sprite.FromTexture(new Texture2D { Name = "Tall", Width = 1, Height = 4, Pixels = new byte[16] }); s.Badge.PreserveAspect = true; },
+        ["fill"] = s => { s.Badge.FillMethod = UiFillMethod.Horizontal; s.Badge.FillAmount = 0; },
+        ["corner radius"] = s => s.Badge.CornerRadius = 20,
+        ["text"] = s => s.Label.Value = "Goodbye",
+        ["text made from a format"] = s => s.Label.SetFormat("{0} left", 3),
+        ["font size"] = s => s.Label.FontSize = 30,
+        ["text alignment"] = s => s.Label.Align = UiTextAlign.LowerLeft,
+        ["text size setting"] = s => Runtime.Current.TextScale = 1.3f,
+    };
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void A_change_the_layout_reads_is_drawn_in_the_next_frame_though_the_last_pass_is_kept_while_nothing_changes(string change)
+    {
+        using var host = Host(540, 800);
+        var screen = new Screen();
+        host.StepFrames(2);
+        var before = Draw(540, 800);
+
+        ChangesByName[change](screen);
+        host.StepFrames(1);
+        var kept = Draw(540, 800);
+        UiSystem.Layout(540, 800); // laid out afresh, whatever the last pass was
+        var fresh = Draw(540, 800);
+
+        Assert.NotEqual(Describe(before), Describe(fresh)); // the change shows on screen at all
+        Assert.Equal(Describe(fresh), Describe(kept));
+    }
+
+    private static string Describe(List<UiDrawItem> items) =>
+        string.Join("\n", items.Select(i => FormattableString.Invariant(
+            $"{i.Kind} {i.Rect.X:F2},{i.Rect.Y:F2} {i.Rect.Width:F2}x{i.Rect.Height:F2} {i.Color} r{i.Rotation:F1} {i.Sprite?.Name} {i.FillMethod}:{i.FillAmount:F2} c{i.CornerRadius:F1} '{i.Text}' {i.FontSize:F1} {i.Align}")));
+
     internal static void AssertRect(RectF expected, RectF actual)
     {
         Assert.True(Math.Abs(expected.X - actual.X) < 0.01f && Math.Abs(expected.Y - actual.Y) < 0.01f

@@ -93,6 +93,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        UI.UiSystem.Changed(); // the interface lays out only the active elements
         RefreshActive();
     }
 

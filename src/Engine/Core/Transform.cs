@@ -34,9 +34,13 @@ public class Transform : Component
             if (q == _localRotation) return;
             _localRotation = q;
             MarkDirty();
+            InterfaceMoved();
         }
     }
-    public Vector3 LocalScale { get => _localScale; set { if (value == _localScale) return; _localScale = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { if (value == _localScale) return; _localScale = value; MarkDirty(); InterfaceMoved(); } }
+
+    /// <summary>An interface element's scale and turn are the layout's to apply: it lays out again.</summary>
+    private void InterfaceMoved() { if (GameObject._uiParts is not null) UI.UiSystem.Changed(); }
 
     /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
     public Vector3 LocalEulerAngles
@@ -148,7 +152,9 @@ public class Transform : Component
     {
         var q = Quaternion.Normalize(r);
         if (p == _localPosition && q == _localRotation) return;
+        bool turned = q != _localRotation;
         _localPosition = p; _localRotation = q; MarkDirty();
+        if (turned) InterfaceMoved();
     }
 
     public void Rotate(Vector3 axis, float degrees) =>

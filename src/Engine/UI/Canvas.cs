@@ -14,9 +14,13 @@ namespace PlushWorks.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int SortOrder;
-    public Vector2 ReferenceResolution = new(1080, 1920);
-    public float MatchWidthOrHeight = 0.5f;
+    private int _sortOrder;
+    private Vector2 _referenceResolution = new(1080, 1920);
+    private float _matchWidthOrHeight = 0.5f;
+
+    public int SortOrder { get => _sortOrder; set => UiSystem.Set(ref _sortOrder, value); }
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => UiSystem.Set(ref _referenceResolution, value); }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => UiSystem.Set(ref _matchWidthOrHeight, value); }
 
     [NonCopied] internal long _seq;
 
@@ -67,9 +71,10 @@ public sealed class Canvas : Behaviour
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
-    public float Alpha { get => _alpha; set => _alpha = float.IsNaN(value) ? 0 : MathX.Clamp01(value); }
-    public bool Interactable = true;
-    public bool BlocksRaycasts = true;
+    private bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
+    public float Alpha { get => _alpha; set => UiSystem.Set(ref _alpha, float.IsNaN(value) ? 0 : MathX.Clamp01(value)); }
+    public bool Interactable { get => _interactable; set => UiSystem.Set(ref _interactable, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UiSystem.Set(ref _blocksRaycasts, value); }
     /// <summary>When set, groups above this one do not affect the subtree.</summary>
-    public bool IgnoreParentGroups;
+    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => UiSystem.Set(ref _ignoreParentGroups, value); }
 }

@@ -22,11 +22,13 @@ public abstract class UiBehaviour : Behaviour
 /// <summary>Something the interface draws: an image or a text. Only graphics can be hit by the pointer.</summary>
 public abstract class Graphic : UiBehaviour
 {
-    public Color Color = Color.White;
+    private Color _color = Color.White;
+    public Color Color { get => _color; set => UiSystem.SetLook(ref _color, value); }
     /// <summary>Whether the pointer can hit this element (and what lies behind it is then covered).</summary>
     public bool RaycastTarget = true;
     /// <summary>Hidden by a toggle that shows this graphic only while on.</summary>
-    [NonCopied] internal bool _hiddenByToggle;
+    [NonCopied] private bool _hiddenByToggle;
+    internal bool HiddenByToggle { get => _hiddenByToggle; set => UiSystem.Set(ref _hiddenByToggle, value); }
 }
 
 /// <summary>
@@ -35,21 +37,26 @@ public abstract class Graphic : UiBehaviour
 /// </summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite;
-    public UiFillMethod FillMethod = UiFillMethod.None;
-    private float _fillAmount = 1f;
+    private Sprite? _sprite;
+    private UiFillMethod _fillMethod = UiFillMethod.None;
+    private float _fillAmount = 1f, _cornerRadius;
+    private int _fillOrigin;
+    private bool _preserveAspect;
+
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; UiSystem.LookChanged(); } }
+    public UiFillMethod FillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; UiSystem.LookChanged(); } }
     /// <summary>Horizontal/vertical: 0 = from left/bottom, 1 = from right/top. Radial: 0 = from the top, clockwise.</summary>
-    public int FillOrigin;
+    public int FillOrigin { get => _fillOrigin; set => UiSystem.SetLook(ref _fillOrigin, value); }
     /// <summary>Corner radius in reference pixels (0 = square).</summary>
-    public float CornerRadius;
+    public float CornerRadius { get => _cornerRadius; set => UiSystem.SetLook(ref _cornerRadius, value); }
     /// <summary>Draws the sprite at its own aspect ratio, centred in the rectangle.</summary>
-    public bool PreserveAspect;
+    public bool PreserveAspect { get => _preserveAspect; set => UiSystem.SetLook(ref _preserveAspect, value); }
 
     /// <summary>How much is shown, 0..1 (values outside are clamped, so an overfull bar shows full).</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0 : MathX.Clamp01(value);
+        set => UiSystem.SetLook(ref _fillAmount, float.IsNaN(value) ? 0 : MathX.Clamp01(value));
     }
 }
 
@@ -60,7 +67,7 @@ public sealed class Text : Graphic
 
     private string _value = "";
     /// <summary>The text shown; null is shown as empty.</summary>
-    public string Value { get => _value; set { _value = value ?? ""; Translated = false; } }
+    public string Value { get => _value; set { _value = value ?? ""; Translated = false; UiSystem.LookChanged(); } }
     /// <summary>
     /// True when <see cref="Value"/> is already in the player's language (made by <see cref="SetFormat"/>);
     /// otherwise it is English and looked up in the string table when drawn.
@@ -71,16 +78,21 @@ public sealed class Text : Graphic
     {
         _value = Texts.Format(englishFormat, args);
         Translated = true;
+        UiSystem.LookChanged();
     }
     /// <summary>Sets a text that is the same in every language (a file name, a web address, a player's name).</summary>
     public void SetVerbatim(string value)
     {
         _value = value ?? "";
         Translated = true;
+        UiSystem.LookChanged();
     }
+    private float _fontSize = 48;
+    private UiTextAlign _align = UiTextAlign.MiddleCenter;
+    private bool _shrinkToFit;
     /// <summary>Font size in reference pixels.</summary>
-    public float FontSize = 48;
-    public UiTextAlign Align = UiTextAlign.MiddleCenter;
+    public float FontSize { get => _fontSize; set => UiSystem.SetLook(ref _fontSize, value); }
+    public UiTextAlign Align { get => _align; set { if (_align == value) return; _align = value; UiSystem.LookChanged(); } }
     /// <summary>When set, a text whose wrapped lines would not fit the rectangle's height is drawn smaller until it fits.</summary>
-    public bool ShrinkToFit;
+    public bool ShrinkToFit { get => _shrinkToFit; set => UiSystem.SetLook(ref _shrinkToFit, value); }
 }

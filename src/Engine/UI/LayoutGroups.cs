@@ -3,21 +3,30 @@ using System.Numerics;
 namespace PlushWorks.Engine.UI;
 
 /// <summary>Inner margins of a layout group, in reference pixels.</summary>
-public struct Padding
+public struct Padding : IEquatable<Padding>
 {
     public float Left, Right, Top, Bottom;
     public Padding(float all) { Left = Right = Top = Bottom = all; }
     public Padding(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+
+    public readonly bool Equals(Padding o) => Left.Equals(o.Left) && Right.Equals(o.Right) && Top.Equals(o.Top) && Bottom.Equals(o.Bottom);
+    public override readonly bool Equals(object? obj) => obj is Padding p && Equals(p);
+    public override readonly int GetHashCode() => HashCode.Combine(Left, Right, Top, Bottom);
+    public static bool operator ==(Padding a, Padding b) => a.Equals(b);
+    public static bool operator !=(Padding a, Padding b) => !a.Equals(b);
 }
 
 /// <summary>Base of the layout groups: places the active children of its object.</summary>
 public abstract class LayoutGroup : UiBehaviour
 {
-    public Padding Padding;
+    private Padding _padding;
+    private bool _fitHeightToContent;
+    private UiTextAlign _childAlignment = UiTextAlign.UpperCenter;
+    public Padding Padding { get => _padding; set => UiSystem.Set(ref _padding, value); }
     /// <summary>When set, the group's own height follows its content (for scroll view content).</summary>
-    public bool FitHeightToContent;
+    public bool FitHeightToContent { get => _fitHeightToContent; set => UiSystem.Set(ref _fitHeightToContent, value); }
     /// <summary>Horizontal placement of children narrower than the group (Left, Center or Right of the values).</summary>
-    public UiTextAlign ChildAlignment = UiTextAlign.UpperCenter;
+    public UiTextAlign ChildAlignment { get => _childAlignment; set { if (_childAlignment == value) return; _childAlignment = value; UiSystem.Changed(); } }
 
     internal static float AlignX(UiTextAlign a, float free) => a switch
     {
@@ -60,9 +69,11 @@ public abstract class LayoutGroup : UiBehaviour
 /// <summary>Stacks the children from the top down, each at its own height, Spacing apart.</summary>
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing;
+    private float _spacing;
+    private bool _controlChildWidth = true;
+    public float Spacing { get => _spacing; set => UiSystem.Set(ref _spacing, value); }
     /// <summary>Children take the group's inner width; otherwise their own width, placed by ChildAlignment.</summary>
-    public bool ControlChildWidth = true;
+    public bool ControlChildWidth { get => _controlChildWidth; set => UiSystem.Set(ref _controlChildWidth, value); }
 
     internal override float PreferredHeight(float width)
     {
@@ -87,9 +98,11 @@ public sealed class VerticalLayoutGroup : LayoutGroup
 /// </summary>
 public sealed class HorizontalLayoutGroup : LayoutGroup
 {
-    public float Spacing;
+    private float _spacing;
+    private bool _controlChildHeight = true;
+    public float Spacing { get => _spacing; set => UiSystem.Set(ref _spacing, value); }
     /// <summary>Children take the group's inner height; otherwise their own height, placed by ChildAlignment (upper, middle or lower).</summary>
-    public bool ControlChildHeight = true;
+    public bool ControlChildHeight { get => _controlChildHeight; set => UiSystem.Set(ref _controlChildHeight, value); }
 
     public HorizontalLayoutGroup() => ChildAlignment = UiTextAlign.MiddleCenter;
 
@@ -121,10 +134,12 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
 /// <summary>Arranges the children in cells of one size, row by row from the top left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize = new(200, 200);
-    public Vector2 Spacing;
+    private Vector2 _cellSize = new(200, 200), _spacing;
+    private int _columnCount;
+    public Vector2 CellSize { get => _cellSize; set => UiSystem.Set(ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => UiSystem.Set(ref _spacing, value); }
     /// <summary>Number of columns; 0 = as many as fit the width.</summary>
-    public int ColumnCount;
+    public int ColumnCount { get => _columnCount; set => UiSystem.Set(ref _columnCount, value); }
 
     internal int ColumnsFor(float width)
     {

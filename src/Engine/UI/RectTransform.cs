@@ -16,18 +16,21 @@ namespace PlushWorks.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _anchoredPosition, _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => UiSystem.Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => UiSystem.Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => UiSystem.Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => UiSystem.Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => UiSystem.Set(ref _sizeDelta, value); }
 
     // Results of the last layout pass (see UiSystem). Local rect is in the parent's reference units.
     [NonCopied] internal RectF _localRect;
     [NonCopied] internal RectF _worldRect;
     [NonCopied] internal long _layoutStamp = -1;
     // Extra scale about the pivot applied by the element's own effects (button press).
-    [NonCopied] internal float _effectScale = 1f;
+    [NonCopied] private float _effectScale = 1f;
+    internal float EffectScale { get => _effectScale; set => UiSystem.Set(ref _effectScale, value); }
 
     /// <summary>The element's rectangle in its own reference units (origin at its parent's bottom-left), as last laid out.</summary>
     public RectF Rect { get { UiSystem.EnsureLayout(); return _localRect; } }

@@ -10,10 +10,12 @@ namespace PlushWorks.Engine.UI;
 /// </summary>
 public sealed class ScrollRect : UiBehaviour
 {
-    public RectTransform? Content;
-    public RectTransform? Viewport;
-    public bool Vertical = true;
-    public bool Horizontal;
+    private RectTransform? _content, _viewport;
+    private bool _vertical = true, _horizontal;
+    public RectTransform? Content { get => _content; set { if (ReferenceEquals(_content, value)) return; _content = value; UiSystem.Changed(); } }
+    public RectTransform? Viewport { get => _viewport; set { if (ReferenceEquals(_viewport, value)) return; _viewport = value; UiSystem.Changed(); } }
+    public bool Vertical { get => _vertical; set => UiSystem.Set(ref _vertical, value); }
+    public bool Horizontal { get => _horizontal; set => UiSystem.Set(ref _horizontal, value); }
     /// <summary>Reference pixels moved per wheel notch (the wheel axis reports 0.1 per notch).</summary>
     public float ScrollSensitivity = 120f;
     public bool Inertia = true;

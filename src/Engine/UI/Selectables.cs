@@ -6,11 +6,13 @@ namespace PlushWorks.Engine.UI;
 /// </summary>
 public abstract class Selectable : UiBehaviour
 {
-    public bool Interactable = true;
+    private bool _interactable = true;
+    private Color _disabledTint = new(0.78f, 0.78f, 0.78f, 0.55f), _pressedTint = new(0.9f, 0.9f, 0.9f, 1f);
+    public bool Interactable { get => _interactable; set => UiSystem.Set(ref _interactable, value); }
     /// <summary>Colour multiplied into the control's subtree while it is not interactable.</summary>
-    public Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.55f);
+    public Color DisabledTint { get => _disabledTint; set => UiSystem.Set(ref _disabledTint, value); }
     /// <summary>Colour multiplied into the control's own image while pressed.</summary>
-    public Color PressedTint = new(0.9f, 0.9f, 0.9f, 1f);
+    public Color PressedTint { get => _pressedTint; set => UiSystem.Set(ref _pressedTint, value); }
     /// <summary>Scale the control eases to while pressed (1 = no press animation).</summary>
     public float PressedScale = 0.93f;
     /// <summary>Seconds of the press and release ease.</summary>
@@ -25,6 +27,7 @@ public abstract class Selectable : UiBehaviour
 
     [NonCopied] private double _readySince = double.PositiveInfinity;
     [NonCopied] private long _readyFrame = long.MaxValue;
+    // The pressed look is the layout's to draw: each change of these two is told to it (UiSystem.Set).
     [NonCopied] private bool _pressed;
     [NonCopied] private float _press; // 0 = up, 1 = fully pressed
     [NonCopied] private bool _latched;
@@ -38,7 +41,7 @@ public abstract class Selectable : UiBehaviour
     /// </summary>
     public void Latch()
     {
-        _latched = true;
+        UiSystem.Set(ref _latched, true);
         _press = 1;
         ApplyEffectScale();
     }
@@ -100,17 +103,25 @@ public abstract class Selectable : UiBehaviour
         return true;
     }
 
+    [NonCopied] private long _trackedStructure = long.MinValue, _trackedChanges = long.MinValue;
+
     /// <summary>Notes when the control became shown and ready; called every frame it is enabled.</summary>
     private void TrackReadiness()
     {
+        // Shown and interactable can change only with the objects' structure or a change the interface notes
+        // (an interactable flag, a canvas group's alpha): a still screen asks nothing of its controls.
+        var rt = Runtime.Current;
+        long structure = rt.StructureVersion, changes = rt.Ui.Changes;
+        if (structure == _trackedStructure && changes == _trackedChanges) return;
+        _trackedStructure = structure; _trackedChanges = changes;
         if (!IsShownAndInteractable()) { _readySince = double.PositiveInfinity; _readyFrame = long.MaxValue; return; }
         if (_readyFrame != long.MaxValue) return;
         _readySince = Time.NowPrecise;
         _readyFrame = Time.FrameCount;
     }
 
-    internal void PointerDown() { _pressed = true; OnPointerDown(); }
-    internal void PointerUp() { if (!_pressed) return; _pressed = false; OnPointerUp(); }
+    internal void PointerDown() { UiSystem.Set(ref _pressed, true); OnPointerDown(); }
+    internal void PointerUp() { if (!_pressed) return; UiSystem.Set(ref _pressed, false); OnPointerUp(); }
     internal void PointerClick() => OnPointerClick();
 
     protected virtual void OnPointerDown() { }
@@ -119,10 +130,10 @@ public abstract class Selectable : UiBehaviour
 
     protected override void OnDisable()
     {
-        _latched = false;
+        UiSystem.Set(ref _latched, false);
         _readySince = double.PositiveInfinity;
         _readyFrame = long.MaxValue;
-        if (_pressed) { _pressed = false; OnPointerUp(); }
+        if (_pressed) { UiSystem.Set(ref _pressed, false); OnPointerUp(); }
         _press = 0;
         ApplyEffectScale();
     }
@@ -144,8 +155,7 @@ public abstract class Selectable : UiBehaviour
         // Ease out into the press and back out with a small overshoot on release.
         bool down = _pressed || _latched;
         float e = down ? 1 - (1 - _press) * (1 - _press) : MathX.EaseOutBack(1 - _press);
-        rt._effectScale = down ? MathX.LerpUnclamped(1, PressedScale, e) : MathX.LerpUnclamped(PressedScale, 1, e);
-        if (_press == 0) rt._effectScale = 1;
+        rt.EffectScale = _press == 0 ? 1 : down ? MathX.LerpUnclamped(1, PressedScale, e) : MathX.LerpUnclamped(PressedScale, 1, e);
     }
 
     /// <summary>The world's click sound (see <see cref="PlushWorks.Engine.Audio.AudioSystem.ClickSound"/>), when it has one.</summary>
@@ -205,7 +215,7 @@ public sealed class Toggle : Selectable
     public void SetIsOnWithoutNotify(bool value)
     {
         _isOn = value;
-        if (_graphic is not null) _graphic._hiddenByToggle = !value;
+        if (_graphic is not null) _graphic.HiddenByToggle = !value;
     }
 
     /// <summary>The check mark, shown while on.</summary>
@@ -214,13 +224,13 @@ public sealed class Toggle : Selectable
         get => _graphic;
         set
         {
-            if (_graphic is not null) _graphic._hiddenByToggle = false;
+            if (_graphic is not null) _graphic.HiddenByToggle = false;
             _graphic = value;
-            if (_graphic is not null) _graphic._hiddenByToggle = !_isOn;
+            if (_graphic is not null) _graphic.HiddenByToggle = !_isOn;
         }
     }
 
-    protected override void Awake() { if (_graphic is not null) _graphic._hiddenByToggle = !_isOn; }
+    protected override void Awake() { if (_graphic is not null) _graphic.HiddenByToggle = !_isOn; }
 
     protected override void OnPointerClick()
     {

@@ -47,4 +47,5 @@ public sealed class UiDrawList
     public readonly List<UiDrawItem> Items = new(256);
     public void Clear() => Items.Clear();
     public void Add(in UiDrawItem item) => Items.Add(item);
+    public void AddRange(ReadOnlySpan<UiDrawItem> items) => Items.AddRange(items);
 }

@@ -59,9 +59,59 @@ public static class UiSystem
         public long LayoutFrame = -1;
         public int LayoutW, LayoutH;
         public long LayoutVersion = -1;
+        /// <summary>Grows with every change the layout reads that is not one of the objects' structure (<see cref="Changed"/>).</summary>
+        public long Changes;
+        public long LaidOutChanges = -1;
+        /// <summary>Grows with every change of how a graphic looks that leaves the layout as it is (<see cref="LookChanged"/>).</summary>
+        public long Looks;
+        // The draw items of the last pass, kept while neither the layout nor any look changed since.
+        public UiDrawItem[] Items = new UiDrawItem[64];
+        public int ItemCount;
+        public long ItemsPass = -1, ItemsLooks = -1;
+        public StringTable? ItemsStrings;
+        public float ItemsTextScale = float.NaN;
+
+        /// <summary>Whether the last pass still holds: same window size, structure and settings since.</summary>
+        public bool Holds(Runtime rt, int width, int height) =>
+            LaidOutChanges == Changes && LayoutVersion == rt.StructureVersion && LayoutW == width && LayoutH == height;
+
+        /// <summary>Whether this frame already laid out at this size (hit tests and reads of a rectangle share it).</summary>
+        public bool ThisFrame(Runtime rt, int width, int height) => LayoutFrame == rt.FrameCount && LayoutW == width && LayoutH == height;
     }
 
     private static State W => Runtime.Current.Ui;
+
+    /// <summary>
+    /// Notes a change of something the layout reads (a rectangle's placement, a group's spacing, a canvas
+    /// group's alpha, a control's pressed look...): the next pass lays out again. Objects and components
+    /// coming and going, going live or not, and changing parents are counted by the world's structure version.
+    /// </summary>
+    internal static void Changed()
+    {
+        if (Runtime.HasCurrent) Runtime.Current.Ui.Changes++;
+    }
+
+    /// <summary>Notes a change of how a graphic looks (colour, sprite, fill, corners, text): its draw item is made again.</summary>
+    internal static void LookChanged()
+    {
+        if (Runtime.HasCurrent) Runtime.Current.Ui.Looks++;
+    }
+
+    /// <summary>Sets a value a graphic's draw item is made from, noting the change when it is one.</summary>
+    internal static void SetLook<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        LookChanged();
+    }
+
+    /// <summary>Sets a value the layout reads, noting the change when it is one.</summary>
+    internal static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        Changed();
+    }
 
     internal static int NodeCount => W.Count;
     internal static ref Node NodeAt(int i) => ref W.Nodes[i];
@@ -69,14 +119,26 @@ public static class UiSystem
     /// <summary>Lays out all live canvases for the window size and appends their draw items, back to front.</summary>
     public static void Collect(UiDrawList list, int windowWidth, int windowHeight)
     {
-        Layout(windowWidth, windowHeight);
-        var w = W;
-        for (int i = 0; i < w.Count; i++)
+        var rt = Runtime.Current;
+        var w = rt.Ui;
+        // Nothing the layout reads changed: the last pass's rectangles stand (its draw items are made again,
+        // since colours, sprites, fills and texts are read from the graphics as they are now).
+        if (!w.Holds(rt, windowWidth, windowHeight)) Layout(windowWidth, windowHeight);
+        if (w.ItemsPass != w.Pass || w.ItemsLooks != w.Looks || !ReferenceEquals(w.ItemsStrings, rt.Strings) || w.ItemsTextScale != rt.TextScale)
         {
-            ref var n = ref w.Nodes[i];
-            if (MakeItem(in n, windowHeight, out var item)) list.Add(item);
+            // Made again only when the layout or a graphic's look changed: a still screen reads no graphic.
+            w.ItemCount = 0;
+            for (int i = 0; i < w.Count; i++)
+            {
+                ref var n = ref w.Nodes[i];
+                if (!MakeItem(in n, windowHeight, out var item)) continue;
+                if (w.ItemCount == w.Items.Length) Array.Resize(ref w.Items, w.Items.Length * 2);
+                w.Items[w.ItemCount++] = item;
+            }
+            w.ItemsPass = w.Pass; w.ItemsLooks = w.Looks; w.ItemsStrings = rt.Strings; w.ItemsTextScale = rt.TextScale;
         }
-        if (Runtime.Current.EventSystem is { ShowFocus: true } events)
+        list.AddRange(new ReadOnlySpan<UiDrawItem>(w.Items, 0, w.ItemCount));
+        if (rt.EventSystem is { ShowFocus: true } events)
         {
             if (events.Focused is { } focused) AddFocusRing(list, focused.RectTransform.WorldRect, windowHeight);
             else if (events.FocusedTarget is { FocusPoint: { } at } target)
@@ -111,9 +173,10 @@ public static class UiSystem
     public static void Raycast(Vector2 position, int windowWidth, int windowHeight, List<RaycastResult> results)
     {
         // Many hit tests run per frame (every body part asks whether the pointer is over the interface):
-        // they share the frame's first layout instead of each laying everything out again.
-        var w = W;
-        if (w.LayoutFrame != Runtime.Current.FrameCount || w.LayoutW != windowWidth || w.LayoutH != windowHeight || w.LayoutVersion != Runtime.Current.StructureVersion)
+        // they share this frame's layout, or the last one while it holds, instead of each laying out again.
+        var rt = Runtime.Current;
+        var w = rt.Ui;
+        if (!w.Holds(rt, windowWidth, windowHeight) && !(w.ThisFrame(rt, windowWidth, windowHeight) && w.LayoutVersion == rt.StructureVersion))
             Layout(windowWidth, windowHeight);
         for (int i = w.Count - 1; i >= 0; i--)
         {
@@ -125,12 +188,12 @@ public static class UiSystem
         }
     }
 
-    /// <summary>Lays out again unless this frame already did at the current screen size.</summary>
+    /// <summary>Lays out again unless the last pass still holds at the current screen size.</summary>
     public static void EnsureLayout()
     {
         if (!Runtime.HasCurrent) return;
-        var w = W;
-        if (w.LayoutFrame == Runtime.Current.FrameCount && w.LayoutW == Screen.Width && w.LayoutH == Screen.Height) return;
+        var rt = Runtime.Current;
+        if (rt.Ui.Holds(rt, Screen.Width, Screen.Height) || rt.Ui.ThisFrame(rt, Screen.Width, Screen.Height)) return;
         Layout(Screen.Width, Screen.Height);
     }
 
@@ -141,6 +204,7 @@ public static class UiSystem
         var w = rt.Ui;
         w.Count = 0;
         w.Pass++;
+        w.LaidOutChanges = w.Changes;
         w.LayoutFrame = rt.FrameCount;
         w.LayoutVersion = rt.StructureVersion;
         w.LayoutW = windowWidth; w.LayoutH = windowHeight;
@@ -201,7 +265,7 @@ public static class UiSystem
         var sc = parent.S; var org = parent.O;
         var ls = node.LocalScale;
         float ex = ls.X, ey = ls.Y;
-        if (rt is not null) { ex *= rt._effectScale; ey *= rt._effectScale; }
+        if (rt is not null) { ex *= rt.EffectScale; ey *= rt.EffectScale; }
         if (!root && (ex != 1 || ey != 1))
         {
             var p = new Vector2(rect.X + pivot.X * rect.Width, rect.Y + pivot.Y * rect.Height);
@@ -242,13 +306,13 @@ public static class UiSystem
         var q = node.LocalRotation;
         if (!root && (q.X != 0 || q.Y != 0 || q.Z != 0)) f.Rotation += MathX.ToEuler(q).Z;
 
-        if (image is not null && image.IsActiveAndEnabled && !image._hiddenByToggle)
+        if (image is not null && image.IsActiveAndEnabled && !image.HiddenByToggle)
         {
             var tint = f.Tint;
             if (sel is not null && sel.IsPressed && sel.IsActiveAndEnabled) tint *= sel.PressedTint;
             Add(image, world, in f, tint, sc);
         }
-        if (text is not null && text.IsActiveAndEnabled && !text._hiddenByToggle) Add(text, world, in f, f.Tint, sc);
+        if (text is not null && text.IsActiveAndEnabled && !text.HiddenByToggle) Add(text, world, in f, f.Tint, sc);
 
         if (scroll is not null && scroll.IsActiveAndEnabled)
         {

@@ -231,12 +231,20 @@ public sealed partial class Runtime : IDisposable
     public List<T> FindObjectsOfType<T>() where T : Component
     {
         var list = new List<T>();
+        FindObjectsOfType(list);
+        return list;
+    }
+
+    /// <summary>The same search into a list the caller keeps (it is cleared first), for code that looks often.</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         var buckets = Buckets(typeof(T));
         foreach (var bucket in buckets)
             foreach (var c in bucket.Items)
-                if (IsFindable(c)) list.Add((T)c);
-        if (buckets.Length > 1) list.Sort((a, b) => a._addOrder.CompareTo(b._addOrder));
-        return list;
+                if (IsFindable(c)) into.Add((T)c);
+        if (buckets.Length > 1) into.Sort(static (a, b) => a._addOrder.CompareTo(b._addOrder));
     }
 
     private static bool IsFindable(Component c) => !c._destroyed && c.GameObject.ActiveInHierarchy && c.GameObject._scene is { Loaded: true };

@@ -25,6 +25,9 @@ public sealed class FollowWorldPoint : Behaviour
     [NonCopied] private RectTransform? _rect;
     [NonCopied] private CanvasGroup? _group;
     [NonCopied] private readonly List<RectTransform> _controls = new();
+    // Kept between the looks every so often, so finding the controls makes no garbage.
+    [NonCopied] private readonly List<Selectable> _foundSelectables = new();
+    [NonCopied] private readonly List<KeepClear> _foundPanels = new();
     [NonCopied] private float _controlsFoundAt = float.NegativeInfinity;
 
     /// <summary>Seconds between looks for controls that came to life (those already known are checked every frame).</summary>
@@ -63,8 +66,12 @@ public sealed class FollowWorldPoint : Behaviour
         if (Time.Now - _controlsFoundAt >= ControlsRefresh)
         {
             _controls.Clear();
-            foreach (var control in FindObjectsOfType<Selectable>()) _controls.Add(control.RectTransform);
-            foreach (var panel in FindObjectsOfType<KeepClear>()) if (panel.GetComponent<RectTransform>() is { } r) _controls.Add(r);
+            World.FindObjectsOfType(_foundSelectables);
+            foreach (var control in _foundSelectables) _controls.Add(control.RectTransform);
+            World.FindObjectsOfType(_foundPanels);
+            foreach (var panel in _foundPanels) if (panel.GetComponent<RectTransform>() is { } r) _controls.Add(r);
+            _foundSelectables.Clear();
+            _foundPanels.Clear();
             _controlsFoundAt = Time.Now;
         }
         var origin = _rect!.Transform.Parent?.GetComponent<RectTransform>() is { } parent ? parent.WorldRect : default;

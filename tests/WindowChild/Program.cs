@@ -79,11 +79,7 @@ static class TestScenes
     /// <summary>Lit spheres: a red one made grey, a dirty white one, a swollen one, a hidden one and a glass one over a green one.</summary>
     public static void World(Runtime rt)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        cam.Background = Backdrop;
-        cam.FieldOfView = 40;
-        cam.Transform.Position = new Vector3(0, 0, 10);
-        cam.Transform.LookAt(Vector3.Zero);
+        MainCamera();
 
         var sphere = Sphere(1f, 24, 32, swell: 0.4f);
         Ball("Grey", sphere, new Vector3(-2.2f, 2.2f, 0), new Color(0.9f, 0.1f, 0.1f)).Material!.SetFloat("_Saturation", 0);
@@ -109,11 +105,7 @@ static class TestScenes
     /// </summary>
     public static void Waking(Runtime rt)
     {
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-        cam.Background = Backdrop;
-        cam.FieldOfView = 40;
-        cam.Transform.Position = new Vector3(0, 0, 10);
-        cam.Transform.LookAt(Vector3.Zero);
+        var cam = MainCamera();
         cam.CullingMask = ~(1 << 5);
         var sphere = Sphere(1f, 24, 32, swell: 0f);
         SkinnedMeshRenderer Under(string name, Vector3 parentAt, Vector3 at)
@@ -151,6 +143,17 @@ static class TestScenes
         public Dictionary<int, Action> Steps = new();
         private int _frames;
         protected override void Update() { if (Steps.TryGetValue(++_frames, out var step)) step(); }
+    }
+
+    /// <summary>The camera of the world scenes: at z = 10 looking at the origin, 40 degrees.</summary>
+    static Camera MainCamera()
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Background = Backdrop;
+        cam.FieldOfView = 40;
+        cam.Transform.Position = new Vector3(0, 0, 10);
+        cam.Transform.LookAt(Vector3.Zero);
+        return cam;
     }
 
     static SkinnedMeshRenderer Ball(string name, Mesh mesh, Vector3 at, Color c)

@@ -6,6 +6,9 @@ namespace PlushWorks.ContentBuilder;
 /// <summary>A clothing item as authored in content/accessories.json.</summary>
 public sealed class AccessoryDef
 {
+    /// <summary>A copy with every field of this one (the larger test catalogs are made of copies).</summary>
+    public AccessoryDef Copy() => (AccessoryDef)MemberwiseClone();
+
     public string Id { get; set; } = "";
     /// <summary>The name of the template object (two items are the same when their names are).</summary>
     public string Name { get; set; } = "";

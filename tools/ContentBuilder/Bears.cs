@@ -7,6 +7,9 @@ namespace PlushWorks.ContentBuilder;
 /// <summary>A bear as authored in content/bears.json.</summary>
 public sealed class BearDef
 {
+    /// <summary>A copy with every field of this one (the larger test catalogs are made of copies).</summary>
+    public BearDef Copy() => (BearDef)MemberwiseClone();
+
     public string Id { get; set; } = "";
     public string Name { get; set; } = "";
     public int UnlockLevel { get; set; }

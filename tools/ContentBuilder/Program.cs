@@ -182,33 +182,21 @@ namespace PlushWorks.ContentBuilder
             for (int k = 2; k <= copies; k++)
             {
                 foreach (var b in src.Bears)
-                    bears.Add(new BearDef
-                    {
-                        Id = $"{b.Id}-{k}",
-                        Name = $"{b.Name} {k}",
-                        UnlockLevel = b.UnlockLevel,
-                        Fur = b.Fur,
-                        Patch = b.Patch,
-                        Eyes = b.Eyes,
-                        Ears = b.Ears,
-                        Snout = b.Snout,
-                        Head = b.Head,
-                        Body = b.Body,
-                        Limbs = b.Limbs,
-                        Chubby = b.Chubby,
-                    });
+                {
+                    var copy = b.Copy();
+                    copy.Id = $"{b.Id}-{k}";
+                    copy.Name = $"{b.Name} {k}";
+                    bears.Add(copy);
+                }
                 foreach (var a in src.Accessories)
-                    accessories.Add(new AccessoryDef
-                    {
-                        Id = $"{a.Id}-{k}",
-                        Name = $"{a.Name} {k}",
-                        Part = a.Part,
-                        Shape = a.Shape,
-                        Colors = new List<string>(a.Colors),
-                        UnlockLevel = a.UnlockLevel,
-                        Pair = a.Pair is null ? null : $"{a.Pair}-{k}",
-                        Icon = a.Icon,
-                    });
+                {
+                    var copy = a.Copy();
+                    copy.Id = $"{a.Id}-{k}";
+                    copy.Name = $"{a.Name} {k}";
+                    copy.Colors = new List<string>(a.Colors);
+                    copy.Pair = a.Pair is null ? null : $"{a.Pair}-{k}";
+                    accessories.Add(copy);
+                }
             }
             return new ContentSources { Bears = bears, DemoBear = src.DemoBear, Accessories = accessories };
         }

@@ -277,7 +277,7 @@ public class UiLayoutTests
     {
         public readonly Canvas Canvas, Overlay;
         public readonly RectTransform Panel, Plain;
-        public readonly Image Badge, Cover;
+        public readonly Image Badge, Cover, Gauge;
         public readonly Text Label;
         public readonly VerticalLayoutGroup Column;
         public readonly GridLayoutGroup Grid;
@@ -309,6 +309,11 @@ public class UiLayoutTests
             Overlay = Ui.CreateCanvas("Overlay", sortOrder: 1);
             Cover = Ui.CreateImage(Overlay, "Cover", Color.White);
             Cover.RectTransform.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(100, 100));
+            // An empty bar draws nothing until it fills.
+            Gauge = Ui.CreateImage(Overlay, "Gauge", Color.White);
+            Gauge.RectTransform.Place(new Vector2(0, 0), new Vector2(20, 20), new Vector2(300, 30));
+            Gauge.FillMethod = UiFillMethod.Horizontal;
+            Gauge.FillAmount = 0;
         }
     }
 
@@ -348,6 +353,11 @@ public class UiLayoutTests
         ["font size"] = s => s.Label.FontSize = 30,
         ["text alignment"] = s => s.Label.Align = UiTextAlign.LowerLeft,
         ["text size setting"] = s => Runtime.Current.TextScale = 1.3f,
+        ["text emptied"] = s => s.Label.Value = "",
+        ["bar filled from nothing"] = s => s.Gauge.FillAmount = 0.5f,
+        ["looks of two canvases"] = s => { s.Cover.Color = new Color(1, 0, 0); s.Label.Value = "Goodbye"; },
+        ["a look and the layout"] = s => { s.Cover.Color = new Color(1, 0, 0); s.Badge.RectTransform.AnchoredPosition = new Vector2(30, 50); },
+        ["text set to what it shows, then changed"] = s => { s.Label.Value = "Hello"; s.Label.SetFormat("{0} left", 3); s.Label.SetFormat("{0} left", 3); },
     };
 
     [Theory]

@@ -33,6 +33,11 @@ public sealed partial class Runtime
 
     /// <summary>The last interface layout pass.</summary>
     internal UiSystem.State Ui { get; } = new();
+    /// <summary>
+    /// Grows with every change the interface's layout reads other than the objects' structure (see
+    /// <see cref="StructureVersion"/>): while neither moved, every element's rectangle is where it was.
+    /// </summary>
+    public long InterfaceLayoutChanges => Ui.Changes;
     /// <summary>The texts of the player's language; every text the interface draws is looked up here.</summary>
     public UI.StringTable Strings { get; set; } = UI.StringTable.English;
     /// <summary>The player's text size: every text is drawn this many times its size (shrunk again where it would not fit).</summary>

@@ -23,7 +23,9 @@ public abstract class UiBehaviour : Behaviour
 public abstract class Graphic : UiBehaviour
 {
     private Color _color = Color.White;
-    public Color Color { get => _color; set => UiSystem.SetLook(ref _color, value); }
+    /// <summary>The world's count of look changes when this graphic's look last changed: its draw item alone is made again.</summary>
+    [NonCopied] internal long _lookedAt;
+    public Color Color { get => _color; set => UiSystem.SetLook(this, ref _color, value); }
     /// <summary>Whether the pointer can hit this element (and what lies behind it is then covered).</summary>
     public bool RaycastTarget = true;
     /// <summary>Hidden by a toggle that shows this graphic only while on.</summary>
@@ -43,20 +45,20 @@ public sealed class Image : Graphic
     private int _fillOrigin;
     private bool _preserveAspect;
 
-    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; UiSystem.LookChanged(); } }
-    public UiFillMethod FillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; UiSystem.LookChanged(); } }
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; UiSystem.LookChanged(this); } }
+    public UiFillMethod FillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; UiSystem.LookChanged(this); } }
     /// <summary>Horizontal/vertical: 0 = from left/bottom, 1 = from right/top. Radial: 0 = from the top, clockwise.</summary>
-    public int FillOrigin { get => _fillOrigin; set => UiSystem.SetLook(ref _fillOrigin, value); }
+    public int FillOrigin { get => _fillOrigin; set => UiSystem.SetLook(this, ref _fillOrigin, value); }
     /// <summary>Corner radius in reference pixels (0 = square).</summary>
-    public float CornerRadius { get => _cornerRadius; set => UiSystem.SetLook(ref _cornerRadius, value); }
+    public float CornerRadius { get => _cornerRadius; set => UiSystem.SetLook(this, ref _cornerRadius, value); }
     /// <summary>Draws the sprite at its own aspect ratio, centred in the rectangle.</summary>
-    public bool PreserveAspect { get => _preserveAspect; set => UiSystem.SetLook(ref _preserveAspect, value); }
+    public bool PreserveAspect { get => _preserveAspect; set => UiSystem.SetLook(this, ref _preserveAspect, value); }
 
     /// <summary>How much is shown, 0..1 (values outside are clamped, so an overfull bar shows full).</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => UiSystem.SetLook(ref _fillAmount, float.IsNaN(value) ? 0 : MathX.Clamp01(value));
+        set => UiSystem.SetLook(this, ref _fillAmount, float.IsNaN(value) ? 0 : MathX.Clamp01(value));
     }
 }
 
@@ -67,7 +69,7 @@ public sealed class Text : Graphic
 
     private string _value = "";
     /// <summary>The text shown; null is shown as empty.</summary>
-    public string Value { get => _value; set { _value = value ?? ""; Translated = false; UiSystem.LookChanged(); } }
+    public string Value { get => _value; set => _SetValue(value ?? "", translated: false); }
     /// <summary>
     /// True when <see cref="Value"/> is already in the player's language (made by <see cref="SetFormat"/>);
     /// otherwise it is English and looked up in the string table when drawn.
@@ -76,23 +78,28 @@ public sealed class Text : Graphic
     /// <summary>Sets the text from an English format string, translated, numbers written the player's way.</summary>
     public void SetFormat(string englishFormat, params object?[] args)
     {
-        _value = Texts.Format(englishFormat, args);
-        Translated = true;
-        UiSystem.LookChanged();
+        _SetValue(Texts.Format(englishFormat, args), translated: true);
     }
     /// <summary>Sets a text that is the same in every language (a file name, a web address, a player's name).</summary>
     public void SetVerbatim(string value)
     {
-        _value = value ?? "";
-        Translated = true;
-        UiSystem.LookChanged();
+        _SetValue(value ?? "", translated: true);
+    }
+
+    // A text set again to what it shows (every frame, by many screens) is no change: its draw item stands.
+    private void _SetValue(string value, bool translated)
+    {
+        if (translated == Translated && string.Equals(value, _value, StringComparison.Ordinal)) return;
+        _value = value;
+        Translated = translated;
+        UiSystem.LookChanged(this);
     }
     private float _fontSize = 48;
     private UiTextAlign _align = UiTextAlign.MiddleCenter;
     private bool _shrinkToFit;
     /// <summary>Font size in reference pixels.</summary>
-    public float FontSize { get => _fontSize; set => UiSystem.SetLook(ref _fontSize, value); }
-    public UiTextAlign Align { get => _align; set { if (_align == value) return; _align = value; UiSystem.LookChanged(); } }
+    public float FontSize { get => _fontSize; set => UiSystem.SetLook(this, ref _fontSize, value); }
+    public UiTextAlign Align { get => _align; set { if (_align == value) return; _align = value; UiSystem.LookChanged(this); } }
     /// <summary>When set, a text whose wrapped lines would not fit the rectangle's height is drawn smaller until it fits.</summary>
-    public bool ShrinkToFit { get => _shrinkToFit; set => UiSystem.SetLook(ref _shrinkToFit, value); }
+    public bool ShrinkToFit { get => _shrinkToFit; set => UiSystem.SetLook(this, ref _shrinkToFit, value); }
 }

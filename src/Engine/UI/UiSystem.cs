@@ -66,6 +66,8 @@ public static class UiSystem
         public long Looks;
         // The draw items of the last pass, kept while neither the layout nor any look changed since.
         public UiDrawItem[] Items = new UiDrawItem[64];
+        /// <summary>For each node of the pass, the index of its draw item, or -1 when it draws nothing.</summary>
+        public int[] NodeItem = new int[256];
         public int ItemCount;
         public long ItemsPass = -1, ItemsLooks = -1;
         public StringTable? ItemsStrings;
@@ -92,17 +94,19 @@ public static class UiSystem
     }
 
     /// <summary>Notes a change of how a graphic looks (colour, sprite, fill, corners, text): its draw item is made again.</summary>
-    internal static void LookChanged()
+    internal static void LookChanged(Graphic graphic)
     {
-        if (Runtime.HasCurrent) Runtime.Current.Ui.Looks++;
+        if (!Runtime.HasCurrent) return;
+        var w = Runtime.Current.Ui;
+        graphic._lookedAt = ++w.Looks;
     }
 
     /// <summary>Sets a value a graphic's draw item is made from, noting the change when it is one.</summary>
-    internal static void SetLook<T>(ref T field, T value) where T : IEquatable<T>
+    internal static void SetLook<T>(Graphic graphic, ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
         field = value;
-        LookChanged();
+        LookChanged(graphic);
     }
 
     /// <summary>Sets a value the layout reads, noting the change when it is one.</summary>
@@ -124,19 +128,23 @@ public static class UiSystem
         // Nothing the layout reads changed: the last pass's rectangles stand (its draw items are made again,
         // since colours, sprites, fills and texts are read from the graphics as they are now).
         if (!w.Holds(rt, windowWidth, windowHeight)) Layout(windowWidth, windowHeight);
-        if (w.ItemsPass != w.Pass || w.ItemsLooks != w.Looks || !ReferenceEquals(w.ItemsStrings, rt.Strings) || w.ItemsTextScale != rt.TextScale)
+        bool sameSetting = ReferenceEquals(w.ItemsStrings, rt.Strings) && w.ItemsTextScale == rt.TextScale;
+        if (w.ItemsPass != w.Pass || !sameSetting || (w.ItemsLooks != w.Looks && !RemakeChangedLooks(w, windowHeight)))
         {
-            // Made again only when the layout or a graphic's look changed: a still screen reads no graphic.
+            // Made again only when the layout changed: a still screen reads no graphic.
             w.ItemCount = 0;
+            if (w.NodeItem.Length < w.Count) w.NodeItem = new int[Math.Max(w.Count, w.NodeItem.Length * 2)];
             for (int i = 0; i < w.Count; i++)
             {
                 ref var n = ref w.Nodes[i];
+                w.NodeItem[i] = -1;
                 if (!MakeItem(in n, windowHeight, out var item)) continue;
                 if (w.ItemCount == w.Items.Length) Array.Resize(ref w.Items, w.Items.Length * 2);
+                w.NodeItem[i] = w.ItemCount;
                 w.Items[w.ItemCount++] = item;
             }
-            w.ItemsPass = w.Pass; w.ItemsLooks = w.Looks; w.ItemsStrings = rt.Strings; w.ItemsTextScale = rt.TextScale;
         }
+        w.ItemsPass = w.Pass; w.ItemsLooks = w.Looks; w.ItemsStrings = rt.Strings; w.ItemsTextScale = rt.TextScale;
         list.AddRange(new ReadOnlySpan<UiDrawItem>(w.Items, 0, w.ItemCount));
         if (rt.EventSystem is { ShowFocus: true } events)
         {
@@ -144,6 +152,26 @@ public static class UiSystem
             else if (events.FocusedTarget is { FocusPoint: { } at } target)
                 AddFocusRing(list, new RectF(at.X - target.FocusSize / 2, at.Y - target.FocusSize / 2, target.FocusSize, target.FocusSize), windowHeight);
         }
+    }
+
+    /// <summary>
+    /// Within the same layout, makes again only the draw items of the graphics whose look changed since
+    /// (a timer's ring, a counting label), in place. False when one of them comes or goes from the list
+    /// (faded to nothing, emptied, filled from nothing): then every item is made again.
+    /// </summary>
+    private static bool RemakeChangedLooks(State w, int windowHeight)
+    {
+        long since = w.ItemsLooks;
+        for (int i = 0; i < w.Count; i++)
+        {
+            ref var n = ref w.Nodes[i];
+            if (n.Graphic._lookedAt <= since) continue;
+            bool made = MakeItem(in n, windowHeight, out var item);
+            int at = w.NodeItem[i];
+            if (made != at >= 0) return false;
+            if (made) w.Items[at] = item;
+        }
+        return true;
     }
 
     /// <summary>Colours of the keyboard focus ring: a dark outer band and a white inner one, clear on every background.</summary>

@@ -29,6 +29,10 @@ public sealed class FollowWorldPoint : Behaviour
     [NonCopied] private readonly List<Selectable> _foundSelectables = new();
     [NonCopied] private readonly List<KeepClear> _foundPanels = new();
     [NonCopied] private float _controlsFoundAt = float.NegativeInfinity;
+    // The last overlap answer and what it was worked out from: while the marker stays put and nothing the
+    // interface lays out has changed, the controls lie where they did and the answer stands.
+    [NonCopied] private (Vector2 centre, float scale, Vector2 size, long changes, long structure, int width, int height, float found) _overKey;
+    [NonCopied] private bool _overAnswer, _overKnown;
 
     /// <summary>Seconds between looks for controls that came to life (those already known are checked every frame).</summary>
     private const float ControlsRefresh = 0.25f;
@@ -55,25 +59,39 @@ public sealed class FollowWorldPoint : Behaviour
         _rect.AnchorMax = Vector2.Zero;
         _rect.AnchoredPosition = new Vector2(p.X, p.Y) / scale;
         if (!HideUnderControls || _group == null) return;
-        IsHiddenByControl = _OverControl(new Vector2(p.X, p.Y), scale);
+        IsHiddenByControl = _OverControlKept(new Vector2(p.X, p.Y), scale);
         float step = FadeTime > 0 ? Time.DeltaTime / FadeTime : 1f;
         _group.Alpha = IsHiddenByControl ? MathF.Max(0, _group.Alpha - step) : MathF.Min(1, _group.Alpha + step);
+    }
+
+    private bool _OverControlKept(Vector2 centre, float scale)
+    {
+        if (Time.Now - _controlsFoundAt >= ControlsRefresh) _FindControls();
+        var world = World;
+        (Vector2 centre, float scale, Vector2 size, long changes, long structure, int width, int height, float found) key = (centre, scale, _rect!.SizeDelta, world.InterfaceLayoutChanges, world.StructureVersion, Screen.Width, Screen.Height, _controlsFoundAt);
+        if (_overKnown && key == _overKey) return _overAnswer;
+        _overAnswer = _OverControl(centre, scale);
+        // Reading the controls' rectangles may have laid out again; the answer holds for what it read.
+        _overKey = key with { changes = world.InterfaceLayoutChanges, structure = world.StructureVersion };
+        _overKnown = true;
+        return _overAnswer;
+    }
+
+    private void _FindControls()
+    {
+        _controls.Clear();
+        World.FindObjectsOfType(_foundSelectables);
+        foreach (var control in _foundSelectables) _controls.Add(control.RectTransform);
+        World.FindObjectsOfType(_foundPanels);
+        foreach (var panel in _foundPanels) if (panel.GetComponent<RectTransform>() is { } r) _controls.Add(r);
+        _foundSelectables.Clear();
+        _foundPanels.Clear();
+        _controlsFoundAt = Time.Now;
     }
 
     /// <summary>Whether the element, centred at a window point, would overlap a control that is shown.</summary>
     private bool _OverControl(Vector2 centre, float scale)
     {
-        if (Time.Now - _controlsFoundAt >= ControlsRefresh)
-        {
-            _controls.Clear();
-            World.FindObjectsOfType(_foundSelectables);
-            foreach (var control in _foundSelectables) _controls.Add(control.RectTransform);
-            World.FindObjectsOfType(_foundPanels);
-            foreach (var panel in _foundPanels) if (panel.GetComponent<RectTransform>() is { } r) _controls.Add(r);
-            _foundSelectables.Clear();
-            _foundPanels.Clear();
-            _controlsFoundAt = Time.Now;
-        }
         var origin = _rect!.Transform.Parent?.GetComponent<RectTransform>() is { } parent ? parent.WorldRect : default;
         float margin = ControlMargin * scale;
         float halfW = _rect.SizeDelta.X * scale / 2 + margin, halfH = _rect.SizeDelta.Y * scale / 2 + margin;

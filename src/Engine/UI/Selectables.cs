@@ -110,7 +110,7 @@ public abstract class Selectable : UiBehaviour
     {
         // Shown and interactable can change only with the objects' structure or a change the interface notes
         // (an interactable flag, a canvas group's alpha): a still screen asks nothing of its controls.
-        var rt = Runtime.Current;
+        var rt = WorldOrNull ?? Runtime.Current;
         long structure = rt.StructureVersion, changes = rt.Ui.Changes;
         if (structure == _trackedStructure && changes == _trackedChanges) return;
         _trackedStructure = structure; _trackedChanges = changes;

@@ -33,6 +33,8 @@ public sealed class FollowWorldPoint : Behaviour
     // interface lays out has changed, the controls lie where they did and the answer stands.
     [NonCopied] private (Vector2 centre, float scale, Vector2 size, long changes, long structure, int width, int height, float found) _overKey;
     [NonCopied] private bool _overAnswer, _overKnown;
+    [NonCopied] private Canvas? _canvas;
+    [NonCopied] private long _canvasAt = -1;
 
     /// <summary>Seconds between looks for controls that came to life (those already known are checked every frame).</summary>
     private const float ControlsRefresh = 0.25f;
@@ -50,8 +52,10 @@ public sealed class FollowWorldPoint : Behaviour
     {
         var camera = Camera.Main;
         if (_rect == null || camera == null || _target == null) return;
-        var canvas = GetComponentInParent<Canvas>();
-        float scale = canvas != null ? canvas.ScaleFactor : 1f;
+        var world = World;
+        // The canvas above can change only with the objects' structure: looked up again only then.
+        if (_canvasAt != world.StructureVersion) { _canvas = GetComponentInParent<Canvas>(); _canvasAt = world.StructureVersion; }
+        float scale = _canvas != null ? _canvas.ScaleFactor : 1f;
         var p = camera.WorldToScreenPoint(_target.Position + Offset);
         if (p.Z <= 0) return;
         // Anchored at the bottom-left of a full-screen parent: reference units from the screen's corner.

@@ -93,24 +93,37 @@ public static class GlbReader
         var mesh = new Mesh
         {
             Name = string.IsNullOrEmpty(gm.Name) ? address : gm.Name,
-            Positions = positions.ToArray(),
-            Normals = hasNormals ? normals.ToArray() : Array.Empty<Vector3>(),
-            UVs = hasUv ? uvs.ToArray() : Array.Empty<Vector2>(),
-            Colors = hasColors ? colors.ToArray() : Array.Empty<Color>(),
-            Indices = indices.ToArray(),
+            Positions = Kept(positions),
+            Normals = hasNormals ? Kept(normals) : Array.Empty<Vector3>(),
+            UVs = hasUv ? Kept(uvs) : Array.Empty<Vector2>(),
+            Colors = hasColors ? Kept(colors) : Array.Empty<Color>(),
+            Indices = Kept(indices),
         };
         if (!hasNormals) mesh.Normals = SmoothNormals(mesh.Positions, mesh.Indices);
         if (shapes is not null)
             for (int t = 0; t < shapes.Count; t++)
-                mesh.BlendShapes.Add(new BlendShape { Name = t == 0 ? "Stuffed" : $"Shape{t}", DeltaPositions = shapes[t].pos.ToArray(), DeltaNormals = shapes[t].nrm.ToArray() });
+                mesh.BlendShapes.Add(new BlendShape { Name = t == 0 ? "Stuffed" : $"Shape{t}", DeltaPositions = Kept(shapes[t].pos), DeltaNormals = Kept(shapes[t].nrm) });
         try { mesh.Validate($"Mesh '{address}'"); }
         catch (InvalidDataException e) { throw new ContentException(e.Message, address, inner: e); }
         return mesh;
     }
 
+    /// <summary>
+    /// A mesh's arrays live as long as its asset, so they go where the collector never moves them: a catalog's
+    /// worth of meshes loaded in a few frames would otherwise be copied from generation to generation in one
+    /// pause of tens of milliseconds while the player is already playing.
+    /// </summary>
+    private static T[] Kept<T>(List<T> items) where T : unmanaged
+    {
+        if (items.Count == 0) return Array.Empty<T>();
+        var array = GC.AllocateUninitializedArray<T>(items.Count, pinned: true);
+        items.CopyTo(array);
+        return array;
+    }
+
     private static Vector3[] SmoothNormals(Vector3[] p, int[] idx)
     {
-        var n = new Vector3[p.Length];
+        var n = GC.AllocateArray<Vector3>(p.Length, pinned: true);
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             var f = Vector3.Cross(p[idx[i + 1]] - p[idx[i]], p[idx[i + 2]] - p[idx[i]]);

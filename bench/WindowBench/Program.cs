@@ -32,10 +32,13 @@ using Material = PlushWorks.Engine.Material;
 // the bench (to set one build of the content against another); "station:NAME" as the scene measures one station.
 // Both loops' frames are timed and their allocations counted the same way (the bare loop's are shown
 // too: it should allocate nothing either). PLUSHWORKS_BENCH_ALLOC=types names what our frames allocate.
-// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu] [--content-url D] [--screenshots D]
+// On a software rasteriser our frame keeps the world's still part in a layer of its own (what has not moved
+// is laid down as a picture, not drawn again); the bare loop draws everything. --still-layer off draws every
+// renderer every frame, as our frame does on a graphics card (and in fast-GPU mode).
+// Run under a display: xvfb-run -a -s "-screen 0 1280x2000x24" dotnet PlushWorks.WindowBench.dll [frames] [scene] [--msaa on|off] [--fast-gpu] [--still-layer on|off] [--content-url D] [--screenshots D]
 if (args.Contains("--fast-gpu") && Environment.GetEnvironmentVariable(FastGpu.Marker) is null) return FastGpu.Relaunch(args);
 bool fastGpu = args.Contains("--fast-gpu");
-var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--msaa" && args[i - 1] != "--content-url" && args[i - 1] != "--screenshots"))).ToArray();
+var positional = args.Where((a, i) => !a.StartsWith("--") && (i == 0 || (args[i - 1] != "--msaa" && args[i - 1] != "--content-url" && args[i - 1] != "--screenshots" && args[i - 1] != "--still-layer"))).ToArray();
 string? contentUrl = args.SkipWhile(a => a != "--content-url").Skip(1).FirstOrDefault();
 // --screenshots D writes our frame at each scene and station, after its measurement, as D/NAME.png.
 string? shots = args.SkipWhile(a => a != "--screenshots").Skip(1).FirstOrDefault();
@@ -81,7 +84,10 @@ void Shoot(Runtime rt, RaylibBackend backend, string name)
 
 RaylibBackend OpenBackend()
 {
-    var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench", Antialias = msaa });
+    // A fast graphics card has no still layer (it would spare the card, not the CPU): fast-GPU mode measures
+    // the path those players have. --still-layer on|off forces it either way.
+    bool? still = args.SkipWhile(a => a != "--still-layer").Skip(1).FirstOrDefault() switch { "on" => true, "off" => false, _ => fastGpu ? false : null };
+    var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Vsync = false, Title = "WindowBench", Antialias = msaa, StillLayer = still });
     backend.OpenWindow();
     Console.WriteLine($"GL renderer: {backend.GlRenderer ?? "unknown"}, multisampling {(backend.Multisampled ? "on" : "off")}" +
         (fastGpu ? ", draw calls skipped in both loops (fast-GPU mode)" : ""));
@@ -180,7 +186,7 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     rt.BeforeRender -= markDraw;
     var r = new Result(ours, theirs, oursAllocated.PerFrame(ours.Count));
     if (fastGpu && FastGpu.Skipped() == 0) throw new InvalidOperationException("--fast-gpu: the preloaded library skipped no draw call, so the GPU's time is still in the figures");
-    Console.WriteLine($"{title}: {bare.Renderers} renderers, {bare.Particles} particles ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view, {backend.BlendsLastFrame} re-blended in the last frame), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
+    Console.WriteLine($"{title}: {bare.Renderers} renderers, {bare.Particles} particles ({backend.DrawnLastFrame} drawn by ours, {backend.CulledLastFrame} outside the view, {backend.BlendsLastFrame} re-blended in the last frame, {backend.LayeredLastFrame} laid down from the still layer), {bare.Triangles} triangles, {bare.InterfaceItems} interface items, {ours.Count} frames each");
     Console.WriteLine($"  our frame   {ours}");
     Console.WriteLine($"  bare loop   {theirs}");
     Console.WriteLine($"  ratio       process cpu {r.ProcessRatio:F2}, main cpu {r.MainRatio:F2}, wall {r.WallRatio:F2} (target <= {Target:F1})");

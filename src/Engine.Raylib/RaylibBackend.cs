@@ -73,6 +73,10 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
     public int CulledLastFrame => _scene?.CulledLastFrame ?? 0;
     /// <summary>Renderers whose blend shapes were applied again in the last frame (their weights changed).</summary>
     public int BlendsLastFrame => _scene?.BlendsLastFrame ?? 0;
+    /// <summary>Renderers the last frame laid down from the still layer instead of drawing them.</summary>
+    public int LayeredLastFrame => _scene?.LayeredLastFrame ?? 0;
+    /// <summary>Times the still layer has been drawn afresh.</summary>
+    public int LayerBuilds => _scene?.LayerBuilds ?? 0;
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesLastFrame { get; private set; }
 
@@ -90,6 +94,11 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
 
     /// <summary>True when the window draws with multisampling.</summary>
     public bool Multisampled { get; private set; }
+    /// <summary>
+    /// Whether the world's still part is kept in a layer of its own (see <see cref="WindowOptions.StillLayer"/>):
+    /// by default where a software renderer shades every pixel on the CPU and nothing is multisampled.
+    /// </summary>
+    public bool StillLayer { get; private set; }
 
     /// <summary>Opens the window and the graphics context. Throws when no display can be opened.</summary>
     public void OpenWindow()
@@ -125,6 +134,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
         // (a second window would cost start-up time); a software renderer rasterises single-sampled instead.
         if (_options.Antialias is null && msaa && GlInfo.IsSoftware(GlRenderer) && GlInfo.DisableMultisample()) { msaa = false; _samplesUnused = true; }
         Multisampled = msaa;
+        StillLayer = !msaa && (_options.StillLayer ?? GlInfo.IsSoftware(GlRenderer));
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape goes through the application's quit request instead
         Raylib.SetWindowMinSize(200, 200);
@@ -247,7 +257,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
         if (!_open) OpenWindow();
         _runtime = runtime;
         if (_queued) runtime.Log.Info("input: every press and release through " + WindowEvents.Source);
-        runtime.Log.Info($"GL renderer: {GlRenderer ?? "unknown"}; multisampling {(Multisampled ? "on" : _samplesUnused ? "off (the window's frame buffer has 4 samples, drawn single-sampled)" : "off")}");
+        runtime.Log.Info($"GL renderer: {GlRenderer ?? "unknown"}; multisampling {(Multisampled ? "on" : _samplesUnused ? "off (the window's frame buffer has 4 samples, drawn single-sampled)" : "off")}; the world's still part {(StillLayer ? "kept in a layer of its own" : "drawn every frame")}");
         if (_probeMs >= 0)
             runtime.Log.Info(FormattableString.Invariant($"GL renderer before the window: {_probedRenderer ?? "unknown"} ({_probeMs:F0} ms)"));
         if (_expectedSoftware && GlRenderer is not null && !GlInfo.IsSoftware(GlRenderer))
@@ -428,7 +438,8 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
         if (camera is not null)
         {
             if (boxed) { Rlgl.DrawRenderBatchActive(); Rlgl.Viewport(_frameX, _height - _frameY - h, w, h); }
-            _scene.Draw(camera, w, h, shake, frame);
+            _scene.StillLayerOn = StillLayer;
+            _scene.Draw(camera, w, h, shake, frame, boxed ? _frameX : 0, boxed ? _height - _frameY - h : 0);
             if (boxed) { Rlgl.DrawRenderBatchActive(); Rlgl.Viewport(0, 0, _width, _height); }
         }
         long t1 = Stopwatch.GetTimestamp();

@@ -117,6 +117,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public PlushWorks.Engine.Texture2D? Dirt;
         public float DirtLevel, Saturation;
 
+        /// <summary>The last frame anything this renderer draws from changed (placement, mesh, blend, material, textures).</summary>
+        public long ChangedFrame = long.MinValue / 2;
+        public PlushWorks.Engine.Texture2D? SeenMain, SeenDirt;
+        public int SeenMainVersion, SeenDirtVersion;
+        /// <summary>Drawn into the still layer as it stands.</summary>
+        public bool InLayer;
+
         public void Place(PlushWorks.Engine.Mesh mesh, int version)
         {
             var world = Transform.LocalToWorld;
@@ -193,6 +200,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<PlushWorks.Engine.Mesh> _broken = new();
     private DrawCall[] _transparent = new DrawCall[64];
     private int _transparentCount;
+    // The still layer (see StillLayer): the opaque renderers in view this frame, what the layer holds, and
+    // how long the camera has held still.
+    private StillLayer? _layer;
+    private DrawCall[] _opaque = new DrawCall[128];
+    private int _opaqueCount;
+    private readonly List<Entry> _layerMembers = new();
+    private bool _layerValid;
+    private Matrix4x4 _layerViewProj, _lastViewProj;
+    private int _layerW, _layerH, _stillViewFrames;
+    /// <summary>Frames a renderer and the camera stay unchanged before they go into the still layer.</summary>
+    public const int StillFrames = 20;
+    /// <summary>Keeps the world's still part in a layer of its own (see <see cref="StillLayer"/>); off, every renderer is drawn every frame.</summary>
+    public bool StillLayerOn { get; set; }
+    /// <summary>Renderers laid down from the still layer in the last frame instead of being drawn.</summary>
+    public int LayeredLastFrame { get; private set; }
+    /// <summary>Times the still layer was drawn afresh.</summary>
+    public int LayerBuilds { get; private set; }
     private readonly PlushWorks.Engine.Material _fallback = new() { Name = "Default" };
     // What the world pass has bound so far this frame (the interface binds its own in between frames).
     private Program? _bound;
@@ -237,7 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws every visible renderer as seen by the camera. Call between BeginDrawing and the interface.</summary>
-    public void Draw(Camera camera, int width, int height, Vector2 shakePixels, long frame)
+    public void Draw(Camera camera, int width, int height, Vector2 shakePixels, long frame, int viewportX = 0, int viewportY = 0)
     {
         var view = camera.View;
         var proj = Perspective(camera.FieldOfView, width / (float)Math.Max(1, height), camera.NearClip, camera.FarClip);
@@ -257,6 +281,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _bound = null; _boundMain = _boundDirt = uint.MaxValue;
 
         _transparentCount = 0;
+        _opaqueCount = 0;
+        bool layered = StillLayerOn && (_layer ??= new StillLayer()).Available;
         int drawn = 0, blends = 0, culled = 0;
         long freshTicks = 0, freshLimit = (long)(NewMeshBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
         int mask = camera.CullingMask;
@@ -283,7 +309,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var mesh = r.SharedMesh;
                 if (mesh is null || mesh.VertexCount == 0 || (mask & (1 << r.GameObject.Layer)) == 0) continue;
                 int version = e.Transform.Version;
-                if (version != e.TransformVersion || !ReferenceEquals(mesh, e.PlacedMesh) || mesh.Version != e.PlacedMeshVersion) e.Place(mesh, version);
+                if (version != e.TransformVersion || !ReferenceEquals(mesh, e.PlacedMesh) || mesh.Version != e.PlacedMeshVersion)
+                {
+                    var (before, beforeMesh, beforeMeshVersion) = (e.World, e.PlacedMesh, e.PlacedMeshVersion);
+                    e.Place(mesh, version);
+                    if (e.World != before || !ReferenceEquals(mesh, beforeMesh) || mesh.Version != beforeMeshVersion) e.ChangedFrame = frame;
+                }
                 // Renderers wholly outside the view cost a software rasteriser their vertices all the same.
                 if (!SphereInView(_planes, e.Centre, e.Radius)) { familyCulled++; continue; }
                 anyInView = true;
@@ -299,6 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         gpu.Blend(r.BlendShapeWeights);
                         gpu.WeightsVersion = r.WeightsVersion;
                         blends++;
+                        e.ChangedFrame = frame;
                     }
                     gpu.LastUsed = frame;
                 }
@@ -309,9 +341,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     f0 = fresh ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                     gpu = e.Gpu = Resolve(r, mesh, frame, ref blends);
                     if (gpu is null) continue;
+                    e.ChangedFrame = frame;
                 }
                 var mat = r.DrawMaterial ?? _fallback;
-                if (!e.Describes(mat)) e.Describe(mat);
+                if (!e.Describes(mat)) { e.Describe(mat); e.ChangedFrame = frame; }
                 if (e.Transparent)
                 {
                     var (min, max) = mesh.Bounds;
@@ -321,8 +354,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (fresh) freshTicks += System.Diagnostics.Stopwatch.GetTimestamp() - f0;
                     continue;
                 }
-                Submit(e, gpu, viewProj, eye, frame);
-                drawn++;
+                if (layered)
+                {
+                    // Drawn below, with the still layer or around it.
+                    if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
+                    _opaque[_opaqueCount++] = new DrawCall { Entry = e, Mesh = gpu };
+                }
+                else
+                {
+                    Submit(e, gpu, viewProj, eye, frame);
+                    drawn++;
+                }
                 if (fresh) freshTicks += System.Diagnostics.Stopwatch.GetTimestamp() - f0;
             }
             family.Asleep = !anyInView;
@@ -330,6 +372,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             family.Culled = familyCulled;
             culled += familyCulled;
         }
+
+        int layeredCount = 0;
+        if (layered) drawn += DrawOpaque(viewProj, eye, frame, width, height, viewportX, viewportY, out layeredCount);
+        else if (_layerValid) DropLayer();
+        _lastViewProj = viewProj;
+        LayeredLastFrame = layeredCount;
 
         if (_transparentCount > 0)
         {
@@ -343,15 +391,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-        if (_bound is not null)
-        {
-            // Leave the state as Raylib's own batch expects it: no vertex array, no textures, its own program.
-            Rlgl.DisableVertexArray();
-            Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0); Rlgl.DisableTexture();
-            Rlgl.DisableShader();
-            _bound = null;
-        }
+        // Leave the state as Raylib's own batch expects it: no vertex array, no textures, its own program.
+        Unbind();
         Raylib.EndMode3D();
         DrawnLastFrame = drawn;
         BlendsLastFrame = blends;
@@ -359,6 +400,102 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>
+    /// Draws this frame's opaque renderers: those in the still layer are laid down with it, the rest drawn.
+    /// The layer stands while the camera and every renderer in it are as they were when it was drawn; it is
+    /// drawn afresh, with every renderer that has been still for a while, once the camera has held still.
+    /// Returns the renderers drawn one by one.
+    /// </summary>
+    private int DrawOpaque(in Matrix4x4 viewProj, Vector3 eye, long frame, int width, int height, int viewportX, int viewportY, out int layeredCount)
+    {
+        _stillViewFrames = viewProj == _lastViewProj ? _stillViewFrames + 1 : 0;
+        bool intact = _layerValid && viewProj == _layerViewProj && width == _layerW && height == _layerH;
+        int members = 0, stillOnes = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            var e = _opaque[i].Entry;
+            bool still = IsStill(e, frame);
+            if (still) stillOnes++;
+            if (e.InLayer) { if (still) members++; else intact = false; }
+        }
+        // A renderer of the layer gone from view, switched off or removed leaves its picture behind: drawn afresh.
+        if (members != _layerMembers.Count) intact = false;
+        if (!intact && _layerValid) DropLayer();
+        bool build = !intact && _stillViewFrames >= StillFrames && stillOnes > 0
+            || intact && stillOnes > members; // more have come to rest since: take them in
+        if (build && _layer!.Ensure(width, height, _log))
+        {
+            DropLayer();
+            // Starting the layer flushes Raylib's batch, which binds programs of its own.
+            Unbind();
+            _layer.Begin();
+            for (int i = 0; i < _opaqueCount; i++)
+            {
+                ref var d = ref _opaque[i];
+                if (!IsStill(d.Entry, frame)) continue;
+                Submit(d.Entry, d.Mesh, viewProj, eye, frame);
+                d.Entry.InLayer = true;
+                _layerMembers.Add(d.Entry);
+            }
+            StillLayer.End(viewportX, viewportY, width, height);
+            _layerValid = true;
+            _layerViewProj = viewProj;
+            _layerW = width; _layerH = height;
+            LayerBuilds++;
+        }
+        int drawn = 0;
+        layeredCount = 0;
+        if (_layerValid)
+        {
+            // The layer goes down through Raylib's batch: leave it the state it expects first.
+            Unbind();
+            _layer!.Draw();
+            layeredCount = _layerMembers.Count;
+        }
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var d = ref _opaque[i];
+            if (_layerValid && d.Entry.InLayer) continue;
+            Submit(d.Entry, d.Mesh, viewProj, eye, frame);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    /// <summary>
+    /// Unchanged for a while, fully opaque, and its textures as they were (a texture drawn on, such as the
+    /// dirt being brushed off, changes without its material knowing).
+    /// </summary>
+    private bool IsStill(Entry e, long frame)
+    {
+        var main = e.Material?.MainTexture;
+        int mainVersion = main?.Version ?? 0, dirtVersion = e.Dirt?.Version ?? 0;
+        if (!ReferenceEquals(main, e.SeenMain) || mainVersion != e.SeenMainVersion || !ReferenceEquals(e.Dirt, e.SeenDirt) || dirtVersion != e.SeenDirtVersion)
+        {
+            e.SeenMain = main; e.SeenMainVersion = mainVersion; e.SeenDirt = e.Dirt; e.SeenDirtVersion = dirtVersion;
+            e.ChangedFrame = frame;
+        }
+        return frame - e.ChangedFrame >= StillFrames && e.Tint.A == 255;
+    }
+
+    private void DropLayer()
+    {
+        foreach (var e in _layerMembers) e.InLayer = false;
+        _layerMembers.Clear();
+        _layerValid = false;
+    }
+
+    private void Unbind()
+    {
+        if (_bound is null) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0); Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _bound = null;
+        _boundMain = _boundDirt = uint.MaxValue;
+    }
 
     /// <summary>Sorts the renderers into families by parent again, every family awake; reuses the families it had.</summary>
     private void Regroup(long structure)
@@ -578,5 +715,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _shared.Values) m.Dispose();
         _own.Clear(); _shared.Clear(); _entries.Clear(); _families.Clear(); _spareFamilies.Clear(); _familyOf.Clear();
         _plush.Unload(); _plushColored.Unload(); _glass.Unload(); _glassColored.Unload(); _unlit.Unload();
+        _layer?.Dispose(); _layer = null;
+        _layerMembers.Clear(); _layerValid = false;
     }
 }

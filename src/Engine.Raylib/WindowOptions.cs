@@ -27,6 +27,12 @@ public sealed class WindowOptions
     /// in software (there it doubles the rasteriser's CPU); true or false: as asked, whatever the renderer.
     /// </summary>
     public bool? Antialias { get; set; }
+    /// <summary>
+    /// Keeps what has not moved for a while in a picture of its own while the camera holds still, and draws
+    /// only what moves over it. Null: only where a software renderer rasterises (there every pixel drawn is
+    /// CPU time); true or false: as asked. Never with multisampling, whose samples the picture would not keep.
+    /// </summary>
+    public bool? StillLayer { get; set; }
     /// <summary>Opens the sound card; off, the game runs silent (and records what it would have played).</summary>
     public bool Audio { get; set; } = true;
 

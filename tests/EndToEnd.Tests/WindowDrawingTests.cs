@@ -134,4 +134,41 @@ public sealed class WindowDrawingTests : IDisposable
         var waiting = before.At(Project(2.2f, -2.2f).X, Project(2.2f, -2.2f).Y);
         Assert.True(waiting.r + waiting.g + waiting.b < 200, $"the inactive ball is drawn before its activation, found {waiting}");
     }
+
+    [WindowFact]
+    public void The_still_part_kept_in_a_layer_draws_what_drawing_everything_draws_and_a_change_shows_in_its_own_frame()
+    {
+        string Run(string scene)
+        {
+            var run = WindowProcess.Run(WindowProcess.Child, [scene, Path.Combine(_dir, scene), Path.Combine(_dir, "data-" + scene)], TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, $"the {scene} scene exited with {run.ExitCode}:\n{run.Output}");
+            return run.Output;
+        }
+        var layered = Run("still");
+        Run("still-off");
+        // Before the change the still balls (all but the restless one and the glass) came from the layer, and again once the two changed ones settled.
+        var counts = System.Text.RegularExpressions.Regex.Matches(layered, @"still layered (\d+) of (\d+)");
+        Assert.True(counts.Count == 2, $"the still scene did not report its layer twice:\n{layered}");
+        foreach (System.Text.RegularExpressions.Match m in counts)
+            Assert.True(m.Groups[1].Value == "3" && m.Groups[2].Value == "5", $"expected 3 of the 5 renderers from the still layer, found {m.Value}");
+        foreach (var shot in new[] { "still-before.png", "still-changed.png", "still-after.png" })
+        {
+            var on = Picture.Load(Path.Combine(_dir, "still", shot));
+            var off = Picture.Load(Path.Combine(_dir, "still-off", shot));
+            int differ = 0;
+            for (int y = 0; y < Size; y++)
+                for (int x = 0; x < Size; x++)
+                    if (Picture.Distance(on.At(x, y), off.At(x, y)) > 12) differ++;
+            Assert.True(differ <= 20, $"{shot}: {differ} pixels differ between the layer and drawing everything");
+        }
+        // The change is on screen in the frame it was made, though both balls were in the layer until then.
+        var changed = Picture.Load(Path.Combine(_dir, "still", "still-changed.png"));
+        var turned = changed.At(Project(-2.2f, 2.2f).X, Project(-2.2f, 2.2f).Y);
+        Assert.True(turned.b > turned.r + 60, $"the ball turned blue shows {turned}");
+        var before = Picture.Load(Path.Combine(_dir, "still", "still-before.png"));
+        var left = Project(2.2f, 2.2f);
+        Assert.True(Picture.Distance(changed.At(left.X, left.Y), before.At(left.X, left.Y)) > 150, $"the moved ball still shows where it was: {changed.At(left.X, left.Y)}");
+        var arrived = changed.At(Project(2.2f, -2.2f).X, Project(2.2f, -2.2f).Y);
+        Assert.True(arrived.r > 120 && arrived.g > 100, $"the moved ball is not where it went: {arrived}");
+    }
 }

@@ -24,11 +24,17 @@ Action<Runtime> boot = args[0] switch
     "fills" => TestScenes.Fills,
     "world" => TestScenes.World,
     "waking" => TestScenes.Waking,
+    "still" or "still-off" => TestScenes.Still,
     _ => throw new ArgumentException($"unknown scene '{args[0]}'"),
 };
 TestScenes.ShotDir = args[1];
 // The waking scene quits itself once its last frame is written; the limit only stops a scene that hangs.
-var window = new WindowOptions { Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = args[0] == "waking" ? 30 : 0.4, Antialias = false };
+bool countsFrames = args[0] is "waking" or "still" or "still-off";
+var window = new WindowOptions
+{
+    Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = countsFrames ? 30 : 0.4, Antialias = false,
+    StillLayer = args[0] switch { "still" => true, "still-off" => false, _ => null },
+};
 return WindowHost.Run(new RuntimeOptions { DataDir = args[2], LogToConsole = true }, window, boot);
 
 static class TestScenes
@@ -138,11 +144,54 @@ static class TestScenes
         };
     }
 
+    /// <summary>
+    /// Balls that stand still while the camera holds still, one that never does (a little behind the big
+    /// green one, so the depth between them shows), and a transparent one in front. At frame 40 one still
+    /// ball turns blue and another moves down; the screen is written before (35), at the change (40) and
+    /// after (70), and at 36 and 71 the scene prints how many renderers the still layer laid down.
+    /// </summary>
+    public static void Still(Runtime rt)
+    {
+        MainCamera();
+        var sphere = Sphere(1f, 24, 32, swell: 0f);
+        Ball("Back", sphere, new Vector3(0, 0, -3), new Color(0.1f, 0.8f, 0.1f)).Transform.LocalScale = new Vector3(1.6f);
+        var turning = Ball("Turning", sphere, new Vector3(-2.2f, 2.2f, 0), new Color(0.9f, 0.1f, 0.1f));
+        var moving = Ball("Moving", sphere, new Vector3(2.2f, 2.2f, 0), new Color(0.9f, 0.8f, 0.2f));
+        var restless = Ball("Restless", sphere, new Vector3(1.2f, -0.4f, -6), new Color(0.9f, 0.5f, 0.9f));
+        var glass = Ball("Glass", sphere, new Vector3(-1, -1.5f, 2), Color.White);
+        glass.SharedMaterial = new Material { Shader = "Plush", Mode = RenderMode.Transparent, Color = new Color(0.2f, 0.2f, 0.9f, 0.5f) };
+        var folder = ShotDir;
+        var backend = (RaylibBackend)rt.Backend;
+        var steps = new Dictionary<int, Action>
+        {
+            [35] = () => backend.Screenshot(Path.Combine(folder, "still-before.png")),
+            [36] = () => Console.WriteLine($"still layered {backend.LayeredLastFrame} of {backend.DrawnLastFrame + backend.LayeredLastFrame}"),
+            [40] = () =>
+            {
+                turning.Material!.Color = new Color(0.1f, 0.2f, 0.9f);
+                moving.Transform.Position = new Vector3(2.2f, -2.2f, 0);
+                backend.Screenshot(Path.Combine(folder, "still-changed.png"));
+            },
+            [70] = () => backend.Screenshot(Path.Combine(folder, "still-after.png")),
+            [71] = () => Console.WriteLine($"still layered {backend.LayeredLastFrame} of {backend.DrawnLastFrame + backend.LayeredLastFrame}"),
+            [75] = () => rt.App.RequestQuit(),
+        };
+        var waker = new GameObject("Waker").AddComponent<Waker>();
+        waker.Steps = steps;
+        // Moves a hair every frame, counted in frames so both runs draw it at the same places.
+        waker.EveryFrame = frame => restless.Transform.Position = new Vector3(1.2f + 0.05f * MathF.Sin(frame * 0.7f), -0.4f, -6);
+    }
+
     sealed class Waker : Behaviour
     {
         public Dictionary<int, Action> Steps = new();
         private int _frames;
-        protected override void Update() { if (Steps.TryGetValue(++_frames, out var step)) step(); }
+        public Action<int>? EveryFrame;
+        protected override void Update()
+        {
+            EveryFrame?.Invoke(++_frames);
+            if (Steps.TryGetValue(_frames, out var step)) step();
+        }
     }
 
     /// <summary>The camera of the world scenes: at z = 10 looking at the origin, 40 degrees.</summary>

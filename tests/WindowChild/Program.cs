@@ -32,7 +32,11 @@ TestScenes.ShotDir = args[1];
 bool countsFrames = args[0] is "waking" or "still" or "still-off";
 var window = new WindowOptions
 {
-    Width = 400, Height = 400, ScreenshotDir = args[1], QuitAfter = countsFrames ? 30 : 0.4, Antialias = false,
+    Width = 400,
+    Height = 400,
+    ScreenshotDir = args[1],
+    QuitAfter = countsFrames ? 30 : 0.4,
+    Antialias = false,
     StillLayer = args[0] switch { "still" => true, "still-off" => false, _ => null },
 };
 return WindowHost.Run(new RuntimeOptions { DataDir = args[2], LogToConsole = true }, window, boot);

@@ -158,7 +158,7 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
     // Our main thread before drawing (input, scripts, animation, the interface's events) is the part the
     // bare loop has no counterpart for; the frame's start and the hook before drawing split it off.
     var beforeDrawing = new List<double>(frames + Block);
-    double frameStart = 0, drawStart = 0;
+    double frameStart = 0, drawStart = 0, bareMarks = 0;
     Action markDraw = () => drawStart = Cpu.ThreadMs();
     rt.BeforeRender += markDraw;
     // The drawing's parts (wall time, ms): the world, the interface, the hand-over to the driver.
@@ -168,7 +168,8 @@ Result Compare(string title, Runtime rt, RaylibBackend backend)
         frameStart = Cpu.ThreadMs(); rt.Tick(1f / 60f); beforeDrawing.Add(drawStart - frameStart);
         var p = backend.LastFramePhases; oursParts.Add(p.SceneMs, p.InterfaceMs, p.PresentMs);
     },
-        draw = () => bare.Draw(++frame);
+        // The same two reads of the thread's clock our frame makes for the split above (each a system call).
+        draw = () => { double a = Cpu.ThreadMs(); bare.Draw(++frame); bareMarks += Cpu.ThreadMs() - a; };
     var oursAllocated = new Allocations(); var bareAllocated = new Allocations();
     // The clocks' first calls make their interop stubs, which the first measured frame would count as ours.
     Cpu.ThreadMs(); Cpu.ProcessMs(); GC.GetTotalAllocatedBytes(true);

@@ -354,7 +354,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (fresh) freshTicks += System.Diagnostics.Stopwatch.GetTimestamp() - f0;
                     continue;
                 }
-                if (layered)
+                // A renderer new to the card is drawn at once, so its first draw counts against this frame's
+                // share for new ones (it has just changed, so it is not in the still layer either).
+                if (layered && !fresh)
                 {
                     // Drawn below, with the still layer or around it.
                     if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);

@@ -193,7 +193,8 @@ static class TestScenes
         public Action<int>? EveryFrame;
         protected override void Update()
         {
-            EveryFrame?.Invoke(++_frames);
+            _frames++;
+            EveryFrame?.Invoke(_frames);
             if (Steps.TryGetValue(_frames, out var step)) step();
         }
     }

@@ -265,7 +265,7 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
                 ? "a software renderer was found before the window, so it opened without multisampling; --msaa on asks for it"
                 : "the display offered no direct rendering, so the window opened without multisampling; --msaa on asks for it");
         _textures = new TextureCache(runtime.Log);
-        _scene = new SceneRenderer(_textures, runtime.Log);
+        _scene = new SceneRenderer(_textures, runtime.Log) { StillLayerOn = StillLayer };
         _fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, FontLibrary.RelativePath), runtime.Log,
             Path.Combine(AppContext.BaseDirectory, FontLibrary.ExtraRelativePath));
         _ui = new UiRenderer(_textures, _fonts);
@@ -438,7 +438,6 @@ public sealed unsafe class RaylibBackend : IBackend, IWindowControl, PlushWorks.
         if (camera is not null)
         {
             if (boxed) { Rlgl.DrawRenderBatchActive(); Rlgl.Viewport(_frameX, _height - _frameY - h, w, h); }
-            _scene.StillLayerOn = StillLayer;
             _scene.Draw(camera, w, h, shake, frame, boxed ? _frameX : 0, boxed ? _height - _frameY - h : 0);
             if (boxed) { Rlgl.DrawRenderBatchActive(); Rlgl.Viewport(0, 0, _width, _height); }
         }

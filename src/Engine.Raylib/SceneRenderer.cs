@@ -182,6 +182,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Entry Entry;
         public GpuMesh Mesh;
         public float Depth;
+        /// <summary>Opaque ones: unchanged long enough to go into the still layer (worked out once a frame).</summary>
+        public bool Still;
     }
 
     private readonly TextureCache _textures;
@@ -212,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames a renderer and the camera stay unchanged before they go into the still layer.</summary>
     public const int StillFrames = 20;
     /// <summary>Keeps the world's still part in a layer of its own (see <see cref="StillLayer"/>); off, every renderer is drawn every frame.</summary>
-    public bool StillLayerOn { get; set; }
+    public bool StillLayerOn { get; init; }
     /// <summary>Renderers laid down from the still layer in the last frame instead of being drawn.</summary>
     public int LayeredLastFrame { get; private set; }
     /// <summary>Times the still layer was drawn afresh.</summary>
@@ -416,8 +418,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int members = 0, stillOnes = 0;
         for (int i = 0; i < _opaqueCount; i++)
         {
-            var e = _opaque[i].Entry;
-            bool still = IsStill(e, frame);
+            ref var d = ref _opaque[i];
+            var e = d.Entry;
+            bool still = d.Still = IsStill(e, frame);
             if (still) stillOnes++;
             if (e.InLayer) { if (still) members++; else intact = false; }
         }
@@ -435,7 +438,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < _opaqueCount; i++)
             {
                 ref var d = ref _opaque[i];
-                if (!IsStill(d.Entry, frame)) continue;
+                if (!d.Still) continue;
                 Submit(d.Entry, d.Mesh, viewProj, eye, frame);
                 d.Entry.InLayer = true;
                 _layerMembers.Add(d.Entry);
